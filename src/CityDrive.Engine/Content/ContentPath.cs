@@ -1,0 +1,24 @@
+namespace CityDrive.Engine;
+
+/// <summary>Checks content paths so that names from data can never reach outside the content root.</summary>
+public static class ContentPath
+{
+    public static bool IsSafe(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\0') || path.Contains('\\') || path.StartsWith('/') || Path.IsPathRooted(path))
+        {
+            return false;
+        }
+        foreach (var part in path.Split('/'))
+        {
+            if (part is ".." or ".")
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public static string Combine(string folder, string name) =>
+        folder.Length == 0 ? name : folder.TrimEnd('/') + "/" + name;
+}

@@ -1,0 +1,475 @@
+namespace CityDrive.Engine;
+
+/// <summary>
+/// One engine runtime: objects, scenes, resources, preferences, services, time and the frame loop.
+/// <see cref="Step"/> advances one frame: physics steps, frame update, routines, delayed calls,
+/// late update, interface pass, end-of-frame waits, then pending preferences reach disk.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic]
+    private static Runtime? current;
+
+    private readonly BehaviourList updates = new(Behaviour.UpdateSlot);
+    private readonly BehaviourList lateUpdates = new(Behaviour.LateSlot);
+    private readonly BehaviourList fixedUpdates = new(Behaviour.FixedSlot);
+    private readonly BehaviourList guis = new(Behaviour.GuiSlot);
+    private readonly BehaviourList lifecycle = new(Behaviour.PauseSlot);
+    private readonly List<Behaviour> startQueue = new();
+    private readonly List<Behaviour> startBatch = new();
+    private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
+    private double accumulator;
+    private bool disposed;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        current = this;
+        Time = new TimeState();
+        Random = new RandomSource(Options.Seed);
+        Preferences = Options.DataFolder is null ? new PreferenceStore() : new PreferenceStore(Options.DataFolder);
+        Resources = new ResourceManager(this, Options.Content ?? FileContentSource.FindDefault());
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Input = new InputState();
+        Screen = new ScreenState();
+        Time.UtcNowTicks = Options.Clock.UtcTicks(0);
+    }
+
+    /// <summary>The runtime of this thread.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No engine runtime is running on this thread.");
+
+    public static Runtime? CurrentOrNull => current;
+
+    public RuntimeOptions Options { get; }
+
+    public TimeState Time { get; }
+
+    public RandomSource Random { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public ResourceManager Resources { get; }
+
+    public SceneManager Scenes { get; }
+
+    public ServiceRegistry Services { get; } = new();
+
+    public InputState Input { get; }
+
+    public ScreenState Screen { get; }
+
+    /// <summary>The physics simulation, when the game uses one.</summary>
+    public IPhysicsStep? Physics { get; set; }
+
+    public bool IsPaused { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal InvokeScheduler Invokes { get; }
+
+    /// <summary>Running step routines (diagnostics and tests).</summary>
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>Makes this the current runtime of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Advances one frame of <paramref name="deltaTime"/> real seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        if (deltaTime < 0f || float.IsNaN(deltaTime))
+        {
+            throw new ArgumentOutOfRangeException(nameof(deltaTime));
+        }
+        current = this;
+        var time = Time;
+        time.FrameCount++;
+        time.UnscaledDeltaTime = deltaTime;
+        time.unscaledTime += deltaTime;
+        time.realtime += deltaTime;
+        time.UtcNowTicks = Options.Clock.UtcTicks(time.realtime);
+        float scaled = MathF.Min(deltaTime, time.MaximumDeltaTime) * time.TimeScale;
+        time.frameDelta = scaled;
+
+        RunStarts();
+        RunPhysics(scaled);
+        time.time += scaled;
+
+        Scenes.Tick();
+        Resources.Tick();
+        RunStarts();
+        Dispatch(updates, Callbacks.Update);
+        Routines.ResumeFrame();
+        Invokes.Run();
+        RunDelayedDestroys();
+        Dispatch(lateUpdates, Callbacks.LateUpdate);
+        Dispatch(guis, Callbacks.Gui);
+        Routines.ResumeEndOfFrame();
+        Input.EndFrame();
+        Preferences.Flush();
+    }
+
+    /// <summary>Runs frames of <paramref name="frameTime"/> until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Run(float seconds, float frameTime = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling(seconds / frameTime - 1e-4f);
+        for (int i = 0; i < frames; i++)
+        {
+            Step(frameTime);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds or the real-time limit passes; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float frameTime = 1f / 60f)
+    {
+        double end = Time.realtime + maxSeconds;
+        while (!condition())
+        {
+            if (Time.realtime >= end)
+            {
+                return false;
+            }
+            Step(frameTime);
+        }
+        return true;
+    }
+
+    /// <summary>The application goes to the background or comes back.</summary>
+    public void SetPaused(bool paused)
+    {
+        current = this;
+        IsPaused = paused;
+        DispatchLifecycle(Callbacks.Focus, !paused);
+        DispatchLifecycle(Callbacks.Pause, paused);
+        Preferences.Flush();
+    }
+
+    /// <summary>Asks the application to quit; the Host ends its loop.</summary>
+    public void Quit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+        QuitRequested = true;
+        DispatchLifecycle(Callbacks.Quit, false);
+        Preferences.Flush();
+    }
+
+    /// <summary>Destroys an object or component now, or after <paramref name="delay"/> scaled seconds.</summary>
+    public void Destroy(EngineObject? target, float delay = 0f)
+    {
+        if (!target.Exists())
+        {
+            return;
+        }
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((target, Time.time + delay));
+            return;
+        }
+        switch (target)
+        {
+            case SceneObject obj:
+                obj.DestroyNow();
+                break;
+            case Component component:
+                component.SceneObject.DestroyComponentNow(component);
+                break;
+            default:
+                target.IsDestroyed = true;
+                break;
+        }
+    }
+
+    /// <summary>Instantiates a template at its own pose (or the given one) under an optional parent.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null)
+    {
+        var root = new ContentBuilder(this, template.Name).BuildTemplate(template, Scenes.ActiveScene);
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        root.Awaken();
+        return root;
+    }
+
+    public SceneObject Instantiate(ObjectTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        var root = new ContentBuilder(this, template.Name).BuildTemplate(template, Scenes.ActiveScene);
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        root.Transform.SetPositionAndRotation(position, rotation);
+        root.Awaken();
+        return root;
+    }
+
+    /// <summary>The first component of a type on an object of the loaded scenes, in hierarchy order.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.SearchScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var scene in Scenes.SearchScenes())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                root.CollectInChildren(result, includeInactive);
+            }
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>An active root or descendant by slash path of names ("Canvas/Panel/Button").</summary>
+    public SceneObject? FindByPath(string path)
+    {
+        int slash = path.IndexOf('/');
+        string rootName = slash < 0 ? path : path[..slash];
+        foreach (var scene in Scenes.SearchScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                if (root.Name != rootName)
+                {
+                    continue;
+                }
+                var t = slash < 0 ? root.Transform : root.Transform.Find(path[(slash + 1)..]);
+                if (t is not null)
+                {
+                    return t.SceneObject;
+                }
+            }
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        var previous = current;
+        current = this;
+        Routines.StopEverything();
+        Invokes.Clear();
+        Scenes.Clear();
+        Preferences.Flush();
+        current = previous == this ? null : previous;
+    }
+
+    internal void Register(Behaviour b)
+    {
+        var mask = b.CallbackMask;
+        if ((mask & Callbacks.Update) != 0) updates.Add(b);
+        if ((mask & Callbacks.LateUpdate) != 0) lateUpdates.Add(b);
+        if ((mask & Callbacks.FixedUpdate) != 0) fixedUpdates.Add(b);
+        if ((mask & Callbacks.Gui) != 0) guis.Add(b);
+        if ((mask & (Callbacks.Pause | Callbacks.Focus | Callbacks.Quit)) != 0) lifecycle.Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        updates.Remove(b);
+        lateUpdates.Remove(b);
+        fixedUpdates.Remove(b);
+        guis.Remove(b);
+        lifecycle.Remove(b);
+    }
+
+    internal void QueueStart(Behaviour b) => startQueue.Add(b);
+
+    internal void WriteLog(in LogEntry entry)
+    {
+        foreach (var sink in Options.LogSinks)
+        {
+            sink.Write(entry);
+        }
+    }
+
+    /// <summary>Runs a callback; an exception is logged (or rethrown in tests) and the frame goes on.</summary>
+    internal void Guard(Behaviour b, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            ReportException(b, ex);
+        }
+    }
+
+    internal void ReportException(Component source, Exception ex)
+    {
+        if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner })
+        {
+            ex = inner;
+        }
+        if (Options.RethrowCallbackExceptions)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+        }
+        Log.Error(ex.GetType().Name + " in " + source.GetType().Name + " on " + source.Name + ": " + ex.Message + "\n" + ex.StackTrace);
+    }
+
+    private void RunStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            startBatch.AddRange(startQueue);
+            startQueue.Clear();
+            foreach (var b in startBatch)
+            {
+                b.startQueued = false;
+                if (b.IsDestroyed || b.started || !b.enableCalled)
+                {
+                    continue;
+                }
+                b.started = true;
+                try
+                {
+                    b.InvokeStart();
+                }
+                catch (Exception ex)
+                {
+                    ReportException(b, ex);
+                }
+            }
+            startBatch.Clear();
+        }
+    }
+
+    private void RunPhysics(float scaled)
+    {
+        var time = Time;
+        float step = time.FixedDeltaTime;
+        accumulator += scaled;
+        int steps = 0;
+        while (accumulator >= step - 1e-6 && step > 0f)
+        {
+            if (steps == Options.MaxPhysicsStepsPerFrame)
+            {
+                accumulator = 0;
+                break;
+            }
+            time.InFixedStep = true;
+            time.fixedTime += step;
+            Dispatch(fixedUpdates, Callbacks.FixedUpdate);
+            Physics?.Simulate(step);
+            Routines.ResumeFixed();
+            time.InFixedStep = false;
+            accumulator -= step;
+            steps++;
+            RunStarts();
+        }
+        time.InFixedStep = false;
+    }
+
+    private void Dispatch(BehaviourList list, Callbacks kind)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b is null)
+            {
+                continue;
+            }
+            try
+            {
+                switch (kind)
+                {
+                    case Callbacks.Update:
+                        b.InvokeUpdate();
+                        break;
+                    case Callbacks.LateUpdate:
+                        b.InvokeLateUpdate();
+                        break;
+                    case Callbacks.FixedUpdate:
+                        b.InvokeFixedUpdate();
+                        break;
+                    default:
+                        b.InvokeGui();
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportException(b, ex);
+            }
+        }
+        list.Compact();
+    }
+
+    private void DispatchLifecycle(Callbacks kind, bool value)
+    {
+        int count = lifecycle.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = lifecycle[i];
+            if (b is null || (b.CallbackMask & kind) == 0)
+            {
+                continue;
+            }
+            try
+            {
+                switch (kind)
+                {
+                    case Callbacks.Pause:
+                        b.InvokePause(value);
+                        break;
+                    case Callbacks.Focus:
+                        b.InvokeFocus(value);
+                        break;
+                    default:
+                        b.InvokeQuit();
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportException(b, ex);
+            }
+        }
+        lifecycle.Compact();
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (delayedDestroys.Count == 0)
+        {
+            return;
+        }
+        double now = Time.time;
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].Due <= now)
+            {
+                var target = delayedDestroys[i].Target;
+                delayedDestroys.RemoveAt(i);
+                Destroy(target);
+            }
+        }
+    }
+}

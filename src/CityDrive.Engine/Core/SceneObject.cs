@@ -1,0 +1,439 @@
+using System.Reflection;
+
+namespace CityDrive.Engine;
+
+/// <summary>
+/// An object of a scene: name, tag, layer, active flag, a transform in the hierarchy and its
+/// components. Activating an object runs its components' wake (first time) and enable inside the
+/// activate call; deactivating runs disable inside the call.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    public const string Untagged = "Untagged";
+
+    internal readonly List<Component> components = new();
+    private int layer;
+    private bool dormant;
+
+    /// <summary>A new active object at the root of the active scene of the current runtime.</summary>
+    public SceneObject(string name = "Object")
+        : this(name, Runtime.Current, scene: null, dormant: false)
+    {
+    }
+
+    internal SceneObject(string name, Runtime runtime, Scene? scene, bool dormant)
+    {
+        Name = name;
+        Runtime = runtime;
+        Transform = new Transform(this);
+        this.dormant = dormant;
+        ActiveInHierarchy = !dormant;
+        Scene = scene ?? runtime.Scenes.ActiveScene;
+        Scene.AddRoot(this);
+    }
+
+    internal Runtime Runtime { get; }
+
+    public Transform Transform { get; }
+
+    public string Tag { get; set; } = Untagged;
+
+    /// <summary>Physics and rendering layer, 0..31.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (value is < 0 or > 31)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0..31.");
+            }
+            layer = value;
+        }
+    }
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf { get; private set; } = true;
+
+    /// <summary>Active by itself and through every parent.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    /// <summary>The scene the object's root belongs to.</summary>
+    public Scene Scene { get; internal set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || ActiveSelf == value)
+        {
+            return;
+        }
+        ActiveSelf = value;
+        RefreshActivation();
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        Attach(component);
+        return component;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException(type.FullName + " is not a concrete component type.", nameof(type));
+        }
+        var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        Attach(component);
+        return component;
+    }
+
+    internal void Attach(Component component)
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException("Cannot add a component to destroyed object " + Name + ".");
+        }
+        component.SceneObject = this;
+        components.Add(component);
+        if (ActiveInHierarchy)
+        {
+            component.OnObjectActivated();
+        }
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T match && !c.IsDestroyed)
+            {
+                return match;
+            }
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+        {
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        CollectOwn(result);
+        return result.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Components of the type on this object and its descendants, in hierarchy pre-order.</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        CollectInChildren(result, includeInactive);
+        return result.ToArray();
+    }
+
+    public void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+        CollectOwn(result);
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.CollectInChildren(result, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (includeInactive || o.ActiveInHierarchy)
+            {
+                var found = o.GetComponent<T>();
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    private void CollectOwn<T>(List<T> result) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T match && !c.IsDestroyed)
+            {
+                result.Add(match);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Calls the named method (no parameter, or one matching the argument) on every behaviour of
+    /// this object. Inactive objects receive nothing.
+    /// </summary>
+    public void SendMessage(string methodName, object? argument = null, bool requireReceiver = false)
+    {
+        bool received = ActiveInHierarchy && Deliver(methodName, argument);
+        if (!received && requireReceiver)
+        {
+            Log.Error("SendMessage " + methodName + " has no receiver on " + Name + ".");
+        }
+    }
+
+    /// <summary>Like <see cref="SendMessage"/>, to this object and every active descendant.</summary>
+    public void BroadcastMessage(string methodName, object? argument = null, bool requireReceiver = false)
+    {
+        bool received = BroadcastInner(methodName, argument);
+        if (!received && requireReceiver)
+        {
+            Log.Error("BroadcastMessage " + methodName + " has no receiver on " + Name + ".");
+        }
+    }
+
+    private bool BroadcastInner(string methodName, object? argument)
+    {
+        if (!ActiveInHierarchy)
+        {
+            return false;
+        }
+        bool received = Deliver(methodName, argument);
+        foreach (var child in Transform.Children.ToArray())
+        {
+            received |= child.SceneObject.BroadcastInner(methodName, argument);
+        }
+        return received;
+    }
+
+    private bool Deliver(string methodName, object? argument)
+    {
+        bool received = false;
+        foreach (var c in components.ToArray())
+        {
+            if (c is not Behaviour b || b.IsDestroyed)
+            {
+                continue;
+            }
+            var method = MessageCache.Find(b.GetType(), methodName, argument);
+            if (method is null)
+            {
+                continue;
+            }
+            received = true;
+            Runtime.Guard(b, () => method.Invoke(b, method.GetParameters().Length == 0 ? null : new[] { argument }));
+        }
+        return received;
+    }
+
+    internal void OnParentChanged()
+    {
+        var parent = Transform.Parent;
+        if (parent is null)
+        {
+            if (!Scene.Contains(this))
+            {
+                Scene.AddRoot(this);
+            }
+        }
+        else
+        {
+            Scene.RemoveRoot(this);
+            SetSceneRecursive(parent.SceneObject.Scene);
+        }
+        RefreshActivation();
+    }
+
+    private void SetSceneRecursive(Scene scene)
+    {
+        Scene = scene;
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.SetSceneRecursive(scene);
+        }
+    }
+
+    /// <summary>Brings callbacks in line with the active flags of this object and its parents.</summary>
+    internal void RefreshActivation()
+    {
+        var parent = Transform.Parent?.SceneObject;
+        bool parentActive = parent is null || parent.ActiveInHierarchy;
+        UpdateActivation(parentActive);
+    }
+
+    private void UpdateActivation(bool parentActive)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        bool active = parentActive && ActiveSelf && !dormant;
+        if (active != ActiveInHierarchy)
+        {
+            ActiveInHierarchy = active;
+            foreach (var c in components.ToArray())
+            {
+                if (c.IsDestroyed || ActiveInHierarchy != active)
+                {
+                    continue;
+                }
+                if (active)
+                {
+                    c.OnObjectActivated();
+                }
+                else
+                {
+                    c.OnObjectDeactivated();
+                }
+            }
+        }
+        foreach (var child in Transform.Children.ToArray())
+        {
+            child.SceneObject.UpdateActivation(ActiveInHierarchy);
+        }
+    }
+
+    /// <summary>Ends the dormant state of an object built from content, running its callbacks.</summary>
+    internal void Awaken()
+    {
+        ClearDormant();
+        RefreshActivation();
+    }
+
+    private void ClearDormant()
+    {
+        dormant = false;
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.ClearDormant();
+        }
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        if (ActiveInHierarchy)
+        {
+            ActiveSelf = false;
+            RefreshActivation();
+        }
+        foreach (var child in Transform.Children.ToArray())
+        {
+            child.SceneObject.DestroyNow();
+        }
+        foreach (var c in components.ToArray())
+        {
+            DestroyComponentNow(c);
+        }
+        IsDestroyed = true;
+        if (Transform.Parent is null)
+        {
+            Scene.RemoveRoot(this);
+        }
+        Transform.DetachFromParentOnDestroy();
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        if (ActiveInHierarchy)
+        {
+            c.OnObjectDeactivated();
+        }
+        c.OnComponentDestroyed();
+        c.IsDestroyed = true;
+        components.Remove(c);
+    }
+
+    private static class MessageCache
+    {
+        private static readonly Dictionary<(Type, string, Type?), MethodInfo?> cache = new();
+
+        public static MethodInfo? Find(Type type, string name, object? argument)
+        {
+            var key = (type, name, argument?.GetType());
+            lock (cache)
+            {
+                if (!cache.TryGetValue(key, out var method))
+                {
+                    method = Resolve(type, name, argument?.GetType());
+                    cache[key] = method;
+                }
+                return method;
+            }
+        }
+
+        private static MethodInfo? Resolve(Type type, string name, Type? argumentType)
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != name || m.IsGenericMethodDefinition)
+                    {
+                        continue;
+                    }
+                    var parameters = m.GetParameters();
+                    if (parameters.Length == 0)
+                    {
+                        return m;
+                    }
+                    if (parameters.Length == 1 && (argumentType is null
+                        ? !parameters[0].ParameterType.IsValueType || Nullable.GetUnderlyingType(parameters[0].ParameterType) is not null
+                        : parameters[0].ParameterType.IsAssignableFrom(argumentType)))
+                    {
+                        return m;
+                    }
+                }
+            }
+            return null;
+        }
+    }
+}

@@ -1,0 +1,15 @@
+namespace CityDrive.Engine;
+
+/// <summary>Keys the game reads; the device back key arrives as <see cref="Escape"/>.</summary>
+public enum KeyCode
+{
+    None,
+    Escape,
+    Space,
+    Return,
+    W,
+    A,
+    S,
+    D,
+    LeftShift,
+}

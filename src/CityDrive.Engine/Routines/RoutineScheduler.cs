@@ -1,0 +1,190 @@
+using System.Collections;
+
+namespace CityDrive.Engine;
+
+/// <summary>Runs step routines and resumes each at the phase of the frame its wait belongs to.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly Runtime runtime;
+    private readonly List<Routine> routines = new();
+    private bool hasFinished;
+
+    public RoutineScheduler(Runtime runtime)
+    {
+        this.runtime = runtime;
+    }
+
+    public int Count => routines.Count;
+
+    public Routine Start(Behaviour host, IEnumerator body)
+    {
+        var routine = new Routine(host, body);
+        routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        if (routine.IsRunning)
+        {
+            routine.Clear();
+            hasFinished = true;
+        }
+    }
+
+    public void StopAll(Behaviour host)
+    {
+        foreach (var routine in routines)
+        {
+            if (routine.Host == host && routine.IsRunning)
+            {
+                routine.Clear();
+                hasFinished = true;
+            }
+        }
+    }
+
+    public void StopEverything()
+    {
+        foreach (var routine in routines)
+        {
+            routine.Clear();
+        }
+        routines.Clear();
+        hasFinished = false;
+    }
+
+    /// <summary>Resumes routines waiting for the physics step.</summary>
+    public void ResumeFixed() => Resume(Routine.WaitKind.Fixed);
+
+    /// <summary>Resumes routines waiting for a frame, seconds, a condition, an operation or another routine.</summary>
+    public void ResumeFrame() => Resume(null);
+
+    public void ResumeEndOfFrame() => Resume(Routine.WaitKind.EndOfFrame);
+
+    private void Resume(Routine.WaitKind? phase)
+    {
+        int count = routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var routine = routines[i];
+            if (routine.IsRunning && IsReady(routine, phase))
+            {
+                Advance(routine);
+            }
+        }
+        Compact();
+    }
+
+    private bool IsReady(Routine routine, Routine.WaitKind? phase)
+    {
+        var time = runtime.Time;
+        if (phase is { } only)
+        {
+            return routine.Kind == only;
+        }
+        bool laterFrame = time.FrameCount > routine.YieldFrame;
+        return routine.Kind switch
+        {
+            Routine.WaitKind.Frame => laterFrame,
+            Routine.WaitKind.Scaled => laterFrame && time.TimeAsDouble >= routine.ResumeAt,
+            Routine.WaitKind.Real => laterFrame && time.RealtimeAsDouble >= routine.ResumeAt,
+            Routine.WaitKind.Custom => !((CustomWait)routine.Awaited!).KeepWaiting,
+            Routine.WaitKind.Async => ((AsyncOperation)routine.Awaited!).IsDone,
+            Routine.WaitKind.Routine => !((Routine)routine.Awaited!).IsRunning,
+            _ => false,
+        };
+    }
+
+    private void Advance(Routine routine)
+    {
+        while (routine.IsRunning)
+        {
+            bool moved;
+            try
+            {
+                moved = routine.Top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                routine.Clear();
+                hasFinished = true;
+                runtime.ReportException(routine.Host, ex);
+                return;
+            }
+            if (!routine.IsRunning)
+            {
+                hasFinished = true;
+                return;
+            }
+            if (!moved)
+            {
+                routine.Pop();
+                if (!routine.HasFrames)
+                {
+                    routine.Clear();
+                    hasFinished = true;
+                    return;
+                }
+                continue;
+            }
+            object? yielded = routine.Top.Current;
+            if (yielded is IEnumerator nested)
+            {
+                routine.Push(nested);
+                continue;
+            }
+            Wait(routine, yielded);
+            return;
+        }
+    }
+
+    private void Wait(Routine routine, object? yielded)
+    {
+        var time = runtime.Time;
+        routine.YieldFrame = time.FrameCount;
+        routine.Awaited = null;
+        switch (yielded)
+        {
+            case WaitForSeconds seconds:
+                routine.Kind = Routine.WaitKind.Scaled;
+                routine.ResumeAt = time.TimeAsDouble + seconds.Seconds;
+                break;
+            case WaitForSecondsRealtime real:
+                routine.Kind = Routine.WaitKind.Real;
+                routine.ResumeAt = time.RealtimeAsDouble + real.Seconds;
+                break;
+            case WaitForFixedUpdate:
+                routine.Kind = Routine.WaitKind.Fixed;
+                break;
+            case WaitForEndOfFrame:
+                routine.Kind = Routine.WaitKind.EndOfFrame;
+                break;
+            case CustomWait custom:
+                routine.Kind = Routine.WaitKind.Custom;
+                routine.Awaited = custom;
+                break;
+            case AsyncOperation operation:
+                routine.Kind = Routine.WaitKind.Async;
+                routine.Awaited = operation;
+                break;
+            case Routine other:
+                routine.Kind = Routine.WaitKind.Routine;
+                routine.Awaited = other;
+                break;
+            default:
+                routine.Kind = Routine.WaitKind.Frame;
+                break;
+        }
+    }
+
+    private void Compact()
+    {
+        if (hasFinished)
+        {
+            routines.RemoveAll(static r => !r.IsRunning);
+            hasFinished = false;
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace CityDrive.Engine;
+
+/// <summary>Waits until after the next physics step.</summary>
+public sealed class WaitForFixedUpdate
+{
+    public static readonly WaitForFixedUpdate Instance = new();
+}

@@ -1,0 +1,18 @@
+namespace CityDrive.Engine;
+
+/// <summary>The current runtime's scenes.</summary>
+public static class Scenes
+{
+    private static SceneManager Manager => Runtime.Current.Scenes;
+
+    public static Scene ActiveScene => Manager.ActiveScene;
+
+    public static int SceneCountInBuildSettings => Manager.SceneCountInBuildSettings;
+
+    public static bool IsLoaded(string name) => Manager.IsLoaded(name);
+
+    public static Scene? LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => Manager.LoadScene(buildIndex, mode);
+
+    public static SceneLoadOperation? LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) =>
+        Manager.LoadSceneAsync(buildIndex, mode);
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+
+namespace CityDrive.Engine;
+
+/// <summary>A pointer event: where it is and how far it moved since the last one.</summary>
+public sealed class PointerEventData
+{
+    public Vector2 Position { get; set; }
+
+    public Vector2 Delta { get; set; }
+
+    public int PointerId { get; set; }
+}
