@@ -37,6 +37,9 @@ public sealed class SceneManager
 
     public IReadOnlyList<string> BuildList => buildList ??= ReadBuildList();
 
+    /// <summary>The non-blocking load in progress, if any (the Host shows its progress).</summary>
+    public SceneLoadOperation? CurrentOperation => operations.Count > 0 ? operations.Peek() : null;
+
     public int SceneCountInBuildSettings => BuildList.Count;
 
     /// <summary>Replaces the build list (tests).</summary>
