@@ -1,0 +1,56 @@
+using CityDrive.Engine;
+
+namespace CityDrive.Host;
+
+/// <summary>
+/// Plays the game the way a person would, through the interface only: each frame it looks for the
+/// elements its script waits for and presses them when they can take a press.
+/// </summary>
+public sealed class ScriptedPlayer
+{
+    private readonly List<(string Path, string Description)> pending = new();
+    private readonly TerminalView view;
+
+    public ScriptedPlayer(TerminalView view)
+    {
+        this.view = view;
+    }
+
+    /// <summary>Presses the element at <paramref name="path"/> once, as soon as it can take a press.</summary>
+    public void PressWhenShown(string path, string description) => pending.Add((path, description));
+
+    public int PressCount { get; private set; }
+
+    public void Frame()
+    {
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            var (path, description) = pending[i];
+            var target = World.Find(path);
+            if (target is null || !Pointer.CanReceive(target) || !IsVisible(target))
+            {
+                continue;
+            }
+            if (Pointer.Click(target))
+            {
+                view.Line("  player presses " + description);
+                pending.RemoveAt(i);
+                PressCount++;
+            }
+        }
+    }
+
+    /// <summary>Shown means drawn: every canvas group above it is (almost) opaque.</summary>
+    private static bool IsVisible(SceneObject target)
+    {
+        for (var t = target.Transform; t is not null; t = t.Parent)
+        {
+            var group = t.SceneObject.GetComponent<CanvasGroup>();
+            if (group is not null && group.Enabled && group.alpha < 0.99f)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}
