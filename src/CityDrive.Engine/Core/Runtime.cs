@@ -104,6 +104,7 @@ public sealed class Runtime : IDisposable
         Dispatch(updates, Callbacks.Update);
         Routines.ResumeFrame();
         Invokes.Run();
+        Services.Get<FrameCallbacks>()?.Run(time.FrameCount);
         RunDelayedDestroys();
         Dispatch(lateUpdates, Callbacks.LateUpdate);
         Dispatch(guis, Callbacks.Gui);
