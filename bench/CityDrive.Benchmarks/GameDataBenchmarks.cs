@@ -1,0 +1,91 @@
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using CityDrive.Engine;
+using CityDrive.Engine.Testing;
+using CityDrive.Game.Core;
+
+namespace CityDrive.Benchmarks;
+
+/// <summary>
+/// Saving and loading a large saved game: 5,000 keys over the four tables, with records kept as
+/// JSON text in the string table, as a long-played game accumulates them.
+/// </summary>
+[MemoryDiagnoser]
+public class GameDataBenchmarks
+{
+    private const int KeyCount = 5000;
+
+    private TestWorld world = null!;
+    private string savedText = string.Empty;
+    private GameData snapshot = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = new TestWorld();
+        GameData.Load();
+        for (int i = 0; i < KeyCount; i++)
+        {
+            string key = ("key_" + i.ToString(CultureInfo.InvariantCulture)).GetStableHashString();
+            switch (i % 10)
+            {
+                case 0 or 1 or 2 or 3:
+                    GameData.SetInt(key, i * 37);
+                    break;
+                case 4 or 5:
+                    GameData.SetFloat(key, i / 7f);
+                    break;
+                case 6:
+                    GameData.Set(key, new BenchmarkRecord { id = "car_" + i.ToString(CultureInfo.InvariantCulture), level = i % 5, colour = [0.1f, 0.5f, 0.9f, 1f] });
+                    break;
+                case 7 or 8:
+                    GameData.SetString(key, "value \"" + i.ToString(CultureInfo.InvariantCulture) + "\"");
+                    break;
+                default:
+                    GameData.SetLong(key, 638_700_000_000_000_000L + i);
+                    break;
+            }
+        }
+        GameData.Save();
+        savedText = Prefs.GetString(GameData.FILE_NAME);
+        snapshot = GameData.Local;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => world.Dispose();
+
+    [Benchmark]
+    public void Save()
+    {
+        world.Runtime.MakeCurrent();
+        GameData.Save();
+    }
+
+    [Benchmark]
+    public void LoadFromJson()
+    {
+        world.Runtime.MakeCurrent();
+        GameData.WriteToStatic(GameData.FromJson(savedText));
+    }
+
+    [Benchmark]
+    public void LoadSnapshot()
+    {
+        world.Runtime.MakeCurrent();
+        GameData.Load(snapshot);
+    }
+
+    [Benchmark]
+    public byte[] SerializeForCloud()
+    {
+        world.Runtime.MakeCurrent();
+        return GameData.Serialize();
+    }
+
+    public sealed class BenchmarkRecord
+    {
+        public string id = string.Empty;
+        public int level;
+        public float[] colour = [];
+    }
+}
