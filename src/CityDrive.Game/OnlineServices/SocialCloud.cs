@@ -1,7 +1,6 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using CityDrive.Engine;
+using CityDrive.Game.Core;
 
 namespace CityDrive.Game.OnlineServices;
 
@@ -93,8 +92,8 @@ public static class SocialCloud
 
         if (!SocialInstance.Authentificated)
         {
-            // TODO: load the local record (GameData.Load) and pass its bytes (GameData.Serialize) once the saved-game record exists.
-            byte[] local = Array.Empty<byte>();
+            GameData.Load();
+            byte[] local = GameData.Serialize();
             LastLoadFailed = false;
             SetState(State.LOADED);
             onGameLoaded?.Invoke(local);
@@ -283,24 +282,8 @@ public static class SocialCloud
         onStateChanged?.Invoke(state);
     }
 
-    /// <summary>Empty (a snapshot never written) or UTF-8 JSON text of a saved-game record.</summary>
-    private static bool IsReadableRecord(byte[] bytes)
-    {
-        if (bytes.Length == 0)
-        {
-            return true;
-        }
-        try
-        {
-            string text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes);
-            using var doc = JsonDocument.Parse(text);
-            return doc.RootElement.ValueKind == JsonValueKind.Object;
-        }
-        catch (Exception ex) when (ex is DecoderFallbackException or JsonException or ArgumentException)
-        {
-            return false;
-        }
-    }
+    /// <summary>Empty (a snapshot never written) or a saved-game record that the record itself can read.</summary>
+    private static bool IsReadableRecord(byte[] bytes) => bytes.Length == 0 || GameData.TryFromBytes(bytes, out _);
 
     private static Status ToStatus(GameServicesStatus status) =>
         Enum.IsDefined(typeof(Status), (int)status) ? (Status)(int)status : Status.InternalError;

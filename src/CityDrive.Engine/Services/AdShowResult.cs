@@ -1,0 +1,10 @@
+namespace CityDrive.Engine;
+
+/// <summary>How a shown ad ended.</summary>
+public enum AdShowResult
+{
+    /// <summary>Watched to the end (a rewarded ad pays out).</summary>
+    Finished = 0,
+    Skipped = 1,
+    Failed = 2,
+}
