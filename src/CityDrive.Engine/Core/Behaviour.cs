@@ -105,6 +105,32 @@ public abstract class Behaviour : Component
     {
     }
 
+    // Physics events, delivered by the physics world after its step to enabled behaviours that override them.
+
+    protected virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    protected virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    protected virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    protected virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    protected virtual void OnCollisionExit(Collision collision)
+    {
+    }
+
     internal void InvokeStart() => Start();
 
     internal void InvokeUpdate() => Update();
@@ -120,6 +146,24 @@ public abstract class Behaviour : Component
     internal void InvokeFocus(bool focused) => OnApplicationFocus(focused);
 
     internal void InvokeQuit() => OnApplicationQuit();
+
+    private PhysicsCallbacks physicsCallbacks = PhysicsCallbacks.Unknown;
+
+    /// <summary>The physics events this behaviour's type overrides, found once per type.</summary>
+    internal PhysicsCallbacks PhysicsCallbackMask =>
+        physicsCallbacks != PhysicsCallbacks.Unknown ? physicsCallbacks : physicsCallbacks = PhysicsCallbackTable.Of(GetType());
+
+    internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
+
+    internal void InvokeTriggerStay(Collider other) => OnTriggerStay(other);
+
+    internal void InvokeTriggerExit(Collider other) => OnTriggerExit(other);
+
+    internal void InvokeCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+
+    internal void InvokeCollisionStay(Collision collision) => OnCollisionStay(collision);
+
+    internal void InvokeCollisionExit(Collision collision) => OnCollisionExit(collision);
 
     internal override void OnObjectActivated()
     {

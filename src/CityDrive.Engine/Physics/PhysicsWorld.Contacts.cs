@@ -1,0 +1,408 @@
+using System.Numerics;
+
+namespace CityDrive.Engine;
+
+// Pairs, contacts and the trigger and collision events they raise.
+public sealed partial class PhysicsWorld
+{
+    private enum EventKind : byte
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    private readonly struct PendingEvent
+    {
+        public PendingEvent(PairRecord pair, EventKind kind)
+        {
+            Pair = pair;
+            Kind = kind;
+        }
+
+        public PairRecord Pair { get; }
+
+        public EventKind Kind { get; }
+    }
+
+    private readonly Dictionary<long, PairRecord> pairIndex = new();
+    private readonly List<PairRecord> pairs = new();
+    private readonly List<PairRecord> solverPairs = new();
+    private readonly Stack<PairRecord> pairPool = new();
+    private readonly List<PairRecord> released = new();
+    private readonly List<PendingEvent> events = new();
+    private readonly List<Collider> candidates = new(64);
+    private readonly List<Behaviour> receivers = new(16);
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int lo = Math.Min(a.proxyId, b.proxyId), hi = Math.Max(a.proxyId, b.proxyId);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    private void FindContacts()
+    {
+        solverPairs.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var a = colliders[i];
+            var bodyA = a.body;
+            if (bodyA is null || !bodyA.detectCollisions)
+            {
+                continue;
+            }
+            GridQuery(a.bounds.Expanded(contactOffset), candidates);
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                var b = candidates[k];
+                var bodyB = b.body;
+                if (b == a || bodyB == bodyA)
+                {
+                    continue;
+                }
+                if (bodyB is not null && (!bodyB.detectCollisions || b.proxyId < a.proxyId))
+                {
+                    // The other moving collider visits this pair itself.
+                    continue;
+                }
+                if (!LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer))
+                {
+                    continue;
+                }
+                bool trigger = a.isTrigger || b.isTrigger;
+                if (!trigger)
+                {
+                    bool dynamicA = !bodyA.isKinematic, dynamicB = bodyB is not null && !bodyB.isKinematic;
+                    if (!dynamicA && !dynamicB)
+                    {
+                        continue;
+                    }
+                    if (MovingMesh(a) || MovingMesh(b) || (bodyB is not null && JointIgnores(bodyA, bodyB)))
+                    {
+                        continue;
+                    }
+                }
+                ProcessPair(a, b, trigger);
+            }
+        }
+        candidates.Clear();
+    }
+
+    private static bool MovingMesh(Collider c)
+    {
+        if (c is MeshCollider mesh && c.body is { isKinematic: false })
+        {
+            mesh.WarnMovingOnce();
+            return true;
+        }
+        return false;
+    }
+
+    private bool JointIgnores(Rigidbody a, Rigidbody b)
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (!j.enableCollision && j.body is not null &&
+                ((j.body == a && j.connectedBody == b) || (j.body == b && j.connectedBody == a)))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void ProcessPair(Collider a, Collider b, bool trigger)
+    {
+        long key = PairKey(a, b);
+        if (!pairIndex.TryGetValue(key, out var pair))
+        {
+            pair = pairPool.Count > 0 ? pairPool.Pop() : new PairRecord();
+            pair.Reset(a, b, key);
+            pairIndex.Add(key, pair);
+            pairs.Add(pair);
+        }
+        else if (pair.A != a)
+        {
+            (a, b) = (b, a);
+        }
+        pair.Stamp = stepCount;
+        pair.Trigger = trigger;
+        if (trigger)
+        {
+            pair.Count = 0;
+            pair.Solve = false;
+            pair.Touching = Narrowphase.Overlap(a, b, contactBuffer, triangleScratch);
+            return;
+        }
+        Narrowphase.Collide(a, b, contactOffset, contactBuffer, triangleScratch);
+        BuildManifold(pair);
+        pair.Touching = pair.Count > 0;
+        pair.Solve = pair.Count > 0;
+        if (pair.Solve)
+        {
+            solverPairs.Add(pair);
+        }
+    }
+
+    /// <summary>Copies the new contacts, carrying impulses over from matching points of the last step.</summary>
+    private void BuildManifold(PairRecord pair)
+    {
+        int previous = pair.Count;
+        Array.Copy(pair.Contacts, pair.Previous, previous);
+        var a = pair.A;
+        var inverse = Quaternion.Inverse(a.rotation);
+        int n = contactBuffer.Count;
+        for (int i = 0; i < n; i++)
+        {
+            ref var c = ref pair.Contacts[i];
+            c.Point = contactBuffer.Points[i];
+            c.Normal = contactBuffer.Normals[i];
+            c.Depth = contactBuffer.Depths[i];
+            c.LocalA = Vector3.Transform(c.Point - a.position, inverse);
+            c.NormalImpulse = 0f;
+            c.TangentImpulse1 = 0f;
+            c.TangentImpulse2 = 0f;
+            float bestDistance = 0.05f * 0.05f;
+            for (int k = 0; k < previous; k++)
+            {
+                ref var old = ref pair.Previous[k];
+                float d = Vector3.DistanceSquared(old.LocalA, c.LocalA);
+                if (d < bestDistance && Vector3.Dot(old.Normal, c.Normal) > 0.9f)
+                {
+                    bestDistance = d;
+                    c.NormalImpulse = old.NormalImpulse;
+                    c.TangentImpulse1 = old.TangentImpulse1;
+                    c.TangentImpulse2 = old.TangentImpulse2;
+                    c.Tangent1 = old.Tangent1;
+                    c.Tangent2 = old.Tangent2;
+                }
+            }
+        }
+        pair.Count = n;
+        var ma = pair.A.sharedMaterial;
+        var mb = pair.B.sharedMaterial;
+        pair.Friction = PhysicsMaterial.Combine(ma?.dynamicFriction ?? 0.6f, mb?.dynamicFriction ?? 0.6f,
+            ma?.frictionCombine ?? PhysicsMaterialCombine.Average, mb?.frictionCombine ?? PhysicsMaterialCombine.Average);
+        pair.Restitution = PhysicsMaterial.Combine(ma?.bounciness ?? 0f, mb?.bounciness ?? 0f,
+            ma?.bounceCombine ?? PhysicsMaterialCombine.Average, mb?.bounceCombine ?? PhysicsMaterialCombine.Average);
+    }
+
+    /// <summary>Enter, stay and exit per pair; pairs not met this step (or whose collider left) exit and go.</summary>
+    private void BuildEvents()
+    {
+        events.Clear();
+        int write = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var pair = pairs[i];
+            bool seen = pair.Stamp == stepCount && pair.A.world == this && pair.B.world == this;
+            bool touching = seen && pair.Touching;
+            if (touching && !pair.WasTouching)
+            {
+                QueueEvent(pair, EventKind.Enter);
+            }
+            else if (touching)
+            {
+                QueueEvent(pair, EventKind.Stay);
+            }
+            else if (pair.WasTouching)
+            {
+                QueueEvent(pair, EventKind.Exit);
+            }
+            pair.WasTouching = touching;
+            if (seen)
+            {
+                pairs[write++] = pair;
+            }
+            else
+            {
+                pairIndex.Remove(pair.Key);
+                released.Add(pair);
+            }
+        }
+        pairs.RemoveRange(write, pairs.Count - write);
+    }
+
+    private void QueueEvent(PairRecord pair, EventKind kind)
+    {
+        var mask = pair.Trigger ? PhysicsCallbacks.AnyTrigger : PhysicsCallbacks.AnyCollision;
+        if (!Wants(pair.A, mask) && !Wants(pair.B, mask))
+        {
+            return;
+        }
+        if (!pair.Trigger)
+        {
+            FillCollision(pair, kind);
+        }
+        events.Add(new PendingEvent(pair, kind));
+    }
+
+    /// <summary>Whether any behaviour that would hear this collider's events overrides one of them.</summary>
+    private static bool Wants(Collider c, PhysicsCallbacks mask) =>
+        ObjectWants(c.SceneObject, mask) || ((c.body ?? c.AttachedRigidbody) is { } b && b.SceneObject != c.SceneObject && ObjectWants(b.SceneObject, mask));
+
+    private static bool ObjectWants(SceneObject obj, PhysicsCallbacks mask)
+    {
+        if (obj.IsDestroyed)
+        {
+            return false;
+        }
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour b && (b.PhysicsCallbackMask & mask) != 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void FillCollision(PairRecord pair, EventKind kind)
+    {
+        var ca = pair.CollisionA ??= new Collision();
+        var cb = pair.CollisionB ??= new Collision();
+        ca.ThisCollider = pair.A;
+        ca.Collider = pair.B;
+        cb.ThisCollider = pair.B;
+        cb.Collider = pair.A;
+        int n = kind == EventKind.Exit ? 0 : pair.Count;
+        var impulseOnB = Vector3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            ref var c = ref pair.Contacts[i];
+            var impulse = c.Normal * c.NormalImpulse + c.Tangent1 * c.TangentImpulse1 + c.Tangent2 * c.TangentImpulse2;
+            impulseOnB += impulse;
+            ca.SetContact(i, new ContactPoint { Point = c.Point, Normal = -c.Normal, Separation = -c.Depth, ThisCollider = pair.A, OtherCollider = pair.B, Impulse = c.NormalImpulse });
+            cb.SetContact(i, new ContactPoint { Point = c.Point, Normal = c.Normal, Separation = -c.Depth, ThisCollider = pair.B, OtherCollider = pair.A, Impulse = c.NormalImpulse });
+        }
+        ca.ContactCount = n;
+        cb.ContactCount = n;
+        ca.Impulse = -impulseOnB;
+        cb.Impulse = impulseOnB;
+        ca.RelativeVelocity = pair.RelativeVelocity;
+        cb.RelativeVelocity = -pair.RelativeVelocity;
+    }
+
+    private void DispatchEvents()
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var pair = e.Pair;
+            if (pair.Trigger)
+            {
+                DeliverTrigger(pair.A, pair.B, e.Kind);
+                DeliverTrigger(pair.B, pair.A, e.Kind);
+            }
+            else
+            {
+                DeliverCollision(pair.A, pair.CollisionA!, e.Kind);
+                DeliverCollision(pair.B, pair.CollisionB!, e.Kind);
+            }
+        }
+        events.Clear();
+        for (int i = 0; i < released.Count; i++)
+        {
+            pairPool.Push(released[i]);
+        }
+        released.Clear();
+    }
+
+    private void DeliverTrigger(Collider self, Collider other, EventKind kind)
+    {
+        var bit = kind == EventKind.Enter ? PhysicsCallbacks.TriggerEnter : kind == EventKind.Stay ? PhysicsCallbacks.TriggerStay : PhysicsCallbacks.TriggerExit;
+        CollectReceivers(self, bit);
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var b = receivers[i];
+            if (!b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.Enter:
+                        b.InvokeTriggerEnter(other);
+                        break;
+                    case EventKind.Stay:
+                        b.InvokeTriggerStay(other);
+                        break;
+                    default:
+                        b.InvokeTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                runtime.ReportException(b, ex);
+            }
+        }
+        receivers.Clear();
+    }
+
+    private void DeliverCollision(Collider self, Collision collision, EventKind kind)
+    {
+        var bit = kind == EventKind.Enter ? PhysicsCallbacks.CollisionEnter : kind == EventKind.Stay ? PhysicsCallbacks.CollisionStay : PhysicsCallbacks.CollisionExit;
+        CollectReceivers(self, bit);
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var b = receivers[i];
+            if (!b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.Enter:
+                        b.InvokeCollisionEnter(collision);
+                        break;
+                    case EventKind.Stay:
+                        b.InvokeCollisionStay(collision);
+                        break;
+                    default:
+                        b.InvokeCollisionExit(collision);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                runtime.ReportException(b, ex);
+            }
+        }
+        receivers.Clear();
+    }
+
+    /// <summary>Behaviours on the collider's object and, when different, on its body's object.</summary>
+    private void CollectReceivers(Collider c, PhysicsCallbacks bit)
+    {
+        receivers.Clear();
+        AddReceivers(c.SceneObject, bit);
+        var body = c.body ?? c.AttachedRigidbody;
+        if (body is not null && body.SceneObject != c.SceneObject)
+        {
+            AddReceivers(body.SceneObject, bit);
+        }
+    }
+
+    private void AddReceivers(SceneObject obj, PhysicsCallbacks bit)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour b && (b.PhysicsCallbackMask & bit) != 0)
+            {
+                receivers.Add(b);
+            }
+        }
+    }
+}

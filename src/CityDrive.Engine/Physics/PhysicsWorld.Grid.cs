@@ -1,0 +1,224 @@
+using System.Numerics;
+
+namespace CityDrive.Engine;
+
+// Broad phase: a uniform grid over the ground plane (x, z). Every collider sits in the cells its
+// bounds cover; colliders covering very many cells (ground meshes) sit in one list that every
+// query visits. A collider moves between cells only when its cell range changes.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Grid cell size in metres; set before colliders are added.</summary>
+    public float cellSize = 8f;
+
+    private const int LargeCellCount = 64;
+
+    private readonly Dictionary<long, List<Collider>> cells = new();
+    private readonly List<Collider> largeColliders = new();
+    private Aabb gridBounds = Aabb.Empty;
+    private int queryStamp;
+
+    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private void CellRange(in Aabb box, out int x0, out int z0, out int x1, out int z1)
+    {
+        float inv = 1f / cellSize;
+        x0 = (int)MathF.Floor(Math.Clamp(box.Min.X * inv, -1e9f, 1e9f));
+        z0 = (int)MathF.Floor(Math.Clamp(box.Min.Z * inv, -1e9f, 1e9f));
+        x1 = (int)MathF.Floor(Math.Clamp(box.Max.X * inv, -1e9f, 1e9f));
+        z1 = (int)MathF.Floor(Math.Clamp(box.Max.Z * inv, -1e9f, 1e9f));
+    }
+
+    private void GridInsert(Collider c)
+    {
+        CellRange(c.bounds, out int x0, out int z0, out int x1, out int z1);
+        c.cellMinX = x0;
+        c.cellMinZ = z0;
+        c.cellMaxX = x1;
+        c.cellMaxZ = z1;
+        c.inGrid = true;
+        gridBounds.Include(c.bounds.Min);
+        gridBounds.Include(c.bounds.Max);
+        long cellCount = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (cellCount > LargeCellCount)
+        {
+            c.large = true;
+            largeColliders.Add(c);
+            return;
+        }
+        c.large = false;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                long key = CellKey(x, z);
+                if (!cells.TryGetValue(key, out var list))
+                {
+                    list = new List<Collider>(8);
+                    cells.Add(key, list);
+                }
+                list.Add(c);
+            }
+        }
+    }
+
+    private void GridRemove(Collider c)
+    {
+        if (!c.inGrid)
+        {
+            return;
+        }
+        c.inGrid = false;
+        if (c.large)
+        {
+            largeColliders.Remove(c);
+            return;
+        }
+        for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
+        {
+            for (int x = c.cellMinX; x <= c.cellMaxX; x++)
+            {
+                if (cells.TryGetValue(CellKey(x, z), out var list))
+                {
+                    list.Remove(c);
+                }
+            }
+        }
+    }
+
+    private void GridUpdate(Collider c)
+    {
+        if (!c.inGrid)
+        {
+            return;
+        }
+        CellRange(c.bounds, out int x0, out int z0, out int x1, out int z1);
+        if (c.large)
+        {
+            gridBounds.Include(c.bounds.Min);
+            gridBounds.Include(c.bounds.Max);
+        }
+        if (x0 == c.cellMinX && z0 == c.cellMinZ && x1 == c.cellMaxX && z1 == c.cellMaxZ)
+        {
+            if (c.bounds.Min.Y < gridBounds.Min.Y || c.bounds.Max.Y > gridBounds.Max.Y)
+            {
+                gridBounds.Include(c.bounds.Min);
+                gridBounds.Include(c.bounds.Max);
+            }
+            return;
+        }
+        GridRemove(c);
+        GridInsert(c);
+    }
+
+    private int NextQueryStamp()
+    {
+        if (++queryStamp == int.MaxValue)
+        {
+            foreach (var c in colliders)
+            {
+                c.queryStamp = 0;
+            }
+            queryStamp = 1;
+        }
+        return queryStamp;
+    }
+
+    /// <summary>Colliders whose bounds overlap the box, each once, in a deterministic order.</summary>
+    private void GridQuery(in Aabb box, List<Collider> results)
+    {
+        results.Clear();
+        int stamp = NextQueryStamp();
+        for (int i = 0; i < largeColliders.Count; i++)
+        {
+            var c = largeColliders[i];
+            c.queryStamp = stamp;
+            if (c.bounds.Overlaps(box))
+            {
+                results.Add(c);
+            }
+        }
+        CellRange(box, out int x0, out int z0, out int x1, out int z1);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4096)
+        {
+            // A huge query: scan every collider instead of every cell.
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.queryStamp != stamp && c.inGrid && c.bounds.Overlaps(box))
+                {
+                    c.queryStamp = stamp;
+                    results.Add(c);
+                }
+            }
+            return;
+        }
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                if (!cells.TryGetValue(CellKey(x, z), out var list))
+                {
+                    continue;
+                }
+                for (int k = 0; k < list.Count; k++)
+                {
+                    var c = list[k];
+                    if (c.queryStamp == stamp)
+                    {
+                        continue;
+                    }
+                    c.queryStamp = stamp;
+                    if (c.bounds.Overlaps(box))
+                    {
+                        results.Add(c);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Visits the colliders a ray segment may meet: the large ones, then cell by cell along the ray.</summary>
+    private struct RayCells
+    {
+        public GridWalker Walker;
+        public bool Active;
+    }
+
+    private RayCells BeginRay(Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        // Clip the ray to the occupied part of the grid so endless rays end.
+        float t0 = 0f, t1 = maxDistance;
+        var box = gridBounds.Expanded(1f);
+        if (box.Min.X > box.Max.X)
+        {
+            return default;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            float o = i == 0 ? origin.X : i == 1 ? origin.Y : origin.Z;
+            float d = i == 0 ? direction.X : i == 1 ? direction.Y : direction.Z;
+            float lo = i == 0 ? box.Min.X : i == 1 ? box.Min.Y : box.Min.Z;
+            float hi = i == 0 ? box.Max.X : i == 1 ? box.Max.Y : box.Max.Z;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < lo || o > hi)
+                {
+                    return default;
+                }
+                continue;
+            }
+            float ta = (lo - o) / d, tb = (hi - o) / d;
+            if (ta > tb)
+            {
+                (ta, tb) = (tb, ta);
+            }
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 > t1)
+            {
+                return default;
+            }
+        }
+        return new RayCells { Walker = new GridWalker(origin, direction, t0, t1, cellSize, 0f, 0f), Active = true };
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace CityDrive.Engine;
+
+// Wheels: once per step a ray down each suspension finds the ground and the spring-damper load;
+// then in substeps each wheel's drive, tyre and brake act on its spin and on the body. Tyre forces
+// follow the friction curves but never exceed what stops the slip within the substep, which keeps
+// the stiff tyre stable at any speed.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Wheel spin cap (rad/s) so a free wheel under torque cannot run away to infinity.</summary>
+    private const float MaxWheelSpeed = 1500f;
+
+    private void SimulateWheels(float dt)
+    {
+        if (wheelList.Count == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < wheelList.Count; i++)
+        {
+            FindGround(wheelList[i], dt);
+        }
+        int substeps = Math.Max(1, wheelSubsteps);
+        float h = dt / substeps;
+        for (int s = 0; s < substeps; s++)
+        {
+            for (int i = 0; i < wheelList.Count; i++)
+            {
+                DriveWheel(wheelList[i], h);
+            }
+        }
+        for (int i = 0; i < wheelList.Count; i++)
+        {
+            var w = wheelList[i];
+            w.spinAngle = (w.spinAngle + w.angularSpeed * dt) % (2f * MathF.PI);
+        }
+    }
+
+    private void FindGround(WheelCollider w, float dt)
+    {
+        var b = w.body;
+        w.grounded = false;
+        w.load = 0f;
+        w.compression = 0f;
+        w.groundBody = null;
+        var t = w.Transform;
+        var rot = t.Rotation;
+        var scale = t.LossyScale;
+        float sy = MathF.Abs(scale.Y);
+        float r = MathF.Abs(w.radius) * sy;
+        float travel = MathF.Max(w.suspensionDistance, 0f) * sy;
+        w.effectiveRadius = r;
+        w.travel = travel;
+        w.up = Vector3.Transform(Vector3.UnitY, rot);
+        w.mount = t.Position + Vector3.Transform(w.center * scale, rot);
+        w.SetPose(t.Position, rot, scale);
+        if (b is null || !float.IsFinite(w.mount.X + w.mount.Y + w.mount.Z))
+        {
+            return;
+        }
+        int mask = unchecked((int)layerMatrix[w.SceneObject.Layer]);
+        if (!RaycastCore(w.mount, -w.up, out var hit, travel + r, mask, false, b, null))
+        {
+            return;
+        }
+        float distance = hit.Distance;
+        float compression = travel + r - distance;
+        float bottomed = compression > travel ? compression - travel : 0f;
+        w.compression = Math.Clamp(compression, 0f, travel);
+        w.grounded = true;
+        var n = hit.Normal;
+        var steer = rot * Maths.Euler(0f, w.steerAngle, 0f);
+        var heading = Vector3.Transform(Vector3.UnitZ, steer);
+        var forward = heading - n * Vector3.Dot(heading, n);
+        if (forward.LengthSquared() < 1e-8f)
+        {
+            forward = Vector3.Cross(Vector3.Transform(Vector3.UnitX, steer), n);
+        }
+        forward = Vector3.Normalize(forward);
+        var side = Vector3.Cross(n, forward);
+        w.forwardDir = forward;
+        w.sideDir = side;
+        w.appPoint = hit.Point + w.up * w.forceAppPointDistance;
+        var ground = hit.Collider!.body;
+        w.groundBody = ground;
+
+        if (b.isKinematic)
+        {
+            RecordHit(w, hit, 0f, 0f);
+            return;
+        }
+        // Suspension: spring about the rest point plus damper on the compression speed, never pulling.
+        var rApp = w.appPoint - b.worldCenterOfMass;
+        var rGround = ground is null ? Vector3.Zero : w.appPoint - ground.worldCenterOfMass;
+        var relative = PointVelocity(b, rApp) - PointVelocity(ground, rGround);
+        float compressionSpeed = -Vector3.Dot(relative, w.up);
+        var spring = w.suspensionSpring;
+        float rest = Math.Clamp(spring.targetPosition, 0f, 1f) * travel;
+        float force = MathF.Max(0f, spring.spring * (w.compression - rest) + spring.damper * compressionSpeed);
+        if (!float.IsFinite(force))
+        {
+            force = 0f;
+        }
+        var impulse = n * (force * dt);
+        ApplyImpulse(b, rApp, impulse);
+        ApplyImpulse(ground, rGround, -impulse);
+        if (bottomed > 0f)
+        {
+            // Out of travel: the suspension is a hard stop.
+            relative = PointVelocity(b, rApp) - PointVelocity(ground, rGround);
+            float vn = Vector3.Dot(relative, n);
+            float k = LinearK(b, rApp, n, 1f) + LinearK(ground, rGround, n, 1f);
+            if (k > 1e-12f)
+            {
+                float lambda = MathF.Max(0f, (-vn + MathF.Min(positionCorrection / dt * bottomed, MaxCorrectionSpeed)) / k);
+                ApplyImpulse(b, rApp, n * lambda);
+                ApplyImpulse(ground, rGround, -n * lambda);
+                force += lambda / dt;
+            }
+        }
+        w.load = force;
+        RecordHit(w, hit, 0f, 0f);
+    }
+
+    private static void RecordHit(WheelCollider w, in RaycastHit hit, float forwardSlip, float sidewaysSlip)
+    {
+        w.hit = new WheelHit
+        {
+            Point = hit.Point,
+            Normal = hit.Normal,
+            ForwardDir = w.forwardDir,
+            SidewaysDir = w.sideDir,
+            Force = w.load,
+            ForwardSlip = forwardSlip,
+            SidewaysSlip = sidewaysSlip,
+            Collider = hit.Collider,
+        };
+    }
+
+    private void DriveWheel(WheelCollider w, float h)
+    {
+        var b = w.body;
+        if (b is null)
+        {
+            return;
+        }
+        float inertia = w.Inertia;
+        float r = w.effectiveRadius;
+        float omega = w.angularSpeed;
+        if (float.IsFinite(w.motorTorque))
+        {
+            omega += w.motorTorque / inertia * h;
+        }
+        if (w.grounded && !b.isKinematic)
+        {
+            var ground = w.groundBody;
+            var rApp = w.appPoint - b.worldCenterOfMass;
+            var rGround = ground is null ? Vector3.Zero : w.appPoint - ground.worldCenterOfMass;
+            var relative = PointVelocity(b, rApp) - PointVelocity(ground, rGround);
+            float vLong = Vector3.Dot(relative, w.forwardDir);
+            float vLat = Vector3.Dot(relative, w.sideDir);
+            float rim = omega * r;
+            float denominator = MathF.Max(MathF.Abs(vLong), MathF.Max(wheelMinSlipSpeed, 1e-3f));
+            float forwardSlip = (rim - vLong) / denominator;
+            float sidewaysSlip = vLat / denominator;
+            float load = w.load;
+            float maxForward = w.forwardFriction.Evaluate(forwardSlip) * MathF.Max(w.forwardFriction.stiffness, 0f) * load * h;
+            float maxSide = w.sidewaysFriction.Evaluate(sidewaysSlip) * MathF.Max(w.sidewaysFriction.stiffness, 0f) * load * h;
+
+            // Longitudinal: the tyre pushes the body forward and brakes the rim by the same impulse.
+            float kForward = LinearK(b, rApp, w.forwardDir, 1f) + LinearK(ground, rGround, w.forwardDir, 1f) + r * r / inertia;
+            float longitudinal = kForward > 1e-12f ? Math.Clamp((rim - vLong) / kForward, -maxForward, maxForward) : 0f;
+            // Lateral: opposes the sideways slide.
+            float kSide = LinearK(b, rApp, w.sideDir, 1f) + LinearK(ground, rGround, w.sideDir, 1f);
+            float lateral = kSide > 1e-12f ? Math.Clamp(-vLat / kSide, -maxSide, maxSide) : 0f;
+            var impulse = w.forwardDir * longitudinal + w.sideDir * lateral;
+            if (float.IsFinite(impulse.X + impulse.Y + impulse.Z))
+            {
+                ApplyImpulse(b, rApp, impulse);
+                ApplyImpulse(ground, rGround, -impulse);
+                omega -= longitudinal * r / inertia;
+            }
+            w.hit.ForwardSlip = forwardSlip;
+            w.hit.SidewaysSlip = sidewaysSlip;
+        }
+        // The brake only ever slows the wheel; it never turns it backwards.
+        float brake = float.IsFinite(w.brakeTorque) ? MathF.Max(w.brakeTorque, 0f) / inertia * h : 0f;
+        omega = MathF.Abs(omega) <= brake ? 0f : omega - MathF.Sign(omega) * brake;
+        omega /= 1f + MathF.Max(w.wheelDampingRate, 0f) * h / inertia;
+        w.angularSpeed = float.IsFinite(omega) ? Math.Clamp(omega, -MaxWheelSpeed, MaxWheelSpeed) : 0f;
+    }
+}
