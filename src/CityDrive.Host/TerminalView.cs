@@ -8,12 +8,15 @@ public sealed class TerminalView : ILogSink
 {
     private readonly TextWriter output;
     private readonly bool verbose;
+    private readonly bool interactive;
     private int lastPercent = -1;
 
-    public TerminalView(TextWriter output, bool verbose)
+    /// <param name="interactive">Redraw the progress bar in place; otherwise print it at every quarter.</param>
+    public TerminalView(TextWriter output, bool verbose, bool interactive)
     {
         this.output = output;
         this.verbose = verbose;
+        this.interactive = interactive;
     }
 
     public void Write(in LogEntry entry)
@@ -45,14 +48,27 @@ public sealed class TerminalView : ILogSink
         {
             return;
         }
-        lastPercent = percent;
         const int width = 30;
         int filled = percent * width / 100;
-        output.Write(string.Create(CultureInfo.InvariantCulture,
-            $"\r  {label} [{new string('#', filled)}{new string('.', width - filled)}] {percent,3}%"));
-        if (percent >= 100)
+        string bar = string.Create(CultureInfo.InvariantCulture,
+            $"  {label} [{new string('#', filled)}{new string('.', width - filled)}] {percent,3}%");
+        if (interactive)
         {
-            EndProgress();
+            lastPercent = percent;
+            output.Write("\r" + bar);
+            if (percent >= 100)
+            {
+                EndProgress();
+            }
+        }
+        else if (lastPercent < 0 || percent / 25 > lastPercent / 25 || percent == 100)
+        {
+            output.WriteLine(bar);
+            lastPercent = percent >= 100 ? -1 : percent;
+        }
+        else
+        {
+            lastPercent = percent;
         }
     }
 
@@ -60,7 +76,10 @@ public sealed class TerminalView : ILogSink
     {
         if (lastPercent >= 0)
         {
-            output.WriteLine();
+            if (interactive)
+            {
+                output.WriteLine();
+            }
             lastPercent = -1;
         }
     }

@@ -17,6 +17,10 @@ public static class TypeRegistry
     {
         lock (gate)
         {
+            if (byName is null)
+            {
+                LoadReferencedAssemblies();
+            }
             var assemblies = AppDomain.CurrentDomain.GetAssemblies();
             if (byName is null || assemblies.Length != assemblyCount)
             {
@@ -31,6 +35,57 @@ public static class TypeRegistry
                 Log.Error("Type name " + name + " is ambiguous in content; use its full name.");
             }
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Content may name types of assemblies the program ships but has not touched yet (the Host
+    /// loads the start-up scene before any game type is used), so load those first: the entry
+    /// assembly's references and the assemblies beside the program that build on the engine.
+    /// </summary>
+    private static void LoadReferencedAssemblies()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var queue = new Queue<Assembly>();
+        if (Assembly.GetEntryAssembly() is { } entry)
+        {
+            queue.Enqueue(entry);
+        }
+        string engineName = typeof(EngineObject).Assembly.GetName().Name!;
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll"))
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            if (!name.StartsWith(engineName.Split('.')[0] + ".", StringComparison.Ordinal) || !seen.Add(name))
+            {
+                continue;
+            }
+            try
+            {
+                queue.Enqueue(Assembly.Load(new AssemblyName(name)));
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                // Not loadable here: it holds no content types we could use.
+            }
+        }
+        while (queue.Count > 0)
+        {
+            foreach (var reference in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name is null || !seen.Add(reference.Name) || reference.Name.StartsWith("System", StringComparison.Ordinal)
+                    || reference.Name.StartsWith("Microsoft", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                try
+                {
+                    queue.Enqueue(Assembly.Load(reference));
+                }
+                catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // An assembly that cannot load holds no content types we could use.
+                }
+            }
         }
     }
 
