@@ -10,6 +10,8 @@ namespace CityDrive.Engine;
 /// Builds objects from content JSON in two passes: first every object and component of a scene or
 /// template (dormant, no callbacks), then every field by name, so references between objects
 /// resolve whatever their order in the file. The caller then awakens the roots.
+/// Malformed content never stops a build: each bad object, component, field or call is logged
+/// with where it is and skipped, so the rest of the content still loads with its defaults.
 /// </summary>
 internal sealed class ContentBuilder
 {
@@ -27,6 +29,7 @@ internal sealed class ContentBuilder
     private readonly Runtime runtime;
     private readonly string source;
     private readonly List<PendingFields> pending = new();
+    private readonly List<string> templateStack = new();
 
     public ContentBuilder(Runtime runtime, string source)
     {
@@ -38,11 +41,21 @@ internal sealed class ContentBuilder
     public List<SceneObject> BuildScene(JsonElement scene, Scene target)
     {
         var scope = new Scope();
-        if (scene.TryGetProperty("objects", out var objects))
+        if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("objects", out var objects))
         {
-            foreach (var data in objects.EnumerateArray())
+            if (objects.ValueKind != JsonValueKind.Array)
             {
-                scope.Roots.Add(BuildObject(data, null, target, scope));
+                Log.Error(source + ": \"objects\" must be an array.");
+            }
+            else
+            {
+                foreach (var data in objects.EnumerateArray())
+                {
+                    if (BuildObjectSafe(data, null, target, scope, "objects") is { } root)
+                    {
+                        scope.Roots.Add(root);
+                    }
+                }
             }
         }
         FillAll();
@@ -53,7 +66,8 @@ internal sealed class ContentBuilder
     public SceneObject BuildTemplate(ObjectTemplate template, Scene target)
     {
         var scope = new Scope();
-        var root = BuildObject(template.Root, null, target, scope);
+        var root = BuildObjectSafe(template.Root, null, target, scope, template.Name)
+            ?? new SceneObject(template.Name, runtime, target, dormant: true);
         scope.Roots.Add(root);
         FillAll();
         return root;
@@ -66,21 +80,35 @@ internal sealed class ContentBuilder
         FillAll();
     }
 
-    private SceneObject BuildObject(JsonElement data, Transform? parent, Scene scene, Scope scope)
+    /// <summary>Builds one object; on malformed data logs where it is and returns null (nothing half-built stays).</summary>
+    private SceneObject? BuildObjectSafe(JsonElement data, Transform? parent, Scene scene, Scope scope, string context)
+    {
+        var before = pending.Count;
+        SceneObject? built = null;
+        try
+        {
+            return built = BuildObject(data, parent, scene, scope, context);
+        }
+        catch (Exception ex) when (IsContentFault(ex))
+        {
+            Log.Error(source + ": " + context + ": object skipped: " + Describe(ex));
+            pending.RemoveRange(before, pending.Count - before);
+            return null;
+        }
+    }
+
+    private SceneObject BuildObject(JsonElement data, Transform? parent, Scene scene, Scope scope, string context)
     {
         if (data.ValueKind != JsonValueKind.Object)
         {
-            throw new ContentException(source + ": an object must be a JSON object.");
+            throw new ContentException("an object must be a JSON object, not " + data.ValueKind + ".");
         }
         SceneObject obj;
         string name = GetString(data, "name") ?? "Object";
-        if (GetString(data, "template") is { } templatePath)
+        if (data.TryGetProperty("template", out var templateData))
         {
-            var template = runtime.Resources.Load<ObjectTemplate>(templatePath)
-                ?? throw new ContentException(source + ": template " + templatePath + " was not found.");
-            var inner = new Scope();
-            obj = BuildObject(template.Root, parent, scene, inner);
-            inner.Roots.Add(obj);
+            string templatePath = templateData.GetString() ?? throw new ContentException("\"template\" must be a resource path.");
+            obj = BuildFromTemplate(templatePath, name, parent, scene, context);
             if (data.TryGetProperty("name", out _))
             {
                 obj.Name = name;
@@ -93,69 +121,154 @@ internal sealed class ContentBuilder
             {
                 obj.Transform.SetParent(parent, worldPositionStays: false);
             }
-            if (data.TryGetProperty("components", out var components))
+            try
             {
-                foreach (var componentData in components.EnumerateArray())
+                string where = context + "/" + name;
+                if (data.TryGetProperty("components", out var components))
                 {
-                    AddComponent(obj, componentData, scope);
+                    int index = 0;
+                    foreach (var componentData in components.EnumerateArray())
+                    {
+                        AddComponentSafe(obj, componentData, scope, where + ".components[" + index++ + "]");
+                    }
+                }
+                if (data.TryGetProperty("children", out var children))
+                {
+                    foreach (var child in children.EnumerateArray())
+                    {
+                        BuildObjectSafe(child, obj.Transform, scene, scope, where);
+                    }
                 }
             }
-            if (data.TryGetProperty("children", out var children))
+            catch
             {
-                foreach (var child in children.EnumerateArray())
-                {
-                    BuildObject(child, obj.Transform, scene, scope);
-                }
+                obj.DestroyNow();
+                throw;
             }
         }
-        ApplyObjectSettings(obj, data);
+        ApplyObjectSettings(obj, data, context + "/" + obj.Name);
         string id = GetString(data, "id") ?? obj.Transform.GetPath();
         scope.Ids.TryAdd(id, obj);
         return obj;
     }
 
-    private void ApplyObjectSettings(SceneObject obj, JsonElement data)
+    /// <summary>A template's object tree placed in this content; a missing or self-including template gives an empty object.</summary>
+    private SceneObject BuildFromTemplate(string templatePath, string name, Transform? parent, Scene scene, string context)
     {
-        if (data.TryGetProperty("tag", out var tag))
+        ObjectTemplate? template = null;
+        if (templateStack.Contains(templatePath))
         {
-            obj.Tag = tag.GetString() ?? SceneObject.Untagged;
+            Log.Error(source + ": " + context + ": template " + templatePath + " includes itself; an empty object stands in.");
         }
-        if (data.TryGetProperty("layer", out var layer))
+        else
         {
-            obj.Layer = layer.GetInt32();
+            template = runtime.Resources.Load<ObjectTemplate>(templatePath);
+            if (template is null)
+            {
+                Log.Error(source + ": " + context + ": template " + templatePath + " was not found; an empty object stands in.");
+            }
         }
-        if (data.TryGetProperty("position", out var position))
+        SceneObject? obj = null;
+        if (template is not null)
         {
-            obj.Transform.LocalPosition = (Vector3)ReadValue(position, typeof(Vector3), new Scope(), "position")!;
+            templateStack.Add(templatePath);
+            var inner = new Scope();
+            obj = BuildObjectSafe(template.Root, parent, scene, inner, templatePath);
+            templateStack.RemoveAt(templateStack.Count - 1);
+            if (obj is not null)
+            {
+                inner.Roots.Add(obj);
+            }
         }
-        if (data.TryGetProperty("rotation", out var rotation))
+        if (obj is null)
         {
-            obj.Transform.LocalRotation = (Quaternion)ReadValue(rotation, typeof(Quaternion), new Scope(), "rotation")!;
+            obj = new SceneObject(name, runtime, scene, dormant: true);
+            if (parent is not null)
+            {
+                obj.Transform.SetParent(parent, worldPositionStays: false);
+            }
         }
-        if (data.TryGetProperty("scale", out var scale))
-        {
-            obj.Transform.LocalScale = (Vector3)ReadValue(scale, typeof(Vector3), new Scope(), "scale")!;
-        }
-        if (data.TryGetProperty("active", out var active) && !active.GetBoolean())
-        {
-            obj.SetActive(false);
-        }
+        return obj;
     }
 
-    private void AddComponent(SceneObject obj, JsonElement data, Scope scope)
+    private void ApplyObjectSettings(SceneObject obj, JsonElement data, string context)
     {
-        string typeName = GetString(data, "type") ?? throw new ContentException(source + ": a component of " + obj.Name + " has no type.");
+        var none = new Scope();
+        Try(context + ".tag", () =>
+        {
+            if (data.TryGetProperty("tag", out var tag))
+            {
+                obj.Tag = tag.GetString() ?? SceneObject.Untagged;
+            }
+        });
+        Try(context + ".layer", () =>
+        {
+            if (data.TryGetProperty("layer", out var layer))
+            {
+                obj.Layer = layer.GetInt32();
+            }
+        });
+        Try(context + ".position", () =>
+        {
+            if (data.TryGetProperty("position", out var position))
+            {
+                obj.Transform.LocalPosition = (Vector3)ReadValueCore(position, typeof(Vector3), none, "position")!;
+            }
+        });
+        Try(context + ".rotation", () =>
+        {
+            if (data.TryGetProperty("rotation", out var rotation))
+            {
+                obj.Transform.LocalRotation = (Quaternion)ReadValueCore(rotation, typeof(Quaternion), none, "rotation")!;
+            }
+        });
+        Try(context + ".scale", () =>
+        {
+            if (data.TryGetProperty("scale", out var scale))
+            {
+                obj.Transform.LocalScale = (Vector3)ReadValueCore(scale, typeof(Vector3), none, "scale")!;
+            }
+        });
+        Try(context + ".active", () =>
+        {
+            if (data.TryGetProperty("active", out var active) && !active.GetBoolean())
+            {
+                obj.SetActive(false);
+            }
+        });
+    }
+
+    private void AddComponentSafe(SceneObject obj, JsonElement data, Scope scope, string context)
+    {
+        string? typeName = GetString(data, "type");
+        if (typeName is null)
+        {
+            Log.Error(source + ": " + context + ": a component has no type.");
+            return;
+        }
         var type = TypeRegistry.Find(typeName);
-        if (type is null || !typeof(Component).IsAssignableFrom(type))
+        if (type is null || type.IsAbstract || !typeof(Component).IsAssignableFrom(type))
         {
             Log.Error(source + ": unknown component type " + typeName + " on " + obj.Name + ".");
             return;
         }
-        var component = obj.AddComponent(type);
-        if (component is Behaviour behaviour && data.TryGetProperty("enabled", out var enabled))
+        Component component;
+        try
         {
-            behaviour.Enabled = enabled.GetBoolean();
+            component = obj.AddComponent(type);
         }
+        catch (Exception ex) when (IsContentFault(ex))
+        {
+            Log.Error(source + ": " + context + ": cannot create " + typeName + ": " + Describe(ex));
+            return;
+        }
+        Try(context + ".enabled", () =>
+        {
+            if (component is Behaviour behaviour && data.TryGetProperty("enabled", out var enabled))
+            {
+                behaviour.Enabled = enabled.GetBoolean();
+            }
+        });
         if (data.TryGetProperty("fields", out var fields))
         {
             pending.Add(new PendingFields(component, fields, scope, obj.Name + "." + type.Name));
@@ -176,7 +289,8 @@ internal sealed class ContentBuilder
     {
         if (fields.ValueKind != JsonValueKind.Object)
         {
-            throw new ContentException(source + ": fields of " + context + " must be an object.");
+            Log.Error(source + ": fields of " + context + " must be an object.");
+            return;
         }
         foreach (var property in fields.EnumerateObject())
         {
@@ -188,42 +302,61 @@ internal sealed class ContentBuilder
             }
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
             string where = context + "." + property.Name;
-            if (memberType == typeof(ActionList) || (memberType.IsGenericType && memberType.GetGenericTypeDefinition() == typeof(ActionList<>)))
+            try
             {
-                var list = GetMember(member, target) ?? Activator.CreateInstance(memberType)!;
-                AddCalls(list, property.Value, scope, where);
-                SetMember(member, target, list);
-                continue;
+                if (memberType == typeof(ActionList) || (memberType.IsGenericType && memberType.GetGenericTypeDefinition() == typeof(ActionList<>)))
+                {
+                    var list = GetMember(member, target) ?? Activator.CreateInstance(memberType)!;
+                    AddCalls(list, property.Value, scope, where);
+                    SetMember(member, target, list);
+                    continue;
+                }
+                SetMember(member, target, ReadValueCore(property.Value, memberType, scope, where));
             }
-            SetMember(member, target, ReadValue(property.Value, memberType, scope, where));
+            catch (Exception ex) when (IsContentFault(ex))
+            {
+                // The field keeps its default; the rest of the object still loads.
+                Log.Error(source + ": " + where + ": " + Describe(ex));
+            }
         }
     }
 
     private void AddCalls(object list, JsonElement calls, Scope scope, string context)
     {
+        if (calls.ValueKind != JsonValueKind.Array)
+        {
+            throw new ContentException("an action list must be an array of calls.");
+        }
         var add = list.GetType().GetMethod("AddPersistent")!;
+        int index = 0;
         foreach (var call in calls.EnumerateArray())
         {
-            string method = GetString(call, "method") ?? throw new ContentException(source + ": a call of " + context + " has no method.");
-            EngineObject? target = null;
-            if (call.TryGetProperty("target", out var targetData))
-            {
-                var obj = ResolveObject(targetData.GetString()!, scope, context);
-                target = obj;
-                if (obj is not null && GetString(call, "component") is { } componentName)
-                {
-                    var type = TypeRegistry.Find(componentName);
-                    target = type is null ? null : obj.GetComponent(type);
-                    if (target is null)
-                    {
-                        Log.Error(source + ": " + context + " calls " + componentName + " which " + obj.Name + " does not have.");
-                    }
-                }
-            }
-            bool hasArgument = call.TryGetProperty("argument", out var argumentData);
-            object? argument = hasArgument ? ReadLooseValue(argumentData, scope, context) : null;
-            add.Invoke(list, new object[] { new PersistentCall(target, method, argument, hasArgument) });
+            string where = context + "[" + index++ + "]";
+            Try(where, () => AddCall(list, add, call, scope, where));
         }
+    }
+
+    private void AddCall(object list, MethodInfo add, JsonElement call, Scope scope, string context)
+    {
+        string method = GetString(call, "method") ?? throw new ContentException("a call has no method.");
+        if (!call.TryGetProperty("target", out var targetData))
+        {
+            throw new ContentException("a call of " + method + " has no target.");
+        }
+        var obj = ResolveObject(targetData.GetString() ?? throw new ContentException("a call's target must be an id or path."), scope, context);
+        EngineObject? target = obj;
+        if (obj is not null && GetString(call, "component") is { } componentName)
+        {
+            var type = TypeRegistry.Find(componentName);
+            target = type is null ? null : obj.GetComponent(type);
+            if (target is null)
+            {
+                Log.Error(source + ": " + context + " calls " + componentName + " which " + obj.Name + " does not have.");
+            }
+        }
+        bool hasArgument = call.TryGetProperty("argument", out var argumentData);
+        object? argument = hasArgument ? ReadLooseValue(argumentData, scope, context) : null;
+        add.Invoke(list, new object[] { new PersistentCall(target, method, argument, hasArgument) });
     }
 
     private object? ReadLooseValue(JsonElement value, Scope scope, string context) => value.ValueKind switch
@@ -234,21 +367,9 @@ internal sealed class ContentBuilder
         JsonValueKind.Number when value.TryGetInt32(out int i) => i,
         JsonValueKind.Number => value.GetSingle(),
         JsonValueKind.Object when value.TryGetProperty("ref", out _) => ReadReference(value, typeof(EngineObject), scope, context),
-        JsonValueKind.Object when value.TryGetProperty("resource", out var path) => runtime.Resources.Load(path.GetString()!, typeof(EngineObject)),
+        JsonValueKind.Object when value.TryGetProperty("resource", out var path) => runtime.Resources.Load(path.GetString() ?? string.Empty, typeof(EngineObject)),
         _ => null,
     };
-
-    private object? ReadValue(JsonElement value, Type type, Scope scope, string context)
-    {
-        try
-        {
-            return ReadValueCore(value, type, scope, context);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or OverflowException or KeyNotFoundException)
-        {
-            throw new ContentException(source + ": " + context + ": " + ex.Message, ex);
-        }
-    }
 
     private object? ReadValueCore(JsonElement value, Type type, Scope scope, string context)
     {
@@ -304,7 +425,7 @@ internal sealed class ContentBuilder
         }
         if (typeof(EngineObject).IsAssignableFrom(type))
         {
-            string path = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetProperty("resource").GetString()!;
+            string path = (value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetProperty("resource").GetString()) ?? string.Empty;
             var asset = runtime.Resources.Load(path, type);
             if (asset is null)
             {
@@ -345,7 +466,8 @@ internal sealed class ContentBuilder
 
     private object? ReadReference(JsonElement value, Type type, Scope scope, string context)
     {
-        string path = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetProperty("ref").GetString()!;
+        string path = (value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetProperty("ref").GetString())
+            ?? throw new ContentException("a reference must name an id or path.");
         var obj = ResolveObject(path, scope, context);
         if (obj is null)
         {
@@ -438,6 +560,33 @@ internal sealed class ContentBuilder
         return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
     }
 
+    /// <summary>Faults that malformed content can cause while it is read; they are logged, never let through.</summary>
+    internal static bool IsContentFault(Exception ex) =>
+        ex is ContentException or JsonException or InvalidOperationException or FormatException or ArgumentException
+            or OverflowException or KeyNotFoundException or InvalidCastException or NotSupportedException
+            or MissingMemberException or MemberAccessException or TargetInvocationException or IndexOutOfRangeException;
+
+    private static string Describe(Exception ex)
+    {
+        if (ex is TargetInvocationException { InnerException: { } inner })
+        {
+            ex = inner;
+        }
+        return ex is ContentException ? ex.Message : ex.GetType().Name + ": " + ex.Message;
+    }
+
+    private void Try(string context, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex) when (IsContentFault(ex))
+        {
+            Log.Error(source + ": " + context + ": " + Describe(ex));
+        }
+    }
+
     private static string? GetString(JsonElement data, string name) =>
         data.ValueKind == JsonValueKind.Object && data.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
@@ -450,7 +599,7 @@ internal sealed class ContentBuilder
                 return cached;
             }
             MemberInfo? found = null;
-            for (var t = type; t is not null && found is null; t = t.BaseType)
+            for (var t = type; t is not null && found is null && !IsEngineBase(t); t = t.BaseType)
             {
                 var field = t.GetField(name, MemberFlags | BindingFlags.DeclaredOnly);
                 if (field is not null)
@@ -467,6 +616,10 @@ internal sealed class ContentBuilder
             return found;
         }
     }
+
+    // The bookkeeping of the engine's base classes is never content's to set.
+    private static bool IsEngineBase(Type t) =>
+        t == typeof(object) || t == typeof(EngineObject) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(ConfigAsset);
 
     private static object? GetMember(MemberInfo member, object target) =>
         member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)member).GetValue(target);

@@ -18,6 +18,23 @@ internal sealed class BehaviourList
 
     public int Count => count;
 
+    /// <summary>Entries that are not holes.</summary>
+    public int LiveCount
+    {
+        get
+        {
+            int live = 0;
+            for (int i = 0; i < count; i++)
+            {
+                if (items[i] is not null)
+                {
+                    live++;
+                }
+            }
+            return live;
+        }
+    }
+
     public Behaviour? this[int index] => items[index];
 
     public void Add(Behaviour b)

@@ -5,6 +5,9 @@ public abstract class Component : EngineObject
 {
     private SceneObject? sceneObject;
 
+    /// <summary>True between the activation and deactivation callbacks this component was given.</summary>
+    internal bool activationDelivered;
+
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject
     {

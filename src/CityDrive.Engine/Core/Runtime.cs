@@ -92,10 +92,12 @@ public sealed class Runtime : IDisposable
         time.realtime += deltaTime;
         time.UtcNowTicks = Options.Clock.UtcTicks(time.realtime);
         float scaled = MathF.Min(deltaTime, time.MaximumDeltaTime) * time.TimeScale;
-        time.frameDelta = scaled;
 
         RunStarts();
-        RunPhysics(scaled);
+        // Physics time the catch-up cap drops is taken out of game time too, so scaled time and
+        // physics time stay in step: a frame too heavy to catch up slows the game instead.
+        scaled -= RunPhysics(scaled);
+        time.frameDelta = scaled;
         time.time += scaled;
 
         Scenes.Tick();
@@ -106,7 +108,9 @@ public sealed class Runtime : IDisposable
         Invokes.Run();
         Services.Get<FrameCallbacks>()?.Run(time.FrameCount);
         RunDelayedDestroys();
+        RunStarts();
         Dispatch(lateUpdates, Callbacks.LateUpdate);
+        RunStarts();
         Dispatch(guis, Callbacks.Gui);
         Routines.ResumeEndOfFrame();
         Input.EndFrame();
@@ -169,7 +173,7 @@ public sealed class Runtime : IDisposable
         }
         if (delay > 0f)
         {
-            delayedDestroys.Add((target, Time.time + delay));
+            delayedDestroys.Add((target, Time.TimeAsDouble + delay));
             return;
         }
         switch (target)
@@ -189,24 +193,32 @@ public sealed class Runtime : IDisposable
     /// <summary>Instantiates a template at its own pose (or the given one) under an optional parent.</summary>
     public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null)
     {
-        var root = new ContentBuilder(this, template.Name).BuildTemplate(template, Scenes.ActiveScene);
-        if (parent is not null)
-        {
-            root.Transform.SetParent(parent, worldPositionStays: false);
-        }
-        root.Awaken();
+        var root = BuildInstance(template, parent);
+        SceneObject.Awaken(root);
         return root;
     }
 
     public SceneObject Instantiate(ObjectTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
-        var root = new ContentBuilder(this, template.Name).BuildTemplate(template, Scenes.ActiveScene);
+        var root = BuildInstance(template, parent);
+        root.Transform.SetPositionAndRotation(position, rotation);
+        SceneObject.Awaken(root);
+        return root;
+    }
+
+    private SceneObject BuildInstance(ObjectTemplate template, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (parent is not null && !parent.SceneObject.Exists())
+        {
+            Log.Error("Cannot instantiate " + template.Name + " under destroyed object " + parent.Name + "; it is placed at the root.");
+            parent = null;
+        }
+        var root = new ContentBuilder(this, template.Name).BuildTemplate(template, parent?.SceneObject.Scene ?? Scenes.ActiveScene);
         if (parent is not null)
         {
             root.Transform.SetParent(parent, worldPositionStays: false);
         }
-        root.Transform.SetPositionAndRotation(position, rotation);
-        root.Awaken();
         return root;
     }
 
@@ -240,24 +252,52 @@ public sealed class Runtime : IDisposable
         return result.ToArray();
     }
 
-    /// <summary>An active root or descendant by slash path of names ("Canvas/Panel/Button").</summary>
+    /// <summary>
+    /// A root or descendant by slash path of names ("Canvas/Panel/Button"), inactive ones included.
+    /// Where several objects match the path, an active one is preferred.
+    /// </summary>
     public SceneObject? FindByPath(string path)
     {
-        int slash = path.IndexOf('/');
-        string rootName = slash < 0 ? path : path[..slash];
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0)
+        {
+            return null;
+        }
+        SceneObject? inactive = null;
         foreach (var scene in Scenes.SearchScenes())
         {
             foreach (var root in scene.RootObjects)
             {
-                if (root.Name != rootName)
+                if (FindByPath(root, parts, 0, ref inactive) is { } found)
                 {
-                    continue;
+                    return found;
                 }
-                var t = slash < 0 ? root.Transform : root.Transform.Find(path[(slash + 1)..]);
-                if (t is not null)
-                {
-                    return t.SceneObject;
-                }
+            }
+        }
+        return inactive;
+    }
+
+    /// <summary>The first active match below <paramref name="obj"/>; the first inactive one is kept aside.</summary>
+    private static SceneObject? FindByPath(SceneObject obj, string[] parts, int index, ref SceneObject? inactive)
+    {
+        if (obj.Name != parts[index])
+        {
+            return null;
+        }
+        if (index == parts.Length - 1)
+        {
+            if (obj.ActiveInHierarchy)
+            {
+                return obj;
+            }
+            inactive ??= obj;
+            return null;
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            if (FindByPath(child.SceneObject, parts, index + 1, ref inactive) is { } found)
+            {
+                return found;
             }
         }
         return null;
@@ -300,6 +340,16 @@ public sealed class Runtime : IDisposable
 
     internal void QueueStart(Behaviour b) => startQueue.Add(b);
 
+    /// <summary>How many behaviours receive a per-frame callback (diagnostics and tests).</summary>
+    internal int CountReceivers(Callbacks kind) => kind switch
+    {
+        Callbacks.Update => updates.LiveCount,
+        Callbacks.LateUpdate => lateUpdates.LiveCount,
+        Callbacks.FixedUpdate => fixedUpdates.LiveCount,
+        Callbacks.Gui => guis.LiveCount,
+        _ => lifecycle.LiveCount,
+    };
+
     internal void WriteLog(in LogEntry entry)
     {
         foreach (var sink in Options.LogSinks)
@@ -321,7 +371,7 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    internal void ReportException(Component source, Exception ex)
+    internal void ReportException(EngineObject? source, Exception ex)
     {
         if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner })
         {
@@ -331,7 +381,8 @@ public sealed class Runtime : IDisposable
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
         }
-        Log.Error(ex.GetType().Name + " in " + source.GetType().Name + " on " + source.Name + ": " + ex.Message + "\n" + ex.StackTrace);
+        string where = source is null ? string.Empty : " in " + source.GetType().Name + " on " + source.Name;
+        Log.Error(ex.GetType().Name + where + ": " + ex.Message + "\n" + ex.StackTrace);
     }
 
     private void RunStarts()
@@ -361,19 +412,25 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    private void RunPhysics(float scaled)
+    /// <summary>Runs the physics steps this frame's scaled time makes due; returns the scaled time the catch-up cap dropped.</summary>
+    private float RunPhysics(float scaled)
     {
         var time = Time;
         float step = time.FixedDeltaTime;
         accumulator += scaled;
         int steps = 0;
+        float dropped = 0f;
         while (accumulator >= step - 1e-6 && step > 0f)
         {
-            if (steps == Options.MaxPhysicsStepsPerFrame)
+            if (steps >= Options.MaxPhysicsStepsPerFrame)
             {
-                accumulator = 0;
+                // Keep the part of a step already owed; drop the whole steps beyond the cap.
+                double excess = accumulator - (accumulator % step);
+                dropped = (float)Math.Min(excess, scaled);
+                accumulator -= excess;
                 break;
             }
+            RunStarts();
             time.InFixedStep = true;
             time.fixedTime += step;
             Dispatch(fixedUpdates, Callbacks.FixedUpdate);
@@ -382,9 +439,9 @@ public sealed class Runtime : IDisposable
             time.InFixedStep = false;
             accumulator -= step;
             steps++;
-            RunStarts();
         }
         time.InFixedStep = false;
+        return dropped;
     }
 
     private void Dispatch(BehaviourList list, Callbacks kind)
@@ -462,7 +519,7 @@ public sealed class Runtime : IDisposable
         {
             return;
         }
-        double now = Time.time;
+        double now = Time.time + TimeState.WaitTolerance;
         for (int i = delayedDestroys.Count - 1; i >= 0; i--)
         {
             if (delayedDestroys[i].Due <= now)

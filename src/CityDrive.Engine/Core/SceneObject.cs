@@ -103,7 +103,7 @@ public sealed class SceneObject : EngineObject
         components.Add(component);
         if (ActiveInHierarchy)
         {
-            component.OnObjectActivated();
+            Activate(component);
         }
     }
 
@@ -319,11 +319,11 @@ public sealed class SceneObject : EngineObject
                 }
                 if (active)
                 {
-                    c.OnObjectActivated();
+                    Activate(c);
                 }
                 else
                 {
-                    c.OnObjectDeactivated();
+                    Deactivate(c);
                 }
             }
         }
@@ -333,19 +333,80 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    /// <summary>Ends the dormant state of an object built from content, running its callbacks.</summary>
-    internal void Awaken()
+    internal static void Awaken(SceneObject root) => Awaken(new[] { root });
+
+    /// <summary>
+    /// Ends the dormant state of objects built from content. First every object takes its
+    /// activity, so wake code can find objects that have not woken yet; then each object's
+    /// components wake and enable, object by object in hierarchy order.
+    /// </summary>
+    internal static void Awaken(IReadOnlyList<SceneObject> roots)
     {
-        ClearDormant();
-        RefreshActivation();
+        foreach (var root in roots)
+        {
+            var parent = root.Transform.Parent?.SceneObject;
+            root.ClearDormant(parent is null || parent.ActiveInHierarchy);
+        }
+        foreach (var root in roots)
+        {
+            root.DeliverActivation();
+        }
     }
 
-    private void ClearDormant()
+    private void ClearDormant(bool parentActive)
     {
         dormant = false;
+        ActiveInHierarchy = parentActive && ActiveSelf && !IsDestroyed;
         foreach (var child in Transform.Children)
         {
-            child.SceneObject.ClearDormant();
+            child.SceneObject.ClearDormant(ActiveInHierarchy);
+        }
+    }
+
+    private void DeliverActivation()
+    {
+        if (IsDestroyed || !ActiveInHierarchy)
+        {
+            return;
+        }
+        foreach (var c in components.ToArray())
+        {
+            if (!ActiveInHierarchy)
+            {
+                return;
+            }
+            if (!c.IsDestroyed)
+            {
+                Activate(c);
+            }
+        }
+        foreach (var child in Transform.Children.ToArray())
+        {
+            child.SceneObject.DeliverActivation();
+        }
+    }
+
+    // A component hears of its object's activation once per change, however the activation is reached.
+    private static void Activate(Component c)
+    {
+        if (!c.activationDelivered)
+        {
+            c.activationDelivered = true;
+            c.OnObjectActivated();
+        }
+    }
+
+    private static void Deactivate(Component c)
+    {
+        if (c.activationDelivered)
+        {
+            c.activationDelivered = false;
+            c.OnObjectDeactivated();
+        }
+        else if (c is Behaviour b)
+        {
+            // Not woken yet, but a routine may have been started on it meanwhile.
+            b.SceneObject.Runtime.Routines.StopAll(b);
         }
     }
 
@@ -384,7 +445,7 @@ public sealed class SceneObject : EngineObject
         }
         if (ActiveInHierarchy)
         {
-            c.OnObjectDeactivated();
+            Deactivate(c);
         }
         c.OnComponentDestroyed();
         c.IsDestroyed = true;

@@ -25,7 +25,7 @@ public sealed class ActionList
     {
         foreach (var call in persistent.ToArray())
         {
-            call.Invoke(null, hasDynamic: false);
+            call.Invoke(null, dynamicType: null);
         }
         foreach (var listener in listeners.ToArray())
         {

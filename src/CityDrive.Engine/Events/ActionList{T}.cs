@@ -22,7 +22,7 @@ public sealed class ActionList<T>
     {
         foreach (var call in persistent.ToArray())
         {
-            call.Invoke(value, hasDynamic: true);
+            call.Invoke(value, typeof(T));
         }
         foreach (var listener in listeners.ToArray())
         {

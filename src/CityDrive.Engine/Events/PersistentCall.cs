@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 
 namespace CityDrive.Engine;
@@ -9,6 +10,7 @@ namespace CityDrive.Engine;
 public sealed class PersistentCall
 {
     private MethodInfo? method;
+    private object?[]? arguments;
     private bool resolved;
 
     public PersistentCall(EngineObject? target, string methodName, object? argument = null, bool hasArgument = false)
@@ -28,7 +30,10 @@ public sealed class PersistentCall
 
     public bool HasArgument { get; }
 
-    internal void Invoke(object? dynamicArgument, bool hasDynamic)
+    internal void Invoke(object? dynamicArgument, bool hasDynamic) => Invoke(dynamicArgument, hasDynamic ? dynamicArgument?.GetType() ?? typeof(object) : null);
+
+    /// <summary>Calls the bound method; <paramref name="dynamicType"/> is the event's argument type, null for an event without one.</summary>
+    internal void Invoke(object? dynamicArgument, Type? dynamicType)
     {
         if (!Target.Exists())
         {
@@ -36,49 +41,155 @@ public sealed class PersistentCall
         }
         if (!resolved)
         {
-            method = Resolve();
             resolved = true;
+            method = Resolve(dynamicType);
             if (method is null)
             {
                 Log.Error("Action target " + Target.Name + " has no method " + MethodName + ".");
+            }
+            else if (method.GetParameters().Length == 1 && HasArgument)
+            {
+                // A fixed argument is converted once, to the parameter's type.
+                if (!TryConvert(Argument, method.GetParameters()[0].ParameterType, out var fixedValue))
+                {
+                    Log.Error("Action argument " + (Argument ?? "null") + " does not fit " + Target.Name + "." + MethodName + ".");
+                    method = null;
+                }
+                else
+                {
+                    arguments = new[] { fixedValue };
+                }
             }
         }
         if (method is null)
         {
             return;
         }
-        var parameters = method.GetParameters();
-        object?[]? args = parameters.Length == 0
-            ? null
-            : new[] { HasArgument ? Argument : hasDynamic ? dynamicArgument : Default(parameters[0].ParameterType) };
-        method.Invoke(Target, args);
+        object?[]? args = null;
+        if (method.GetParameters() is { Length: 1 } parameters && !HasArgument)
+        {
+            var type = parameters[0].ParameterType;
+            object? value = dynamicType is not null ? dynamicArgument : Default(type);
+            if (!TryConvert(value, type, out value))
+            {
+                Log.Error("Action argument " + (dynamicArgument ?? "null") + " does not fit " + Target.Name + "." + MethodName + ".");
+                return;
+            }
+            args = new[] { value };
+        }
+        else if (HasArgument)
+        {
+            args = arguments;
+        }
+        try
+        {
+            method.Invoke(Target, args);
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            var runtime = Runtime.CurrentOrNull;
+            if (runtime is null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            }
+            runtime!.ReportException(Target, ex.InnerException);
+        }
     }
 
-    private MethodInfo? Resolve()
+    /// <summary>
+    /// The method to bind: with a fixed argument, the one-parameter overload it fits; with the
+    /// event's argument, the overload taking that type; otherwise the parameterless one.
+    /// </summary>
+    private MethodInfo? Resolve(Type? dynamicType)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        MethodInfo? fallback = null;
+        MethodInfo? none = null;
+        MethodInfo? exact = null;
+        MethodInfo? convertible = null;
+        MethodInfo? any = null;
         foreach (var m in Target!.GetType().GetMethods(flags))
         {
-            if (m.Name != MethodName || m.IsGenericMethodDefinition)
+            if (m.Name != MethodName || m.IsGenericMethodDefinition || m.ReturnType.IsByRef)
             {
                 continue;
             }
-            int count = m.GetParameters().Length;
-            if (count == 1 && HasArgument && Argument is not null && m.GetParameters()[0].ParameterType.IsInstanceOfType(Argument))
+            var parameters = m.GetParameters();
+            if (parameters.Length == 0)
             {
-                return m;
+                none ??= m;
+                continue;
             }
-            if (count == (HasArgument ? 1 : 0))
+            if (parameters.Length != 1 || parameters[0].ParameterType.IsByRef)
             {
-                fallback ??= m;
+                continue;
             }
-            else if (count <= 1)
+            var type = parameters[0].ParameterType;
+            any ??= m;
+            if (HasArgument)
             {
-                fallback ??= m;
+                if (Argument is not null && type.IsInstanceOfType(Argument))
+                {
+                    exact ??= m;
+                }
+                else if (TryConvert(Argument, type, out _))
+                {
+                    convertible ??= m;
+                }
+            }
+            else if (dynamicType is not null)
+            {
+                if (type.IsAssignableFrom(dynamicType))
+                {
+                    exact ??= m;
+                }
+                else if (dynamicType.IsPrimitive && type.IsPrimitive)
+                {
+                    convertible ??= m;
+                }
             }
         }
-        return fallback;
+        if (HasArgument)
+        {
+            return exact ?? convertible ?? none ?? any;
+        }
+        if (dynamicType is not null)
+        {
+            return exact ?? convertible ?? none ?? any;
+        }
+        return none ?? any;
+    }
+
+    private static bool TryConvert(object? value, Type type, out object? result)
+    {
+        var target = Nullable.GetUnderlyingType(type) ?? type;
+        if (value is null)
+        {
+            result = Default(type);
+            return true;
+        }
+        if (target.IsInstanceOfType(value))
+        {
+            result = value;
+            return true;
+        }
+        try
+        {
+            if (target.IsEnum)
+            {
+                result = value is string name ? Enum.Parse(target, name) : Enum.ToObject(target, Convert.ToInt64(value, CultureInfo.InvariantCulture));
+                return true;
+            }
+            if ((target.IsPrimitive || target == typeof(decimal) || target == typeof(string)) && value is IConvertible)
+            {
+                result = Convert.ChangeType(value, target, CultureInfo.InvariantCulture);
+                return true;
+            }
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException or ArgumentException)
+        {
+        }
+        result = null;
+        return false;
     }
 
     private static object? Default(Type type) => type.IsValueType ? Activator.CreateInstance(type) : null;

@@ -19,6 +19,7 @@ public sealed class ResourceManager
     private readonly Dictionary<(string, Type), EngineObject> cache = new();
     private readonly List<Loader> loaders = new();
     private readonly List<ResourceRequest> requests = new();
+    private readonly HashSet<string> loading = new(StringComparer.Ordinal);
 
     internal ResourceManager(Runtime runtime, IContentSource source)
     {
@@ -46,7 +47,21 @@ public sealed class ResourceManager
         {
             return cached;
         }
-        var asset = LoadUncached(path, type);
+        if (!loading.Add(path))
+        {
+            // A configuration asset that (through its fields) refers back to itself.
+            Log.Error("Cannot load resource " + path + ": it refers to itself.");
+            return null;
+        }
+        EngineObject? asset;
+        try
+        {
+            asset = LoadUncached(path, type);
+        }
+        finally
+        {
+            loading.Remove(path);
+        }
         if (asset is not null)
         {
             cache[(path, type)] = asset;
@@ -59,7 +74,7 @@ public sealed class ResourceManager
 
     public ResourceRequest LoadAsync(string path, Type type)
     {
-        var request = new ResourceRequest(() => Load(path, type));
+        var request = new ResourceRequest(() => Load(path, type)) { StartFrame = runtime.Time.FrameCount };
         requests.Add(request);
         return request;
     }
@@ -68,6 +83,11 @@ public sealed class ResourceManager
     public T[] LoadAll<T>(string folder) where T : EngineObject
     {
         var result = new List<T>();
+        if (folder.Length > 0 && !ContentPath.IsSafe(folder))
+        {
+            Log.Error("Resource path is not allowed: " + folder);
+            return result.ToArray();
+        }
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in Source.ListFiles(ContentPath.Combine(Folder, folder)))
         {
@@ -84,6 +104,11 @@ public sealed class ResourceManager
     /// <summary>Frees one asset: references to it stop existing and the next load reads it again.</summary>
     public void Unload(EngineObject asset)
     {
+        if (asset is SceneObject or Component)
+        {
+            Log.Error("Unload frees assets only; " + asset.Name + " is an object of a scene (destroy it instead).");
+            return;
+        }
         foreach (var key in cache.Where(kv => kv.Value == asset).Select(kv => kv.Key).ToList())
         {
             cache.Remove(key);
@@ -100,8 +125,21 @@ public sealed class ResourceManager
         {
             return;
         }
-        var due = requests.ToArray();
-        requests.Clear();
+        // A request completes on the frame after the one it was made in, whichever phase made it.
+        int frame = runtime.Time.FrameCount;
+        List<ResourceRequest>? due = null;
+        for (int i = requests.Count - 1; i >= 0; i--)
+        {
+            if (requests[i].StartFrame < frame)
+            {
+                (due ??= new List<ResourceRequest>()).Insert(0, requests[i]);
+                requests.RemoveAt(i);
+            }
+        }
+        if (due is null)
+        {
+            return;
+        }
         foreach (var request in due)
         {
             request.Finish();
@@ -141,7 +179,7 @@ public sealed class ResourceManager
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or ContentException or IOException or FormatException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException || ContentBuilder.IsContentFault(ex))
         {
             Log.Error("Cannot load resource " + path + ": " + ex.Message);
         }
@@ -152,7 +190,11 @@ public sealed class ResourceManager
     {
         using var document = JsonDocument.Parse(Source.ReadBytes(file));
         var root = document.RootElement;
-        string typeName = root.GetProperty("type").GetString() ?? string.Empty;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var typeData) || typeData.ValueKind != JsonValueKind.String)
+        {
+            throw new ContentException("a configuration asset is {\"type\": \"ClassName\", \"fields\": {...}}");
+        }
+        string typeName = typeData.GetString() ?? string.Empty;
         var type = TypeRegistry.Find(typeName);
         if (type is null || !typeof(ConfigAsset).IsAssignableFrom(type))
         {

@@ -12,6 +12,8 @@ public sealed class ResourceRequest : AsyncOperation
 
     public EngineObject? Asset { get; private set; }
 
+    internal int StartFrame { get; init; }
+
     internal void Finish()
     {
         Asset = load();

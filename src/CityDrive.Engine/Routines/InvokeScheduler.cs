@@ -80,7 +80,7 @@ internal sealed class InvokeScheduler
 
     public void Run()
     {
-        double now = runtime.Time.TimeAsDouble;
+        double now = runtime.Time.TimeAsDouble + TimeState.WaitTolerance;
         int count = pending.Count;
         for (int i = 0; i < count; i++)
         {

@@ -88,8 +88,8 @@ internal sealed class RoutineScheduler
         return routine.Kind switch
         {
             Routine.WaitKind.Frame => laterFrame,
-            Routine.WaitKind.Scaled => laterFrame && time.TimeAsDouble >= routine.ResumeAt,
-            Routine.WaitKind.Real => laterFrame && time.RealtimeAsDouble >= routine.ResumeAt,
+            Routine.WaitKind.Scaled => laterFrame && time.TimeAsDouble + TimeState.WaitTolerance >= routine.ResumeAt,
+            Routine.WaitKind.Real => laterFrame && time.RealtimeAsDouble + TimeState.WaitTolerance >= routine.ResumeAt,
             Routine.WaitKind.Custom => !((CustomWait)routine.Awaited!).KeepWaiting,
             Routine.WaitKind.Async => ((AsyncOperation)routine.Awaited!).IsDone,
             Routine.WaitKind.Routine => !((Routine)routine.Awaited!).IsRunning,

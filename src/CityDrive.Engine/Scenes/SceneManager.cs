@@ -59,8 +59,27 @@ public sealed class SceneManager
 
     public Scene? LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        int index = BuildList.ToList().IndexOf(name);
-        return index < 0 ? null : LoadScene(index, mode);
+        int index = IndexOf(name);
+        if (index < 0)
+        {
+            Log.Error("Scene " + name + " is not in the build list.");
+            return null;
+        }
+        return LoadScene(index, mode);
+    }
+
+    /// <summary>The build index of a scene by name, or -1.</summary>
+    public int IndexOf(string name)
+    {
+        var list = BuildList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == name)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     /// <summary>Starts a non-blocking load; progress is reported each frame.</summary>
@@ -75,9 +94,24 @@ public sealed class SceneManager
         return operation;
     }
 
+    public SceneLoadOperation? LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        int index = IndexOf(name);
+        if (index < 0)
+        {
+            Log.Error("Scene " + name + " is not in the build list.");
+            return null;
+        }
+        return LoadSceneAsync(index, mode);
+    }
+
     /// <summary>Moves a root object (and its children) into the scene kept across loads.</summary>
     public void DontDestroyOnLoad(SceneObject obj)
     {
+        if (!obj.Exists())
+        {
+            return;
+        }
         var root = obj.Transform.Root.SceneObject;
         if (root.Scene == Persistent)
         {
@@ -144,42 +178,40 @@ public sealed class SceneManager
         {
             document = JsonDocument.Parse(runtime.Resources.Source.ReadBytes(path));
         }
-        catch (Exception ex) when (ex is JsonException or IOException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or IOException or ArgumentException or UnauthorizedAccessException)
         {
+            // The scenes loaded now stay as they are: a broken file never leaves the game empty.
             Log.Error("Cannot load scene " + name + ": " + ex.Message);
             return null;
         }
         using (document)
         {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error("Cannot load scene " + name + ": a scene must be a JSON object.");
+                return null;
+            }
+            var created = new Scene(name, buildIndex);
             if (mode == LoadSceneMode.Single)
             {
+                // Objects made while the old scenes go (in their destroy callbacks) belong to the new one.
+                ActiveScene = created;
                 foreach (var scene in loaded.ToList())
                 {
                     Unload(scene);
                 }
             }
-            var created = new Scene(name, buildIndex);
-            loaded.Add(created);
-            if (mode == LoadSceneMode.Single || ActiveScene.BuildIndex < 0 && ActiveScene.RootObjects.Count == 0)
+            else if (ActiveScene.BuildIndex < 0 && ActiveScene.RootObjects.Count == 0)
             {
+                // An empty scene made at start-up gives way to the first scene loaded beside it.
+                loaded.Remove(ActiveScene);
+                ActiveScene.IsLoaded = false;
                 ActiveScene = created;
             }
-            List<SceneObject> roots;
-            try
-            {
-                roots = new ContentBuilder(runtime, path).BuildScene(document.RootElement, created);
-            }
-            catch (Exception ex) when (ex is ContentException or JsonException or InvalidOperationException or KeyNotFoundException)
-            {
-                Log.Error("Cannot load scene " + name + ": " + ex.Message);
-                Unload(created);
-                return null;
-            }
+            loaded.Add(created);
+            var roots = new ContentBuilder(runtime, path).BuildScene(document.RootElement, created);
             runtime.Time.levelLoadTime = runtime.Time.time;
-            foreach (var root in roots)
-            {
-                root.Awaken();
-            }
+            SceneObject.Awaken(roots);
             SceneLoaded?.Invoke(created, mode);
             return created;
         }
@@ -193,13 +225,9 @@ public sealed class SceneManager
         }
         scene.IsLoaded = false;
         loaded.Remove(scene);
-        if (ActiveScene == scene)
+        if (ActiveScene == scene && loaded.Count > 0)
         {
-            ActiveScene = loaded.Count > 0 ? loaded[^1] : new Scene("Untitled", -1);
-            if (!loaded.Contains(ActiveScene))
-            {
-                loaded.Add(ActiveScene);
-            }
+            ActiveScene = loaded[^1];
         }
     }
 
@@ -220,8 +248,26 @@ public sealed class SceneManager
         {
             return new List<string>();
         }
-        using var document = JsonDocument.Parse(source.ReadBytes(BuildListFile));
-        return document.RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()!).ToList();
+        try
+        {
+            using var document = JsonDocument.Parse(source.ReadBytes(BuildListFile));
+            var names = new List<string>();
+            foreach (var entry in document.RootElement.GetProperty("scenes").EnumerateArray())
+            {
+                string? name = entry.GetString();
+                if (string.IsNullOrEmpty(name) || !ContentPath.IsSafe(name))
+                {
+                    throw new FormatException("scene name " + entry.GetRawText() + " is not allowed");
+                }
+                names.Add(name);
+            }
+            return names;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            Log.Error("Cannot read the build list " + BuildListFile + ": " + ex.Message);
+            return new List<string>();
+        }
     }
 
     private static void SetScene(SceneObject obj, Scene scene)

@@ -15,4 +15,9 @@ public static class Scenes
 
     public static SceneLoadOperation? LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) =>
         Manager.LoadSceneAsync(buildIndex, mode);
+
+    public static Scene? LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Manager.LoadScene(name, mode);
+
+    public static SceneLoadOperation? LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) =>
+        Manager.LoadSceneAsync(name, mode);
 }

@@ -21,6 +21,9 @@ public static class Platform
     {
         ProcessState.Register(() =>
         {
+            ProductName = "CityDrive";
+            Version = "1.0.0";
+            IsDevelopmentBuild = false;
             lock (requested)
             {
                 requested.Clear();

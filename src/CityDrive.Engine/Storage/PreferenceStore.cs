@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace CityDrive.Engine;
@@ -19,6 +20,7 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly string? filePath;
+    private bool writeFailureLogged;
 
     /// <summary>An in-memory store.</summary>
     public PreferenceStore()
@@ -90,11 +92,17 @@ public sealed class PreferenceStore
         try
         {
             AtomicFile.WriteAllBytes(filePath, Serialize());
+            writeFailureLogged = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Kept dirty, so the next frame tries again; said once, not every frame.
             IsDirty = true;
-            Log.Error("Cannot write preferences to " + filePath + ": " + ex.Message);
+            if (!writeFailureLogged)
+            {
+                writeFailureLogged = true;
+                Log.Error("Cannot write preferences to " + filePath + ": " + ex.Message);
+            }
         }
     }
 
@@ -119,8 +127,12 @@ public sealed class PreferenceStore
                     case Kind.Int:
                         writer.WriteNumber("int", e.Int);
                         break;
-                    case Kind.Float:
+                    case Kind.Float when float.IsFinite(e.Float):
                         writer.WriteNumber("float", e.Float);
+                        break;
+                    case Kind.Float:
+                        // JSON has no NaN or infinities; they are kept as their invariant names.
+                        writer.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
                         break;
                     default:
                         writer.WriteString("string", e.Text);
@@ -136,41 +148,69 @@ public sealed class PreferenceStore
     private void LoadFromDisk()
     {
         string path = filePath!;
-        byte[]? main = AtomicFile.TryReadMain(path);
+        byte[]? main = TryRead(path, AtomicFile.TryReadMain);
         if (main is not null && TryParse(main))
         {
             return;
         }
+        byte[]? backup = TryRead(path, AtomicFile.TryReadBackup);
         if (main is not null)
         {
             // Keep the damaged file aside so nothing the user had is ever thrown away.
-            Log.Error("Preferences file is damaged, using its backup: " + path);
-            TryCopy(path, path + DamagedSuffix);
+            Log.Error(backup is null
+                ? "Preferences file is damaged and has no backup, starting empty: " + path
+                : "Preferences file is damaged, using its backup: " + path);
+            KeepAside(path);
         }
-        byte[]? backup = AtomicFile.TryReadBackup(path);
         if (backup is not null && TryParse(backup))
         {
-            IsDirty = main is not null;
+            // Written back at the end of the first frame, so the main file is whole again.
+            IsDirty = true;
             return;
         }
         if (backup is not null)
         {
             Log.Error("Preferences backup is damaged too, starting empty: " + path + AtomicFile.BackupSuffix);
+            KeepAside(path + AtomicFile.BackupSuffix);
         }
         entries.Clear();
     }
 
-    private static void TryCopy(string from, string to)
+    private static byte[]? TryRead(string path, Func<string, byte[]?> read)
     {
         try
         {
-            File.Copy(from, to, overwrite: true);
+            return read(path);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot read preferences " + path + ": " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Copies a damaged file to a name of its own; an earlier damaged copy is never overwritten.</summary>
+    private static void KeepAside(string from)
+    {
+        try
+        {
+            string to = from + DamagedSuffix;
+            for (int n = 1; File.Exists(to); n++)
+            {
+                to = from + DamagedSuffix + n.ToString(CultureInfo.InvariantCulture);
+            }
+            File.Copy(from, to);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Cannot keep damaged preferences: " + ex.Message);
         }
     }
+
+    private static float ReadFloat(JsonElement value) =>
+        value.ValueKind == JsonValueKind.String
+            ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+            : value.GetSingle();
 
     private bool TryParse(byte[] bytes)
     {
@@ -193,7 +233,7 @@ public sealed class PreferenceStore
                     entries[property.Name] = value.Name switch
                     {
                         "int" => new Entry(Kind.Int, value.Value.GetInt32(), 0f, null),
-                        "float" => new Entry(Kind.Float, 0, value.Value.GetSingle(), null),
+                        "float" => new Entry(Kind.Float, 0, ReadFloat(value.Value), null),
                         "string" => new Entry(Kind.String, 0, 0f, value.Value.GetString() ?? string.Empty),
                         _ => throw new FormatException("unknown preference kind " + value.Name),
                     };

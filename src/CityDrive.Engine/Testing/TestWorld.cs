@@ -12,9 +12,16 @@ public sealed class TestWorld : IDisposable
     private readonly string? ownedFolder;
 
     public TestWorld(bool useGameContent = false, string? dataFolder = null, bool persistent = false, int seed = 1, bool rethrow = true)
+        : this(new MemoryContentSource(useGameContent ? FileContentSource.FindDefault() : null), dataFolder, persistent, seed, rethrow)
+    {
+    }
+
+    private TestWorld(MemoryContentSource content, string? dataFolder, bool persistent, int seed, bool rethrow)
     {
         ProcessState.Reset();
-        Content = new MemoryContentSource(useGameContent ? FileContentSource.FindDefault() : null);
+        Content = content;
+        Seed = seed;
+        Rethrow = rethrow;
         if (dataFolder is null && persistent)
         {
             ownedFolder = Path.Combine(Path.GetTempPath(), "citydrive-tests", Guid.NewGuid().ToString("N"));
@@ -41,6 +48,11 @@ public sealed class TestWorld : IDisposable
     public SimulatedClock Clock { get; }
 
     public string? DataFolder { get; }
+
+    public int Seed { get; }
+
+    /// <summary>Callback exceptions are rethrown instead of logged.</summary>
+    public bool Rethrow { get; }
 
     public MemoryLogSink Logs { get; } = new();
 
@@ -75,11 +87,14 @@ public sealed class TestWorld : IDisposable
     public bool RunUntil(Func<bool> condition, float maxSeconds = 30f, float frameTime = Frame) =>
         Runtime.RunUntil(condition, maxSeconds, frameTime);
 
-    /// <summary>A runtime over the same data folder, as a second start of the game would see it.</summary>
+    /// <summary>
+    /// A runtime over the same data folder and content, as a second start of the game would see it.
+    /// The first world keeps owning a temporary data folder: dispose the second before it.
+    /// </summary>
     public TestWorld Restart()
     {
         Runtime.Dispose();
-        return new TestWorld(dataFolder: DataFolder);
+        return new TestWorld(Content, DataFolder, persistent: false, Seed, Rethrow);
     }
 
     public void Dispose()

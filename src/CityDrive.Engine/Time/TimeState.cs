@@ -6,6 +6,12 @@ public sealed class TimeState
     /// <summary>Default physics step length in seconds.</summary>
     public const float DefaultFixedDeltaTime = 0.02f;
 
+    /// <summary>
+    /// Slack when a timed wait compares its due time with the clock: frame times are floats, so a
+    /// sum of 50 frames of 0.02 s falls a hair short of 1 s and would otherwise cost a frame.
+    /// </summary>
+    internal const double WaitTolerance = 1e-5;
+
     private float timeScale = 1f;
     internal double time;
     internal double fixedTime;

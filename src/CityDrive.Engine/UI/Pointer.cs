@@ -6,7 +6,8 @@ namespace CityDrive.Engine;
 /// Pointer input for the interface, used by the Host's scripted player and by tests: press an
 /// element by its path, or at a screen point (the topmost hit element). An element takes a press
 /// only while it is active, every canvas group above it is interactable and blocks hits, and its
-/// handler is found on it or its nearest parent that has one.
+/// handler is found on it or its nearest parent that has one. A hit at a point stops at the
+/// topmost element whose groups block hits, even when a non-interactable group then swallows it.
 /// </summary>
 public static class Pointer
 {
@@ -36,6 +37,24 @@ public static class Pointer
         return hit is not null && Click(hit);
     }
 
+    /// <summary>True when no enabled canvas group above the element lets hits pass through it.</summary>
+    public static bool BlocksHits(SceneObject target)
+    {
+        if (!target.ActiveInHierarchy)
+        {
+            return false;
+        }
+        for (var t = target.Transform; t is not null; t = t.Parent)
+        {
+            var group = t.SceneObject.GetComponent<CanvasGroup>();
+            if (group is not null && group.Enabled && !group.blocksRaycasts)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     public static bool Down(string path) => SendTo<IPointerDownHandler>(path, (h, d) => h.OnPointerDown(d), Vector2.Zero);
 
     public static bool Up(string path) => SendTo<IPointerUpHandler>(path, (h, d) => h.OnPointerUp(d), Vector2.Zero);
@@ -49,7 +68,7 @@ public static class Pointer
         int bestOrder = int.MinValue;
         foreach (var graphic in World.FindObjectsOfType<Graphic>())
         {
-            if (!graphic.IsActiveAndEnabled || !graphic.raycastTarget || !CanReceive(graphic.SceneObject))
+            if (!graphic.IsActiveAndEnabled || !graphic.raycastTarget || !BlocksHits(graphic.SceneObject))
             {
                 continue;
             }
@@ -106,6 +125,7 @@ public static class Pointer
             {
                 continue;
             }
+            bool called = false;
             foreach (var handler in handlers)
             {
                 if (handler is Behaviour { IsActiveAndEnabled: false })
@@ -113,8 +133,9 @@ public static class Pointer
                     continue;
                 }
                 call(handler);
+                called = true;
             }
-            return true;
+            return called;
         }
         return false;
     }
