@@ -35,7 +35,23 @@ public abstract class AsyncOperation
         }
         Progress = 1f;
         IsDone = true;
-        completed?.Invoke(this);
+        var handlers = completed;
         completed = null;
+        if (handlers is null)
+        {
+            return;
+        }
+        // One failing handler must not keep the others (or the rest of the frame) from running.
+        foreach (Action<AsyncOperation> handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                handler(this);
+            }
+            catch (Exception ex) when (Runtime.CurrentOrNull is { } runtime)
+            {
+                runtime.ReportException(null, ex);
+            }
+        }
     }
 }

@@ -69,12 +69,32 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var routine = routines[i];
-            if (routine.IsRunning && IsReady(routine, phase))
+            if (routine.IsRunning && IsReadyGuarded(routine, phase))
             {
                 Advance(routine);
             }
         }
         Compact();
+    }
+
+    /// <summary>A wait condition that throws ends its routine like an exception in the routine itself.</summary>
+    private bool IsReadyGuarded(Routine routine, Routine.WaitKind? phase)
+    {
+        if (routine.Kind != Routine.WaitKind.Custom)
+        {
+            return IsReady(routine, phase);
+        }
+        try
+        {
+            return IsReady(routine, phase);
+        }
+        catch (Exception ex)
+        {
+            routine.Clear();
+            hasFinished = true;
+            runtime.ReportException(routine.Host, ex);
+            return false;
+        }
     }
 
     private bool IsReady(Routine routine, Routine.WaitKind? phase)

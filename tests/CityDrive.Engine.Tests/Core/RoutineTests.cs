@@ -296,6 +296,34 @@ public class RoutineTests
     }
 
     [Fact]
+    public void AConditionThatThrowsEndsItsRoutineOnly()
+    {
+        using var world = new TestWorld(rethrow: false);
+        var host = world.Add<Host>();
+        var steps = new Steps();
+        var failing = host.StartRoutine(Yielding(new Steps(), () => new WaitUntil(() => throw new InvalidOperationException("bad condition")), 1))!;
+        host.StartRoutine(Yielding(steps, () => null, 2));
+        world.Frames(3);
+        Assert.False(failing.IsRunning);
+        Assert.Equal(3, steps.Frames.Count);
+        Assert.Equal(1, world.Logs.Entries.Count(e => e.Message.Contains("bad condition", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AFailingCompletionHandlerDoesNotStopTheOthers()
+    {
+        using var world = new TestWorld(rethrow: false);
+        world.Content.Add("Resources/note.txt", "hello");
+        var request = Resources.LoadAsync<TextAsset>("note");
+        bool second = false;
+        request.Completed += _ => throw new InvalidOperationException("handler failed");
+        request.Completed += _ => second = true;
+        world.Step();
+        Assert.True(second);
+        Assert.True(world.Logs.Contains(LogLevel.Error, "handler failed"));
+    }
+
+    [Fact]
     public void ARoutineExceptionEndsOnlyThatRoutine()
     {
         using var world = new TestWorld(rethrow: false);
