@@ -17,6 +17,8 @@ internal struct SolverContact
     public float TangentMass1;
     public float TangentMass2;
     public float Target;
+    public float PositionTarget;
+    public float PositionImpulse;
     public float NormalImpulse;
     public float TangentImpulse1;
     public float TangentImpulse2;

@@ -8,6 +8,51 @@ public sealed partial class PhysicsWorld
     public const int AllLayers = -1;
 
     private readonly List<RaycastHit> hitScratch = new(16);
+    private readonly List<Collider> unsynced = new();
+    private int syncedFrame = -1;
+    private int syncedStep = -1;
+
+    /// <summary>
+    /// When set, every query first reads every collider's transform. Otherwise queries read them at
+    /// the first query of each frame or step, and colliders added since the last step at every query.
+    /// </summary>
+    public bool autoSyncTransforms;
+
+    /// <summary>Reads every collider's pose from its transform now, for queries after moving objects mid-frame.</summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.SyncPose();
+            GridUpdate(c);
+        }
+        MarkSynced();
+    }
+
+    private void MarkSynced()
+    {
+        syncedFrame = runtime.Time.FrameCount;
+        syncedStep = stepCount;
+    }
+
+    private void EnsureSynced()
+    {
+        if (autoSyncTransforms || syncedFrame != runtime.Time.FrameCount || syncedStep != stepCount)
+        {
+            SyncTransforms();
+            return;
+        }
+        for (int i = 0; i < unsynced.Count; i++)
+        {
+            var c = unsynced[i];
+            if (c.world == this)
+            {
+                c.SyncPose();
+                GridUpdate(c);
+            }
+        }
+    }
 
     private bool HitsTriggers(QueryTriggerInteraction rule) =>
         rule == QueryTriggerInteraction.Collide || (rule == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
@@ -56,6 +101,10 @@ public sealed partial class PhysicsWorld
             return false;
         }
         var dir = direction / length;
+        if (!inStep)
+        {
+            EnsureSynced();
+        }
         float best = maxDistance;
         Collider? bestCollider = null;
         Vector3 bestNormal = default;
@@ -204,6 +253,10 @@ public sealed partial class PhysicsWorld
             return;
         }
         var box = new Aabb(center - new Vector3(radius), center + new Vector3(radius));
+        if (!inStep)
+        {
+            EnsureSynced();
+        }
         GridQuery(box, queryScratch);
         for (int i = 0; i < queryScratch.Count && results.Count < max; i++)
         {

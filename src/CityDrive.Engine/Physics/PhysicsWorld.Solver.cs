@@ -2,8 +2,10 @@ using System.Numerics;
 
 namespace CityDrive.Engine;
 
-// Sequential impulses: contacts (normal with Baumgarte correction and restitution, two friction
-// directions in a Coulomb box) and joint rows, warm-started contacts, a fixed number of iterations.
+// Sequential impulses: contacts (normal with restitution, two friction directions in a Coulomb
+// box) and joint rows, warm-started contacts, a fixed number of iterations. Overlap and joint drift
+// are removed by split impulses: a separate pseudo velocity that moves the bodies this step and is
+// then dropped, so position correction never leaves bodies moving.
 public sealed partial class PhysicsWorld
 {
     private struct JointRow
@@ -18,6 +20,8 @@ public sealed partial class PhysicsWorld
         public float ScaleB;
         public float Mass;
         public float Bias;
+        public float PositionBias;
+        public float PositionImpulse;
         public float Gamma;
         public float Lower;
         public float Upper;
@@ -60,6 +64,19 @@ public sealed partial class PhysicsWorld
 
     private static Vector3 PointVelocity(Rigidbody? b, Vector3 r) => b is null ? Vector3.Zero : b.velocity + Vector3.Cross(b.angularVelocity, r);
 
+    private static Vector3 PseudoPointVelocity(Rigidbody? b, Vector3 r) =>
+        b is null ? Vector3.Zero : b.pseudoVelocity + Vector3.Cross(b.pseudoAngularVelocity, r);
+
+    private static void ApplyPseudoImpulse(Rigidbody? b, Vector3 r, Vector3 impulse, float scale = 1f)
+    {
+        if (b is null)
+        {
+            return;
+        }
+        b.pseudoVelocity += b.inverseMass * impulse * scale;
+        b.pseudoAngularVelocity += b.inverseInertiaWorld.Transform(Vector3.Cross(r, impulse)) * scale;
+    }
+
     private void Solve(float dt)
     {
         PrepareContacts(dt);
@@ -69,6 +86,81 @@ public sealed partial class PhysicsWorld
         {
             SolveJoints();
             SolveContacts();
+        }
+        int positionIterations = Math.Max(1, iterations / 2);
+        for (int it = 0; it < positionIterations; it++)
+        {
+            SolveJointPositions();
+            SolveContactPositions();
+        }
+    }
+
+    private void SolveContactPositions()
+    {
+        for (int p = 0; p < solverPairs.Count; p++)
+        {
+            var pair = solverPairs[p];
+            var a = pair.A.body;
+            var b = pair.B.body;
+            for (int i = 0; i < pair.Count; i++)
+            {
+                ref var c = ref pair.Contacts[i];
+                if (c.PositionTarget <= 0f)
+                {
+                    continue;
+                }
+                var relative = PseudoPointVelocity(b, c.RB) - PseudoPointVelocity(a, c.RA);
+                float lambda = c.NormalMass * (c.PositionTarget - Vector3.Dot(relative, c.Normal));
+                float total = MathF.Max(c.PositionImpulse + lambda, 0f);
+                lambda = total - c.PositionImpulse;
+                c.PositionImpulse = total;
+                var impulse = c.Normal * lambda;
+                ApplyPseudoImpulse(a, c.RA, -impulse);
+                ApplyPseudoImpulse(b, c.RB, impulse);
+            }
+        }
+    }
+
+    private void SolveJointPositions()
+    {
+        for (int i = 0; i < jointRowCount; i++)
+        {
+            ref var row = ref jointRows[i];
+            if (row.PositionBias == 0f)
+            {
+                continue;
+            }
+            float cdot;
+            if (row.Angular)
+            {
+                var wb = row.B is null ? Vector3.Zero : row.B.pseudoAngularVelocity;
+                cdot = Vector3.Dot(wb - row.A.pseudoAngularVelocity, row.Direction);
+            }
+            else
+            {
+                cdot = Vector3.Dot(PseudoPointVelocity(row.B, row.RB) - PseudoPointVelocity(row.A, row.RA), row.Direction);
+            }
+            float lambda = -row.Mass * (cdot + row.PositionBias);
+            float total = Math.Clamp(row.PositionImpulse + lambda, row.Lower, row.Upper);
+            lambda = total - row.PositionImpulse;
+            row.PositionImpulse = total;
+            var impulse = row.Direction * lambda;
+            if (row.Angular)
+            {
+                if (row.A is { } a)
+                {
+                    a.pseudoAngularVelocity -= a.inverseInertiaWorld.Transform(impulse) * row.ScaleA;
+                }
+                if (row.B is { } b)
+                {
+                    b.pseudoAngularVelocity += b.inverseInertiaWorld.Transform(impulse) * row.ScaleB;
+                }
+            }
+            else
+            {
+                ApplyPseudoImpulse(row.A, row.RA, -impulse, row.ScaleA);
+                ApplyPseudoImpulse(row.B, row.RB, impulse, row.ScaleB);
+            }
         }
     }
 
@@ -100,20 +192,10 @@ public sealed partial class PhysicsWorld
                 {
                     pair.RelativeVelocity = relative;
                 }
-                float target;
-                if (c.Depth > contactSlop)
-                {
-                    target = MathF.Min(beta * (c.Depth - contactSlop), MaxCorrectionSpeed);
-                }
-                else if (c.Depth < 0f)
-                {
-                    // Not touching yet: may close the gap within this step, no more.
-                    target = c.Depth / dt;
-                }
-                else
-                {
-                    target = 0f;
-                }
+                // Not touching yet: may close the gap within this step, no more.
+                float target = c.Depth < 0f ? c.Depth / dt : 0f;
+                c.PositionTarget = c.Depth > contactSlop ? MathF.Min(beta * (c.Depth - contactSlop), MaxCorrectionSpeed) : 0f;
+                c.PositionImpulse = 0f;
                 if (pair.Restitution > 0f && vn < -bounceThreshold)
                 {
                     target = MathF.Max(target, -pair.Restitution * vn);
@@ -341,6 +423,8 @@ public sealed partial class PhysicsWorld
             row.Lower = lower;
             row.Upper = upper;
             row.Impulse = 0f;
+            row.PositionImpulse = 0f;
+            row.PositionBias = 0f;
             if (spring > 0f || damper > 0f)
             {
                 // Soft row: a spring-damper in the constraint's own units.
@@ -353,7 +437,8 @@ public sealed partial class PhysicsWorld
             else
             {
                 row.Gamma = 0f;
-                row.Bias = Math.Clamp(positionCorrection / step * c, -MaxCorrectionSpeed * 2f, MaxCorrectionSpeed * 2f);
+                row.Bias = 0f;
+                row.PositionBias = Math.Clamp(positionCorrection / step * c, -MaxCorrectionSpeed * 2f, MaxCorrectionSpeed * 2f);
                 row.Mass = 1f / k;
             }
         }

@@ -15,12 +15,19 @@ public sealed partial class PhysicsWorld
     {
         if (wheelList.Count == 0)
         {
+            IntegrateVelocities(dt);
             return;
         }
+        // Every suspension sees the same body velocity; their impulses go in together.
         for (int i = 0; i < wheelList.Count; i++)
         {
             FindGround(wheelList[i], dt);
         }
+        for (int i = 0; i < wheelList.Count; i++)
+        {
+            ApplySuspension(wheelList[i], dt);
+        }
+        IntegrateVelocities(dt);
         int substeps = Math.Max(1, wheelSubsteps);
         float h = dt / substeps;
         for (int s = 0; s < substeps; s++)
@@ -42,6 +49,7 @@ public sealed partial class PhysicsWorld
         var b = w.body;
         w.grounded = false;
         w.load = 0f;
+        w.bottomed = 0f;
         w.compression = 0f;
         w.groundBody = null;
         var t = w.Transform;
@@ -102,25 +110,46 @@ public sealed partial class PhysicsWorld
         {
             force = 0f;
         }
+        w.load = force;
+        w.bottomed = bottomed;
+        RecordHit(w, hit, 0f, 0f);
+    }
+
+    private void ApplySuspension(WheelCollider w, float dt)
+    {
+        var b = w.body;
+        if (!w.grounded || b is null || b.isKinematic)
+        {
+            return;
+        }
+        var n = w.hit.Normal;
+        var ground = w.groundBody;
+        var rApp = w.appPoint - b.worldCenterOfMass;
+        var rGround = ground is null ? Vector3.Zero : w.appPoint - ground.worldCenterOfMass;
+        float force = w.load;
         var impulse = n * (force * dt);
         ApplyImpulse(b, rApp, impulse);
         ApplyImpulse(ground, rGround, -impulse);
+        float bottomed = w.bottomed;
         if (bottomed > 0f)
         {
             // Out of travel: the suspension is a hard stop.
-            relative = PointVelocity(b, rApp) - PointVelocity(ground, rGround);
+            var relative = PointVelocity(b, rApp) - PointVelocity(ground, rGround);
             float vn = Vector3.Dot(relative, n);
             float k = LinearK(b, rApp, n, 1f) + LinearK(ground, rGround, n, 1f);
             if (k > 1e-12f)
             {
-                float lambda = MathF.Max(0f, (-vn + MathF.Min(positionCorrection / dt * bottomed, MaxCorrectionSpeed)) / k);
+                float lambda = MathF.Max(0f, -vn / k);
                 ApplyImpulse(b, rApp, n * lambda);
                 ApplyImpulse(ground, rGround, -n * lambda);
                 force += lambda / dt;
+                float push = MathF.Min(positionCorrection / dt * bottomed, MaxCorrectionSpeed) / k;
+                ApplyPseudoImpulse(b, rApp, n * push);
+                ApplyPseudoImpulse(ground, rGround, -n * push);
             }
         }
         w.load = force;
-        RecordHit(w, hit, 0f, 0f);
+        w.hit.Force = force;
     }
 
     private static void RecordHit(WheelCollider w, in RaycastHit hit, float forwardSlip, float sidewaysSlip)

@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     private readonly List<int> triangleScratch = new(64);
     private readonly List<Collider> queryScratch = new(64);
     private int nextProxyId;
+    private bool inStep;
     private int stepCount;
 
     private PhysicsWorld(Runtime runtime)
@@ -185,6 +186,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         c.body = null;
         c.lastParent = c.Transform.Parent;
         colliders.Add(c);
+        unsynced.Add(c);
         Reattach(c);
         c.SyncPose();
         UpdateRelativePose(c);
@@ -198,6 +200,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
             return;
         }
         colliders.Remove(c);
+        unsynced.Remove(c);
         GridRemove(c);
         Detach(c);
         c.world = null;
@@ -342,18 +345,28 @@ public sealed partial class PhysicsWorld : IPhysicsStep
             return;
         }
         stepCount++;
-        SyncFromTransforms(deltaTime);
-        IntegrateVelocities(deltaTime);
-        SimulateWheels(deltaTime);
-        FindContacts();
-        Solve(deltaTime);
-        IntegratePoses(deltaTime);
-        BuildEvents();
+        inStep = true;
+        try
+        {
+            SyncFromTransforms(deltaTime);
+            // Wheels measure their suspensions before this step's forces, then integrate them.
+            SimulateWheels(deltaTime);
+            FindContacts();
+            Solve(deltaTime);
+            IntegratePoses(deltaTime);
+            BuildEvents();
+        }
+        finally
+        {
+            inStep = false;
+        }
+        MarkSynced();
         DispatchEvents();
     }
 
     private void SyncFromTransforms(float dt)
     {
+        unsynced.Clear();
         // Re-parented colliders may belong to another body now.
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -521,8 +534,12 @@ public sealed partial class PhysicsWorld : IPhysicsStep
                     w = speed > 0f ? w * (maxW / speed) : Vector3.Zero;
                     b.angularVelocity = w;
                 }
-                var com = b.worldCenterOfMass + b.velocity * dt;
+                // Position correction moves the body this step only.
+                var com = b.worldCenterOfMass + (b.velocity + b.pseudoVelocity) * dt;
                 var q = b.rotation;
+                w += b.pseudoAngularVelocity;
+                b.pseudoVelocity = Vector3.Zero;
+                b.pseudoAngularVelocity = Vector3.Zero;
                 var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
                 q = Quaternion.Normalize(new Quaternion(q.X + spin.X * 0.5f * dt, q.Y + spin.Y * 0.5f * dt, q.Z + spin.Z * 0.5f * dt, q.W + spin.W * 0.5f * dt));
                 if ((b.constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation)

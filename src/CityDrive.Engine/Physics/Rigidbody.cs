@@ -60,7 +60,8 @@ public sealed class Rigidbody : Component
     internal Vector3 movePosition;
     internal bool hasMoveRotation;
     internal Quaternion moveRotation;
-    internal int solverIndex;
+    internal Vector3 pseudoVelocity;
+    internal Vector3 pseudoAngularVelocity;
 
     /// <summary>The physics world this body is registered with, if any.</summary>
     public PhysicsWorld? PhysicsWorld => world;

@@ -50,6 +50,7 @@ public sealed class WheelCollider : Collider
     internal Vector3 forwardDir;
     internal Vector3 sideDir;
     internal float load;
+    internal float bottomed;
     internal float effectiveRadius;
     internal float travel;
     internal Rigidbody? groundBody;
