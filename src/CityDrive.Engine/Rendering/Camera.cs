@@ -2,9 +2,9 @@ namespace CityDrive.Engine;
 
 /// <summary>
 /// A camera: the viewpoint the scene is seen from. Headless it keeps its view settings; its pose
-/// is its object's transform.
+/// is its object's transform. Projection and the first-active-camera search are in Camera.Projection.cs.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;

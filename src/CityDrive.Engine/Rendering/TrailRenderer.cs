@@ -1,0 +1,6 @@
+namespace CityDrive.Engine;
+
+/// <summary>A renderer that draws a trail behind a moving object.</summary>
+public class TrailRenderer : Renderer
+{
+}
