@@ -12,4 +12,8 @@ public enum KeyCode
     S,
     D,
     LeftShift,
+
+    /// <summary>The letter keys the driving settings bind by default, at their character codes.</summary>
+    C = 99,
+    G = 103,
 }
