@@ -29,6 +29,8 @@ public sealed class Runtime : IDisposable
         Random = new RandomSource(Options.Seed);
         Preferences = Options.DataFolder is null ? new PreferenceStore() : new PreferenceStore(Options.DataFolder);
         Resources = new ResourceManager(this, Options.Content ?? FileContentSource.FindDefault());
+        Resources.AddLoader(AudioClipFile.Extension, AudioClipFile.Read);
+        Resources.AddLoader(MeshFile.Extension, MeshFile.Read);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);

@@ -1,0 +1,108 @@
+namespace CityDrive.Engine;
+
+/// <summary>
+/// A sound source on an object. Headless it only keeps its state: what it plays, how loud, at
+/// which pitch and whether it is playing. A clip that does not loop stops by itself once its
+/// length (at the current pitch) has passed in game time.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public float pitch = 1f;
+    public bool loop;
+    public bool playOnAwake = true;
+    public bool mute;
+
+    /// <summary>0 plays the same everywhere (2D), 1 fully by position (3D).</summary>
+    public float spatialBlend;
+
+    public float minDistance = 1f;
+    public float maxDistance = 500f;
+    public float dopplerLevel = 1f;
+
+    /// <summary>Name of the mixer group the output goes to; empty for the default output.</summary>
+    public string outputAudioMixerGroup = string.Empty;
+
+    private bool playing;
+    private bool paused;
+    private double startedAt;
+    private int oneShots;
+    private AudioClip? lastOneShot;
+
+    /// <summary>True from Play until Stop, or until a clip that does not loop has run out.</summary>
+    public bool isPlaying
+    {
+        get
+        {
+            if (!playing || paused)
+            {
+                return false;
+            }
+            if (!loop && clip is not null && clip.Length > 0f && pitch != 0f)
+            {
+                double elapsed = (Now - startedAt) * MathF.Abs(pitch);
+                if (elapsed >= clip.Length)
+                {
+                    playing = false;
+                    return false;
+                }
+            }
+            return playing;
+        }
+    }
+
+    /// <summary>One-shots asked for so far (headless there is nothing else to observe of them).</summary>
+    public int OneShotCount => oneShots;
+
+    public AudioClip? LastOneShot => lastOneShot;
+
+    public float time => playing ? (float)(Now - startedAt) : 0f;
+
+    // Scaled game time outside the physics step's clock, so frame and step callers agree.
+    private double Now => SceneObject.Runtime.Time.time;
+
+    public void Play()
+    {
+        playing = true;
+        paused = false;
+        startedAt = Now;
+    }
+
+    public void Stop()
+    {
+        playing = false;
+        paused = false;
+    }
+
+    public void Pause()
+    {
+        if (playing)
+        {
+            paused = true;
+        }
+    }
+
+    public void UnPause() => paused = false;
+
+    /// <summary>Plays a clip once over whatever the source plays.</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot is null)
+        {
+            return;
+        }
+        oneShots++;
+        lastOneShot = oneShot;
+    }
+
+    protected override void OnEnable()
+    {
+        if (playOnAwake && clip is not null)
+        {
+            Play();
+        }
+    }
+
+    protected override void OnDisable() => playing = false;
+}
