@@ -6,7 +6,8 @@ namespace CityDrive.Game.UI;
 /// <summary>
 /// Static access to the camera currently rendering the scene: the first active camera found by
 /// type, cached and found again when it is missing or inactive. Every getter makes sure the
-/// holder object exists; without a camera the getters return their fallbacks.
+/// holder object exists; without a camera the getters return their fallbacks. A cached camera
+/// destroyed during the frame reads as none until the next refresh.
 /// </summary>
 public class StaticCamera : Behaviour
 {
@@ -34,7 +35,7 @@ public class StaticCamera : Behaviour
         get
         {
             UpdateCamera();
-            return camObject;
+            return camObject.Exists() ? camObject : null;
         }
     }
 
@@ -43,7 +44,7 @@ public class StaticCamera : Behaviour
         get
         {
             UpdateCamera();
-            return cam;
+            return cam.Exists() ? cam : null;
         }
     }
 
@@ -52,7 +53,7 @@ public class StaticCamera : Behaviour
         get
         {
             UpdateCamera();
-            return camTransform;
+            return camObject.Exists() ? camTransform : null;
         }
     }
 
@@ -113,7 +114,7 @@ public class StaticCamera : Behaviour
         {
             return;
         }
-        cam = World.FindObjectOfType<Engine.Camera>();
+        cam = Engine.Camera.FindFirstActive();
         camObject = cam?.SceneObject;
         camTransform = cam?.Transform;
     }
