@@ -8,6 +8,11 @@ public struct JointDrive
     /// <summary>Force cap in newtons (or newton-metres); zero means no cap.</summary>
     public float maximumForce;
 
+    public JointDrive()
+    {
+        maximumForce = float.MaxValue;
+    }
+
     public JointDrive(float positionSpring, float positionDamper, float maximumForce = float.MaxValue)
     {
         this.positionSpring = positionSpring;

@@ -140,7 +140,8 @@ public sealed class MeshCollider : Collider
     {
         var size = bounds.Max - bounds.Min;
         float area = MathF.Max(size.X * size.Z, 1e-6f);
-        float cell = triangleCount > 0 ? MathF.Sqrt(area / triangleCount) * 2f : 1f;
+        // About two triangles per cell keeps short wheel rays to a handful of triangle tests.
+        float cell = triangleCount > 0 ? MathF.Sqrt(area / triangleCount) : 1f;
         cell = MathF.Max(cell, MathF.Max(size.X, size.Z) / MaxCellsPerAxis);
         cellSize = MathF.Max(cell, 0.25f);
         gridX = bounds.Min.X;

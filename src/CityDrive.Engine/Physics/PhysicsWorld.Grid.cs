@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
 
     private readonly Dictionary<long, List<Collider>> cells = new();
     private readonly List<Collider> largeColliders = new();
+    private readonly Stack<List<Collider>> cellPool = new();
     private Aabb gridBounds = Aabb.Empty;
     private int queryStamp;
 
@@ -53,7 +54,7 @@ public sealed partial class PhysicsWorld
                 long key = CellKey(x, z);
                 if (!cells.TryGetValue(key, out var list))
                 {
-                    list = new List<Collider>(8);
+                    list = cellPool.Count > 0 ? cellPool.Pop() : new List<Collider>(8);
                     cells.Add(key, list);
                 }
                 list.Add(c);
@@ -77,9 +78,16 @@ public sealed partial class PhysicsWorld
         {
             for (int x = c.cellMinX; x <= c.cellMaxX; x++)
             {
-                if (cells.TryGetValue(CellKey(x, z), out var list))
+                long key = CellKey(x, z);
+                if (cells.TryGetValue(key, out var list))
                 {
                     list.Remove(c);
+                    if (list.Count == 0)
+                    {
+                        // Empty cells go back to the pool, so moving through the city allocates nothing.
+                        cells.Remove(key);
+                        cellPool.Push(list);
+                    }
                 }
             }
         }

@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld
     private void FindGround(WheelCollider w, float dt)
     {
         var b = w.body;
+        bool wasGrounded = w.grounded;
         w.grounded = false;
         w.load = 0f;
         w.bottomed = 0f;
@@ -61,8 +62,9 @@ public sealed partial class PhysicsWorld
         w.effectiveRadius = r;
         w.travel = travel;
         w.up = Vector3.Transform(Vector3.UnitY, rot);
-        w.mount = t.Position + Vector3.Transform(w.center * scale, rot);
-        w.SetPose(t.Position, rot, scale);
+        var origin = t.Position;
+        w.mount = origin + Vector3.Transform(w.center * scale, rot);
+        w.SetPose(origin, rot, scale);
         if (b is null || !float.IsFinite(w.mount.X + w.mount.Y + w.mount.Z))
         {
             return;
@@ -72,13 +74,18 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
+        if (!wasGrounded)
+        {
+            w.forwardSlipState = 0f;
+            w.sidewaysSlipState = 0f;
+        }
         float distance = hit.Distance;
         float compression = travel + r - distance;
         float bottomed = compression > travel ? compression - travel : 0f;
         w.compression = Math.Clamp(compression, 0f, travel);
         w.grounded = true;
         var n = hit.Normal;
-        var steer = rot * Maths.Euler(0f, w.steerAngle, 0f);
+        var steer = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.steerAngle * Maths.Deg2Rad);
         var heading = Vector3.Transform(Vector3.UnitZ, steer);
         var forward = heading - n * Vector3.Dot(heading, n);
         if (forward.LengthSquared() < 1e-8f)
@@ -126,6 +133,11 @@ public sealed partial class PhysicsWorld
         var ground = w.groundBody;
         var rApp = w.appPoint - b.worldCenterOfMass;
         var rGround = ground is null ? Vector3.Zero : w.appPoint - ground.worldCenterOfMass;
+        // Lever arms and effective masses hold for the whole step (the pose does not change in substeps).
+        w.bodyArm = rApp;
+        w.groundArm = rGround;
+        w.forwardMass = LinearK(b, rApp, w.forwardDir, 1f) + LinearK(ground, rGround, w.forwardDir, 1f);
+        w.sideMass = LinearK(b, rApp, w.sideDir, 1f) + LinearK(ground, rGround, w.sideDir, 1f);
         float force = w.load;
         var impulse = n * (force * dt);
         ApplyImpulse(b, rApp, impulse);
@@ -150,6 +162,32 @@ public sealed partial class PhysicsWorld
         }
         w.load = force;
         w.hit.Force = force;
+    }
+
+    /// <summary>
+    /// The tyre impulse along one direction for a slip speed: the curve's force at the slip it leaves
+    /// behind, found with the curve's secant slope from the last slip and refined once. The slip
+    /// so settles where the curve carries the load, and the impulse never exceeds what stops the slip.
+    /// </summary>
+    private static float TyreImpulse(in WheelFrictionCurve curve, float slipSpeed, float denominator, float k, float loadImpulse, float lastSlip)
+    {
+        if (k <= 1e-12f || loadImpulse <= 0f || slipSpeed == 0f)
+        {
+            return 0f;
+        }
+        float stiffness = MathF.Max(curve.stiffness, 0f) * loadImpulse;
+        float slip = MathF.Abs(lastSlip);
+        float impulse = 0f;
+        for (int i = 0; i < 2; i++)
+        {
+            float slope = slip > 1e-4f
+                ? curve.Evaluate(slip) / slip
+                : curve.extremumSlip > 0f ? 2f * curve.extremumValue / curve.extremumSlip : curve.extremumValue / 1e-4f;
+            float c = MathF.Max(slope, 0f) * stiffness;
+            impulse = c * slipSpeed / (denominator + c * k);
+            slip = MathF.Abs(slipSpeed - impulse * k) / denominator;
+        }
+        return impulse;
     }
 
     private static void RecordHit(WheelCollider w, in RaycastHit hit, float forwardSlip, float sidewaysSlip)
@@ -181,28 +219,23 @@ public sealed partial class PhysicsWorld
         {
             omega += w.motorTorque / inertia * h;
         }
+        float groundSpeed = 0f, slipDenominator = 0f;
         if (w.grounded && !b.isKinematic)
         {
             var ground = w.groundBody;
-            var rApp = w.appPoint - b.worldCenterOfMass;
-            var rGround = ground is null ? Vector3.Zero : w.appPoint - ground.worldCenterOfMass;
+            var rApp = w.bodyArm;
+            var rGround = w.groundArm;
             var relative = PointVelocity(b, rApp) - PointVelocity(ground, rGround);
             float vLong = Vector3.Dot(relative, w.forwardDir);
             float vLat = Vector3.Dot(relative, w.sideDir);
             float rim = omega * r;
             float denominator = MathF.Max(MathF.Abs(vLong), MathF.Max(wheelMinSlipSpeed, 1e-3f));
-            float forwardSlip = (rim - vLong) / denominator;
-            float sidewaysSlip = vLat / denominator;
-            float load = w.load;
-            float maxForward = w.forwardFriction.Evaluate(forwardSlip) * MathF.Max(w.forwardFriction.stiffness, 0f) * load * h;
-            float maxSide = w.sidewaysFriction.Evaluate(sidewaysSlip) * MathF.Max(w.sidewaysFriction.stiffness, 0f) * load * h;
-
+            float load = w.load * h;
             // Longitudinal: the tyre pushes the body forward and brakes the rim by the same impulse.
-            float kForward = LinearK(b, rApp, w.forwardDir, 1f) + LinearK(ground, rGround, w.forwardDir, 1f) + r * r / inertia;
-            float longitudinal = kForward > 1e-12f ? Math.Clamp((rim - vLong) / kForward, -maxForward, maxForward) : 0f;
+            float kForward = w.forwardMass + r * r / inertia;
+            float longitudinal = TyreImpulse(w.forwardFriction, rim - vLong, denominator, kForward, load, w.forwardSlipState);
             // Lateral: opposes the sideways slide.
-            float kSide = LinearK(b, rApp, w.sideDir, 1f) + LinearK(ground, rGround, w.sideDir, 1f);
-            float lateral = kSide > 1e-12f ? Math.Clamp(-vLat / kSide, -maxSide, maxSide) : 0f;
+            float lateral = -TyreImpulse(w.sidewaysFriction, vLat, denominator, w.sideMass, load, w.sidewaysSlipState);
             var impulse = w.forwardDir * longitudinal + w.sideDir * lateral;
             if (float.IsFinite(impulse.X + impulse.Y + impulse.Z))
             {
@@ -210,13 +243,25 @@ public sealed partial class PhysicsWorld
                 ApplyImpulse(ground, rGround, -impulse);
                 omega -= longitudinal * r / inertia;
             }
-            w.hit.ForwardSlip = forwardSlip;
-            w.hit.SidewaysSlip = sidewaysSlip;
+            else
+            {
+                longitudinal = lateral = 0f;
+            }
+            groundSpeed = vLong + longitudinal * w.forwardMass;
+            slipDenominator = denominator;
+            w.sidewaysSlipState = (vLat + lateral * w.sideMass) / denominator;
+            w.hit.SidewaysSlip = w.sidewaysSlipState;
         }
         // The brake only ever slows the wheel; it never turns it backwards.
         float brake = float.IsFinite(w.brakeTorque) ? MathF.Max(w.brakeTorque, 0f) / inertia * h : 0f;
         omega = MathF.Abs(omega) <= brake ? 0f : omega - MathF.Sign(omega) * brake;
         omega /= 1f + MathF.Max(w.wheelDampingRate, 0f) * h / inertia;
+        if (slipDenominator > 0f)
+        {
+            // The forward slip the wheel is left with at the end of this substep.
+            w.forwardSlipState = (omega * r - groundSpeed) / slipDenominator;
+            w.hit.ForwardSlip = w.forwardSlipState;
+        }
         w.angularSpeed = float.IsFinite(omega) ? Math.Clamp(omega, -MaxWheelSpeed, MaxWheelSpeed) : 0f;
     }
 }

@@ -14,10 +14,10 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     public Vector3 gravity = new(0f, -9.81f, 0f);
 
     /// <summary>Velocity iterations of the contact and joint solver per step.</summary>
-    public int solverIterations = 10;
+    public int solverIterations = 8;
 
     /// <summary>Wheel and drivetrain substeps inside one physics step.</summary>
-    public int wheelSubsteps = 4;
+    public int wheelSubsteps = 2;
 
     /// <summary>Whether queries report triggers when they ask for the global rule.</summary>
     public bool queriesHitTriggers = true;

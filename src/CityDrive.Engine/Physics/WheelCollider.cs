@@ -51,6 +51,12 @@ public sealed class WheelCollider : Collider
     internal Vector3 sideDir;
     internal float load;
     internal float bottomed;
+    internal Vector3 bodyArm;
+    internal Vector3 groundArm;
+    internal float forwardMass;
+    internal float sideMass;
+    internal float forwardSlipState;
+    internal float sidewaysSlipState;
     internal float effectiveRadius;
     internal float travel;
     internal Rigidbody? groundBody;

@@ -12,6 +12,12 @@ public struct WheelFrictionCurve
     public float asymptoteValue;
     public float stiffness;
 
+    /// <summary>A flat zero curve with stiffness 1, so content that sets only the shape keeps full stiffness.</summary>
+    public WheelFrictionCurve()
+    {
+        stiffness = 1f;
+    }
+
     public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness = 1f)
     {
         this.extremumSlip = extremumSlip;

@@ -231,6 +231,23 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void BodyAddedAtRunTimeTakesTheCollidersAlreadyThere()
+    {
+        using var world = new TestWorld();
+        PhysicsScene.BoxGround(world);
+        var prop = world.Create("Prop");
+        prop.Transform.Position = new Vector3(0f, 3f, 0f);
+        var part = world.Create("Part", prop);
+        var box = part.AddComponent<BoxCollider>();
+        world.Steps(5);
+        Assert.Null(box.AttachedRigidbody);
+        var body = prop.AddComponent<Rigidbody>();
+        Assert.Same(body, box.AttachedRigidbody);
+        world.Steps(100);
+        Assert.InRange(prop.Transform.Position.Y, 0.48f, 0.51f);
+    }
+
+    [Fact]
     public void RemovingTheBodyLeavesItsCollidersStatic()
     {
         using var world = new TestWorld();

@@ -1,0 +1,106 @@
+using System.Numerics;
+using CityDrive.Engine.Testing;
+
+namespace CityDrive.Engine.Tests.RigidBodies;
+
+public class DeterminismAndAllocationTests
+{
+    /// <summary>Counts events without allocating.</summary>
+    private sealed class EventCounter : Behaviour
+    {
+        public int Triggers;
+        public int Collisions;
+
+        protected override void OnTriggerStay(Collider other) => Triggers++;
+
+        protected override void OnCollisionStay(Collision collision) => Collisions += collision.ContactCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>A busy scene: a driving car, a stack, a rolling ball, a pendulum and a trigger zone.</summary>
+    private static (TestCar Car, Rigidbody[] Bodies, EventCounter Counter) BuildScene(TestWorld world)
+    {
+        PhysicsScene.MeshGround(world, half: 200f, quads: 40);
+        var car = new TestCar(world, new Vector3(0f, TestCar.RestHeight + 0.05f, 0f));
+        car.Motor(300f, car.Rear);
+        car.Steer(8f);
+        var bodies = new List<Rigidbody> { car.Body };
+        for (int i = 0; i < 3; i++)
+        {
+            bodies.Add(PhysicsScene.Box(world, new Vector3(-10f, 0.5f + i * 1.001f, 5f), Vector3.One, name: "Stack" + i));
+        }
+        var ball = PhysicsScene.Sphere(world, new Vector3(-20f, 3f, 0f), 0.5f);
+        ball.velocity = new Vector3(-2f, 0f, -1f);
+        bodies.Add(ball);
+        var bob = PhysicsScene.Sphere(world, new Vector3(-30f, 5f, 0f), 0.3f);
+        var joint = bob.SceneObject.AddComponent<ConfigurableJoint>();
+        joint.anchor = new Vector3(-1.5f, 0f, 0f);
+        joint.xMotion = joint.yMotion = joint.zMotion = ConfigurableJointMotion.Locked;
+        bodies.Add(bob);
+        var zone = world.Create("Zone");
+        zone.Transform.Position = new Vector3(-10f, 1f, 5f);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(3f, 3f, 3f);
+        trigger.isTrigger = true;
+        var counter = zone.AddComponent<EventCounter>();
+        bodies[1].SceneObject.AddComponent<EventCounter>();
+        return (car, bodies.ToArray(), counter);
+    }
+
+    private static List<(Vector3, Quaternion)> Run(int steps)
+    {
+        using var world = new TestWorld();
+        var (car, bodies, _) = BuildScene(world);
+        var trace = new List<(Vector3, Quaternion)>();
+        for (int i = 0; i < steps; i++)
+        {
+            if (i == steps / 2)
+            {
+                car.Steer(-10f);
+                car.Brake(500f);
+            }
+            world.Steps(1);
+            foreach (var b in bodies)
+            {
+                trace.Add((b.Position, b.Rotation));
+            }
+            trace.Add((new Vector3(car.RearLeft.Rpm, car.FrontLeft.Rpm, 0f), Quaternion.Identity));
+        }
+        return trace;
+    }
+
+    [Fact]
+    public void SameInputsGiveTheSameTrajectory()
+    {
+        var first = Run(300);
+        var second = Run(300);
+        Assert.Equal(first.Count, second.Count);
+        for (int i = 0; i < first.Count; i++)
+        {
+            Assert.True(first[i] == second[i], "runs differ at sample " + i + ": " + first[i] + " vs " + second[i]);
+        }
+        // The scene did move: the car drove off.
+        Assert.True(first[^7].Item1.Length() > 5f);
+    }
+
+    [Fact]
+    public void SteadyStateStepsAllocateNothing()
+    {
+        using var world = new TestWorld();
+        var (car, _, counter) = BuildScene(world);
+        var physics = PhysicsWorld.Install(world.Runtime);
+        for (int i = 0; i < 200; i++)
+        {
+            physics.Simulate(0.02f);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            physics.Simulate(0.02f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(counter.Triggers > 0, "the trigger zone saw the stack");
+        Assert.True(car.ForwardSpeed > 1f);
+        Assert.True(Physics.Raycast(car.Body.Position + Vector3.UnitY * 5f, -Vector3.UnitY));
+    }
+}
