@@ -81,7 +81,6 @@ internal static class Narrowphase
                 return true;
             }
         }
-        // A trigger swallowing a mesh-facing shape from behind still counts for closed shapes only.
         return false;
     }
 

@@ -513,6 +513,11 @@ public sealed partial class PhysicsWorld : IPhysicsStep
             var b = bodies[i];
             if (b.isKinematic)
             {
+                if (!b.hasMoveTarget && !b.hasMoveRotation)
+                {
+                    // Not moved by the simulation: its transform (and any parent's motion) stays as it is.
+                    continue;
+                }
                 if (b.hasMoveTarget)
                 {
                     b.position = b.movePosition;

@@ -66,9 +66,6 @@ public sealed class Rigidbody : Component
     /// <summary>The physics world this body is registered with, if any.</summary>
     public PhysicsWorld? PhysicsWorld => world;
 
-    /// <summary>Moves with the simulation: not kinematic and registered.</summary>
-    internal bool IsDynamic => !isKinematic;
-
     /// <summary>Centre of mass in the object's space (unscaled); setting it stops automatic placement.</summary>
     public Vector3 CenterOfMass
     {

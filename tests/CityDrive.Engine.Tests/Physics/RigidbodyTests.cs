@@ -182,6 +182,26 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void KinematicBodyMovedByMovePositionPushesWhatItMeets()
+    {
+        using var world = new TestWorld();
+        PhysicsScene.BoxGround(world);
+        var pusher = PhysicsScene.Box(world, new Vector3(-3f, 0.5f, 0f), Vector3.One, name: "Pusher");
+        pusher.isKinematic = true;
+        var crate = PhysicsScene.Box(world, new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 5f, name: "Crate");
+        for (int i = 0; i < 100; i++)
+        {
+            pusher.MovePosition(pusher.Position + new Vector3(2f * PhysicsScene.Step, 0f, 0f));
+            world.Steps(1);
+        }
+        Assert.Equal(1f, pusher.Position.X, 2);
+        Assert.Equal(2f, pusher.velocity.X, 2);
+        // The crate is shoved ahead of the pusher, not through it.
+        Assert.True(crate.Position.X > pusher.Position.X + 0.95f, "crate at " + crate.Position.X);
+        Assert.True(crate.Position.X > 1.9f);
+    }
+
+    [Fact]
     public void AngularSpeedIsCappedByMaxAngularVelocity()
     {
         using var world = new TestWorld();
