@@ -269,12 +269,8 @@ public sealed partial class PhysicsWorld
             }
             if (b is not null && (b.world != this || b == a))
             {
-                b = null;
-                if (joint.connectedBody.Exists() && joint.connectedBody.world != this)
-                {
-                    // The connected body is inactive: the joint waits for it.
-                    continue;
-                }
+                // The connected body is inactive or gone: the joint holds nothing until it is back.
+                continue;
             }
             if (a.isKinematic && (b is null || b.isKinematic))
             {
