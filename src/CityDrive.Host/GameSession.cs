@@ -1,23 +1,19 @@
-using System.Diagnostics;
 using System.Globalization;
 using CityDrive.Engine;
 
 namespace CityDrive.Host;
 
 /// <summary>
-/// One run of the game: a runtime over the content folder and the data folder, the start-up scene,
-/// the scripted player and the terminal view, frames paced in real time or run back to back,
-/// until the script reaches its goal or the time limit passes.
+/// One run of the game: a runtime over the content folder and the data folder, the start-up scene
+/// and the scripted player, then the session the options ask for, and a summary.
 /// </summary>
 public sealed class GameSession
 {
-    public const float FrameTime = 1f / 60f;
     public const string SaveKey = "save.zq";
     public const string CloudSlotName = "save";
     public const string PrivacyKey = "privacy_policy_accepted";
     public const string PrivacyAcceptPath = "Canvas/PrivacyPolicy/AcceptButton";
     public const string MenuSceneName = "Menu";
-    public const string PreloaderProgressPath = "Canvas/LoadingScreen/Progress";
 
     private readonly HostOptions options;
     private readonly TerminalView view;
@@ -59,13 +55,19 @@ public sealed class GameSession
         var player = new ScriptedPlayer(view);
         player.PressWhenShown(PrivacyAcceptPath, "Accept on the privacy-policy panel");
         runtime.Scenes.SceneLoaded += (scene, _) => view.Line("  scene " + scene.Name + " loaded");
+        var pacer = new FramePacer(runtime, player, view, options.Fast);
 
         runtime.Scenes.LoadScene(0);
-        bool reached = RunFrames(runtime, player, () => runtime.Scenes.ActiveScene.Name == MenuSceneName);
+        bool reached = pacer.RunUntil(() => runtime.Scenes.ActiveScene.Name == MenuSceneName, options.MaxSeconds);
+        int result = reached ? 0 : 1;
         if (reached)
         {
             // Let the menu settle for a second, as a player looking at it would.
-            RunFrames(runtime, player, () => false, maxSeconds: 1f);
+            pacer.RunUntil(() => false, 1f);
+            if (options.Session == HostOptions.DriveSession)
+            {
+                result = new DriveSession(options, view).Run(runtime, pacer);
+            }
         }
         runtime.Quit();
 
@@ -84,54 +86,6 @@ public sealed class GameSession
             gameServices.IsSignedIn ? "signed in" : "signed out",
             gameServices.Uploads.Count,
             cloud is null ? "empty" : cloud.Length + " bytes in " + Path.Combine(options.DataFolder, EmbeddedGameServices.FolderName)));
-        return reached ? 0 : 1;
-    }
-
-    /// <summary>The preloader's percentage as the player reads it on screen.</summary>
-    private void ShowLoading(Runtime runtime)
-    {
-        var progress = World.Find(PreloaderProgressPath);
-        var text = progress?.GetComponent<Text>();
-        if (text is null || !progress!.ActiveInHierarchy || !text.text.EndsWith('%'))
-        {
-            return;
-        }
-        if (int.TryParse(text.text.AsSpan(0, text.text.Length - 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int percent))
-        {
-            string target = runtime.Scenes.CurrentOperation is { } load ? runtime.Scenes.BuildList[load.BuildIndex] : "scene";
-            view.Progress("loading " + target, percent / 100f);
-        }
-    }
-
-    private bool RunFrames(Runtime runtime, ScriptedPlayer player, Func<bool> goal, float? maxSeconds = null)
-    {
-        var clock = Stopwatch.StartNew();
-        double limit = runtime.Time.RealtimeSinceStartup + (maxSeconds ?? options.MaxSeconds);
-        long frame = 0;
-        while (!runtime.QuitRequested)
-        {
-            if (goal())
-            {
-                return true;
-            }
-            if (runtime.Time.RealtimeSinceStartup >= limit)
-            {
-                return false;
-            }
-            player.Frame();
-            runtime.Step(FrameTime);
-            ShowLoading(runtime);
-            frame++;
-            if (!options.Fast)
-            {
-                var due = TimeSpan.FromSeconds(frame * FrameTime);
-                var wait = due - clock.Elapsed;
-                if (wait > TimeSpan.Zero)
-                {
-                    Thread.Sleep(wait);
-                }
-            }
-        }
-        return goal();
+        return result;
     }
 }

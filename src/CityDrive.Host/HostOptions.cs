@@ -20,6 +20,12 @@ public sealed class HostOptions
 
     public bool Verbose { get; set; }
 
+    public const string StartupSession = "startup";
+    public const string DriveSession = "drive";
+
+    /// <summary>What the scripted player does after start-up: stop at the menu, or test-drive on the track.</summary>
+    public string Session { get; set; } = StartupSession;
+
     public bool ShowHelp { get; set; }
 
     public static string DefaultDataFolder()
@@ -58,6 +64,14 @@ public sealed class HostOptions
                 case "--max-seconds":
                     options.MaxSeconds = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
                     break;
+                case "--session":
+                    options.Session = Next() switch
+                    {
+                        StartupSession => StartupSession,
+                        DriveSession => DriveSession,
+                        var other => throw new ArgumentException("Unknown session " + other + "; use startup or drive."),
+                    };
+                    break;
                 case "--verbose":
                     options.Verbose = true;
                     break;
@@ -79,6 +93,7 @@ public sealed class HostOptions
           --fast             run as fast as possible instead of in real time
           --seed N           fixed random seed
           --max-seconds S    give up after S seconds of game time (default 120)
+          --session NAME     startup (default: start-up to the menu) or drive (then a test drive on the track)
           --verbose          print the game's info log lines too
         """;
 }
