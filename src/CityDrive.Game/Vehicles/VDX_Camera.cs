@@ -352,8 +352,17 @@ public class VDX_Camera : Behaviour
         wheelCam = car.GetComponentInChildren<VDX_WheelCamera>(includeInactive: true);
     }
 
-    // The follow point and the swaying body part come from the car's controller.
-    private static (Engine.Transform? Com, SceneObject? Chassis) ControllerParts(SceneObject car) => (null, null);
+    /// <summary>The follow point (centre-of-mass marker) and the swaying body part, from the car's controller when it has one.</summary>
+    private static (Engine.Transform? Com, SceneObject? Chassis) ControllerParts(SceneObject car)
+    {
+        var controller = car.GetComponent<VDX_CarControllerV3>();
+        if (controller is null)
+        {
+            return (null, null);
+        }
+        var com = controller.COM is not null && controller.COM.SceneObject.Exists() ? controller.COM : null;
+        return (com, controller.chassis.Exists() ? controller.chassis : null);
+    }
 
     /// <summary>Frames the car anew for the current mode.</summary>
     private void ResetCamera()

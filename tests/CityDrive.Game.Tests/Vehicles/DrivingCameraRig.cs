@@ -6,26 +6,35 @@ using CityDrive.Game.Vehicles;
 namespace CityDrive.Game.Tests.Vehicles;
 
 /// <summary>
-/// A driving camera rig (rig, pivot, camera) and a plain car to follow: a body without gravity or
-/// colliders, so it moves exactly by the velocity a test gives it, and a hood viewpoint.
+/// A driving camera rig (rig, pivot, camera) and a car to follow: by default a plain body without
+/// gravity or colliders, so it moves exactly by the velocity a test gives it, and a hood viewpoint.
 /// </summary>
 internal sealed class DrivingCameraRig
 {
     public static readonly Vector3 CarStart = new(10f, 0f, 20f);
     public static readonly Vector3 HoodOffset = new(0.4f, 1.1f, 0.2f);
 
-    public DrivingCameraRig(TestWorld world, Action<VDX_Camera>? configure = null, bool withHood = true)
+    public DrivingCameraRig(TestWorld world, Action<VDX_Camera>? configure = null, bool withHood = true, SceneObject? car = null)
     {
         World = world;
-        Car = world.Create("Car");
-        Car.Transform.Position = CarStart;
-        Body = Car.AddComponent<Rigidbody>();
-        Body.useGravity = false;
-        if (withHood)
+        if (car is not null)
         {
-            var hood = world.Create("Hood", Car);
-            hood.Transform.LocalPosition = HoodOffset;
-            Hood = hood.AddComponent<VDX_HoodCamera>();
+            Car = car;
+            Body = car.GetComponent<Rigidbody>()!;
+            Hood = car.GetComponentInChildren<VDX_HoodCamera>(includeInactive: true);
+        }
+        else
+        {
+            Car = world.Create("Car");
+            Car.Transform.Position = CarStart;
+            Body = Car.AddComponent<Rigidbody>();
+            Body.useGravity = false;
+            if (withHood)
+            {
+                var hood = world.Create("Hood", Car);
+                hood.Transform.LocalPosition = HoodOffset;
+                Hood = hood.AddComponent<VDX_HoodCamera>();
+            }
         }
 
         // Built switched off so the configuration is in place before the camera wakes.
