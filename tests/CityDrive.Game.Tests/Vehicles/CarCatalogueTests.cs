@@ -187,4 +187,18 @@ public class CarCatalogueTests
         Assert.Equal(0, world.Logs.Count(LogLevel.Error) + world.Logs.Count(LogLevel.Warning));
         Assert.Equal("sedan", CarSettings.FindFirstAvailable()?.id);
     }
+
+    [Fact]
+    public void EveryShippedCarNamesModelsThatResolveToTemplates()
+    {
+        using var world = new TestWorld(useGameContent: true);
+
+        foreach (var car in CarSettings.Instance!.cars)
+        {
+            foreach (var path in new[] { car.gameModel, car.garageModel, car.aiModel })
+            {
+                Assert.True(Resources.Load<ObjectTemplate>(path) is not null, car.id + ": " + path);
+            }
+        }
+    }
 }
