@@ -24,6 +24,16 @@ public sealed class AudioSource : Behaviour
     /// <summary>Name of the mixer group the output goes to; empty for the default output.</summary>
     public string outputAudioMixerGroup = string.Empty;
 
+    /// <summary>Heard at full level whatever the listener's volume (interface sounds).</summary>
+    public bool ignoreListenerVolume;
+
+    /// <summary>Keeps playing while the listener is paused (interface sounds during a pause).</summary>
+    public bool ignoreListenerPause;
+
+    public bool bypassEffects;
+    public bool bypassListenerEffects;
+    public bool bypassReverbZones;
+
     private bool playing;
     private bool paused;
     private double startedAt;
@@ -56,6 +66,9 @@ public sealed class AudioSource : Behaviour
     public int OneShotCount => oneShots;
 
     public AudioClip? LastOneShot => lastOneShot;
+
+    /// <summary>Volume scale of the last one-shot.</summary>
+    public float LastOneShotVolume { get; private set; }
 
     public float time => playing ? (float)(Now - startedAt) : 0f;
 
@@ -94,6 +107,7 @@ public sealed class AudioSource : Behaviour
         }
         oneShots++;
         lastOneShot = oneShot;
+        LastOneShotVolume = volumeScale;
     }
 
     protected override void OnEnable()

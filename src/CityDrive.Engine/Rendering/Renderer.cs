@@ -12,6 +12,50 @@ public class Renderer : Behaviour
 
     public Vector3 localSize = Vector3.One;
 
+    private Material[] shared = Array.Empty<Material>();
+    private bool ownCopies;
+
+    /// <summary>The material list as content or code set it; a copy of the list is returned.</summary>
+    public Material[] sharedMaterials
+    {
+        get => (Material[])shared.Clone();
+        set
+        {
+            shared = value is null ? Array.Empty<Material>() : (Material[])value.Clone();
+            ownCopies = false;
+        }
+    }
+
+    /// <summary>
+    /// The renderer's own materials: the first read replaces the shared ones with copies, so that
+    /// changing them leaves other renderers alone. A copy of the list is returned.
+    /// </summary>
+    public Material[] materials
+    {
+        get
+        {
+            if (!ownCopies)
+            {
+                for (int i = 0; i < shared.Length; i++)
+                {
+                    if (shared[i] is not null)
+                    {
+                        shared[i] = new Material(shared[i]);
+                    }
+                }
+                ownCopies = true;
+            }
+            return (Material[])shared.Clone();
+        }
+        set
+        {
+            shared = value is null ? Array.Empty<Material>() : (Material[])value.Clone();
+            ownCopies = true;
+        }
+    }
+
+    public int MaterialCount => shared.Length;
+
     /// <summary>The box in the object's own space.</summary>
     public Bounds LocalBounds => new(localCenter, localSize);
 
