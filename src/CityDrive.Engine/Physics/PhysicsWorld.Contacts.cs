@@ -49,6 +49,10 @@ public sealed partial class PhysicsWorld
             var bodyA = a.body;
             if (bodyA is null || !bodyA.detectCollisions)
             {
+                if (bodyA is null && a is CharacterController controller)
+                {
+                    FindControllerTriggers(controller);
+                }
                 continue;
             }
             GridQuery(a.bounds.Expanded(contactOffset), candidates);
