@@ -32,9 +32,21 @@ public sealed partial class PhysicsWorld
         float h = dt / substeps;
         for (int s = 0; s < substeps; s++)
         {
-            for (int i = 0; i < wheelList.Count; i++)
+            // Every other substep runs the wheels backwards: a wheel that always acts first on the
+            // body's velocity would pull a car steadily to one side.
+            if (((s + stepCount) & 1) == 0)
             {
-                DriveWheel(wheelList[i], h);
+                for (int i = 0; i < wheelList.Count; i++)
+                {
+                    DriveWheel(wheelList[i], h);
+                }
+            }
+            else
+            {
+                for (int i = wheelList.Count - 1; i >= 0; i--)
+                {
+                    DriveWheel(wheelList[i], h);
+                }
             }
         }
         for (int i = 0; i < wheelList.Count; i++)
