@@ -112,6 +112,7 @@ public sealed class Runtime : IDisposable
         RunDelayedDestroys();
         RunStarts();
         Dispatch(lateUpdates, Callbacks.LateUpdate);
+        Services.Get<RendererVisibility>()?.Update();
         RunStarts();
         Dispatch(guis, Callbacks.Gui);
         Routines.ResumeEndOfFrame();

@@ -21,6 +21,9 @@ public sealed partial class PhysicsWorld
     private const float SurfaceProbeHeight = 0.05f;
     private const float SurfaceProbeInset = 0.005f;
 
+    /// <summary>How far below the skin the ground may be for a move to climb steps (m).</summary>
+    private const float GroundProbeDistance = 0.05f;
+
     private readonly List<Collider> characterCandidates = new(32);
     private readonly List<Collider> characterTriggers = new(16);
 
@@ -65,7 +68,7 @@ public sealed partial class PhysicsWorld
             var origin = pos;
             float side = MathF.Sqrt(motion.X * motion.X + motion.Z * motion.Z);
             // Steps are climbed only while walking on the ground, never in a jump or a fall.
-            bool canStep = cc.IsGrounded && motion.Y <= 0f && side > MinCharacterMove;
+            bool canStep = motion.Y <= 0f && side > MinCharacterMove && NearGround(pos);
             float step = canStep ? Math.Clamp(cc.stepOffset, 0f, MathF.Max(0f, cc.height * MathF.Abs(moverScale.Y))) : 0f;
             var flags = MovePasses(ref pos, motion, step, out bool climbedSteep);
             if (climbedSteep)
@@ -258,6 +261,13 @@ public sealed partial class PhysicsWorld
             }
         }
         return found;
+    }
+
+    /// <summary>Whether something to stand on is within the skin and <see cref="GroundProbeDistance"/> below the capsule.</summary>
+    private bool NearGround(Vector3 pos)
+    {
+        var probe = default(SweepHit);
+        return Touching(pos - Vector3.UnitY * GroundProbeDistance, -Vector3.UnitY, ref probe);
     }
 
     /// <summary>Pushes the capsule out of colliders it overlaps (something moved into it, or it was placed inside).</summary>

@@ -13,6 +13,9 @@ public sealed class Material : ConfigAsset
 
     public string shader = "Standard";
 
+    /// <summary>Drawing order; materials of higher queues draw later (transparent surfaces from 3000).</summary>
+    public int renderQueue = 2000;
+
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
@@ -33,6 +36,7 @@ public sealed class Material : ConfigAsset
         ArgumentNullException.ThrowIfNull(source);
         Name = source.Name + " (Instance)";
         shader = source.shader;
+        renderQueue = source.renderQueue;
         foreach (var (key, value) in source.colors)
         {
             colors[key] = value;

@@ -6,7 +6,7 @@ namespace CityDrive.Engine;
 /// Something drawn on its object. Headless it draws nothing; its shape is a box in the object's
 /// space (<see cref="localCenter"/>, <see cref="localSize"/>, from content), which gives its world bounds.
 /// </summary>
-public class Renderer : Behaviour
+public partial class Renderer : Behaviour
 {
     public Vector3 localCenter;
 
