@@ -1,0 +1,27 @@
+namespace CityDrive.Game.Core;
+
+/// <summary>
+/// What the game asks of the multiplayer client. The game has no client yet, so it is always
+/// offline here: online-only paths (remote car-condition calls, disconnecting before a scene
+/// switch, garages that stay shut online) never run until the client takes this over.
+/// </summary>
+public static class MultiplayerLink
+{
+    /// <summary>The client is connected to the multiplayer service.</summary>
+    public static bool IsConnected => false;
+
+    /// <summary>Leaves the multiplayer service; nothing to do while offline.</summary>
+    public static void Disconnect()
+    {
+    }
+
+    /// <summary>
+    /// A remote call with one bool through a car's network view to every other player in the room.
+    /// Offline cars have no network view, so nothing is sent.
+    /// </summary>
+    public static void SendToOthers(string method, bool value)
+    {
+        _ = method;
+        _ = value;
+    }
+}

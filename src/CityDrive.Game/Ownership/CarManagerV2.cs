@@ -1,0 +1,366 @@
+using CityDrive.Engine;
+using CityDrive.Game.Core;
+using CityDrive.Game.Missions;
+using CityDrive.Game.Vehicles;
+
+namespace CityDrive.Game.Ownership;
+
+/// <summary>
+/// The game scene's owner of the player's cars: keeps the cars' availability and the garage
+/// places of the saved game consistent, knows the bundle of every parked car spawned in this
+/// scene and which cars left their place, and which place is free for the next car.
+/// </summary>
+public class CarManagerV2 : Behaviour
+{
+    /// <summary>The components of one spawned car, gathered from its object; the bundle does not own the object.</summary>
+    public class Car
+    {
+        public VDX_CarControllerV3? controller;
+        public VDX_EnterExitCar? enterExit;
+        public Horn? horn;
+
+        /// <summary>Every light bar of the car, inactive ones included; empty when there are none.</summary>
+        public PoliceBlinker[] policeBlinkers = Array.Empty<PoliceBlinker>();
+        public TuningController? tuningController;
+        public RaceCarV2? raceCar;
+        public CarStateHolder? stateHolder;
+        public Engine.Transform transform;
+        public SceneObject sceneObject;
+        public Rigidbody? rigidbody;
+
+        public Car(SceneObject car)
+        {
+            ArgumentNullException.ThrowIfNull(car);
+            controller = car.GetComponent<VDX_CarControllerV3>();
+            enterExit = OwnOrChild<VDX_EnterExitCar>(car);
+            horn = OwnOrChild<Horn>(car);
+            policeBlinkers = car.GetComponentsInChildren<PoliceBlinker>(includeInactive: true);
+            tuningController = car.GetComponent<TuningController>();
+            raceCar = car.GetComponent<RaceCarV2>();
+            stateHolder = car.GetComponent<CarStateHolder>();
+            transform = car.Transform;
+            sceneObject = car;
+            rigidbody = car.GetComponent<Rigidbody>();
+        }
+
+        /// <summary>Gathers the light bars again, for cars whose bars change while they exist.</summary>
+        public void GetAllBlinckers()
+        {
+            if (sceneObject.Exists())
+            {
+                policeBlinkers = sceneObject.GetComponentsInChildren<PoliceBlinker>(includeInactive: true);
+            }
+        }
+
+        // The object's own component first, then the first active child that has one.
+        private static T? OwnOrChild<T>(SceneObject car) where T : class =>
+            car.GetComponent<T>() ?? car.GetComponentInChildren<T>();
+    }
+
+    /// <summary>The garages in priority order; every garage of the scene when empty at wake.</summary>
+    public Garage[] garages = Array.Empty<Garage>();
+
+    public CarSettings? settings;
+
+    /// <summary>A bundle for every parked car whose model a garage place spawned in this scene.</summary>
+    public readonly Dictionary<string, Car> createdPlayerCars = new(StringComparer.Ordinal);
+
+    /// <summary>The cars that left their garage place, each with its home place.</summary>
+    public readonly Dictionary<string, GaragePlace> activeCars = new(StringComparer.Ordinal);
+
+    private readonly List<GaragePlace> freePlaces = new();
+    private readonly List<string> carsInGarages = new();
+
+    static CarManagerV2()
+    {
+        ProcessState.Register(() =>
+        {
+            onCarPlacesToGarage = null;
+            onCarUnlocked = null;
+            BoughtCar = null;
+            BuyingCar = null;
+        });
+    }
+
+    /// <summary>A car was attached to a garage place by this manager.</summary>
+    public static event Action<CarState, GaragePlace>? onCarPlacesToGarage;
+
+    /// <summary>A car became the player's (bought or granted), raised before the optional forced save.</summary>
+    public static event Action<CarState>? onCarUnlocked;
+
+    /// <summary>The car unlocked last and not yet driven away.</summary>
+    public static CarState? BoughtCar { get; private set; }
+
+    /// <summary>The car of the showroom place the player stands at.</summary>
+    public static CarState? BuyingCar { get; set; }
+
+    public static bool BuyingInProgress => BoughtCar is not null;
+
+    /// <summary>The first free place of an unlocked garage, in garage and place order.</summary>
+    public GaragePlace? FreeGaragePlace { get; private set; }
+
+    /// <summary>The first unlocked garage holding the current car, else the first unlocked garage.</summary>
+    public Garage? CurrentGarage
+    {
+        get
+        {
+            string? current = GameState.CurrentCar;
+            Garage? firstUnlocked = null;
+            foreach (var garage in garages)
+            {
+                if (!garage.Exists() || !garage.Unlocked)
+                {
+                    continue;
+                }
+                firstUnlocked ??= garage;
+                foreach (var place in garage.Places)
+                {
+                    if (place.Exists() && string.Equals(place.Car, current, StringComparison.Ordinal))
+                    {
+                        return garage;
+                    }
+                }
+            }
+            return firstUnlocked;
+        }
+    }
+
+    /// <summary>Sets the lights and the siren of every given light bar; nothing for no array.</summary>
+    public static void SetBlinckersEnabled(PoliceBlinker[]? policeBlinkers, bool enabled)
+    {
+        if (policeBlinkers is null)
+        {
+            return;
+        }
+        foreach (var blinker in policeBlinkers)
+        {
+            if (blinker.Exists())
+            {
+                blinker.IsActive = enabled;
+                blinker.SoundActive = enabled;
+            }
+        }
+    }
+
+    /// <summary>Makes the car the player's, remembers it as just bought and optionally saves at once.</summary>
+    public static void UnlockCar(CarState car, bool saveBoughtStateNow)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        car.Available = true;
+        BoughtCar = car;
+        onCarUnlocked?.Invoke(car);
+        if (saveBoughtStateNow)
+        {
+            GameSaveManager.Save(true);
+        }
+    }
+
+    /// <summary>The first place of an unlocked garage, in garage and place order, that holds the car.</summary>
+    public GaragePlace? FindPlaceOf(string? car)
+    {
+        foreach (var garage in garages)
+        {
+            if (!garage.Exists() || !garage.Unlocked)
+            {
+                continue;
+            }
+            foreach (var place in garage.Places)
+            {
+                if (place.Exists() && string.Equals(place.Car, car, StringComparison.Ordinal))
+                {
+                    return place;
+                }
+            }
+        }
+        Log.Error("Cannot find place of the car: " + car);
+        return null;
+    }
+
+    public Car GetPlayerCar(string carId)
+    {
+        if (carId is not null && createdPlayerCars.TryGetValue(carId, out var car))
+        {
+            return car;
+        }
+        throw new ArgumentException("Cannot find player car " + carId, nameof(carId));
+    }
+
+    /// <summary>Attaches the car to the garage's first free place; false for a full garage.</summary>
+    public bool PlaceCarToGarage(CarState car, Garage garage)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        ArgumentNullException.ThrowIfNull(garage);
+        var place = garage.GetFreePlace();
+        if (place is null)
+        {
+            return false;
+        }
+        place.AttachCar(car.id);
+        RefreshFreeGaragePlace();
+        onCarPlacesToGarage?.Invoke(car, place);
+        return true;
+    }
+
+    public void AddToActiveCars(string car, GaragePlace place) => activeCars[car] = place;
+
+    public void RemoveFromActiveCars(string car) => activeCars.Remove(car);
+
+    public void RefreshFreeGaragePlace()
+    {
+        FreeGaragePlace = null;
+        foreach (var garage in garages)
+        {
+            if (!garage.Exists() || !garage.Unlocked)
+            {
+                continue;
+            }
+            var free = garage.GetFreePlace();
+            if (free is not null)
+            {
+                FreeGaragePlace = free;
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Clears places that hold a duplicate or a car the player does not have, then gives every
+    /// available car without a place its home place again or the next free place.
+    /// </summary>
+    public void FindAndResolveCarPlaceConflicts()
+    {
+        freePlaces.Clear();
+        carsInGarages.Clear();
+        foreach (var garage in garages)
+        {
+            if (!garage.Exists())
+            {
+                continue;
+            }
+            foreach (var place in garage.Places)
+            {
+                if (!place.Exists())
+                {
+                    continue;
+                }
+                place.Refresh();
+                if (!place.Free)
+                {
+                    string car = place.Car;
+                    if (carsInGarages.Contains(car))
+                    {
+                        Log.WarningFormat("CLEAR garage place {0} - duplicated car in garages {1}", place.ID, car);
+                        place.Clear();
+                    }
+                    else if (CarSettings.FindCarById(car) is { Available: true })
+                    {
+                        carsInGarages.Add(car);
+                    }
+                    else
+                    {
+                        Log.WarningFormat("CLEAR garage place {0} - car {1} is not available", place.ID, car);
+                        place.Clear();
+                    }
+                }
+                if (place.Free && garage.Unlocked)
+                {
+                    freePlaces.Add(place);
+                }
+            }
+        }
+        if (settings is not null)
+        {
+            foreach (var car in settings.cars)
+            {
+                if (!car.Available || FindPlaceOf(car.id) is not null)
+                {
+                    continue;
+                }
+                if (activeCars.TryGetValue(car.id, out var home))
+                {
+                    home.AttachCar(car.id);
+                    activeCars.Remove(car.id);
+                    onCarPlacesToGarage?.Invoke(car, home);
+                }
+                else if (freePlaces.Count > 0)
+                {
+                    var place = freePlaces[0];
+                    Log.InfoFormat("PLACE car {0} to garage place {1}", car.id, place.ID);
+                    place.AttachCar(car.id);
+                    freePlaces.RemoveAt(0);
+                    onCarPlacesToGarage?.Invoke(car, place);
+                }
+            }
+        }
+        RefreshFreeGaragePlace();
+    }
+
+    protected override void Awake()
+    {
+        settings = CarSettings.Instance;
+        KeepCurrentCarAvailable();
+        if (garages.Length == 0)
+        {
+            garages = World.FindObjectsOfType<Garage>();
+        }
+        FindAndResolveCarPlaceConflicts();
+        BoughtCar = null;
+    }
+
+    protected override void OnEnable()
+    {
+        GaragePlace.onCarCreated += OnCarCreated;
+        GlobalEvents.onPlayerInCarStateChanged += OnPlayerInCarStateChanged;
+        Garage.onGarageUnlocked += OnGarageUnlocked;
+        onCarUnlocked += OnCarUnlocked;
+    }
+
+    protected override void OnDisable()
+    {
+        GaragePlace.onCarCreated -= OnCarCreated;
+        GlobalEvents.onPlayerInCarStateChanged -= OnPlayerInCarStateChanged;
+        Garage.onGarageUnlocked -= OnGarageUnlocked;
+        onCarUnlocked -= OnCarUnlocked;
+        activeCars.Clear();
+        BoughtCar = null;
+        BuyingCar = null;
+        FreeGaragePlace = null;
+    }
+
+    /// <summary>A current car the player does not have gives way to the catalogue's first car; an unknown id stays.</summary>
+    private void KeepCurrentCarAvailable()
+    {
+        var current = CarSettings.FindCarById(GameState.CurrentCar);
+        if (current is not null && !current.Available && settings is { cars.Count: > 0 })
+        {
+            GameState.CurrentCar = settings.cars[0].id;
+        }
+    }
+
+    private void OnCarCreated(string car, SceneObject carObject, GaragePlace place) =>
+        createdPlayerCars[car] = new Car(carObject);
+
+    private void OnPlayerInCarStateChanged(bool inCar, VDX_EnterExitCar? car)
+    {
+        if (inCar && car.Exists() && car.GetComponent<CarStateHolder>() is { state: { } state })
+        {
+            state.IsNew = false;
+        }
+    }
+
+    private void OnGarageUnlocked(Garage garage) => FindAndResolveCarPlaceConflicts();
+
+    private void OnCarUnlocked(CarState car)
+    {
+        var place = FreeGaragePlace;
+        if (place is null || car != BuyingCar)
+        {
+            return;
+        }
+        place.AttachCar(car.id);
+        // The drive-away spawns the bought car; the place must not spawn a second one.
+        place.Spawned = true;
+        onCarPlacesToGarage?.Invoke(car, place);
+        RefreshFreeGaragePlace();
+    }
+}
