@@ -23,6 +23,17 @@ public static class VantorExtensions
         return array.Length == 0 ? default : array[Rng.Range(0, array.Length)];
     }
 
+    /// <summary>
+    /// Stands a character on <paramref name="groundPosition"/>: its object goes to the ground point
+    /// plus the standing centre height plus the skin the controller keeps above the ground.
+    /// Moving the transform teleports the controller.
+    /// </summary>
+    public static void SetPosition(this CharacterController characterController, Vector3 groundPosition)
+    {
+        ArgumentNullException.ThrowIfNull(characterController);
+        characterController.Transform.Position = groundPosition + CHARACTER_CONTROLLER_OFFET + Vector3.UnitY * characterController.skinWidth;
+    }
+
     /// <summary>The index when in range; below the range wraps to the last index, above it to the first.</summary>
     public static int CyclicIndex<T>(this IList<T> list, int index)
     {
