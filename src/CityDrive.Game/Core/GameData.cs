@@ -35,6 +35,7 @@ public class GameData
     private static string? tempString;
     private static float tempFloat;
     private static long tempLong;
+    private static bool raisingBeforeSave;
 
     private static readonly ArrayBufferWriter<byte> jsonBuffer = new(16 * 1024);
     private static Utf8JsonWriter? jsonWriter;
@@ -299,9 +300,19 @@ public class GameData
         StoredRecordUnreadable = false;
     }
 
+    /// <summary>
+    /// Raised at the start of every <see cref="Save"/>, after the first load and before the record is
+    /// taken from the tables: components that keep live values in memory (fuel, distances) write them
+    /// here, so every save carries them. A listener that throws is logged and the save goes on.
+    /// </summary>
+    public static event Action? onBeforeSave;
+
     /// <summary>Stamps the current record (first launch when unset, last save always) and writes it under <see cref="FILE_NAME"/>.</summary>
     public static void Save()
     {
+        // The values written by the listeners must not be wiped by the first load.
+        EnsureLoaded();
+        RaiseBeforeSave();
         GameData snapshot = Local;
         if (snapshot.firstLaunch == 0)
         {
@@ -313,6 +324,34 @@ public class GameData
         Date = snapshot.lastSave;
         FirstLaunch = snapshot.firstLaunch;
         initialized = true;
+    }
+
+    private static void RaiseBeforeSave()
+    {
+        // A listener that saves must not run every listener again.
+        if (raisingBeforeSave || onBeforeSave is null)
+        {
+            return;
+        }
+        raisingBeforeSave = true;
+        try
+        {
+            foreach (var listener in onBeforeSave.GetInvocationList())
+            {
+                try
+                {
+                    ((Action)listener)();
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    Log.Error("A before-save listener failed: " + ex.Message);
+                }
+            }
+        }
+        finally
+        {
+            raisingBeforeSave = false;
+        }
     }
 
     /// <summary>Empties the tables, fills them from the snapshot and takes its stamps.</summary>
@@ -561,6 +600,8 @@ public class GameData
         tempString = null;
         tempFloat = 0f;
         tempLong = 0;
+        onBeforeSave = null;
+        raisingBeforeSave = false;
     }
 
     // ---- JSON of the record ----
