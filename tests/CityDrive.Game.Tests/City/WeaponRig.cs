@@ -49,6 +49,7 @@ internal sealed class WeaponRig : IDisposable
     public WeaponRig()
     {
         World = new TestWorld();
+        CityDrive.Game.Core.GameData.Load(); // the save service loads the record at start-up
         World.Content.Add("Resources/Test/Bullet.template.json", BulletTemplate);
         World.Content.Add("Resources/Test/Spark.template.json", """{"name": "Spark", "components": [{"type": "ParticleSystem", "fields": {"playOnAwake": false}}]}""");
         World.Content.Add("Resources/Test/Dust.template.json", """{"name": "Dust", "components": [{"type": "ParticleSystem", "fields": {"playOnAwake": false}}]}""");
