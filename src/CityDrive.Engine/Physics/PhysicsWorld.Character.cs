@@ -4,14 +4,18 @@ namespace CityDrive.Engine;
 
 // Character controller moves. A move is three passes: up by the step offset (when walking on the
 // ground), sideways with sliding along what the capsule meets, and down again to the ground. Each
-// pass sweeps the capsule by sampling it along the way (no sample further than half a radius from
-// the last, so nothing thinner than the capsule is skipped) and refines the first touching sample
-// by bisection. "Touching" means closer than the skin width while moving toward the surface.
+// pass sweeps the capsule by conservative advancement: from each pose it moves as far as the
+// nearest approaching contact allows (never more than half a radius, so nothing thinner than the
+// capsule is skipped), until it is at the skin of something. "Touching" means closer than the
+// skin width while moving toward the surface.
 public sealed partial class PhysicsWorld
 {
     private const int MaxSlides = 4;
-    private const int SweepBisections = 10;
-    private const int MaxSweepSamples = 64;
+    private const int SweepBisections = 8;
+    private const int MaxSweepIterations = 48;
+
+    /// <summary>How close to the skin a sweep stops (m).</summary>
+    private const float SweepTolerance = 1e-4f;
     private const int MaxRecoveryPasses = 4;
     private const float ApproachEpsilon = 1e-4f;
     private const float MinCharacterMove = 1e-6f;
@@ -20,6 +24,9 @@ public sealed partial class PhysicsWorld
     /// <summary>How far above and beside an edge contact the surface probe starts (m).</summary>
     private const float SurfaceProbeHeight = 0.05f;
     private const float SurfaceProbeInset = 0.005f;
+
+    /// <summary>How far colliders may have moved since the broad phase last saw them and still be found (m).</summary>
+    private const float StaleMargin = 1f;
 
     /// <summary>How far below the skin the ground may be for a move to climb steps (m).</summary>
     private const float GroundProbeDistance = 0.05f;
@@ -48,10 +55,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Moves a controller's object by <paramref name="motion"/> and records its hits; returns the collision flags.</summary>
     internal CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion)
     {
-        if (!inStep)
-        {
-            EnsureSynced();
-        }
         var transform = cc.Transform;
         var start = transform.Position;
         mover = cc;
@@ -186,56 +189,70 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         var start = pos;
-        if (Touching(start, dir, ref hit))
+        float lookAhead = MathF.Max(0.5f * mover!.WorldRadius, 0.01f);
+        float t = 0f, free = 0f;
+        for (int i = 0; i < MaxSweepIterations; i++)
         {
-            return 0f;
-        }
-        float spacing = MathF.Max(0.5f * mover!.WorldRadius, 0.01f);
-        int samples = Math.Clamp((int)MathF.Ceiling(distance / spacing), 1, MaxSweepSamples);
-        float free = 0f, blocked = -1f;
-        for (int k = 1; k <= samples; k++)
-        {
-            float t = k == samples ? distance : distance * k / samples;
-            if (Touching(start + dir * t, dir, ref hit))
+            var probe = default(SweepHit);
+            if (Probe(start + dir * t, dir, lookAhead, ref probe, out float advance, out var nearest))
             {
-                blocked = t;
+                if (t > 0f)
+                {
+                    // Stepped into something (a curved or one-sided surface): find the edge of the skin.
+                    float blocked = t;
+                    for (int b = 0; b < SweepBisections; b++)
+                    {
+                        float mid = (free + blocked) * 0.5f;
+                        var bisect = default(SweepHit);
+                        if (Probe(start + dir * mid, dir, 0f, ref bisect, out _, out _))
+                        {
+                            blocked = mid;
+                            probe = bisect;
+                        }
+                        else
+                        {
+                            free = mid;
+                        }
+                    }
+                }
+                hit = probe;
                 break;
             }
             free = t;
-        }
-        if (blocked < 0f)
-        {
-            pos = start + dir * distance;
-            moverTravel += distance;
-            return distance;
-        }
-        for (int b = 0; b < SweepBisections; b++)
-        {
-            float mid = (free + blocked) * 0.5f;
-            var probe = default(SweepHit);
-            if (Touching(start + dir * mid, dir, ref probe))
+            if (t >= distance)
             {
-                blocked = mid;
-                hit = probe;
+                break;
             }
-            else
+            if (advance < SweepTolerance)
             {
-                free = mid;
+                // At the skin of what lies ahead: it stops the capsule here.
+                hit = nearest;
+                break;
             }
+            t = MathF.Min(distance, t + advance);
         }
         pos = start + dir * free;
         moverTravel += free;
         return free;
     }
 
-    /// <summary>Whether the capsule at <paramref name="pos"/> is within the skin of something it moves toward; the nearest such contact goes to <paramref name="hit"/>.</summary>
-    private bool Touching(Vector3 pos, Vector3 dir, ref SweepHit hit)
+    /// <summary>
+    /// Looks at the capsule placed at <paramref name="pos"/>: true when it is within the skin of
+    /// something it moves toward (the nearest such contact in <paramref name="hit"/>). Otherwise
+    /// <paramref name="advance"/> is how far it can move along <paramref name="dir"/> before anything
+    /// within <paramref name="lookAhead"/> comes within the skin, with that contact in <paramref name="nearest"/>.
+    /// Gaps shrink no faster than along a contact's normal, so the advance never passes into the skin of a flat face.
+    /// </summary>
+    private bool Probe(Vector3 pos, Vector3 dir, float lookAhead, ref SweepHit hit, out float advance, out SweepHit nearest)
     {
         var cc = mover!;
         PoseMover(pos);
-        var box = cc.bounds.Expanded(moverSkin);
+        float margin = moverSkin + lookAhead;
+        var box = cc.bounds.Expanded(margin);
+        advance = lookAhead;
+        nearest = default;
         float bestGap = float.MaxValue;
-        bool found = false;
+        bool blocked = false;
         for (int i = 0; i < characterCandidates.Count; i++)
         {
             var c = characterCandidates[i];
@@ -243,31 +260,51 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            Narrowphase.Collide(cc, c, moverSkin, contactBuffer, triangleScratch);
+            Narrowphase.Collide(cc, c, margin, contactBuffer, triangleScratch);
             for (int k = 0; k < contactBuffer.Count; k++)
             {
                 // Normals point from the capsule into the other collider.
                 var n = contactBuffer.Normals[k];
-                float gap = -contactBuffer.Depths[k];
-                if (gap >= moverSkin || Vector3.Dot(n, dir) <= ApproachEpsilon || gap >= bestGap)
+                float rate = Vector3.Dot(n, dir);
+                if (rate <= ApproachEpsilon)
                 {
                     continue;
                 }
-                bestGap = gap;
-                found = true;
-                hit.Collider = c;
-                hit.Normal = -n;
-                hit.Point = contactBuffer.Points[k] + n * (gap * 0.5f);
+                float gap = -contactBuffer.Depths[k];
+                if (gap < moverSkin)
+                {
+                    if (gap < bestGap)
+                    {
+                        bestGap = gap;
+                        blocked = true;
+                        hit = Contact(c, k, n, gap);
+                    }
+                    continue;
+                }
+                // Aim a hair outside the skin, so that the next look finds the capsule free and touching.
+                float until = (gap - moverSkin - 0.5f * SweepTolerance) / rate;
+                if (until < advance)
+                {
+                    advance = MathF.Max(0f, until);
+                    nearest = Contact(c, k, n, gap);
+                }
             }
         }
-        return found;
+        return blocked;
     }
+
+    private SweepHit Contact(Collider c, int k, Vector3 n, float gap) => new()
+    {
+        Collider = c,
+        Normal = -n,
+        Point = contactBuffer.Points[k] + n * (gap * 0.5f),
+    };
 
     /// <summary>Whether something to stand on is within the skin and <see cref="GroundProbeDistance"/> below the capsule.</summary>
     private bool NearGround(Vector3 pos)
     {
         var probe = default(SweepHit);
-        return Touching(pos - Vector3.UnitY * GroundProbeDistance, -Vector3.UnitY, ref probe);
+        return Probe(pos - Vector3.UnitY * GroundProbeDistance, -Vector3.UnitY, 0f, ref probe, out _, out _);
     }
 
     /// <summary>Pushes the capsule out of colliders it overlaps (something moved into it, or it was placed inside).</summary>
@@ -357,7 +394,8 @@ public sealed partial class PhysicsWorld
         var box = cc.bounds;
         box.Include(cc.bounds.Min + motion);
         box.Include(cc.bounds.Max + motion);
-        box = box.Expanded(motion.Length() + MathF.Max(0f, cc.stepOffset) + moverSkin + contactOffset);
+        // The grid may hold poses from the last step: the margin finds what has moved since.
+        box = box.Expanded(motion.Length() + MathF.Max(0f, cc.stepOffset) + moverSkin + contactOffset + StaleMargin);
         GridQuery(box, characterCandidates);
         int layer = cc.SceneObject.Layer;
         var own = cc.Transform;
