@@ -53,6 +53,9 @@ public class CarBehaviour : Behaviour
 
     public VDX_CarControllerV3? controller;
 
+    /// <summary>The active navigation obstacles in the hierarchy, found when the car wakes.</summary>
+    public NavigationObstacle[] obstacles = Array.Empty<NavigationObstacle>();
+
     /// <summary>Camera distance in metres, refreshed every 20th frame.</summary>
     public float distanceToCamera;
 
@@ -123,7 +126,8 @@ public class CarBehaviour : Behaviour
             controller.chassis.AddComponent<CarPart>().type = CarPartType.CHASIS;
         }
         parts = GetComponentsInChildren<CarPart>(true);
-        sitPlaces = ActiveSeats();
+        sitPlaces = ActiveBelow(GetComponentsInChildren<SitPlace>(true));
+        obstacles = ActiveBelow(GetComponentsInChildren<NavigationObstacle>(true));
         dynamicParts = GetComponentsInChildren<DynamicPart>(true);
         UpdateChasis();
     }
@@ -168,6 +172,10 @@ public class CarBehaviour : Behaviour
         if (GameTimer.LongUpdateInterval)
         {
             UpdateCameraDistance();
+        }
+        if (GameTimer.MediumUpdateInterfal)
+        {
+            UpdateObstacles();
         }
     }
 
@@ -277,13 +285,39 @@ public class CarBehaviour : Behaviour
         onCarStopped?.Invoke(car);
     }
 
+    /// <summary>Pedestrians walk around a slow car; a nearly stopped one is cut out of their paths.</summary>
+    private void UpdateObstacles()
+    {
+        if (controller is null)
+        {
+            return;
+        }
+        float speed = controller.speed;
+        bool obstacle = speed < NAV_MESH_OBSTACLE_DISABLE_SPEED;
+        bool carve = speed < NAV_MESH_OBSTACLE_CARVING_SPEED;
+        foreach (var o in obstacles)
+        {
+            if (!o.Exists())
+            {
+                continue;
+            }
+            if (o.Enabled != obstacle)
+            {
+                o.Enabled = obstacle;
+            }
+            if (o.carving != carve)
+            {
+                o.carving = carve;
+            }
+        }
+    }
+
     /// <summary>
-    /// The seats on objects active below the car. Judged by the objects' own flags: a car
+    /// The components on objects active below the car. Judged by the objects' own flags: a car
     /// switched on in code wakes before its children are marked active.
     /// </summary>
-    private SitPlace[] ActiveSeats()
+    private T[] ActiveBelow<T>(T[] all) where T : Component
     {
-        var all = GetComponentsInChildren<SitPlace>(true);
         var root = SceneObject;
         int count = 0;
         for (int i = 0; i < all.Length; i++)

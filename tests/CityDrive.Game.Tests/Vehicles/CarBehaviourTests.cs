@@ -202,6 +202,26 @@ public class CarBehaviourTests
         Assert.True(world.Logs.Contains(LogLevel.Warning, "HOPPER"));
     }
 
+    [Theory]
+    [InlineData(7f, true, false)]
+    [InlineData(4f, true, true)]
+    [InlineData(10f, false, false)]
+    public void SlowCarIsAnObstacleToPedestriansAndANearlyStoppedOneCarvesTheirPaths(float kmh, bool obstacle, bool carving)
+    {
+        using var world = NewWorld();
+        NavigationObstacle? box = null;
+        var car = new CarModel(world, configure: m => box = world.Create("Obstacle", m.Root).AddComponent<NavigationObstacle>());
+        Assert.Equal(new[] { box }, car.Behaviour.obstacles);
+        car.Body.velocity = new Vector3(0f, 0f, 50f / 3.6f);
+        world.Run(0.2f);
+        Assert.False(box!.Enabled);
+
+        car.Body.velocity = new Vector3(kmh / 3.6f, 0f, 0f);
+        world.Run(0.2f);
+        Assert.Equal(obstacle, box.Enabled);
+        Assert.Equal(carving, box.carving);
+    }
+
     [Fact]
     public void FreeSeatsAreTheUnoccupiedOnesInOrder()
     {
