@@ -133,12 +133,12 @@ public partial class VDX_CarControllerV3
 
         float forward = LocalVelocity.Z;
         velocityAngle = rigid.angularVelocity.Y * Maths.Clamp(forward, -1f, 1f) * 57.29578f;
-        var velocityTarget = Maths.Euler(0f, Maths.Clamp(velocityAngle / 3f, -45f, 45f), 0f);
+        var velocityTarget = YawRotation(Maths.Clamp(velocityAngle / 3f, -45f, 45f));
         velocityDirection.LocalRotation = Quaternion.Normalize(Quaternion.Slerp(velocityDirection.LocalRotation, velocityTarget, Maths.Clamp01(dt * 20f)));
         float frontSteer = FrontLeftWheelCollider.Exists() && FrontLeftWheelCollider.wheelCollider.Exists()
             ? FrontLeftWheelCollider.wheelCollider.steerAngle
             : 0f;
-        steeringDirection.LocalRotation = Maths.Euler(0f, frontSteer, 0f);
+        steeringDirection.LocalRotation = YawRotation(frontSteer);
 
         var steerRotation = steeringDirection.LocalRotation;
         var velocityRotation = velocityDirection.LocalRotation;
@@ -148,11 +148,11 @@ public partial class VDX_CarControllerV3
             Vector3.UnitY * (steerHelperAngularVelStrength * sign * between * Maths.Clamp(forward, -10f, 10f) / 500f),
             ForceMode.VelocityChange);
 
-        float yaw = Maths.ToEuler(Transform.Rotation).Y;
+        float yaw = Yaw(Transform.Rotation);
         if (MathF.Abs(oldRotation - yaw) < 10f)
         {
             float turn = (yaw - oldRotation) * steerHelperLinearVelStrength * 0.5f;
-            rigid.velocity = Vector3.Transform(rigid.velocity, Maths.Euler(0f, turn, 0f));
+            rigid.velocity = Vector3.Transform(rigid.velocity, YawRotation(turn));
         }
         oldRotation = yaw;
     }
@@ -168,6 +168,20 @@ public partial class VDX_CarControllerV3
         marker.Transform.LocalPosition = localPosition;
         marker.Transform.LocalScale = new Vector3(0.1f, 0.1f, 3f);
         return marker.Transform;
+    }
+
+    /// <summary>A turn about the up axis by degrees; the same rotation as Euler (0, degrees, 0).</summary>
+    private static Quaternion YawRotation(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Maths.Deg2Rad);
+
+    /// <summary>The y Euler angle (0..360) of a rotation, as <see cref="Maths.ToEuler(Quaternion)"/> gives it, without the other two.</summary>
+    private static float Yaw(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float y = MathF.Abs(sinX) >= 0.99999f
+            ? MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z))
+            : MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        return Maths.Wrap360(y * Maths.Rad2Deg);
     }
 
     /// <summary>The angle in degrees between two rotations.</summary>

@@ -87,8 +87,9 @@ public partial class VDX_CarControllerV3
         {
             return;
         }
-        float dt = Time.DeltaTime;
-        float step = Time.FixedDeltaTime * 30f;
+        var time = Runtime.Time;
+        float dt = time.DeltaTime;
+        float step = time.FixedDeltaTime * 30f;
         if (engineRunning)
         {
             StartIfSilent(engineSoundOn);

@@ -267,8 +267,10 @@ public partial class VDX_CarControllerV3 : Behaviour
         set => boostInput = value;
     }
 
-    /// <summary>The car's local velocity: the body's world velocity in the car's own axes.</summary>
-    protected Vector3 LocalVelocity => rigid is null ? Vector3.Zero : Transform.InverseTransformDirection(rigid.velocity);
+    /// <summary>The car's local velocity: the body's world velocity in the car's own axes, as of this physics step.</summary>
+    protected Vector3 LocalVelocity => localVelocity;
+
+    private Vector3 localVelocity;
 
     // ---- life cycle ----
 
@@ -512,7 +514,7 @@ public partial class VDX_CarControllerV3 : Behaviour
 
     protected override void Update()
     {
-        float dt = Time.DeltaTime;
+        float dt = Runtime.Time.DeltaTime;
         if (canControl)
         {
             if (!AIController && permanentGas)
@@ -621,7 +623,8 @@ public partial class VDX_CarControllerV3 : Behaviour
 
     protected override void FixedUpdate()
     {
-        float dt = Time.FixedDeltaTime;
+        float dt = Runtime.Time.FixedDeltaTime;
+        localVelocity = rigid is null ? Vector3.Zero : Transform.InverseTransformDirection(rigid.velocity);
         Engine(dt);
         if (canControl)
         {

@@ -19,9 +19,6 @@ public class VDX_EnterExitCar : Behaviour
     /// <summary>Name of the get-out point created when none is configured.</summary>
     public const string GET_OUT_POSITION_NAME = "Get Out Position";
 
-    /// <summary>Height of a character whose component gives none.</summary>
-    public const float DEFAULT_CHARACTER_HEIGHT = 2f;
-
     /// <summary>The cars whose first entry is recorded and reported.</summary>
     private static readonly string[] RecordedCars = { "car_chiron", "car_cullinan", "car_gelik_amg" };
 
@@ -32,8 +29,8 @@ public class VDX_EnterExitCar : Behaviour
     public bool startEngineWhenPlayerIn = true;
     public bool isPlayerIn;
 
-    /// <summary>The walking player's character (its capsule), given on getting in.</summary>
-    public Component? player;
+    /// <summary>The walking player's character, given on getting in.</summary>
+    public CharacterController? player;
 
     protected VDX_Settings Settings => settings ??= VDX_Settings.Instance;
 
@@ -55,7 +52,7 @@ public class VDX_EnterExitCar : Behaviour
     }
 
     /// <summary>Remembers the player's character and gets in.</summary>
-    public void Enter(Component? character)
+    public void Enter(CharacterController? character)
     {
         player = character;
         if (player.Exists())
@@ -100,18 +97,14 @@ public class VDX_EnterExitCar : Behaviour
             return;
         }
         var from = getOutPosition.Position;
-        float height = CharacterHeight(player);
-        var ground = Physics.Raycast(from, -Vector3.UnitY, out var hit, height, Physics.AllLayers, QueryTriggerInteraction.Ignore)
+        var ground = Physics.Raycast(from, -Vector3.UnitY, out var hit, player.height, Physics.AllLayers, QueryTriggerInteraction.Ignore)
             ? hit.Point
             : from;
-        // Where a standing character's centre is above the ground (the capsule has no skin width).
+        // A standing character's centre above the ground, clear of it by the skin width.
         var character = player.Transform;
-        character.Position = ground + VantorExtensions.CHARACTER_CONTROLLER_OFFET;
+        character.Position = ground + VantorExtensions.CHARACTER_CONTROLLER_OFFET + Vector3.UnitY * player.skinWidth;
         character.Rotation = Maths.Euler(0f, getOutPosition.EulerAngles.Y, 0f);
     }
-
-    private static float CharacterHeight(Component character) =>
-        character is CapsuleCollider capsule && capsule.height > 0f ? capsule.height : DEFAULT_CHARACTER_HEIGHT;
 
     private void RecordFirstEntry()
     {

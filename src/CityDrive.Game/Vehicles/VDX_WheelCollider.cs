@@ -68,6 +68,8 @@ public class VDX_WheelCollider : Behaviour
     public VDX_GroundMaterials.GroundMaterialFrictions? targetFriction;
     public VDX_GroundMaterials.GroundMaterialFrictions? currentFriction;
 
+    private Transform? modelSideOf;
+    private float modelSide = 1f;
     private SceneObject? particleObject;
     private ObjectTemplate? particleTemplate;
     private bool frictionChosen;
@@ -437,7 +439,7 @@ public class VDX_WheelCollider : Behaviour
         }
         if (IsGrounded && slipDot > 0f && rigid is not null && rigid.velocity.Length() > 1f)
         {
-            var at = GroundHit.Point + rigid.velocity * (2f * Time.DeltaTime);
+            var at = GroundHit.Point + rigid.velocity * (2f * Runtime.Time.DeltaTime);
             lastSkidmark = marks.AddSkidMark(at, GroundHit.Normal, slipDot, lastSkidmark);
         }
         else
@@ -457,7 +459,7 @@ public class VDX_WheelCollider : Behaviour
         {
             source.clip = audioClip;
         }
-        float dt = Time.DeltaTime;
+        float dt = Runtime.Time.DeltaTime;
         var asset = GroundMaterials;
         bool underWater = asset is not null && IsGrounded && GroundHit.Point.Y < asset.waterLevel;
         if (IsGrounded && currentFriction is { playAlways: true } && underWater)
@@ -506,10 +508,22 @@ public class VDX_WheelCollider : Behaviour
         wheelCollider.GetWorldPose(out wheelPos, out wheelRot);
         var carTransform = car.Transform;
         float steer = wheelCollider.steerAngle;
-        float signedCamber = carTransform.InverseTransformPoint(wheelModel.Position).X < 0f ? camber : -camber;
-        var axis = Vector3.Transform(carTransform.Forward, Quaternion.CreateFromAxisAngle(carTransform.Up, steer * Maths.Deg2Rad));
-        wheelModel.Position = wheelPos;
-        wheelModel.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), signedCamber * Maths.Deg2Rad) * wheelRot);
+        if (modelSideOf != wheelModel)
+        {
+            // A model on the car's left leans by the camber, one on the right the other way.
+            modelSide = carTransform.InverseTransformPoint(wheelModel.Position).X < 0f ? 1f : -1f;
+            modelSideOf = wheelModel;
+        }
+        float signedCamber = camber * modelSide;
+        var rotation = wheelRot;
+        if (signedCamber != 0f)
+        {
+            // Lean about the car's forward axis turned by the steer angle about the car's up axis.
+            var heading = carTransform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * Maths.Deg2Rad);
+            var axis = Vector3.Transform(Vector3.UnitZ, heading);
+            rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, signedCamber * Maths.Deg2Rad) * wheelRot);
+        }
+        wheelModel.SetPositionAndRotation(wheelPos, rotation);
         if (supportModel is not null && supportModel.SceneObject.Exists())
         {
             supportModel.Position = wheelPos;
