@@ -28,6 +28,12 @@ public class WeaponManager : Behaviour
     /// <summary>The record of the selected weapon, none when none.</summary>
     public static WeaponState? CurrentWeapon { get; private set; }
 
+    /// <summary>The holder, found in the scene when the scene data left it unset (the player is placed by its own template).</summary>
+    public WeaponHolder? Holder => weaponHolder.Exists() ? weaponHolder : weaponHolder = World.FindObjectOfType<WeaponHolder>(includeInactive: true);
+
+    /// <summary>The fire button, found in the scene when the scene data left it unset.</summary>
+    public WeaponUI? UI => ui.Exists() ? ui : ui = World.FindObjectOfType<WeaponUI>(includeInactive: true);
+
     protected override void Awake()
     {
         Instance = this;
@@ -52,7 +58,8 @@ public class WeaponManager : Behaviour
     public void OnWeaponSelected(string? id)
     {
         CurrentWeapon = weaponsConfig?.Find(id);
-        if (weaponHolder.Exists())
+        var holder = Holder;
+        if (holder is not null)
         {
             if (CurrentWeapon?.weaponTemplate is { } template)
             {
@@ -62,22 +69,22 @@ public class WeaponManager : Behaviour
                 {
                     Log.Error("Template of weapon " + CurrentWeapon.id + " carries no weapon.");
                     obj.SetActive(false);
-                    weaponHolder.HideWeapon();
+                    holder.HideWeapon();
                 }
                 else
                 {
-                    weaponHolder.AttachWeapon(weapon);
+                    holder.AttachWeapon(weapon);
                 }
             }
             else
             {
-                weaponHolder.HideWeapon();
+                holder.HideWeapon();
             }
         }
         else
         {
             Log.Error("Weapon manager " + Name + " has no weapon holder.");
         }
-        onWeaponChanged?.Invoke(weaponHolder.Exists() ? weaponHolder.weapon : null);
+        onWeaponChanged?.Invoke(holder.Exists() ? holder.weapon : null);
     }
 }

@@ -54,10 +54,7 @@ public class WeaponPickup : InteractiveObject
         var manager = WeaponManager.Instance;
         if (manager.Exists())
         {
-            if (manager.ui.Exists())
-            {
-                manager.ui.RefreshWeaponButtons();
-            }
+            manager.UI?.RefreshWeaponButtons();
             manager.OnWeaponSelected(weaponId);
         }
         onWeaponPickedUp?.Invoke(record);
