@@ -36,6 +36,15 @@ public class GameController : Behaviour
     /// <summary>The player on foot.</summary>
     public CharacterController? player;
 
+    /// <summary>The on-foot controls and display.</summary>
+    public FPSCanvas? fpsCanvas;
+
+    /// <summary>The in-car display.</summary>
+    public CarCanvas? carCanvas;
+
+    /// <summary>The fuel display.</summary>
+    public GasolineUI? gasolineUI;
+
     public GameSettings? settings;
 
     /// <summary>In development builds, start the first-launch mission even when it was completed.</summary>
@@ -61,6 +70,9 @@ public class GameController : Behaviour
     public float launchTime;
 
     public bool maxSpeedChanged;
+
+    /// <summary>The player's on-foot input, found when the controller wakes.</summary>
+    public FPSInputController? fpsInput;
 
     /// <summary>The top speed in memory while the controller is enabled.</summary>
     public static float mMaxReachedSpeed;
@@ -236,7 +248,9 @@ public class GameController : Behaviour
         }
         if (!player.Exists())
         {
-            player = World.FindObjectOfType<CharacterController>(includeInactive: true);
+            // The walking player is the character with the on-foot input; pedestrians have none.
+            var input = World.FindObjectOfType<FPSInputController>(includeInactive: true);
+            player = input?.GetComponent<CharacterController>() ?? World.FindObjectOfType<CharacterController>(includeInactive: true);
         }
         if (!carManager.Exists())
         {
@@ -560,7 +574,7 @@ public class GameController : Behaviour
         }
     }
 
-    // Seams for the parts of the scene that come with other screens.
+    // Seams for the parts of the scene that come with other screens; the displays are filled in below.
 
     /// <summary>The settings screen applies the stored settings at scene start once it exists.</summary>
     private void ApplySettings()
@@ -581,21 +595,40 @@ public class GameController : Behaviour
 
     private void FindDisplays()
     {
+        fpsInput = player.Exists() ? player.GetComponent<FPSInputController>() : null;
+        if (!fpsCanvas.Exists())
+        {
+            fpsCanvas = World.FindObjectOfType<FPSCanvas>(includeInactive: true);
+        }
+        if (!carCanvas.Exists())
+        {
+            carCanvas = World.FindObjectOfType<CarCanvas>(includeInactive: true);
+        }
+        if (!gasolineUI.Exists())
+        {
+            gasolineUI = World.FindObjectOfType<GasolineUI>(includeInactive: true);
+        }
     }
 
     private void SetDisplaysActive(bool onFoot, bool inCar)
     {
-        _ = onFoot;
-        _ = inCar;
+        SetActive(fpsCanvas, onFoot);
+        SetActive(carCanvas, inCar);
     }
 
     private void GiveFuelTankToDisplay(CarManagerV2.Car car)
     {
-        _ = car;
+        if (gasolineUI.Exists())
+        {
+            gasolineUI.gasoline = car.gasoline;
+        }
     }
 
     private void BindInCarDisplay(CarManagerV2.Car? car)
     {
-        _ = car;
+        if (carCanvas.Exists())
+        {
+            carCanvas.SetCurrentCar(car);
+        }
     }
 }

@@ -17,6 +17,7 @@ public class CarManagerV2 : Behaviour
     {
         public VDX_CarControllerV3? controller;
         public VDX_EnterExitCar? enterExit;
+        public CarBehaviour? behaviour;
         public Horn? horn;
 
         /// <summary>Every light bar of the car, inactive ones included; empty when there are none.</summary>
@@ -26,6 +27,7 @@ public class CarManagerV2 : Behaviour
         public CarStateHolder? stateHolder;
         public Engine.Transform transform;
         public SceneObject sceneObject;
+        public Gasoline? gasoline;
         public Rigidbody? rigidbody;
 
         public Car(SceneObject car)
@@ -33,6 +35,7 @@ public class CarManagerV2 : Behaviour
             ArgumentNullException.ThrowIfNull(car);
             controller = car.GetComponent<VDX_CarControllerV3>();
             enterExit = OwnOrChild<VDX_EnterExitCar>(car);
+            behaviour = car.GetComponent<CarBehaviour>();
             horn = OwnOrChild<Horn>(car);
             policeBlinkers = car.GetComponentsInChildren<PoliceBlinker>(includeInactive: true);
             tuningController = car.GetComponent<TuningController>();
@@ -40,6 +43,7 @@ public class CarManagerV2 : Behaviour
             stateHolder = car.GetComponent<CarStateHolder>();
             transform = car.Transform;
             sceneObject = car;
+            gasoline = car.GetComponent<Gasoline>();
             rigidbody = car.GetComponent<Rigidbody>();
         }
 

@@ -156,6 +156,12 @@ public class GaragePlace : ColliderTrigger
             tuning.Initialize();
             tuning.Load();
         }
+        // Parked cars switch their body by camera distance.
+        var behaviour = model.GetComponent<CarBehaviour>();
+        if (behaviour is not null)
+        {
+            behaviour.dynamicChasisType = true;
+        }
         onCarCreated?.Invoke(id, model, this);
     }
 }
