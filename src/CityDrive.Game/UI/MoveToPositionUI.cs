@@ -45,6 +45,8 @@ public class MoveToPositionUI : Behaviour
         {
             rectTransform = GetComponent<RectTransform>();
         }
+        // At rest where it stands until a target is given.
+        Target = Position;
     }
 
     protected override void Update()
