@@ -16,7 +16,7 @@ namespace CityDrive.Game.Vehicles;
 /// doors, refuelling and resetting a stuck car. The root controller binds it to the car the player
 /// gets into.
 /// </summary>
-public class CarCanvas : Behaviour
+public class CarCanvas : Behaviour, IDragHandler
 {
     /// <summary>Seconds a revved but motionless car waits before the reset button is offered.</summary>
     public const float STUCK_TIME = 5f;
@@ -109,9 +109,8 @@ public class CarCanvas : Behaviour
     {
         StopListeningToParts();
         CurrentCar = car;
-        var root = car?.sceneObject;
-        carBehaviour = root.Exists() ? root.GetComponent<CarBehaviour>() : null;
-        carGasoline = root.Exists() ? root.GetComponent<Gasoline>() : null;
+        carBehaviour = car?.behaviour;
+        carGasoline = car?.gasoline;
         var controller = BoundController;
         odometer = controller is not null ? controller.GetComponent<Odometer>() : null;
         ListenToParts();
@@ -225,6 +224,7 @@ public class CarCanvas : Behaviour
 
     public void OnChangeCameraButtonPressed() => DrivingCamera?.NextCameraMode();
 
+    /// <summary>Drags on the display's free area (and on elements without their own drag) turn the driving camera.</summary>
     public void OnDrag(PointerEventData eventData) => DrivingCamera?.OnDrag(eventData);
 
     public void SetCameraMoving(bool moving)

@@ -351,8 +351,7 @@ public class GasStation : ColliderTrigger
     private void CarArrived()
     {
         var car = GameController.Instance.Exists() ? GameController.Instance.CurrentCar : null;
-        var root = car?.sceneObject;
-        var tank = root.Exists() ? root.GetComponent<Gasoline>() : null;
+        var tank = car?.gasoline;
         if (car is null || !tank.Exists())
         {
             Log.Warning("The car in the gas station " + Name + " has no fuel tank.");
@@ -360,7 +359,7 @@ public class GasStation : ColliderTrigger
         }
         Refueled = false;
         gasoline = tank;
-        behaviour = root!.GetComponent<CarBehaviour>();
+        behaviour = car.behaviour;
         if (ui.Exists())
         {
             ui.Attach(this);

@@ -10,6 +10,15 @@ public class GasolineImageFillGradient : ImageFillGradient
 
     private GasolineUI? ui;
 
+    /// <summary>Shows a level on the gauge: the fuel display's level event is bound here.</summary>
+    public void SetFillAmount(float level)
+    {
+        if (image.Exists())
+        {
+            image.fillAmount = Maths.Clamp01(level);
+        }
+    }
+
     protected override void Awake()
     {
         base.Awake();
