@@ -20,6 +20,7 @@ public class GearBoxHand : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     private Vector3 offset;
     private Vector2 pointPosition;
     private RectTransform? self;
+    private bool originTaken;
 
     public bool Pressed { get; private set; }
 
@@ -65,6 +66,7 @@ public class GearBoxHand : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     /// <summary>Back at rest at once: position, scale 1, value 0.</summary>
     public void ResetHand()
     {
+        TakeOrigin();
         var rect = Self();
         rect.anchoredPosition = originPosition;
         Transform.LocalScale = Vector3.One;
@@ -76,7 +78,17 @@ public class GearBoxHand : Behaviour, IPointerDownHandler, IPointerUpHandler, ID
     protected override void Awake()
     {
         ui ??= GetComponentInParent<GearBoxUI>(true);
-        originPosition = Self().anchoredPosition;
+        TakeOrigin();
+    }
+
+    /// <summary>The rest position is where the handle stands before anything moves it (the lever may reset it before the handle wakes).</summary>
+    private void TakeOrigin()
+    {
+        if (!originTaken)
+        {
+            originTaken = true;
+            originPosition = Self().anchoredPosition;
+        }
     }
 
     protected override void Update()

@@ -15,7 +15,7 @@ public class GearLeverAndDashboardTests
         public readonly GearBoxHand Hand;
         public readonly List<int> Shifts = new();
 
-        public Lever()
+        public Lever(float restY = 0f)
         {
             World.Runtime.Screen.Width = 800;
             World.Runtime.Screen.Height = 600;
@@ -30,7 +30,9 @@ public class GearLeverAndDashboardTests
             Ui.up = World.Create("Up", lever).AddComponent<Image>();
             Ui.down = World.Create("Down", lever).AddComponent<Image>();
             var handle = World.Create("Hand", lever);
-            handle.AddComponent<RectTransform>().sizeDelta = new Vector2(60f, 60f);
+            var handleRect = handle.AddComponent<RectTransform>();
+            handleRect.sizeDelta = new Vector2(60f, 60f);
+            handleRect.anchoredPosition = new Vector2(0f, restY);
             Hand = handle.AddComponent<GearBoxHand>();
             Hand.touchRect = rect;
             lever.SetActive(true);
@@ -98,6 +100,23 @@ public class GearLeverAndDashboardTests
         Assert.Equal(1f, l.Ui.up.Transform.LocalScale.X, 2);
         Assert.Equal(0f, l.Hand.GetComponent<RectTransform>()!.anchoredPosition.Y, 1);
         Assert.Equal(1f, l.Hand.Transform.LocalScale.X, 2);
+    }
+
+    [Fact]
+    public void AHandleRestingOffCentreKeepsItsRestPositionAndTravelsFromThere()
+    {
+        using var l = new Lever(restY: -20f);
+        var rect = l.Hand.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(0f, -20f), rect.anchoredPosition);
+
+        l.DragTo(400f, 400f); // 100 units above the lever's centre, 120 above the rest
+        Assert.Equal(new Vector2(0f, 80f), rect.anchoredPosition);
+        Assert.Equal(1f, l.Hand.Value, 4);
+
+        l.Release();
+        l.World.Run(0.5f);
+        Assert.Equal(-20f, rect.anchoredPosition.Y, 1);
+        Assert.Equal(new[] { 1 }, l.Shifts);
     }
 
     [Fact]
