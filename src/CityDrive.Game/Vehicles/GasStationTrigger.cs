@@ -35,7 +35,25 @@ public class GasStationTrigger : ColliderTrigger
         }
         carContacts.TryGetValue(car, out int count);
         carContacts[car] = count + 1;
-        if (count > 0 || placedCar is not null || !IsCurrentCar(car))
+        if (count == 0)
+        {
+            TryPlace(car);
+        }
+    }
+
+    /// <summary>A car standing in the place that becomes the player's current car (the player got in here) is put in place.</summary>
+    protected override void TriggerStay(Collider other)
+    {
+        base.TriggerStay(other);
+        if (placedCar is null && CarOf(other) is { } car && carContacts.ContainsKey(car))
+        {
+            TryPlace(car);
+        }
+    }
+
+    private void TryPlace(VDX_CarControllerV3 car)
+    {
+        if (placedCar is not null || !IsCurrentCar(car))
         {
             return;
         }

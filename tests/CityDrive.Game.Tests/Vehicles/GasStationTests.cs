@@ -66,6 +66,23 @@ public class GasStationTests
     }
 
     [Fact]
+    public void ACarThatBecomesThePlayersCarWhileStandingInThePlaceIsPutInPlace()
+    {
+        using var s = new GasStationRig();
+        s.MoveCar(new Vector3(0f, 0f, -15f));
+        var other = new TankCar(s.World, "car_other", body: true, position: GasStationRig.Away);
+        s.MoveCar(GasStationRig.PlacePosition, other);
+        Assert.Empty(s.InPlace);
+
+        GlobalEvents.OnPlayerInCarStateChanged(false, s.Car.EnterExit);
+        GlobalEvents.OnPlayerInCarStateChanged(true, other.EnterExit);
+        s.World.Frames(2);
+
+        Assert.Equal(new[] { true }, s.InPlace);
+        Assert.Same(other.Tank, s.Station.gasoline);
+    }
+
+    [Fact]
     public void WithTheFlapClosedThePistolStaysOnThePump()
     {
         using var s = new GasStationRig();
