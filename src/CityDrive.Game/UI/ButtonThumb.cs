@@ -25,64 +25,21 @@ public class ButtonThumb : DependedInteractiveThumb
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (attachedObject.Exists())
-        {
-            watched = attachedObject;
-            watched.onInteractionStateChanged += OnAttachedInteractionStateChanged;
-        }
+        ThumbButtons.Watch(attachedObject, ref watched, OnAttachedInteractionStateChanged);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (watched is not null)
-        {
-            watched.onInteractionStateChanged -= OnAttachedInteractionStateChanged;
-            watched = null;
-        }
+        ThumbButtons.Unwatch(ref watched, OnAttachedInteractionStateChanged);
     }
 
-    public override void OnThumbCreated(SceneObject thumb)
-    {
-        button = thumb.GetComponentInChildren<InteractiveThumbButton>(includeInactive: true);
-        if (button is null)
-        {
-            Log.Error("Button of " + Name + " has no " + nameof(InteractiveThumbButton) + ".");
-            return;
-        }
-        if (button.button is { } control)
-        {
-            control.onClick.AddListener(OnInteract);
-            control.interactable = !IsAttachedBusy();
-        }
-    }
+    public override void OnThumbCreated(SceneObject thumb) => button = ThumbButtons.Bind(this, thumb);
 
-    public override void RefreshThumb()
-    {
-        var image = button?.image;
-        if (image is null)
-        {
-            return;
-        }
-        if (buttonSprite is not null)
-        {
-            image.sprite = buttonSprite;
-        }
-        originButtonAlpha = image.color.A;
-        if (useCustomColor)
-        {
-            image.color = customColor;
-        }
-    }
+    public override void RefreshThumb() =>
+        ThumbButtons.ApplyLook(button, buttonSprite, useCustomColor, customColor, ref originButtonAlpha);
 
-    public override void SetAlpha(float alpha)
-    {
-        var image = button?.image;
-        if (image is not null)
-        {
-            image.color = image.color.WithAlpha(originButtonAlpha * alpha);
-        }
-    }
+    public override void SetAlpha(float alpha) => ThumbButtons.SetAlpha(button, originButtonAlpha, alpha);
 
     public override void OnInteract()
     {
@@ -92,29 +49,8 @@ public class ButtonThumb : DependedInteractiveThumb
 
     public override void OnThumbDestroyed() => button = null;
 
-    /// <summary>
-    /// Also checked every frame: an object switched off mid-interaction never sends its finished
-    /// notification, and its button must not stay blocked for good.
-    /// </summary>
-    protected override void Update()
-    {
-        if (button is not null && button.button is { } control)
-        {
-            bool busy = IsAttachedBusy();
-            if (control.interactable == busy)
-            {
-                control.interactable = !busy;
-            }
-        }
-    }
+    protected override void Update() => ThumbButtons.FollowBusy(button, attachedObject);
 
-    private bool IsAttachedBusy() => attachedObject.Exists() && attachedObject.IsInteracting;
-
-    private void OnAttachedInteractionStateChanged(bool isOnInteraction)
-    {
-        if (button is not null && button.button is { } control)
-        {
-            control.interactable = !(isOnInteraction || IsAttachedBusy());
-        }
-    }
+    private void OnAttachedInteractionStateChanged(bool isOnInteraction) =>
+        ThumbButtons.OnInteractionStateChanged(button, attachedObject, isOnInteraction);
 }
