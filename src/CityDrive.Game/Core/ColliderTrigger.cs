@@ -9,7 +9,7 @@ namespace CityDrive.Game.Core;
 /// subscribers, whatever the layer. Enters and exits stay balanced: a collider that entered leaves
 /// exactly once, also when the zone itself is switched off, and stays come only in between.
 /// </summary>
-public class ColliderTrigger : Behaviour
+public class ColliderTrigger : BalancedTrigger
 {
     public delegate void TriggerDelegate(Collider other);
 
@@ -19,8 +19,6 @@ public class ColliderTrigger : Behaviour
 
     /// <summary>Writes a debug line for every contact.</summary>
     public bool logCollisions;
-
-    private readonly TriggerContactSet inside = new();
 
     /// <summary>How many colliders the zone holds as inside.</summary>
     public int InsideCount => inside.Count;
@@ -38,7 +36,7 @@ public class ColliderTrigger : Behaviour
     }
 
     /// <summary>A collider entered the zone.</summary>
-    protected virtual void TriggerEnter(Collider other)
+    protected override void TriggerEnter(Collider other)
     {
         if (logCollisions)
         {
@@ -48,7 +46,7 @@ public class ColliderTrigger : Behaviour
     }
 
     /// <summary>A collider left the zone.</summary>
-    protected virtual void TriggerExit(Collider other)
+    protected override void TriggerExit(Collider other)
     {
         if (logCollisions)
         {
@@ -58,55 +56,13 @@ public class ColliderTrigger : Behaviour
     }
 
     /// <summary>Once per physics step for each collider inside.</summary>
-    protected virtual void TriggerStay(Collider other)
+    protected override void TriggerStay(Collider other)
     {
         if (logCollisions)
         {
             LogContact("stay", other);
         }
         onTriggerStay?.Invoke(other);
-    }
-
-    /// <summary>
-    /// Everything inside leaves a zone that is switched off, deactivated or destroyed: the physics
-    /// engine no longer talks to it, so it would miss those exits. What is still inside when the
-    /// zone comes back enters again. A derived zone that overrides this calls the base.
-    /// </summary>
-    protected override void OnDisable()
-    {
-        foreach (var other in inside.TakeAll())
-        {
-            TriggerExit(other);
-        }
-    }
-
-    protected sealed override void OnTriggerEnter(Collider other)
-    {
-        if (inside.Enter(other, TriggerContactSet.CurrentStep(Runtime)))
-        {
-            TriggerEnter(other);
-        }
-    }
-
-    protected sealed override void OnTriggerStay(Collider other)
-    {
-        switch (inside.Stay(other, TriggerContactSet.CurrentStep(Runtime)))
-        {
-            case TriggerContactSet.Contact.Enter:
-                TriggerEnter(other);
-                break;
-            case TriggerContactSet.Contact.Stay:
-                TriggerStay(other);
-                break;
-        }
-    }
-
-    protected sealed override void OnTriggerExit(Collider other)
-    {
-        if (inside.Exit(other))
-        {
-            TriggerExit(other);
-        }
     }
 
     private void LogContact(string operation, Collider other) =>

@@ -6,7 +6,7 @@ namespace CityDrive.Game.Core;
 /// A trigger zone that fires parameterless actions configured in the scene data for colliders whose
 /// layer is in <see cref="mask"/>. Contacts are balanced as in <see cref="ColliderTrigger"/>.
 /// </summary>
-public class TriggerEvents : Behaviour
+public class TriggerEvents : BalancedTrigger
 {
     /// <summary>Layers whose colliders count; none by default.</summary>
     public int mask;
@@ -15,9 +15,7 @@ public class TriggerEvents : Behaviour
     public ActionList exit = new();
     public bool logCollisions;
 
-    private readonly TriggerContactSet inside = new();
-
-    protected virtual void TriggerEnter(Collider other)
+    protected override void TriggerEnter(Collider other)
     {
         if (!Utilities.IsMaskContainsLayer(mask, other.SceneObject.Layer))
         {
@@ -30,7 +28,7 @@ public class TriggerEvents : Behaviour
         }
     }
 
-    protected virtual void TriggerStay(Collider other)
+    protected override void TriggerStay(Collider other)
     {
         if (!Utilities.IsMaskContainsLayer(mask, other.SceneObject.Layer))
         {
@@ -43,7 +41,7 @@ public class TriggerEvents : Behaviour
         }
     }
 
-    protected virtual void TriggerExit(Collider other)
+    protected override void TriggerExit(Collider other)
     {
         if (!Utilities.IsMaskContainsLayer(mask, other.SceneObject.Layer))
         {
@@ -61,42 +59,5 @@ public class TriggerEvents : Behaviour
         var body = other.AttachedRigidbody;
         Log.InfoFormat("{0} : {1}\ncollision {2}\nrigidbody {3}", message, Name, other.SceneObject.Name,
             body is not null ? body.SceneObject.Name : "NONE");
-    }
-
-    protected override void OnDisable()
-    {
-        foreach (var other in inside.TakeAll())
-        {
-            TriggerExit(other);
-        }
-    }
-
-    protected sealed override void OnTriggerEnter(Collider other)
-    {
-        if (inside.Enter(other, TriggerContactSet.CurrentStep(Runtime)))
-        {
-            TriggerEnter(other);
-        }
-    }
-
-    protected sealed override void OnTriggerStay(Collider other)
-    {
-        switch (inside.Stay(other, TriggerContactSet.CurrentStep(Runtime)))
-        {
-            case TriggerContactSet.Contact.Enter:
-                TriggerEnter(other);
-                break;
-            case TriggerContactSet.Contact.Stay:
-                TriggerStay(other);
-                break;
-        }
-    }
-
-    protected sealed override void OnTriggerExit(Collider other)
-    {
-        if (inside.Exit(other))
-        {
-            TriggerExit(other);
-        }
     }
 }
