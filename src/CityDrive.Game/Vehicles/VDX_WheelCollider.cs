@@ -68,6 +68,12 @@ public class VDX_WheelCollider : Behaviour
     public VDX_GroundMaterials.GroundMaterialFrictions? targetFriction;
     public VDX_GroundMaterials.GroundMaterialFrictions? currentFriction;
 
+    private PhysicsMaterial? lookedUpMaterial;
+    private VDX_GroundMaterials.GroundMaterialFrictions? lookedUpEntry;
+    private float audioCurveSlip = float.NaN;
+    private VDX_GroundMaterials? audioCurveAsset;
+    private float audioVolumeTarget;
+    private float audioPitch;
     private Transform? modelSideOf;
     private float modelSide = 1f;
     private SceneObject? particleObject;
@@ -344,7 +350,13 @@ public class VDX_WheelCollider : Behaviour
         }
         else if (hitCollider?.sharedMaterial is { } material && FrictionMaterials is not null)
         {
-            FrictionMaterials.TryGetValue(material, out entry);
+            // The same ground as last step needs no new look-up.
+            if (material != lookedUpMaterial)
+            {
+                FrictionMaterials.TryGetValue(material, out lookedUpEntry);
+                lookedUpMaterial = material;
+            }
+            entry = lookedUpEntry;
         }
         // A ground without a material, or with one the asset does not list, grips like the default ground.
         entry ??= asset?.DefaultFriction;
@@ -469,8 +481,15 @@ public class VDX_WheelCollider : Behaviour
         }
         else if (asset is not null)
         {
-            source.volume = Maths.Lerp(source.volume, asset.skipAudioVolume.Evaluate(slipDot), dt * AUDIO_SPEED);
-            source.pitch = asset.skidAudioPitch.Evaluate(slipDot);
+            if (slipDot != audioCurveSlip || asset != audioCurveAsset)
+            {
+                audioCurveSlip = slipDot;
+                audioCurveAsset = asset;
+                audioVolumeTarget = asset.skipAudioVolume.Evaluate(slipDot);
+                audioPitch = asset.skidAudioPitch.Evaluate(slipDot);
+            }
+            source.volume = Maths.Lerp(source.volume, audioVolumeTarget, dt * AUDIO_SPEED);
+            source.pitch = audioPitch;
         }
         if (source.volume > 0.05f)
         {
@@ -485,7 +504,7 @@ public class VDX_WheelCollider : Behaviour
         }
     }
 
-    // ---- each frame: the visible wheel ----
+    // ---- each frame: the visible wheel, while it is seen (or has no renderer to be seen by) ----
 
     protected override void Update()
     {
@@ -498,6 +517,11 @@ public class VDX_WheelCollider : Behaviour
         if (wheelRenderer is null || !wheelRenderer.Exists() || !wheelRenderer.IsActiveAndEnabled)
         {
             wheelRenderer = wheelModel is null ? null : wheelModel.SceneObject.GetComponentInChildren<Renderer>();
+        }
+        if (wheelRenderer is not null && !wheelRenderer.IsVisible)
+        {
+            // Seen by no camera: nothing to place this frame.
+            return;
         }
         if (wheelModel is null || !wheelModel.SceneObject.Exists())
         {
