@@ -228,11 +228,12 @@ public sealed class Runtime : IDisposable
     /// <summary>The first component of a type on an object of the loaded scenes, in hierarchy order.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in Scenes.SearchScenes())
+        for (int s = 0; s < Scenes.SearchSceneCount; s++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = Scenes.SearchScene(s).RootObjects;
+            for (int r = 0; r < roots.Count; r++)
             {
-                var found = root.GetComponentInChildren<T>(includeInactive);
+                var found = roots[r].GetComponentInChildren<T>(includeInactive);
                 if (found is not null)
                 {
                     return found;
@@ -245,9 +246,9 @@ public sealed class Runtime : IDisposable
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        foreach (var scene in Scenes.SearchScenes())
+        for (int s = 0; s < Scenes.SearchSceneCount; s++)
         {
-            foreach (var root in scene.RootObjects.ToArray())
+            foreach (var root in Scenes.SearchScene(s).RootObjects.ToArray())
             {
                 root.CollectInChildren(result, includeInactive);
             }
@@ -267,10 +268,12 @@ public sealed class Runtime : IDisposable
             return null;
         }
         SceneObject? inactive = null;
-        foreach (var scene in Scenes.SearchScenes())
+        for (int s = 0; s < Scenes.SearchSceneCount; s++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = Scenes.SearchScene(s).RootObjects;
+            for (int r = 0; r < roots.Count; r++)
             {
+                var root = roots[r];
                 if (FindByPath(root, parts, 0, ref inactive) is { } found)
                 {
                     return found;
@@ -296,8 +299,9 @@ public sealed class Runtime : IDisposable
             inactive ??= obj;
             return null;
         }
-        foreach (var child in obj.Transform.Children)
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
+            var child = obj.Transform.GetChild(i);
             if (FindByPath(child.SceneObject, parts, index + 1, ref inactive) is { } found)
             {
                 return found;

@@ -149,8 +149,9 @@ public sealed class SceneObject : EngineObject
         {
             return own;
         }
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
@@ -175,8 +176,9 @@ public sealed class SceneObject : EngineObject
             return;
         }
         CollectOwn(result);
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             child.SceneObject.CollectInChildren(result, includeInactive);
         }
     }
@@ -287,8 +289,9 @@ public sealed class SceneObject : EngineObject
     private void SetSceneRecursive(Scene scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             child.SceneObject.SetSceneRecursive(scene);
         }
     }
@@ -357,8 +360,9 @@ public sealed class SceneObject : EngineObject
     {
         dormant = false;
         ActiveInHierarchy = parentActive && ActiveSelf && !IsDestroyed;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             child.SceneObject.ClearDormant(ActiveInHierarchy);
         }
     }

@@ -123,14 +123,10 @@ public sealed class SceneManager
     }
 
     /// <summary>Every scene whose objects are searched: loaded scenes and the persistent one.</summary>
-    internal IEnumerable<Scene> SearchScenes()
-    {
-        foreach (var scene in loaded)
-        {
-            yield return scene;
-        }
-        yield return Persistent;
-    }
+    internal int SearchSceneCount => loaded.Count + 1;
+
+    /// <summary>The loaded scenes in load order, then the persistent one (by index, so searching allocates nothing).</summary>
+    internal Scene SearchScene(int index) => index < loaded.Count ? loaded[index] : Persistent;
 
     internal void Tick()
     {
@@ -273,8 +269,9 @@ public sealed class SceneManager
     private static void SetScene(SceneObject obj, Scene scene)
     {
         obj.Scene = scene;
-        foreach (var child in obj.Transform.Children)
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
+            var child = obj.Transform.GetChild(i);
             SetScene(child.SceneObject, scene);
         }
     }
