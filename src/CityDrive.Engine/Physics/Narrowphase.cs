@@ -350,31 +350,10 @@ internal static class Narrowphase
         var d = o.worldCenter - r.worldCenter;
         var refAxis = Axis(r.worldBasis, axis);
         var n = Vector3.Dot(d, refAxis) >= 0f ? refAxis : -refAxis;
-        // Incident face: the face of o most opposed to n.
-        int inc = 0;
-        float bestDot = -1f;
-        for (int k = 0; k < 3; k++)
-        {
-            float dot = MathF.Abs(Vector3.Dot(Axis(o.worldBasis, k), n));
-            if (dot > bestDot)
-            {
-                bestDot = dot;
-                inc = k;
-            }
-        }
-        var incAxis = Axis(o.worldBasis, inc);
-        var incNormal = Vector3.Dot(incAxis, n) > 0f ? -incAxis : incAxis;
-        var faceCenter = o.worldCenter + incNormal * Component(o.worldHalfExtents, inc);
-        int u = (inc + 1) % 3, v = (inc + 2) % 3;
-        var uu = Axis(o.worldBasis, u) * Component(o.worldHalfExtents, u);
-        var vv = Axis(o.worldBasis, v) * Component(o.worldHalfExtents, v);
+        // Incident face of o, clipped to the side planes of r's reference face.
         Span<Vector3> poly = stackalloc Vector3[16];
         Span<Vector3> tmp = stackalloc Vector3[16];
-        poly[0] = faceCenter + uu + vv;
-        poly[1] = faceCenter - uu + vv;
-        poly[2] = faceCenter - uu - vv;
-        poly[3] = faceCenter + uu - vv;
-        int count = 4;
+        int count = IncidentFace(o, n, poly);
         for (int k = 0; k < 3; k++)
         {
             if (k == axis)
@@ -400,6 +379,33 @@ internal static class Narrowphase
                 buffer.Add(poly[i] - n * (s * 0.5f), n, -s);
             }
         }
+    }
+
+    /// <summary>The face of the box most opposed to n, as its four corners into poly; returns the corner count.</summary>
+    private static int IncidentFace(Collider box, Vector3 n, Span<Vector3> poly)
+    {
+        int inc = 0;
+        float bestDot = -1f;
+        for (int k = 0; k < 3; k++)
+        {
+            float dot = MathF.Abs(Vector3.Dot(Axis(box.worldBasis, k), n));
+            if (dot > bestDot)
+            {
+                bestDot = dot;
+                inc = k;
+            }
+        }
+        var incAxis = Axis(box.worldBasis, inc);
+        var incNormal = Vector3.Dot(incAxis, n) > 0f ? -incAxis : incAxis;
+        var faceCenter = box.worldCenter + incNormal * Component(box.worldHalfExtents, inc);
+        int u = (inc + 1) % 3, v = (inc + 2) % 3;
+        var uu = Axis(box.worldBasis, u) * Component(box.worldHalfExtents, u);
+        var vv = Axis(box.worldBasis, v) * Component(box.worldHalfExtents, v);
+        poly[0] = faceCenter + uu + vv;
+        poly[1] = faceCenter - uu + vv;
+        poly[2] = faceCenter - uu - vv;
+        poly[3] = faceCenter + uu - vv;
+        return 4;
     }
 
     private static void EdgeContact(Collider a, Collider b, int i, int j, Vector3 n, float separation, ContactBuffer buffer)
@@ -497,30 +503,9 @@ internal static class Narrowphase
             }
         }
         // Incident face of the box, clipped to the triangle's side planes.
-        int inc = 0;
-        float bestDot = -1f;
-        for (int k = 0; k < 3; k++)
-        {
-            float dot = MathF.Abs(Vector3.Dot(Axis(box.worldBasis, k), n));
-            if (dot > bestDot)
-            {
-                bestDot = dot;
-                inc = k;
-            }
-        }
-        var incAxis = Axis(box.worldBasis, inc);
-        var incNormal = Vector3.Dot(incAxis, n) > 0f ? -incAxis : incAxis;
-        var faceCenter = center + incNormal * Component(box.worldHalfExtents, inc);
-        int u = (inc + 1) % 3, v = (inc + 2) % 3;
-        var uu = Axis(box.worldBasis, u) * Component(box.worldHalfExtents, u);
-        var vv = Axis(box.worldBasis, v) * Component(box.worldHalfExtents, v);
         Span<Vector3> poly = stackalloc Vector3[16];
         Span<Vector3> tmp = stackalloc Vector3[16];
-        poly[0] = faceCenter + uu + vv;
-        poly[1] = faceCenter - uu + vv;
-        poly[2] = faceCenter - uu - vv;
-        poly[3] = faceCenter + uu - vv;
-        int count = 4;
+        int count = IncidentFace(box, n, poly);
         var centroid = (a + b + c) / 3f;
         for (int e = 0; e < 3 && count > 0; e++)
         {
