@@ -16,8 +16,6 @@ public class FuelAndDisplayAllocationTests
         car.engineRPM = 3000f;
         car.RpmDot = 0.4f;
         r.Gas.input = 1f;
-        // The car behaviour's camera-distance check is not what this measures.
-        r.Car.Behaviour!.Enabled = false;
         // Warm-up: every path compiled, texts written once.
         r.World.Frames(120);
 
