@@ -267,33 +267,9 @@ internal static class Narrowphase
         float bestA = float.MinValue, bestB = float.MinValue, bestE = float.MinValue;
         int faceA = 0, faceB = 0, edgeA = 0, edgeB = 0;
         Vector3 edgeAxis = Vector3.UnitY;
-        for (int i = 0; i < 3; i++)
+        if (FaceAxesSeparate(a, b, d, margin, ref bestA, ref faceA) || FaceAxesSeparate(b, a, d, margin, ref bestB, ref faceB))
         {
-            var ax = Axis(a.worldBasis, i);
-            float s = MathF.Abs(Vector3.Dot(d, ax)) - (Component(a.worldHalfExtents, i) + ProjectBox(b, ax));
-            if (s > margin)
-            {
-                return;
-            }
-            if (s > bestA)
-            {
-                bestA = s;
-                faceA = i;
-            }
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            var ax = Axis(b.worldBasis, i);
-            float s = MathF.Abs(Vector3.Dot(d, ax)) - (Component(b.worldHalfExtents, i) + ProjectBox(a, ax));
-            if (s > margin)
-            {
-                return;
-            }
-            if (s > bestB)
-            {
-                bestB = s;
-                faceB = i;
-            }
+            return;
         }
         for (int i = 0; i < 3; i++)
         {
@@ -342,6 +318,29 @@ internal static class Narrowphase
             var n = Vector3.Dot(edgeAxis, d) < 0f ? -edgeAxis : edgeAxis;
             EdgeContact(a, b, edgeA, edgeB, n, bestE, buffer);
         }
+    }
+
+    /// <summary>
+    /// The face axes of r as separating axes against o (d joins the centres): true when one separates
+    /// them by more than the margin; otherwise the deepest axis and its separation.
+    /// </summary>
+    private static bool FaceAxesSeparate(Collider r, Collider o, Vector3 d, float margin, ref float best, ref int face)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var ax = Axis(r.worldBasis, i);
+            float s = MathF.Abs(Vector3.Dot(d, ax)) - (Component(r.worldHalfExtents, i) + ProjectBox(o, ax));
+            if (s > margin)
+            {
+                return true;
+            }
+            if (s > best)
+            {
+                best = s;
+                face = i;
+            }
+        }
+        return false;
     }
 
     /// <summary>Reference face of r against the incident face of o; normals from r to o.</summary>
