@@ -134,7 +134,7 @@ public partial class VDX_CarControllerV3
         float forward = LocalVelocity.Z;
         velocityAngle = rigid.angularVelocity.Y * Maths.Clamp(forward, -1f, 1f) * 57.29578f;
         var velocityTarget = YawRotation(Maths.Clamp(velocityAngle / 3f, -45f, 45f));
-        velocityDirection.LocalRotation = Quaternion.Normalize(Quaternion.Slerp(velocityDirection.LocalRotation, velocityTarget, Maths.Clamp01(dt * 20f)));
+        velocityDirection.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(velocityDirection.LocalRotation, velocityTarget, Maths.Clamp01(dt * 20f)));
         float frontSteer = FrontLeftWheelCollider.Exists() && FrontLeftWheelCollider.wheelCollider.Exists()
             ? FrontLeftWheelCollider.wheelCollider.steerAngle
             : 0f;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
+using CityDrive.Game.UI;
 
 namespace CityDrive.Game.Vehicles;
 
@@ -399,7 +400,7 @@ public partial class VDX_CarControllerV3 : Behaviour
     {
         engineState = EngineState.Starts;
         var clip = Settings.engineStartClip;
-        VDX_CreateAudioSource.PlayClipAtPoint(clip, this, Settings.engineStartVolume);
+        PlayAtCar(clip, Settings.engineStartVolume);
         yield return new WaitForSeconds(0.3f * (clip?.Length ?? 0f));
         SetEngineRunning(true);
     }
@@ -408,10 +409,14 @@ public partial class VDX_CarControllerV3 : Behaviour
     {
         engineState = EngineState.ShuttingDown;
         var clip = Settings.engineStopClip;
-        VDX_CreateAudioSource.PlayClipAtPoint(clip, this, Settings.engineStopVolume);
+        PlayAtCar(clip, Settings.engineStopVolume);
         yield return new WaitForSeconds(0.4f * (clip?.Length ?? 0f));
         SetEngineRunning(false);
     }
+
+    /// <summary>A one-shot at the car, riding with it, in the car-sound group and without doppler.</summary>
+    private void PlayAtCar(AudioClip? clip, float volume) =>
+        GlobalAudioSystem.PlayClipAtPoint(clip, Transform.Position, volume, GlobalAudioSystem.Config.CAR_SOUND, Transform, 0f);
 
     // ---- gears ----
 
@@ -436,7 +441,7 @@ public partial class VDX_CarControllerV3 : Behaviour
         if (s.gearShiftingClips.Length > 0)
         {
             var clip = s.gearShiftingClips[Rng.Range(0, s.gearShiftingClips.Length)];
-            VDX_CreateAudioSource.PlayClipAtPoint(clip, this, s.maxGearShiftingSoundVolume);
+            PlayAtCar(clip, s.maxGearShiftingSoundVolume);
         }
         if (gearWait is null || gearWaitSeconds != gearShiftingDelay)
         {
@@ -616,7 +621,7 @@ public partial class VDX_CarControllerV3 : Behaviour
             _ => Vector3.UnitX,
         };
         var target = orgSteeringWheelRot * Quaternion.CreateFromAxisAngle(axis, degrees * Maths.Deg2Rad);
-        SteeringWheel.LocalRotation = Quaternion.Normalize(Quaternion.Slerp(SteeringWheel.LocalRotation, target, Maths.Clamp01(dt * 10f)));
+        SteeringWheel.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(SteeringWheel.LocalRotation, target, Maths.Clamp01(dt * 10f)));
     }
 
     // ---- each physics step ----

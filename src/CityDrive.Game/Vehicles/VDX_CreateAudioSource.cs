@@ -1,23 +1,15 @@
 using CityDrive.Engine;
+using CityDrive.Game.UI;
 
 namespace CityDrive.Game.Vehicles;
 
 /// <summary>
 /// Makes the audio sources of the vehicle classes: each on its own object under the owner's
-/// "All Audio Sources" child, in a mixer group (car sounds unless another is named).
+/// "All Audio Sources" child, in a mixer group (the car-sound group unless another is named).
 /// </summary>
 public static class VDX_CreateAudioSource
 {
     public const string AUDIO_SOURCES_NAME = "All Audio Sources";
-
-    /// <summary>Mixer group of the cars' own sounds.</summary>
-    public const string CAR_SOUNDS_GROUP = "CarSounds";
-
-    /// <summary>Mixer group of effect sounds (skids).</summary>
-    public const string EFFECTS_GROUP = "Effects";
-
-    /// <summary>Name of the objects that carry one-shot sounds.</summary>
-    public const string ONE_SHOT_NAME = "One Shot Audio";
 
     public static AudioSource NewAudioSource(SceneObject owner, string name, float minDistance, float maxDistance, float volume,
         AudioClip? clip, bool loop, bool playNow, bool destroyAfterFinished, string? mixerGroup = null)
@@ -34,8 +26,7 @@ public static class VDX_CreateAudioSource
         obj.Transform.SetParent(holder, worldPositionStays: false);
         // Set up before it can wake: a source that plays at once starts when enabled.
         obj.SetActive(false);
-        var source = obj.AddComponent<AudioSource>();
-        source.outputAudioMixerGroup = mixerGroup ?? CAR_SOUNDS_GROUP;
+        var source = GlobalAudioSystem.CreateAudioSource(obj, mixerGroup ?? GlobalAudioSystem.Config.CAR_SOUND);
         source.minDistance = minDistance;
         source.maxDistance = maxDistance;
         source.volume = volume;
@@ -59,20 +50,5 @@ public static class VDX_CreateAudioSource
         filter.cutoffFrequency = frequency;
         filter.highpassResonanceQ = level;
         return filter;
-    }
-
-    /// <summary>
-    /// Plays a clip once at the car, attached to it, in the car-sound group without doppler; the
-    /// carrying object goes away when the clip has run. Nothing happens without a clip.
-    /// </summary>
-    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Component car, float volume)
-    {
-        if (clip is null || !car.SceneObject.ActiveInHierarchy)
-        {
-            return null;
-        }
-        var source = NewAudioSource(car.SceneObject, ONE_SHOT_NAME, 5f, 50f, volume, clip, false, true, true);
-        source.dopplerLevel = 0f;
-        return source;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
+using CityDrive.Game.UI;
 
 namespace CityDrive.Game.Vehicles;
 
@@ -169,8 +170,9 @@ public class VDX_WheelCollider : Behaviour
         {
             return;
         }
-        audioSource = VDX_CreateAudioSource.NewAudioSource(SceneObject, "Skid Sound AudioSource", 1f, 20f, 0f, null, true, false, false,
-            VDX_CreateAudioSource.EFFECTS_GROUP);
+        audioSource = GlobalAudioSystem.InstantiateSource(Transform.Position, Transform, GlobalAudioSystem.Config.FX);
+        audioSource.loop = true;
+        audioSource.volume = 0f;
         audioSource.pitch = 0f;
     }
 

@@ -123,12 +123,12 @@ public class CarSoundTests
 
         rig.Car.StartEngine();
         rig.Car.ChangeGear(1);
-        var holder = rig.Root.Transform.Find(VDX_CreateAudioSource.AUDIO_SOURCES_NAME)!;
-        var shots = holder.Children.Where(c => c.Name == VDX_CreateAudioSource.ONE_SHOT_NAME).Select(c => c.SceneObject.GetComponent<AudioSource>()!).ToList();
-        Assert.Equal(new[] { "start", "shift" }, shots.Select(s => s.clip!.Name));
+        // Pooled one-shots ride with the car while they play.
+        var shots = rig.Root.GetComponentsInChildren<AudioSource>().Where(s => s.LastOneShot is not null).ToList();
+        Assert.Equal(new[] { "start", "shift" }, shots.Select(s => s.LastOneShot!.Name).OrderBy(n => n == "shift"));
         Assert.All(shots, s => Assert.Equal(0f, s.dopplerLevel));
 
         world.Run(1.2f);
-        Assert.DoesNotContain(holder.Children, c => c.Name == VDX_CreateAudioSource.ONE_SHOT_NAME);
+        Assert.All(shots, s => Assert.False(s.SceneObject.ActiveSelf && s.Transform.Parent == rig.Root.Transform));
     }
 }
