@@ -314,43 +314,15 @@ public sealed partial class PhysicsWorld
         released.Clear();
     }
 
-    private void DeliverTrigger(Collider self, Collider other, EventKind kind)
-    {
-        var bit = kind == EventKind.Enter ? PhysicsCallbacks.TriggerEnter : kind == EventKind.Stay ? PhysicsCallbacks.TriggerStay : PhysicsCallbacks.TriggerExit;
-        CollectReceivers(self, bit);
-        for (int i = 0; i < receivers.Count; i++)
-        {
-            var b = receivers[i];
-            if (!b.IsActiveAndEnabled)
-            {
-                continue;
-            }
-            try
-            {
-                switch (kind)
-                {
-                    case EventKind.Enter:
-                        b.InvokeTriggerEnter(other);
-                        break;
-                    case EventKind.Stay:
-                        b.InvokeTriggerStay(other);
-                        break;
-                    default:
-                        b.InvokeTriggerExit(other);
-                        break;
-                }
-            }
-            catch (Exception ex)
-            {
-                runtime.ReportException(b, ex);
-            }
-        }
-        receivers.Clear();
-    }
+    private void DeliverTrigger(Collider self, Collider other, EventKind kind) =>
+        Deliver(self, kind == EventKind.Enter ? PhysicsCallbacks.TriggerEnter : kind == EventKind.Stay ? PhysicsCallbacks.TriggerStay : PhysicsCallbacks.TriggerExit, other, null);
 
-    private void DeliverCollision(Collider self, Collision collision, EventKind kind)
+    private void DeliverCollision(Collider self, Collision collision, EventKind kind) =>
+        Deliver(self, kind == EventKind.Enter ? PhysicsCallbacks.CollisionEnter : kind == EventKind.Stay ? PhysicsCallbacks.CollisionStay : PhysicsCallbacks.CollisionExit, null, collision);
+
+    /// <summary>One callback to the enabled receivers of a collider; a receiver that throws is reported and the rest still hear it.</summary>
+    private void Deliver(Collider self, PhysicsCallbacks bit, Collider? other, Collision? collision)
     {
-        var bit = kind == EventKind.Enter ? PhysicsCallbacks.CollisionEnter : kind == EventKind.Stay ? PhysicsCallbacks.CollisionStay : PhysicsCallbacks.CollisionExit;
         CollectReceivers(self, bit);
         for (int i = 0; i < receivers.Count; i++)
         {
@@ -361,16 +333,25 @@ public sealed partial class PhysicsWorld
             }
             try
             {
-                switch (kind)
+                switch (bit)
                 {
-                    case EventKind.Enter:
-                        b.InvokeCollisionEnter(collision);
+                    case PhysicsCallbacks.TriggerEnter:
+                        b.InvokeTriggerEnter(other!);
                         break;
-                    case EventKind.Stay:
-                        b.InvokeCollisionStay(collision);
+                    case PhysicsCallbacks.TriggerStay:
+                        b.InvokeTriggerStay(other!);
+                        break;
+                    case PhysicsCallbacks.TriggerExit:
+                        b.InvokeTriggerExit(other!);
+                        break;
+                    case PhysicsCallbacks.CollisionEnter:
+                        b.InvokeCollisionEnter(collision!);
+                        break;
+                    case PhysicsCallbacks.CollisionStay:
+                        b.InvokeCollisionStay(collision!);
                         break;
                     default:
-                        b.InvokeCollisionExit(collision);
+                        b.InvokeCollisionExit(collision!);
                         break;
                 }
             }
