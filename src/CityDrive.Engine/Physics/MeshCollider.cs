@@ -261,31 +261,9 @@ public sealed class MeshCollider : Collider
         // Clip the ray to the mesh bounds (slightly grown so flat meshes have thickness).
         var box = bounds.Expanded(1e-3f);
         float t0 = 0f, t1 = maxDistance;
-        for (int i = 0; i < 3; i++)
+        if (!RayClip.ToBox(origin, direction, box, ref t0, ref t1))
         {
-            float o = i == 0 ? origin.X : i == 1 ? origin.Y : origin.Z;
-            float d = i == 0 ? direction.X : i == 1 ? direction.Y : direction.Z;
-            float lo = i == 0 ? box.Min.X : i == 1 ? box.Min.Y : box.Min.Z;
-            float hi = i == 0 ? box.Max.X : i == 1 ? box.Max.Y : box.Max.Z;
-            if (MathF.Abs(d) < 1e-12f)
-            {
-                if (o < lo || o > hi)
-                {
-                    return false;
-                }
-                continue;
-            }
-            float ta = (lo - o) / d, tb = (hi - o) / d;
-            if (ta > tb)
-            {
-                (ta, tb) = (tb, ta);
-            }
-            t0 = MathF.Max(t0, ta);
-            t1 = MathF.Min(t1, tb);
-            if (t0 > t1)
-            {
-                return false;
-            }
+            return false;
         }
         float best = maxDistance;
         int bestTri = -1;
