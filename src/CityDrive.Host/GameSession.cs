@@ -68,6 +68,10 @@ public sealed class GameSession
             {
                 result = new DriveSession(options, view).Run(runtime, pacer);
             }
+            else if (options.Session == HostOptions.GameSession)
+            {
+                result = new CityDriveSession(options, view).Run(runtime, pacer);
+            }
         }
         runtime.Quit();
 

@@ -22,9 +22,10 @@ public sealed class HostOptions
 
     public const string StartupSession = "startup";
     public const string DriveSession = "drive";
+    public const string GameSession = "game";
 
-    /// <summary>What the scripted player does after start-up: stop at the menu, or test-drive on the track.</summary>
-    public string Session { get; set; } = StartupSession;
+    /// <summary>What the scripted player does after start-up: play the game scene, stop at the menu, or test-drive on the track.</summary>
+    public string Session { get; set; } = GameSession;
 
     public bool ShowHelp { get; set; }
 
@@ -69,7 +70,8 @@ public sealed class HostOptions
                     {
                         StartupSession => StartupSession,
                         DriveSession => DriveSession,
-                        var other => throw new ArgumentException("Unknown session " + other + "; use startup or drive."),
+                        GameSession => GameSession,
+                        var other => throw new ArgumentException("Unknown session " + other + "; use game, startup or drive."),
                     };
                     break;
                 case "--verbose":
@@ -93,7 +95,8 @@ public sealed class HostOptions
           --fast             run as fast as possible instead of in real time
           --seed N           fixed random seed
           --max-seconds S    give up after S seconds of game time (default 120)
-          --session NAME     startup (default: start-up to the menu) or drive (then a test drive on the track)
+          --session NAME     game (default: start-up, then the game scene: drive to the gas station, refuel, pay),
+                             startup (start-up to the menu only) or drive (then a test drive on the track)
           --verbose          print the game's info log lines too
         """;
 }
