@@ -7,7 +7,13 @@ namespace CityDrive.Engine;
 /// </summary>
 public sealed class Gradient
 {
-    public sealed class ColorKey
+    /// <summary>What the search for neighbouring keys needs of a key.</summary>
+    private interface IKey
+    {
+        float Time { get; }
+    }
+
+    public sealed class ColorKey : IKey
     {
         public Color color = Color.White;
         public float time;
@@ -21,9 +27,11 @@ public sealed class Gradient
             this.color = color;
             this.time = time;
         }
+
+        float IKey.Time => time;
     }
 
-    public sealed class AlphaKey
+    public sealed class AlphaKey : IKey
     {
         public float alpha = 1f;
         public float time;
@@ -37,6 +45,8 @@ public sealed class Gradient
             this.alpha = alpha;
             this.time = time;
         }
+
+        float IKey.Time => time;
     }
 
     public ColorKey[] colorKeys = Array.Empty<ColorKey>();
@@ -68,24 +78,7 @@ public sealed class Gradient
         {
             return Color.White;
         }
-        ColorKey? before = null;
-        ColorKey? after = null;
-        for (int i = 0; i < keys.Length; i++)
-        {
-            var key = keys[i];
-            if (key is null)
-            {
-                continue;
-            }
-            if (key.time <= t && (before is null || key.time >= before.time))
-            {
-                before = key;
-            }
-            if (key.time >= t && (after is null || key.time < after.time))
-            {
-                after = key;
-            }
-        }
+        Neighbours(keys, t, out var before, out var after);
         if (before is null)
         {
             return after?.color ?? Color.White;
@@ -104,24 +97,7 @@ public sealed class Gradient
         {
             return 1f;
         }
-        AlphaKey? before = null;
-        AlphaKey? after = null;
-        for (int i = 0; i < keys.Length; i++)
-        {
-            var key = keys[i];
-            if (key is null)
-            {
-                continue;
-            }
-            if (key.time <= t && (before is null || key.time >= before.time))
-            {
-                before = key;
-            }
-            if (key.time >= t && (after is null || key.time < after.time))
-            {
-                after = key;
-            }
-        }
+        Neighbours(keys, t, out var before, out var after);
         if (before is null)
         {
             return after?.alpha ?? 1f;
@@ -131,5 +107,29 @@ public sealed class Gradient
             return before.alpha;
         }
         return Maths.Lerp(before.alpha, after.alpha, (t - before.time) / (after.time - before.time));
+    }
+
+    /// <summary>The last key at or before t and the first at or after it, null keys skipped; either may be missing.</summary>
+    private static void Neighbours<TKey>(TKey?[] keys, float t, out TKey? before, out TKey? after)
+        where TKey : class, IKey
+    {
+        before = null;
+        after = null;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            if (key is null)
+            {
+                continue;
+            }
+            if (key.Time <= t && (before is null || key.Time >= before.Time))
+            {
+                before = key;
+            }
+            if (key.Time >= t && (after is null || key.Time < after.Time))
+            {
+                after = key;
+            }
+        }
     }
 }
