@@ -57,10 +57,7 @@ public sealed class RendererVisibility
             return;
         }
         int slot = r.visibilitySlot;
-        int last = renderers.Count - 1;
-        renderers[slot] = renderers[last];
-        renderers[slot].visibilitySlot = slot;
-        renderers.RemoveAt(last);
+        FreeSlot(renderers, slot).visibilitySlot = slot;
         r.visibility = null;
         r.visibilitySlot = -1;
         if (r.visible)
@@ -88,12 +85,19 @@ public sealed class RendererVisibility
             return;
         }
         int slot = c.visibilitySlot;
-        int last = cameras.Count - 1;
-        cameras[slot] = cameras[last];
-        cameras[slot].visibilitySlot = slot;
-        cameras.RemoveAt(last);
+        FreeSlot(cameras, slot).visibilitySlot = slot;
         c.visibility = null;
         c.visibilitySlot = -1;
+    }
+
+    /// <summary>Frees a slot in constant time by moving the last item into it; returns that item, whose slot the caller updates.</summary>
+    private static T FreeSlot<T>(List<T> list, int slot)
+    {
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[slot] = moved;
+        list.RemoveAt(last);
+        return moved;
     }
 
     /// <summary>Runs the pass now: the runtime calls it after each frame's late update.</summary>
