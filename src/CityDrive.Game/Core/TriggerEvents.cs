@@ -15,42 +15,23 @@ public class TriggerEvents : BalancedTrigger
     public ActionList exit = new();
     public bool logCollisions;
 
-    protected override void TriggerEnter(Collider other)
-    {
-        if (!Utilities.IsMaskContainsLayer(mask, other.SceneObject.Layer))
-        {
-            return;
-        }
-        enter.Invoke();
-        if (logCollisions)
-        {
-            LogCollision("Enter", other);
-        }
-    }
+    protected override void TriggerEnter(Collider other) => Fire(enter, "Enter", other);
 
-    protected override void TriggerStay(Collider other)
-    {
-        if (!Utilities.IsMaskContainsLayer(mask, other.SceneObject.Layer))
-        {
-            return;
-        }
-        stay.Invoke();
-        if (logCollisions)
-        {
-            LogCollision("Stay", other);
-        }
-    }
+    protected override void TriggerStay(Collider other) => Fire(stay, "Stay", other);
 
-    protected override void TriggerExit(Collider other)
+    protected override void TriggerExit(Collider other) => Fire(exit, "Exit", other);
+
+    /// <summary>Runs the actions for a collider on one of the mask's layers, then logs the contact when asked.</summary>
+    private void Fire(ActionList actions, string message, Collider other)
     {
         if (!Utilities.IsMaskContainsLayer(mask, other.SceneObject.Layer))
         {
             return;
         }
-        exit.Invoke();
+        actions.Invoke();
         if (logCollisions)
         {
-            LogCollision("Exit", other);
+            LogCollision(message, other);
         }
     }
 
