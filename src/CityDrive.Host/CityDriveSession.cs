@@ -101,7 +101,7 @@ public sealed class CityDriveSession
             view.Line("  the gas station has no pistol button");
             return 1;
         }
-        Operate(pistolButton, "the pistol's button");
+        Operate(pacer, pistolButton, "the pistol's button");
         if (!pacer.RunUntil(() => station.PistolInCar, 5f))
         {
             view.Line("  the pistol did not reach the tank");
@@ -195,7 +195,7 @@ public sealed class CityDriveSession
             .FirstOrDefault(t => t.action == CarEnterThumb.Type.ENTER && t.car == car.enterExit);
         if (thumb is not null)
         {
-            Operate(thumb, "the enter button of " + car.sceneObject.Name);
+            Operate(pacer, thumb, "the enter button of " + car.sceneObject.Name);
         }
         else
         {
@@ -238,7 +238,7 @@ public sealed class CityDriveSession
         var thumb = part.SceneObject.GetComponentInChildren<CarPartThumb>(true);
         if (thumb is not null)
         {
-            Operate(thumb, "the button of " + description);
+            Operate(pacer, thumb, "the button of " + description);
         }
         else
         {
@@ -251,11 +251,18 @@ public sealed class CityDriveSession
         }
     }
 
-    /// <summary>Clicks the thumb's on-screen button when the interaction canvas shows it; else operates it directly.</summary>
-    private void Operate(InteractiveThumb thumb, string description)
+    /// <summary>
+    /// Clicks the thumb's on-screen button once the interaction canvas shows it (the player's search
+    /// runs three times a second); operates it directly when no button comes up.
+    /// </summary>
+    private void Operate(FramePacer pacer, InteractiveThumb thumb, string description)
     {
-        var button = thumb.thumbObject;
-        if (button.Exists() && button!.ActiveInHierarchy && Pointer.Click(button))
+        bool pressed = pacer.RunUntil(() =>
+        {
+            var button = thumb.thumbObject;
+            return button.Exists() && button!.ActiveInHierarchy && Pointer.CanReceive(button) && Pointer.Click(button);
+        }, 1.5f);
+        if (pressed)
         {
             view.Line("  player presses " + description);
             return;
