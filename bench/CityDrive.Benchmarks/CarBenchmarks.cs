@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using CityDrive.Engine;
 using CityDrive.Game.Vehicles;
@@ -6,9 +7,11 @@ using CityDrive.Game.Vehicles;
 namespace CityDrive.Benchmarks;
 
 /// <summary>
-/// One physics step (with its frame) of full cars: the shipped sedan with its controller, four
-/// wheels, driving aids and sounds, cruising at top speed on flat asphalt in its top gear.
-/// Divide the time by <see cref="Cars"/> for the cost of one car-step.
+/// One physics step (with its frame) of cars cruising at top speed on flat asphalt in their top
+/// gear, with or without a camera high behind the start watching them. "Driving" is the shipped
+/// sedan's driving core (body, colliders, controller, four wheels with their models, aids and
+/// sounds); "Shipped" is the whole sedan template with every other part on it (doors, seats,
+/// bodies, lights...). Divide the time by <see cref="Cars"/> for the cost of one car-step.
 /// </summary>
 [MemoryDiagnoser]
 public class CarBenchmarks
@@ -22,8 +25,21 @@ public class CarBenchmarks
     private Runtime runtime = null!;
     private VDX_CarControllerV3[] cars = Array.Empty<VDX_CarControllerV3>();
 
+    /// <summary>Component types of the driving core; the rest of the template is left out for "Driving".</summary>
+    private static readonly HashSet<string> DrivingCore = new(StringComparer.Ordinal)
+    {
+        "Rigidbody", "BoxCollider", "WheelCollider", "VDX_CarControllerV3", "VDX_WheelCollider", "VDX_EnterExitCar", "MeshFilter", "MeshRenderer",
+    };
+
     [Params(1, 100)]
     public int Cars { get; set; }
+
+    [Params("Driving", "Shipped")]
+    public string Car { get; set; } = "Driving";
+
+    /// <summary>A camera looks on: renderers are tested for visibility and the wheels in view placed.</summary>
+    [Params(false, true)]
+    public bool Watched { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -36,8 +52,21 @@ public class CarBenchmarks
         box.size = new Vector3(Cars * Lane + 400f, 1f, GroundLength);
         box.sharedMaterial = runtime.Resources.Load<PhysicsMaterial>("PhysicMaterials/Asphalt");
 
+        if (Watched)
+        {
+            var view = new SceneObject("Main Camera");
+            view.Transform.SetPositionAndRotation(new Vector3(0f, 30f, -60f), Maths.Euler(20f, 0f, 0f));
+            view.AddComponent<Camera>();
+        }
+
         var template = runtime.Resources.Load<ObjectTemplate>("Cars/sedan/Drivable")
             ?? throw new InvalidOperationException("The sedan template is missing.");
+        if (Car == "Driving")
+        {
+            var tree = JsonNode.Parse(runtime.Resources.Source.ReadBytes("Resources/Cars/sedan/Drivable.template.json"))!;
+            KeepDrivingCore(tree);
+            template = ObjectTemplate.FromJson("Drivable", tree.ToJsonString());
+        }
         cars = new VDX_CarControllerV3[Cars];
         for (int i = 0; i < Cars; i++)
         {
@@ -80,4 +109,28 @@ public class CarBenchmarks
     }
 
     private float LaneX(int i) => (i - Cars / 2) * Lane;
+
+    private static void KeepDrivingCore(JsonNode node)
+    {
+        if (node["components"] is JsonArray components)
+        {
+            for (int i = components.Count - 1; i >= 0; i--)
+            {
+                if (!DrivingCore.Contains(components[i]?["type"]?.GetValue<string>() ?? string.Empty))
+                {
+                    components.RemoveAt(i);
+                }
+            }
+        }
+        if (node["children"] is JsonArray children)
+        {
+            foreach (var child in children)
+            {
+                if (child is not null)
+                {
+                    KeepDrivingCore(child);
+                }
+            }
+        }
+    }
 }

@@ -100,10 +100,8 @@ public class VDX_EnterExitCar : Behaviour
         var ground = Physics.Raycast(from, -Vector3.UnitY, out var hit, player.height, Physics.AllLayers, QueryTriggerInteraction.Ignore)
             ? hit.Point
             : from;
-        // A standing character's centre above the ground, clear of it by the skin width.
-        var character = player.Transform;
-        character.Position = ground + VantorExtensions.CHARACTER_CONTROLLER_OFFET + Vector3.UnitY * player.skinWidth;
-        character.Rotation = Maths.Euler(0f, getOutPosition.EulerAngles.Y, 0f);
+        player.SetPosition(ground);
+        player.Transform.Rotation = Maths.Euler(0f, getOutPosition.EulerAngles.Y, 0f);
     }
 
     private void RecordFirstEntry()
