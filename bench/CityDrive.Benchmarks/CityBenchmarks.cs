@@ -1,0 +1,62 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using CityDrive.Engine;
+using CityDrive.Game.City;
+using CityDrive.Game.Vehicles;
+
+namespace CityDrive.Benchmarks;
+
+/// <summary>
+/// One frame (1/60 s, with its physics step at 60 steps per second) of the shipped city block alive:
+/// 40 pedestrians walking the pavements and crosswalks, 25 traffic cars on wheel physics obeying the
+/// junctions, and the player's sedan idling at the kerb with its full controller. The camera looks
+/// down on the whole block so nobody is dropped or created while it is measured.
+/// </summary>
+[MemoryDiagnoser]
+public class CityBenchmarks
+{
+    private const float Frame = 1f / 60f;
+
+    private Runtime runtime = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runtime = new Runtime(new RuntimeOptions { Content = FileContentSource.FindDefault(), Seed = 7 });
+        runtime.Time.FixedDeltaTime = Frame;
+        var view = new SceneObject("Camera");
+        view.Transform.SetPositionAndRotation(new Vector3(0f, 60f, -1f), Maths.LookRotation(new Vector3(0f, -1f, 0.02f), Vector3.UnitY));
+        view.AddComponent<Camera>();
+
+        var block = World.Instantiate(Load("City/CityBlock"), Vector3.Zero, Quaternion.Identity);
+        var spawner = block.GetComponentInChildren<CityLifeController>()!;
+        spawner.citizenMaxCount = 40;
+        spawner.trafficMaxCount = 25;
+        spawner.citizenMinDistance = 0f;
+        spawner.trafficMinDisance = 0f;
+        spawner.citizenMaxDistance = 500f;
+        spawner.trafficMaxDistance = 500f;
+
+        var car = World.Instantiate(Load("Cars/sedan/Drivable"), new Vector3(7.5f, 0.1f, 20f), Quaternion.Identity);
+        var controller = car.GetComponent<VDX_CarControllerV3>()!;
+        controller.canControl = true;
+        controller.SetEngineRunning(true);
+        controller.handbrakeInput = 1f;
+
+        // The city fills at one pedestrian and one car per quarter second, then settles.
+        runtime.Run(60f, Frame);
+        if (spawner.citizens.Count != 40 || spawner.trafficCars.Count != 25)
+        {
+            throw new InvalidOperationException("The city did not fill: " + spawner.citizens.Count + " pedestrians, " + spawner.trafficCars.Count + " cars.");
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => runtime.Dispose();
+
+    [Benchmark]
+    public void OneFrame() => runtime.Step(Frame);
+
+    private ObjectTemplate Load(string path) =>
+        runtime.Resources.Load<ObjectTemplate>(path) ?? throw new InvalidOperationException("Missing template " + path + ".");
+}
