@@ -156,6 +156,7 @@ public class GaragePlace : ColliderTrigger
             tuning.Initialize();
             tuning.Load();
         }
+        TakeOverCarId(model, id);
         // Parked cars switch their body by camera distance.
         var behaviour = model.GetComponent<CarBehaviour>();
         if (behaviour is not null)
@@ -163,5 +164,28 @@ public class GaragePlace : ColliderTrigger
             behaviour.dynamicChasisType = true;
         }
         onCarCreated?.Invoke(id, model, this);
+    }
+
+    /// <summary>
+    /// Several catalogue cars may share one model; the tank and the odometer then keep the fuel
+    /// and distance of the car spawned here, not of the model's own id.
+    /// </summary>
+    private static void TakeOverCarId(SceneObject model, string id)
+    {
+        var tank = model.GetComponent<Gasoline>();
+        if (tank is not null && tank.carId != id)
+        {
+            tank.carId = id;
+            tank.Load();
+        }
+        var odometer = model.GetComponent<Odometer>();
+        if (odometer is not null && odometer.carId != id)
+        {
+            // Re-enabled under the new id, it reads that car's distance.
+            bool enabled = odometer.Enabled;
+            odometer.Enabled = false;
+            odometer.carId = id;
+            odometer.Enabled = enabled;
+        }
     }
 }

@@ -145,6 +145,35 @@ public class CarManagerTests
     }
 
     [Fact]
+    public void CarsSharingOneModelKeepTheirOwnFuelAndDistance()
+    {
+        using var world = GarageRig.World(GarageRig.Car("sedan"), GarageRig.Car("coupe"));
+        GameData.SetInt(StringExtensions.GetStableHashString("car_available_coupe"), 1);
+        GameData.SetFloat(StringExtensions.GetStableHashString("coupe_gasoline"), 0.4f);
+        GameData.SetFloat(StringExtensions.GetStableHashString("coupe_passed_distance"), 2.5f);
+        // The shared model names one car in its tank and odometer, as a shipped template does.
+        world.Content.Add("Resources/" + GarageRig.ModelPath + ".template.json", GarageRig.Model
+            .Replace("\"isStaticGasoline\": true", "\"carId\": \"sedan\"")
+            .Replace("{\"type\": \"TuningController\"},", "{\"type\": \"TuningController\"}, {\"type\": \"Odometer\", \"fields\": {\"carId\": \"sedan\"}},"));
+        var root = Root(world);
+        var garage = GarageRig.Garage(world, root, "g", places: 2);
+        var manager = Manager(world, root);
+        garage.Open();
+
+        var coupe = manager.FindPlaceOf("coupe")!.CarInPlace!;
+        Assert.Equal("coupe", coupe.GetComponent<Gasoline>()!.carId);
+        Assert.Equal(0.4f, coupe.GetComponent<Gasoline>()!.gasoline);
+        Assert.Equal("coupe", coupe.GetComponent<Odometer>()!.carId);
+        Assert.Equal(2.5f, coupe.GetComponent<Odometer>()!.mDistancePassed, 3);
+
+        // Saving writes each car under its own keys: the coupe does not overwrite the sedan's fuel.
+        manager.FindPlaceOf("sedan")!.CarInPlace!.GetComponent<Gasoline>()!.gasoline = 1f;
+        GameData.Save();
+        Assert.Equal(1f, GameData.GetFloat(StringExtensions.GetStableHashString("sedan_gasoline"), 0f));
+        Assert.Equal(0.4f, GameData.GetFloat(StringExtensions.GetStableHashString("coupe_gasoline"), 0f));
+    }
+
+    [Fact]
     public void TheCarBundleFindsTheComponentsOnTheCarAndAmongItsChildren()
     {
         using var world = GarageRig.World(GarageRig.Car("sedan"));
