@@ -55,8 +55,7 @@ public class Gasoline : Behaviour
     private bool engineRunning;
     private CarPart? gasTank;
     private CarPartThumb? gasTankThumb;
-    private string? keyCarId;
-    private string key = string.Empty;
+    private PerCarKey key = new(GASOLINE_FORMAT);
 
     static Gasoline()
     {
@@ -129,21 +128,9 @@ public class Gasoline : Behaviour
     /// <summary>Deletes the saved level of a car (it was sold).</summary>
     public static void ClearGasoline(string id) => GameData.DeleteKey(KeyOf(id));
 
-    public static string KeyOf(string id) =>
-        string.Format(CultureInfo.InvariantCulture, GASOLINE_FORMAT, id).GetStableHashString();
+    public static string KeyOf(string id) => PerCarKey.Of(GASOLINE_FORMAT, id);
 
-    private string Key
-    {
-        get
-        {
-            if (!string.Equals(keyCarId, carId, StringComparison.Ordinal))
-            {
-                keyCarId = carId;
-                key = KeyOf(carId ?? string.Empty);
-            }
-            return key;
-        }
-    }
+    private string Key => key.For(carId);
 
     protected override void Awake()
     {

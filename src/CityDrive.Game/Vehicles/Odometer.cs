@@ -41,8 +41,7 @@ public class Odometer : Behaviour
     private Engine.Transform? self;
     private Vector3 prevPos;
     private bool wasPlayerIn;
-    private string? keyCarId;
-    private string key = string.Empty;
+    private PerCarKey key = new(PASSED_DISTANCE_FORMAT);
 
     static Odometer()
     {
@@ -79,21 +78,9 @@ public class Odometer : Behaviour
     /// <summary>Deletes the saved distance of a car (it was sold).</summary>
     public static void ClearDistance(string id) => GameData.DeleteKey(KeyOf(id));
 
-    public static string KeyOf(string id) =>
-        string.Format(CultureInfo.InvariantCulture, PASSED_DISTANCE_FORMAT, id).GetStableHashString();
+    public static string KeyOf(string id) => PerCarKey.Of(PASSED_DISTANCE_FORMAT, id);
 
-    private string Key
-    {
-        get
-        {
-            if (!string.Equals(keyCarId, carId, StringComparison.Ordinal))
-            {
-                keyCarId = carId;
-                key = KeyOf(carId ?? string.Empty);
-            }
-            return key;
-        }
-    }
+    private string Key => key.For(carId);
 
     protected override void Awake()
     {
