@@ -315,6 +315,8 @@ public class TrafficCarV2 : Behaviour
                 }
             }
         }
+        // The shared buffer should not keep colliders alive.
+        Array.Clear(RayHits, 0, count);
     }
 
     private void CachePose()

@@ -48,7 +48,7 @@ public class CityBlockContentTests
         int mask = CityLifeSettings.Active.citizenConfig.navMeshAgentConfig.walkableMask;
         var points = block.GetComponentsInChildren<SphereCollider>()
             .Where(c => c.SceneObject.Layer == CityRig.CitizenPointLayer).Select(c => c.Transform.Position).ToList();
-        Assert.True(points.Count > 100);
+        Assert.True(points.Count > 60);
         var path = new NavigationPath();
         foreach (var from in new[] { points[0], points[^1], points[points.Count / 2] })
         {

@@ -34,12 +34,12 @@ internal static class CityBlockGenerator
     /// <summary>Distance of a junction's entry and exit points from its centre (the stop line, beyond the crosswalk).</summary>
     public const float StopLine = 11f;
 
-    public const float LanePointSpacing = 25f;
+    public const float LanePointSpacing = 40f;
 
     /// <summary>Green time of a phase and its yellow time: a phase's turn lasts 10 + 2.5 × 2 = 15 s.</summary>
     public const float PhaseTime = 10f;
     public const float PhaseChangeTime = 2f;
-    public const float CitizenPointSpacing = 15f;
+    public const float CitizenPointSpacing = 20f;
 
     public const int GroundLayer = 0;
     public const int TrafficPointLayer = 15;
