@@ -32,7 +32,14 @@ internal static class CityBlockGenerator
     public const float CrosswalkWidth = 3f;
 
     /// <summary>Distance of a junction's entry and exit points from its centre (the stop line, beyond the crosswalk).</summary>
-    public const float StopLine = 11f;
+    public const float StopLine = 12f;
+
+    /// <summary>Distance of a crosswalk from its junction's centre: away from the corners turning cars sweep.</summary>
+    public const float CrosswalkOffset = 8.5f;
+
+    /// <summary>Turns follow quarter circles tangent to both lanes; tight to the right so the car keeps off the corner.</summary>
+    public const float RightTurnRadius = 5f;
+    public const float LeftTurnRadius = 9f;
 
     public const float LanePointSpacing = 40f;
 
@@ -187,7 +194,7 @@ internal static class CityBlockGenerator
 
         private void Link(string from, string to) => next[from].Add(new JsonObject { ["ref"] = to });
 
-        /// <summary>From every entry to the exits of the other arms: straight on directly, turns through the middle of their arc.</summary>
+        /// <summary>From every entry to the exits of the other arms: straight on directly, turns along a quarter circle.</summary>
         private void Turns(Junction j)
         {
             for (int a = 0; a < 4; a++)
@@ -197,7 +204,7 @@ internal static class CityBlockGenerator
                     continue;
                 }
                 var entryHeading = -Directions[a];
-                var entry = j.Center + Directions[a] * StopLine + Right(entryHeading) * LaneOffset;
+                var entryLane = Right(entryHeading) * LaneOffset;
                 for (int b = 0; b < 4; b++)
                 {
                     if (b == a || !j.Arms[b])
@@ -210,15 +217,24 @@ internal static class CityBlockGenerator
                         Link(j.Entry[a]!, j.Exit[b]!);
                         continue;
                     }
-                    var exit = j.Center + exitHeading * StopLine + Right(exitHeading) * LaneOffset;
-                    // The arc is tangent to both lanes; its centre lies on the entry's side line and the exit's.
-                    var arcCenter = entry + exitHeading * Vector2.Dot(exit - entry, exitHeading);
-                    var corner = j.Center + Right(entryHeading) * LaneOffset + Right(exitHeading) * LaneOffset;
-                    float radius = Vector2.Distance(entry, arcCenter);
-                    var middle = arcCenter + Vector2.Normalize(corner - arcCenter) * radius;
-                    string mid = AddPoint(middle, "Turn " + Name(j, a) + " to " + DirectionNames[b]);
-                    Link(j.Entry[a]!, mid);
-                    Link(mid, j.Exit[b]!);
+                    var exitLane = Right(exitHeading) * LaneOffset;
+                    bool right = Vector2.Dot(Right(entryHeading), exitHeading) > 0.5f;
+                    float radius = right ? RightTurnRadius : LeftTurnRadius;
+                    // The lanes cross at the corner; the circle's centre is a radius from both lanes, on the side it turns to.
+                    var corner = j.Center + entryLane + exitLane;
+                    var arcCenter = corner - entryHeading * radius + exitHeading * radius;
+                    var from = corner - entryHeading * radius - arcCenter;
+                    var to = corner + exitHeading * radius - arcCenter;
+                    string previous = j.Entry[a]!;
+                    for (int k = 1; k <= 2; k++)
+                    {
+                        float angle = k / 3f * MathF.PI * 0.5f;
+                        var point = arcCenter + from * MathF.Cos(angle) + to * MathF.Sin(angle);
+                        string id = AddPoint(point, "Turn " + Name(j, a) + " to " + DirectionNames[b] + " " + k.ToString(CultureInfo.InvariantCulture));
+                        Link(previous, id);
+                        previous = id;
+                    }
+                    Link(previous, j.Exit[b]!);
                 }
             }
         }
@@ -252,6 +268,16 @@ internal static class CityBlockGenerator
             }
         }
 
+        /// <summary>The kerb ends of the crosswalk across an arm; false when a block is missing on either side.</summary>
+        private bool CrosswalkEnds(Junction j, int arm, out Vector2 from, out Vector2 to)
+        {
+            var d = Directions[arm];
+            var side = Right(d) * PavementOffset;
+            from = j.Center + d * CrosswalkOffset + side;
+            to = j.Center + d * CrosswalkOffset - side;
+            return j.ArmCount >= 3 && j.Arms[arm] && InsideGrid(from) && InsideGrid(to);
+        }
+
         private bool InsideGrid(Vector2 p) =>
             p.X > RoadX[0] && p.X < RoadX[^1] && p.Y > RoadZ[0] && p.Y < RoadZ[^1];
 
@@ -268,9 +294,21 @@ internal static class CityBlockGenerator
             return nodes.Count - 1;
         }
 
-        /// <summary>A pavement ring around every block, pedestrian points along it.</summary>
+        /// <summary>A pavement ring around every block (split where crosswalks meet it), pedestrian points along it.</summary>
         private void WalkGraph()
         {
+            var kerbs = new List<Vector2>();
+            foreach (var j in junctions)
+            {
+                for (int a = 0; a < 4; a++)
+                {
+                    if (CrosswalkEnds(j, a, out var from, out var to))
+                    {
+                        kerbs.Add(from);
+                        kerbs.Add(to);
+                    }
+                }
+            }
             int block = 0;
             for (int ix = 0; ix + 1 < RoadX.Length; ix++)
             {
@@ -283,8 +321,25 @@ internal static class CityBlockGenerator
                     {
                         var a = corners[c];
                         var b = corners[(c + 1) % 4];
-                        edges.Add(new JsonArray(Node(a), Node(b), PavementWidth, PavementArea));
                         float length = Vector2.Distance(a, b);
+                        var along = (b - a) / length;
+                        var stops = new List<float>();
+                        foreach (var kerb in kerbs)
+                        {
+                            float t = Vector2.Dot(kerb - a, along);
+                            if (t > 0.01f && t < length - 0.01f && Vector2.Distance(a + along * t, kerb) < 1e-3f && !stops.Exists(x => MathF.Abs(x - t) < 1e-3f))
+                            {
+                                stops.Add(t);
+                            }
+                        }
+                        stops.Sort();
+                        var previous = a;
+                        foreach (float t in stops.Append(length))
+                        {
+                            var next = a + along * t;
+                            edges.Add(new JsonArray(Node(previous), Node(next), PavementWidth, PavementArea));
+                            previous = next;
+                        }
                         int count = (int)MathF.Floor(length / CitizenPointSpacing);
                         for (int i = 0; i < count; i++)
                         {
@@ -322,10 +377,7 @@ internal static class CityBlockGenerator
                 }
                 // Across an arm between two blocks.
                 var d = Directions[a];
-                var side = Right(d) * PavementOffset;
-                var from = j.Center + d * PavementOffset + side;
-                var to = j.Center + d * PavementOffset - side;
-                if (!InsideGrid(from) || !InsideGrid(to))
+                if (!CrosswalkEnds(j, a, out var from, out var to))
                 {
                     continue;
                 }
