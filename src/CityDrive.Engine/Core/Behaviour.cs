@@ -171,7 +171,7 @@ public abstract class Behaviour : Component
         if (!awoken)
         {
             awoken = true;
-            runtime.Guard(this, Awake);
+            runtime.Guard(this, static b => b.Awake());
             if (IsDestroyed || !SceneObject.ActiveInHierarchy)
             {
                 return;
@@ -204,7 +204,7 @@ public abstract class Behaviour : Component
         runtime.Invokes.CancelAll(this);
         if (awoken)
         {
-            runtime.Guard(this, OnDestroy);
+            runtime.Guard(this, static b => b.OnDestroy());
         }
     }
 
@@ -222,7 +222,7 @@ public abstract class Behaviour : Component
             startQueued = true;
             runtime.QueueStart(this);
         }
-        runtime.Guard(this, OnEnable);
+        runtime.Guard(this, static b => b.OnEnable());
     }
 
     private void RunDisable()
@@ -233,7 +233,7 @@ public abstract class Behaviour : Component
         }
         enableCalled = false;
         SceneObject.Runtime.Unregister(this);
-        SceneObject.Runtime.Guard(this, OnDisable);
+        SceneObject.Runtime.Guard(this, static b => b.OnDisable());
     }
 
     // Step routines

@@ -366,6 +366,19 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Runs a callback; an exception is logged (or rethrown in tests) and the frame goes on.</summary>
+    /// <summary>Runs a lifecycle callback through a static lambda, so switching objects on and off allocates nothing.</summary>
+    internal void Guard(Behaviour b, Action<Behaviour> callback)
+    {
+        try
+        {
+            callback(b);
+        }
+        catch (Exception ex)
+        {
+            ReportException(b, ex);
+        }
+    }
+
     internal void Guard(Behaviour b, Action action)
     {
         try

@@ -314,25 +314,56 @@ public sealed class SceneObject : EngineObject
         if (active != ActiveInHierarchy)
         {
             ActiveInHierarchy = active;
-            foreach (var c in components.ToArray())
+            // Callbacks may add or remove components: walk a copy, rented so toggling allocates nothing.
+            int count = components.Count;
+            var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+            components.CopyTo(copy);
+            try
             {
-                if (c.IsDestroyed || ActiveInHierarchy != active)
+                for (int i = 0; i < count; i++)
                 {
-                    continue;
-                }
-                if (active)
-                {
-                    Activate(c);
-                }
-                else
-                {
-                    Deactivate(c);
+                    var c = copy[i];
+                    if (c.IsDestroyed || ActiveInHierarchy != active)
+                    {
+                        continue;
+                    }
+                    if (active)
+                    {
+                        Activate(c);
+                    }
+                    else
+                    {
+                        Deactivate(c);
+                    }
                 }
             }
+            finally
+            {
+                Array.Clear(copy, 0, count);
+                System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+            }
         }
-        foreach (var child in Transform.Children.ToArray())
+        int childCount = Transform.ChildCount;
+        if (childCount == 0)
         {
-            child.SceneObject.UpdateActivation(ActiveInHierarchy);
+            return;
+        }
+        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
+        for (int i = 0; i < childCount; i++)
+        {
+            children[i] = Transform.GetChild(i);
+        }
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+            {
+                children[i].SceneObject.UpdateActivation(ActiveInHierarchy);
+            }
+        }
+        finally
+        {
+            Array.Clear(children, 0, childCount);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(children);
         }
     }
 

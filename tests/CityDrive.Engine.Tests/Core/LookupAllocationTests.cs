@@ -37,3 +37,46 @@ public class LookupAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+/// <summary>Pooled city members are switched on and off all the time; that must not allocate.</summary>
+public class ActivationAllocationTests
+{
+    private sealed class Listener : Behaviour
+    {
+        public int Enables;
+
+        protected override void OnEnable() => Enables++;
+
+        protected override void Update()
+        {
+        }
+    }
+
+    [Fact]
+    public void SwitchingAnObjectOffAndOnAllocatesNothing()
+    {
+        using var world = new TestWorld();
+        var listener = world.Add<Listener>("Pooled");
+        var obj = listener.SceneObject;
+        for (int i = 0; i < 10; i++)
+        {
+            obj.SetActive(false);
+            obj.SetActive(true);
+            listener.Enabled = false;
+            listener.Enabled = true;
+        }
+        world.Frames(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            listener.Enabled = false;
+            listener.Enabled = true;
+            obj.SetActive(false);
+            obj.SetActive(true);
+            world.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1 + 10 * 2 + 100 * 2, listener.Enables);
+    }
+}
