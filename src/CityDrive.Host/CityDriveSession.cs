@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CityDrive.Engine;
+using CityDrive.Game.City;
 using CityDrive.Game.Core;
 using CityDrive.Game.Ownership;
 using CityDrive.Game.UI;
@@ -9,10 +10,11 @@ using CityDrive.Game.Vehicles;
 namespace CityDrive.Host;
 
 /// <summary>
-/// The game scene through the preloader: the scripted player gets into the car, drives it with the
-/// in-car display's controls to the gas station, gets out, takes the pistol, refuels and pays, and
-/// gets back in. Where the shipped content offers no on-screen way for a step, the least direct call
-/// is made and printed as such.
+/// The game scene through the preloader, played through the screens only: the scripted player walks
+/// to the car, opens its door and gets in, drives with the in-car display's controls to the gas
+/// station, gets out, opens the flap, takes the pump's pistol, pays and refuels, picks up a pistol and
+/// shoots a pedestrian, gets back in and knocks another one down with the car, while the terminal
+/// follows the city's pedestrians, traffic and junction lights.
 /// </summary>
 public sealed class CityDriveSession
 {
@@ -21,6 +23,10 @@ public sealed class CityDriveSession
     public const string ExitPath = "CarCanvas/Exit";
     public const string BuyPath = "GasStation/Dialog/BuyDialog/Buy/BuyButton";
     public const string OkPath = "GasStation/Dialog/BuyDialog/Refuelling/OK";
+
+    private const string Pistol = "pistol";
+    /// <summary>Metres from a pedestrian at which the player stops to shoot.</summary>
+    private const float ShootingDistance = 8f;
 
     private readonly HostOptions options;
     private readonly TerminalView view;
@@ -54,6 +60,8 @@ public sealed class CityDriveSession
             view.Line("The game scene did not start.");
             return 1;
         }
+        using var city = new CityWatch(view);
+        var walker = new OnFootPlayer(runtime, pacer, view);
         pacer.RunUntil(() => false, 0.5f);
 
         var controller = GameController.Instance!;
@@ -65,11 +73,11 @@ public sealed class CityDriveSession
             view.Line("The game scene has no gas station or no drivable car.");
             return 1;
         }
-        FitFuelTank(pacer, car);
         var before = Figures.Read(car);
         view.Line("  before: " + before);
+        city.Report();
 
-        if (!GetIn(runtime, pacer, controller, car))
+        if (!GetIn(pacer, walker, controller, car))
         {
             return 1;
         }
@@ -79,7 +87,10 @@ public sealed class CityDriveSession
             return 1;
         }
 
-        bool arrived = DriveTo(runtime, pacer, driving, station);
+        var place = station.trigger!.Position;
+        // Into the middle of the place, so that opening a door cannot nudge the car out of it.
+        bool arrived = DriveTo(runtime, pacer, city, driving, place, "the gas station",
+            () => station.CarInPlace && Flat(place - driving.Transform.Position).Length() < 2f, stopRadius: 1.5f);
         ReleaseAll();
         if (!arrived)
         {
@@ -88,48 +99,26 @@ public sealed class CityDriveSession
         }
         view.Line("  the car stands in the gas station's place");
 
-        OpenPart(pacer, car, CarPartType.DOOR_FL, "the driver's door");
-        if (!GetOut(pacer, controller))
+        if (!GetOut(pacer, controller, car))
         {
             return 1;
         }
-        OpenPart(pacer, car, CarPartType.GAS_TANK, "the gas-tank flap");
+        if (!Refuel(pacer, walker, car, station))
+        {
+            return 1;
+        }
 
-        var pistolButton = station.pistol?.GetComponent<ButtonThumb>();
-        if (pistolButton is null)
-        {
-            view.Line("  the gas station has no pistol button");
-            return 1;
-        }
-        Operate(pacer, pistolButton, "the pistol's button");
-        if (!pacer.RunUntil(() => station.PistolInCar, 5f))
-        {
-            view.Line("  the pistol did not reach the tank");
-            return 1;
-        }
-        view.Line(string.Format(CultureInfo.InvariantCulture, "  the pistol is in the tank; refuelling costs {0}", station.RefuelCost));
+        var weapon = TakeWeapon(pacer, walker);
+        bool shot = weapon is not null && ShootPedestrian(runtime, pacer, walker, city);
 
-        if (!ClickWhenReady(pacer, BuyPath, "Buy on the gas station's dialog"))
+        if (!GetIn(pacer, walker, controller, car))
         {
             return 1;
         }
-        if (!pacer.RunUntil(() => station.Refueled, 15f))
-        {
-            view.Line("  the tank was not filled");
-            return 1;
-        }
-        view.Line("  the tank is full");
-        if (!ClickWhenReady(pacer, OkPath, "OK on the gas station's dialog"))
-        {
-            return 1;
-        }
-        pacer.RunUntil(() => !station.PistolInCar, 5f);
-
-        if (!GetIn(runtime, pacer, controller, car))
-        {
-            return 1;
-        }
+        bool runOver = RunOverPedestrian(runtime, pacer, city, driving);
+        ReleaseAll();
         pacer.RunUntil(() => false, 1f);
+        city.Report();
 
         var after = Figures.Read(car);
         view.Line(string.Empty);
@@ -137,70 +126,47 @@ public sealed class CityDriveSession
         view.Line("  before:                " + before);
         view.Line("  after:                 " + after);
         view.Line(string.Format(CultureInfo.InvariantCulture, "  refuelled for:         {0}", before.Money - after.Money));
-        // Every step that failed returned already; a full tank simply costs nothing.
+        view.Line(string.Format(CultureInfo.InvariantCulture, "  city:                  up to {0} pedestrians and {1} traffic cars at once, {2} junction phases seen",
+            city.MaxPedestrians, city.MaxTraffic, city.PhasesSeen));
+        view.Line(string.Format(CultureInfo.InvariantCulture, "  knocked down:          {0} pedestrian(s) ({1}, {2})", city.KnockDowns,
+            shot ? "one by a " + weapon + " shot" : "none shot",
+            runOver ? "one by the car" : "none by the car"));
+        var pedometer = World.FindObjectOfType<Pedometer>(includeInactive: true);
+        view.Line(string.Format(CultureInfo.InvariantCulture, "  walked:                {0:0.0} m in all", pedometer?.mDistancePassed ?? 0f));
+        // Every step that failed returned already; the city's part depends on who happens to be near.
         return 0;
     }
 
-    /// <summary>
-    /// The shipped sedan has no tank, flap or odometer; without them the station turns it away and
-    /// nothing is counted, so the host fits them, as the car's own template would.
-    /// </summary>
-    private void FitFuelTank(FramePacer pacer, CarManagerV2.Car car)
-    {
-        var root = car.sceneObject;
-        string id = GameState.CurrentCar ?? root.Name;
-        var behaviour = car.behaviour;
-        if (behaviour is not null && behaviour.Get(CarPartType.GAS_TANK) is null)
-        {
-            view.Line("  (direct call) fitting a gas-tank flap (CarPart GAS_TANK) to " + root.Name + ": the shipped car has none");
-            var flap = new SceneObject("Gas Tank");
-            flap.Transform.SetParent(root.Transform, worldPositionStays: false);
-            flap.Transform.LocalPosition = new Vector3(-0.9f, 0.8f, -1.4f);
-            flap.AddComponent<InteractiveCarPart>().time = 0.3f;
-            flap.AddComponent<CarPart>().type = CarPartType.GAS_TANK;
-            behaviour.parts = behaviour.parts.Append(flap.GetComponent<CarPart>()!).ToArray();
-        }
-        if (car.gasoline is null)
-        {
-            view.Line("  (direct call) fitting a fuel tank (Gasoline) to " + root.Name + ": the shipped car has none");
-            var pistolPoint = new SceneObject("Pistol Position");
-            pistolPoint.Transform.SetParent(root.Transform, worldPositionStays: false);
-            pistolPoint.Transform.LocalPosition = new Vector3(-1f, 0.9f, -1.4f);
-            var tank = root.AddComponent<Gasoline>();
-            tank.carId = id;
-            tank.pistolPosition = pistolPoint.Transform;
-            tank.Load();
-            car.gasoline = tank;
-        }
-        if (root.GetComponent<Odometer>() is null)
-        {
-            view.Line("  (direct call) fitting an odometer to " + root.Name + ": the shipped car has none");
-            // Woken before its id was known: once more with the id, so it reads this car's distance.
-            var odometer = root.AddComponent<Odometer>();
-            odometer.Enabled = false;
-            odometer.carId = id;
-            odometer.Enabled = true;
-        }
-        pacer.Frame();
-    }
-
-    private bool GetIn(Runtime runtime, FramePacer pacer, GameController controller, CarManagerV2.Car car)
+    private bool GetIn(FramePacer pacer, OnFootPlayer walker, GameController controller, CarManagerV2.Car car)
     {
         if (controller.IsPlayerInCar)
         {
             view.Line("  the player already sits in " + car.sceneObject.Name);
             return true;
         }
-        var thumb = World.FindObjectsOfType<CarEnterThumb>()
+        var enter = World.FindObjectsOfType<CarEnterThumb>()
             .FirstOrDefault(t => t.action == CarEnterThumb.Type.ENTER && t.car == car.enterExit);
-        if (thumb is not null)
+        var door = car.sceneObject.GetComponentsInChildren<CarPart>(true).FirstOrDefault(p => p.type == CarPartType.DOOR_FL);
+        var doorThumb = door?.SceneObject.GetComponentInChildren<CarPartThumb>(true);
+        if (enter is null)
         {
-            Operate(pacer, thumb, "the enter button of " + car.sceneObject.Name);
+            view.Line("  " + car.sceneObject.Name + " has no enter button");
+            return false;
         }
-        else
+        // Beside the driver's door, where its buttons come up.
+        var standPoint = car.transform.TransformPoint(new Vector3(-1.9f, 0f, 0.4f));
+        if (!enter.IsVisible && door is not null && doorThumb is not null && !door.IsOpened)
         {
-            view.Line("  (direct call) GameController.ChangePlayerInCarState(true): the scene shows no enter button");
-            controller.ChangePlayerInCarState(true, car.enterExit!);
+            if (!walker.WalkToAndPress(doorThumb, standPoint, "the driver's door of " + car.sceneObject.Name)
+                || !pacer.RunUntil(() => door.IsOpened, 3f))
+            {
+                view.Line("  the driver's door did not open");
+                return false;
+            }
+        }
+        if (!walker.WalkToAndPress(enter, standPoint, "getting into " + car.sceneObject.Name))
+        {
+            return false;
         }
         if (!pacer.RunUntil(() => controller.IsPlayerInCar && !controller.IsPlayerGettingOut, 10f))
         {
@@ -208,12 +174,25 @@ public sealed class CityDriveSession
             return false;
         }
         view.Line("  the player sits in the car; the camera went over to the car");
-        _ = runtime;
         return true;
     }
 
-    private bool GetOut(FramePacer pacer, GameController controller)
+    private bool GetOut(FramePacer pacer, GameController controller, CarManagerV2.Car car)
     {
+        // The exit button comes up once the driver's door is open; its handle is in reach from the seat.
+        var door = car.sceneObject.GetComponentsInChildren<CarPart>(true).FirstOrDefault(p => p.type == CarPartType.DOOR_FL);
+        var doorThumb = door?.SceneObject.GetComponentInChildren<CarPartThumb>(true);
+        if (door is not null && !door.IsOpened && doorThumb is not null)
+        {
+            if (!pacer.RunUntil(() => OnFootPlayer.IsPressable(doorThumb), 3f))
+            {
+                view.Line("  the driver's door has no button in reach of the seat");
+                return false;
+            }
+            Pointer.Click(doorThumb.thumbObject!);
+            view.Line("  player presses the button of the driver's door from the seat");
+            pacer.RunUntil(() => door.IsOpened, 3f);
+        }
         if (!ClickWhenReady(pacer, ExitPath, "Exit on the in-car display"))
         {
             return false;
@@ -227,48 +206,131 @@ public sealed class CityDriveSession
         return true;
     }
 
-    private void OpenPart(FramePacer pacer, CarManagerV2.Car car, CarPartType type, string description)
+    /// <summary>Flap open, pistol into the tank, pay, wait for the full tank, pistol back.</summary>
+    private bool Refuel(FramePacer pacer, OnFootPlayer walker, CarManagerV2.Car car, GasStation station)
     {
-        var part = car.sceneObject.GetComponentsInChildren<CarPart>(true).FirstOrDefault(p => p.type == type);
-        var interactive = part?.GetComponent<InteractiveCarPart>();
-        if (part is null || interactive is null || part.IsOpened)
+        var flap = car.sceneObject.GetComponentsInChildren<CarPart>(true).FirstOrDefault(p => p.type == CarPartType.GAS_TANK);
+        var flapThumb = flap?.SceneObject.GetComponentInChildren<CarPartThumb>(true);
+        if (flap is null || flapThumb is null)
         {
-            return;
+            view.Line("  " + car.sceneObject.Name + " has no gas-tank flap with a button");
+            return false;
         }
-        var thumb = part.SceneObject.GetComponentInChildren<CarPartThumb>(true);
-        if (thumb is not null)
+        if (!flap.IsOpened)
         {
-            Operate(pacer, thumb, "the button of " + description);
+            var flapStand = flap.Transform.Position + Vector3.Normalize(Flat(flap.Transform.Position - car.transform.Position)) * 1.2f;
+            if (!walker.WalkToAndPress(flapThumb, flapStand, "the gas-tank flap") || !pacer.RunUntil(() => flap.IsOpened, 3f))
+            {
+                view.Line("  the gas-tank flap did not open");
+                return false;
+            }
+        }
+        var pistolButton = station.pistol?.GetComponent<ButtonThumb>();
+        if (pistolButton is null)
+        {
+            view.Line("  the gas station has no pistol button");
+            return false;
+        }
+        var pistolStand = station.pistol!.Transform.Position + Vector3.Normalize(Flat(car.transform.Position - station.pistol.Transform.Position)) * 1.2f;
+        if (!walker.WalkToAndPress(pistolButton, pistolStand, "the gas station's pistol"))
+        {
+            return false;
+        }
+        if (!pacer.RunUntil(() => station.PistolInCar, 5f))
+        {
+            view.Line("  the pistol did not reach the tank");
+            return false;
+        }
+        view.Line(string.Format(CultureInfo.InvariantCulture, "  the pistol is in the tank; refuelling costs {0}", station.RefuelCost));
+        if (!ClickWhenReady(pacer, BuyPath, "Buy on the gas station's dialog"))
+        {
+            return false;
+        }
+        if (!pacer.RunUntil(() => station.Refueled, 15f))
+        {
+            view.Line("  the tank was not filled");
+            return false;
+        }
+        view.Line("  the tank is full");
+        if (!ClickWhenReady(pacer, OkPath, "OK on the gas station's dialog"))
+        {
+            return false;
+        }
+        pacer.RunUntil(() => !station.PistolInCar, 5f);
+        return true;
+    }
+
+    /// <summary>Picks the pistol up where it lies, or, once it is the player's, takes it from the weapon wheel.</summary>
+    private string? TakeWeapon(FramePacer pacer, OnFootPlayer walker)
+    {
+        var pickup = World.FindObjectsOfType<WeaponPickup>().FirstOrDefault(p => p.weaponId == Pistol);
+        var thumb = pickup?.SceneObject.GetComponentInChildren<ButtonThumb>();
+        if (pickup is not null && thumb is not null)
+        {
+            if (!walker.WalkToAndPress(thumb, pickup.Transform.Position, "the pistol lying on the ground"))
+            {
+                return null;
+            }
         }
         else
         {
-            view.Line("  (direct call) InteractiveCarPart.SetOpened(true) on " + description + ": it has no button");
-            interactive.SetOpened(true, true);
+            view.Line("  the pistol is the player's from an earlier run: player holds Fire and picks it on the weapon wheel");
+            if (!walker.ChooseFromWheel(Pistol))
+            {
+                view.Line("  the weapon wheel did not offer the pistol");
+                return null;
+            }
         }
-        if (!pacer.RunUntil(() => part.IsOpened, 3f))
+        if (!pacer.RunUntil(() => WeaponManager.CurrentWeapon?.id == Pistol, 2f))
         {
-            view.Line("  " + description + " did not open");
+            view.Line("  the pistol is not in the player's hand");
+            return null;
         }
+        view.Line("  the player holds the pistol");
+        return Pistol;
     }
 
-    /// <summary>
-    /// Clicks the thumb's on-screen button once the interaction canvas shows it (the player's search
-    /// runs three times a second); operates it directly when no button comes up.
-    /// </summary>
-    private void Operate(FramePacer pacer, InteractiveThumb thumb, string description)
+    /// <summary>Walks up to the nearest standing pedestrian, aims at its chest and fires until it falls.</summary>
+    private bool ShootPedestrian(Runtime runtime, FramePacer pacer, OnFootPlayer walker, CityWatch city)
     {
-        bool pressed = pacer.RunUntil(() =>
+        var target = CityWatch.NearestStanding(OnFootPlayer.Position, 80f);
+        if (target is null)
         {
-            var button = thumb.thumbObject;
-            return button.Exists() && button!.ActiveInHierarchy && Pointer.CanReceive(button) && Pointer.Click(button);
-        }, 1.5f);
-        if (pressed)
-        {
-            view.Line("  player presses " + description);
-            return;
+            view.Line("  no pedestrian is near enough to shoot at");
+            return false;
         }
-        view.Line("  (direct call) " + thumb.GetType().Name + ".OnInteract() for " + description + ": the interaction canvas shows no button");
-        thumb.OnInteract();
+        walker.WalkTo(() => target.Transform.Position, ShootingDistance, "within shot of a pedestrian",
+            () => target.IsKnockedDown || Vector3.Distance(target.Transform.Position, OnFootPlayer.Position) < ShootingDistance);
+        city.Cause = "by a pistol shot";
+        int knocked = city.KnockDowns;
+        for (int shot = 1; shot <= 6 && !target.IsKnockedDown; shot++)
+        {
+            walker.AimAt(() => target.Transform.Position + Vector3.UnitY * 1.2f, 1f, 2f);
+            OnFootPlayer.Fire();
+            view.Line(string.Format(CultureInfo.InvariantCulture, "  player fires at the pedestrian {0:0.0} m away (shot {1})",
+                Vector3.Distance(target.Transform.Position, OnFootPlayer.Position), shot));
+            pacer.RunUntil(() => target.IsKnockedDown, 0.6f);
+        }
+        city.Tick(runtime.Time.Time, 0f);
+        city.Cause = null;
+        return target.IsKnockedDown && city.KnockDowns > knocked;
+    }
+
+    /// <summary>Drives at the nearest standing pedestrian until the car knocks it down.</summary>
+    private bool RunOverPedestrian(Runtime runtime, FramePacer pacer, CityWatch city, VDX_CarControllerV3 car)
+    {
+        var target = CityWatch.NearestStanding(car.Transform.Position, 120f);
+        if (target is null)
+        {
+            view.Line("  no pedestrian is near enough to drive at");
+            return false;
+        }
+        city.Cause = "by the car";
+        int knocked = city.KnockDowns;
+        bool hit = DriveTo(runtime, pacer, city, car, target.Transform.Position, "a pedestrian", () => target.IsKnockedDown,
+            stopRadius: 0f, follow: () => target.Transform.Position, cruise: 30f);
+        city.Cause = null;
+        return hit && city.KnockDowns > knocked;
     }
 
     private bool ClickWhenReady(FramePacer pacer, string path, string description)
@@ -283,27 +345,33 @@ public sealed class CityDriveSession
     }
 
     /// <summary>Pure pursuit on the flat: steer at the place, slow down as it comes near, stop in it.</summary>
-    private bool DriveTo(Runtime runtime, FramePacer pacer, VDX_CarControllerV3 car, GasStation station)
+    private bool DriveTo(Runtime runtime, FramePacer pacer, CityWatch city, VDX_CarControllerV3 car, Vector3 target, string description,
+        Func<bool> done, float stopRadius, Func<Vector3>? follow = null, float cruise = 45f)
     {
-        var target = station.trigger!.Position;
-        view.Line(string.Format(CultureInfo.InvariantCulture, "  player drives to the gas station at ({0:0}, {1:0})", target.X, target.Z));
+        view.Line(string.Format(CultureInfo.InvariantCulture, "  player drives to {0} at ({1:0}, {2:0})", description, target.X, target.Z));
         float start = runtime.Time.Time;
         float nextReport = start;
+        bool stopping = stopRadius > 0f;
         while (!runtime.QuitRequested && runtime.Time.Time - start < options.MaxSeconds)
         {
+            if (follow is not null)
+            {
+                target = follow();
+            }
             var position = car.Transform.Position;
             var toTarget = Flat(target - position);
             float distance = toTarget.Length();
             float speed = car.speed;
-            if (station.CarInPlace && speed < 0.5f)
+            bool reached = done();
+            if (reached && (!stopping || speed < 0.5f))
             {
                 return true;
             }
             float angle = distance > 0.01f ? Maths.SignedAngle(Flat(car.Transform.Forward), toTarget, Vector3.UnitY) : 0f;
             Hold("Right", angle > 4f);
             Hold("Left", angle < -4f);
-            bool stop = station.CarInPlace || distance < 1.5f;
-            float wanted = stop ? 0f : Math.Clamp(distance * 1.5f, 6f, 45f);
+            bool stop = stopping && distance < stopRadius;
+            float wanted = stop ? 0f : stopping ? Math.Clamp(distance * 1.5f, 6f, cruise) : cruise;
             Hold("Gas", speed < wanted - 1f);
             Hold("Brake", speed > wanted + 4f || (stop && speed >= 0.5f));
             if (runtime.Time.Time >= nextReport)
@@ -312,6 +380,7 @@ public sealed class CityDriveSession
                 view.Line(string.Format(CultureInfo.InvariantCulture, "    {0,5:0.0} s  {1,5:0.0} km/h  {2,5:0.0} m to go  steer {3,4:0}°",
                     runtime.Time.Time - start, speed, distance, angle));
             }
+            city.Tick(runtime.Time.Time);
             pacer.Frame();
         }
         return false;

@@ -73,6 +73,8 @@ public sealed class GameSession
                 result = new CityDriveSession(options, view).Run(runtime, pacer);
             }
         }
+        // As on a phone: the game goes to the background before it is closed, which saves it.
+        runtime.SetPaused(true);
         runtime.Quit();
 
         string saved = runtime.Preferences.GetString(SaveKey);

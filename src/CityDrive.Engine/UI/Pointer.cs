@@ -59,6 +59,11 @@ public static class Pointer
 
     public static bool Up(string path) => SendTo<IPointerUpHandler>(path, (h, d) => h.OnPointerUp(d), Vector2.Zero);
 
+    /// <summary>The finger slides onto the element (as when it moves over a button while held).</summary>
+    public static bool Enter(string path) => SendTo<IPointerEnterHandler>(path, (h, d) => h.OnPointerEnter(d), Vector2.Zero);
+
+    public static bool Exit(string path) => SendTo<IPointerExitHandler>(path, (h, d) => h.OnPointerExit(d), Vector2.Zero);
+
     public static bool Drag(string path, Vector2 delta) => SendTo<IDragHandler>(path, (h, d) => h.OnDrag(d), delta);
 
     /// <summary>The topmost raycast-target graphic under a screen point, or null.</summary>

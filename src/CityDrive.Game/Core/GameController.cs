@@ -109,6 +109,9 @@ public class GameController : Behaviour
     /// <summary>True while a getting-in or getting-out camera transition runs.</summary>
     public bool IsPlayerGettingOut { get; private set; }
 
+    /// <summary>The car the player is on the way into, while that transition runs.</summary>
+    public VDX_EnterExitCar? CarBeingEntered { get; private set; }
+
     public CarManagerV2.Car? CurrentCar { get; private set; }
 
     public CarManagerV2.Car? PreviousCar { get; private set; }
@@ -174,9 +177,11 @@ public class GameController : Behaviour
         }
 
         IsPlayerGettingOut = true;
+        CarBeingEntered = inCar ? car : null;
         void Complete()
         {
             IsPlayerGettingOut = false;
+            CarBeingEntered = null;
             GlobalEvents.OnPlayerInCarStateChanged(inCar, car);
             GameSaveManager.Save(false);
         }

@@ -220,7 +220,8 @@ public class Garage : ColliderTrigger
                 continue;
             }
             var enterExit = place.CarInPlace.GetComponentInChildren<VDX_EnterExitCar>(includeInactive: true);
-            if (enterExit is not null && enterExit.isPlayerIn)
+            // The player leaves the zone as the getting-in starts; the door may shut before it ends.
+            if (enterExit is not null && (enterExit.isPlayerIn || GameController.Instance?.CarBeingEntered == enterExit))
             {
                 return true;
             }

@@ -92,4 +92,28 @@ public class GameSceneTests
         // The car stands in its garage place again, not where it was left.
         Assert.True(again.CurrentCar.transform.Position.Z < 5f);
     }
+
+    [Fact]
+    public void GettingIntoTheParkedCarThroughItsButtonsKeepsTheCarWhileTheGarageDoorShuts()
+    {
+        using var world = new TestWorld(useGameContent: true, persistent: true);
+        Scenes.LoadScene("Game");
+        world.Step();
+        var controller = GameController.Instance!;
+        var car = controller.CurrentCar!;
+        var door = car.sceneObject.GetComponentsInChildren<CarPart>(true).Single(p => p.type == CarPartType.DOOR_FL);
+        var doorThumb = door.SceneObject.GetComponentInChildren<CarPartThumb>(true)!;
+        var enterThumb = World.FindObjectsOfType<CarEnterThumb>().Single(t => t.car == car.enterExit);
+
+        Assert.True(world.RunUntil(() => Press(doorThumb), 2f), "the driver's door button is shown");
+        Assert.True(world.RunUntil(() => door.IsOpened && enterThumb.IsVisible && Press(enterThumb), 3f), "the enter button is shown");
+        // The player's collider leaves the garage zone at once and the door shuts well before the transition ends.
+        Assert.True(world.RunUntil(() => controller.IsPlayerInCar && !controller.IsPlayerGettingOut, 10f));
+        Assert.True(car.sceneObject.ActiveInHierarchy);
+        Assert.True(world.RunUntil(() => car.controller!.engineRunning, 5f));
+        Assert.DoesNotContain(world.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Routine cannot start"));
+    }
+
+    private static bool Press(InteractiveThumb thumb) =>
+        thumb.thumbObject is { } button && button.Exists() && Pointer.CanReceive(button) && Pointer.Click(button);
 }
