@@ -114,6 +114,36 @@ public class GameSceneTests
         Assert.DoesNotContain(world.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Routine cannot start"));
     }
 
+    [Fact]
+    public void FromTheSeatThePlayerReachesOnlyTheDriversDoorAndGetsOutThroughIt()
+    {
+        using var world = new TestWorld(useGameContent: true, persistent: true);
+        Scenes.LoadScene("Game");
+        world.Step();
+        var controller = GameController.Instance!;
+        var car = controller.CurrentCar!;
+        controller.ChangePlayerInCarState(true, car.enterExit!);
+        Assert.True(world.RunUntil(() => controller.IsPlayerInCar && !controller.IsPlayerGettingOut, 10f));
+        var parts = car.sceneObject.GetComponentsInChildren<CarPart>(true);
+        var door = parts.Single(p => p.type == CarPartType.DOOR_FL);
+        var doorThumb = door.SceneObject.GetComponentInChildren<CarPartThumb>(true)!;
+        var exit = World.Find(ExitPath)!;
+        Assert.False(exit.ActiveInHierarchy);
+
+        Assert.True(world.RunUntil(() => Press(doorThumb), 2f), "the driver's door button is in reach of the seat");
+        Assert.True(world.RunUntil(() => door.IsOpened && exit.ActiveInHierarchy, 3f));
+        // Trunk and flap stay out of reach from inside.
+        foreach (var other in parts.Where(p => p.type != CarPartType.DOOR_FL))
+        {
+            Assert.False(other.SceneObject.GetComponentInChildren<CarPartThumb>(true)?.thumbObject.Exists() ?? false, other.type.ToString());
+        }
+        Assert.True(Pointer.Click(exit));
+        Assert.True(world.RunUntil(() => !controller.IsPlayerInCar && !controller.IsPlayerGettingOut, 10f));
+        Assert.True(controller.player!.SceneObject.ActiveInHierarchy);
+    }
+
+    private const string ExitPath = "CarCanvas/Exit";
+
     private static bool Press(InteractiveThumb thumb) =>
         thumb.thumbObject is { } button && button.Exists() && Pointer.CanReceive(button) && Pointer.Click(button);
 }
