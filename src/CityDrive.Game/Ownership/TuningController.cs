@@ -98,9 +98,11 @@ public class TuningController : TuningBehaviour
     /// <summary>Forgets the car's tuning; its unlocked options stay.</summary>
     public static void ClearTuningState(string carId) => GameData.DeleteKey(TuningKey(carId));
 
-    protected override void Awake()
+    // At start rather than on waking: the doors and wheels below the car must have woken first
+    // (a door takes its closed pose when it wakes).
+    protected override void Start()
     {
-        if (isStatic)
+        if (isStatic && !IsInitialized)
         {
             Initialize();
             Load();

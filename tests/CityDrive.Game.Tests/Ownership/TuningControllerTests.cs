@@ -411,6 +411,24 @@ public class TuningControllerTests
     }
 
     [Fact]
+    public void ACarPlacedInTheSceneTunesItselfWhenItStarts()
+    {
+        using var world = TuningRig.NewWorld();
+        var rig = new TuningRig(world, c => c.doorConfigs = new List<DoorsConfig> { new() { rotate = true, rotation = new Vector3(0f, 50f, 0f) } });
+        rig.Config.doors = true;
+        var tuning = rig.Spawn();
+        tuning.isStatic = true;
+
+        world.Step();
+
+        Assert.True(tuning.IsInitialized);
+        Assert.Equal(rig.Config.DefaultState.Serialize(), GameData.GetString(tuning.PrefsTag));
+        var left = tuning.Transform.Find("Separated/Door FL")!.SceneObject.GetComponent<InteractiveCarPart>()!;
+        Assert.Equal(new Vector3(-0.9f, 0.8f, 0.4f), left.targetLocalPosition);
+        Assert.Equal(50f, left.targetLocalRotation.Y, 3);
+    }
+
+    [Fact]
     public void TheChainPassesEveryChangeToTheController()
     {
         using var world = TuningRig.NewWorld();
