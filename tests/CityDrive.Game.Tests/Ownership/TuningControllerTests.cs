@@ -353,6 +353,27 @@ public class TuningControllerTests
     }
 
     [Fact]
+    public void AKitOnAnOpeningPartFollowsTheBodyBeingSwitched()
+    {
+        using var world = TuningRig.NewWorld();
+        var rig = new TuningRig(world, c =>
+        {
+            c.spoilers = true;
+            c.spoilerConfigs = new List<BodyKitConfig> { TuningRig.Kit("spoiler", 0, null), TuningRig.Kit("spoiler", 1, TuningRig.WingKit, CarPartType.TRUNK) };
+        });
+        var tuning = rig.Loaded();
+        tuning.SetSpoiler(1);
+        var wing = PrefabPool.Entries[TuningRig.WingKit][0].Transform;
+        var trunk = tuning.Transform.Find("Separated/Trunk")!;
+        Assert.Same(trunk, wing.Parent);
+
+        tuning.carBehaviour!.Chasis = CarBehaviour.ChasisType.COMBINED;
+        Assert.Same(tuning.carController!.chassis!.Transform, wing.Parent);
+        tuning.carBehaviour.Chasis = CarBehaviour.ChasisType.SEPARATED;
+        Assert.Same(trunk, wing.Parent);
+    }
+
+    [Fact]
     public void FrontDoorsOpenAsTheOptionSaysTheRightOneMirrored()
     {
         using var world = TuningRig.NewWorld();
