@@ -26,6 +26,11 @@ public class InteractiveCarPart : DependableInteractiveObject
 
     public bool IsOpened { get; set; }
 
+    /// <summary>The closed local pose, taken when the part woke.</summary>
+    public Vector3 ClosedLocalPosition => initialPosition;
+
+    public Quaternion ClosedLocalRotation => initialRotation;
+
     protected Quaternion TargetRotation => Maths.Euler(targetLocalRotation);
 
     protected override void Awake()

@@ -1,0 +1,6 @@
+namespace CityDrive.Engine;
+
+public partial class Renderer
+{
+    public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+}

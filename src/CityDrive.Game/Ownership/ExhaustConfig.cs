@@ -1,0 +1,6 @@
+namespace CityDrive.Game.Ownership;
+
+/// <summary>An exhaust tier.</summary>
+public class ExhaustConfig : PerformanceConfig
+{
+}
