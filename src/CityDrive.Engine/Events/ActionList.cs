@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace CityDrive.Engine;
 
 /// <summary>
@@ -23,13 +25,42 @@ public sealed class ActionList
 
     public void Invoke()
     {
-        foreach (var call in persistent.ToArray())
+        // Calls may change the lists; each call runs over the lists as they were (pooled copies, so nothing is allocated).
+        int count = persistent.Count;
+        if (count > 0)
         {
-            call.Invoke(null, dynamicType: null);
+            var calls = ArrayPool<PersistentCall>.Shared.Rent(count);
+            persistent.CopyTo(calls);
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    calls[i].Invoke();
+                }
+            }
+            finally
+            {
+                Array.Clear(calls, 0, count);
+                ArrayPool<PersistentCall>.Shared.Return(calls);
+            }
         }
-        foreach (var listener in listeners.ToArray())
+        count = listeners.Count;
+        if (count > 0)
         {
-            listener();
+            var copy = ArrayPool<Action>.Shared.Rent(count);
+            listeners.CopyTo(copy);
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    copy[i]();
+                }
+            }
+            finally
+            {
+                Array.Clear(copy, 0, count);
+                ArrayPool<Action>.Shared.Return(copy);
+            }
         }
     }
 }

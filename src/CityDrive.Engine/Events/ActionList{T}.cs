@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace CityDrive.Engine;
 
 /// <summary>A configured action list with one argument, passed to bindings that take it.</summary>
@@ -20,13 +22,42 @@ public sealed class ActionList<T>
 
     public void Invoke(T value)
     {
-        foreach (var call in persistent.ToArray())
+        // Calls may change the lists; each call runs over the lists as they were (pooled copies, so nothing is allocated).
+        int count = persistent.Count;
+        if (count > 0)
         {
-            call.Invoke(value, typeof(T));
+            var calls = ArrayPool<PersistentCall>.Shared.Rent(count);
+            persistent.CopyTo(calls);
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    calls[i].Invoke(value);
+                }
+            }
+            finally
+            {
+                Array.Clear(calls, 0, count);
+                ArrayPool<PersistentCall>.Shared.Return(calls);
+            }
         }
-        foreach (var listener in listeners.ToArray())
+        count = listeners.Count;
+        if (count > 0)
         {
-            listener(value);
+            var copy = ArrayPool<Action<T>>.Shared.Rent(count);
+            listeners.CopyTo(copy);
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    copy[i](value);
+                }
+            }
+            finally
+            {
+                Array.Clear(copy, 0, count);
+                ArrayPool<Action<T>>.Shared.Return(copy);
+            }
         }
     }
 }

@@ -12,6 +12,7 @@ public sealed class PersistentCall
     private MethodInfo? method;
     private object?[]? arguments;
     private bool resolved;
+    private Delegate? direct;
 
     public PersistentCall(EngineObject? target, string methodName, object? argument = null, bool hasArgument = false)
     {
@@ -32,6 +33,66 @@ public sealed class PersistentCall
 
     internal void Invoke(object? dynamicArgument, bool hasDynamic) => Invoke(dynamicArgument, hasDynamic ? dynamicArgument?.GetType() ?? typeof(object) : null);
 
+    /// <summary>
+    /// Calls the bound method with an event argument of type <typeparamref name="T"/>: through a bound
+    /// delegate when the method takes exactly that type (lamp actions run at every light change, so
+    /// the call must neither box nor allocate), otherwise as <see cref="Invoke(object?, Type?)"/>.
+    /// </summary>
+    internal void Invoke<T>(T value)
+    {
+        if (!Target.Exists())
+        {
+            return;
+        }
+        EnsureResolved(typeof(T));
+        if (direct is Action<T> typed)
+        {
+            try
+            {
+                typed(value);
+            }
+            catch (Exception ex) when (Runtime.CurrentOrNull is not null)
+            {
+                Runtime.CurrentOrNull!.ReportException(Target, ex);
+            }
+            return;
+        }
+        if (direct is Action plain)
+        {
+            CallPlain(plain);
+            return;
+        }
+        Invoke(value, typeof(T));
+    }
+
+    /// <summary>Calls the bound method for an event without an argument, through a bound delegate when it takes none.</summary>
+    internal void Invoke()
+    {
+        if (!Target.Exists())
+        {
+            return;
+        }
+        EnsureResolved(null);
+        if (direct is Action plain)
+        {
+            CallPlain(plain);
+            return;
+        }
+        Invoke(null, dynamicType: null);
+    }
+
+    private void CallPlain(Action plain)
+    {
+        try
+        {
+            plain();
+        }
+        catch (Exception ex) when (Runtime.CurrentOrNull is not null)
+        {
+            Runtime.CurrentOrNull!.ReportException(Target, ex);
+        }
+    }
+
     /// <summary>Calls the bound method; <paramref name="dynamicType"/> is the event's argument type, null for an event without one.</summary>
     internal void Invoke(object? dynamicArgument, Type? dynamicType)
     {
@@ -39,28 +100,7 @@ public sealed class PersistentCall
         {
             return;
         }
-        if (!resolved)
-        {
-            resolved = true;
-            method = Resolve(dynamicType);
-            if (method is null)
-            {
-                Log.Error("Action target " + Target.Name + " has no method " + MethodName + ".");
-            }
-            else if (method.GetParameters().Length == 1 && HasArgument)
-            {
-                // A fixed argument is converted once, to the parameter's type.
-                if (!TryConvert(Argument, method.GetParameters()[0].ParameterType, out var fixedValue))
-                {
-                    Log.Error("Action argument " + (Argument ?? "null") + " does not fit " + Target.Name + "." + MethodName + ".");
-                    method = null;
-                }
-                else
-                {
-                    arguments = new[] { fixedValue };
-                }
-            }
-        }
+        EnsureResolved(dynamicType);
         if (method is null)
         {
             return;
@@ -94,6 +134,50 @@ public sealed class PersistentCall
             }
             runtime!.ReportException(Target, ex.InnerException);
         }
+    }
+
+    private void EnsureResolved(Type? dynamicType)
+    {
+        if (resolved)
+        {
+            return;
+        }
+        resolved = true;
+        method = Resolve(dynamicType);
+        if (method is null)
+        {
+            Log.Error("Action target " + Target!.Name + " has no method " + MethodName + ".");
+            return;
+        }
+        if (method.GetParameters().Length == 1 && HasArgument)
+        {
+            // A fixed argument is converted once, to the parameter's type.
+            if (!TryConvert(Argument, method.GetParameters()[0].ParameterType, out var fixedValue))
+            {
+                Log.Error("Action argument " + (Argument ?? "null") + " does not fit " + Target!.Name + "." + MethodName + ".");
+                method = null;
+                return;
+            }
+            arguments = new[] { fixedValue };
+        }
+        direct = BindDirect(method);
+    }
+
+    /// <summary>A delegate on the target for a void method called with nothing or with the event's own argument; null otherwise.</summary>
+    private Delegate? BindDirect(MethodInfo bound)
+    {
+        if (HasArgument || bound.ReturnType != typeof(void))
+        {
+            return null;
+        }
+        var parameters = bound.GetParameters();
+        Type? type = parameters.Length switch
+        {
+            0 => typeof(Action),
+            1 => typeof(Action<>).MakeGenericType(parameters[0].ParameterType),
+            _ => null,
+        };
+        return type is null ? null : Delegate.CreateDelegate(type, Target, bound, throwOnBindFailure: false);
     }
 
     /// <summary>

@@ -8,18 +8,21 @@ namespace CityDrive.Engine;
 /// </summary>
 public sealed class NavigationPath
 {
-    internal Vector3[] corners = new Vector3[8];
+    // Room for a route across a city block from the start, so new agents do not grow it as they walk.
+    private const int InitialCapacity = 32;
+
+    internal Vector3[] corners = new Vector3[InitialCapacity];
     /// <summary>The edge each corner lies on.</summary>
-    internal int[] cornerEdge = new int[8];
+    internal int[] cornerEdge = new int[InitialCapacity];
     /// <summary>Per segment (corner i to i + 1): its edge (-1 for a link) and where it starts and ends along it.</summary>
-    internal int[] segEdge = new int[8];
-    internal float[] segT0 = new float[8];
-    internal float[] segT1 = new float[8];
+    internal int[] segEdge = new int[InitialCapacity];
+    internal float[] segT0 = new float[InitialCapacity];
+    internal float[] segT1 = new float[InitialCapacity];
     /// <summary>Per segment: the link slot it crosses (-1 for none) and that link's generation when planned.</summary>
-    internal int[] segLink = new int[8];
-    internal int[] segLinkGeneration = new int[8];
+    internal int[] segLink = new int[InitialCapacity];
+    internal int[] segLinkGeneration = new int[InitialCapacity];
     /// <summary>Length from corner i to the end.</summary>
-    internal float[] remaining = new float[8];
+    internal float[] remaining = new float[InitialCapacity];
     internal int count;
 
     public NavigationPathStatus Status { get; internal set; } = NavigationPathStatus.Invalid;

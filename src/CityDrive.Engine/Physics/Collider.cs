@@ -74,8 +74,24 @@ public abstract class Collider : Behaviour
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
+        return IsActiveAndEnabled && CastAlone(origin, direction, out hit, maxDistance);
+    }
+
+    /// <summary>
+    /// Casts a ray against this collider's shape at its object's pose, also while the collider is
+    /// disabled (kept out of the physics world); nothing on an inactive object.
+    /// </summary>
+    public bool RaycastEvenIfDisabled(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        return !IsDestroyed && SceneObject.ActiveInHierarchy && CastAlone(origin, direction, out hit, maxDistance);
+    }
+
+    private bool CastAlone(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
         float length = direction.Length();
-        if (length < 1e-12f || !IsActiveAndEnabled)
+        if (length < 1e-12f)
         {
             return false;
         }

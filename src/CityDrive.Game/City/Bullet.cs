@@ -87,7 +87,7 @@ public class Bullet : Behaviour
             return;
         }
         var forward = Transform.Forward;
-        if (!Physics.Raycast(Transform.Position, forward, out hit, speed * Time.FixedDeltaTime, mask, QueryTriggerInteraction.Ignore))
+        if (!Weapon.Raycast(Transform.Position, forward, out hit, speed * Time.FixedDeltaTime, mask))
         {
             return;
         }

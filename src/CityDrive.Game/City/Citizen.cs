@@ -78,9 +78,18 @@ public class Citizen : Behaviour, Hittable
     private CrosswalkLine.CrosswalkLineDelegate? crosswalkHandler;
     private CrosswalkLine? subscribedLine;
 
+    // Enabled pedestrians, for weapon rays to test the bodies whose colliders rest out of the physics world.
+    private static readonly List<Citizen> enabledCitizens = new();
+    private int enabledIndex = -1;
+    private float bodyReach;
+
     static Citizen()
     {
-        ProcessState.Register(() => onCitizenDead = null);
+        ProcessState.Register(() =>
+        {
+            onCitizenDead = null;
+            enabledCitizens.Clear();
+        });
     }
 
     /// <summary>Any pedestrian was knocked down (raised right after its own <see cref="onDead"/>).</summary>
@@ -161,7 +170,10 @@ public class Citizen : Behaviour, Hittable
             ragdollColliders[i] = rig.SceneObject.GetComponent<Collider>();
             restPositions[i] = rig.Transform.LocalPosition;
             restRotations[i] = rig.Transform.LocalRotation;
+            bodyReach = MathF.Max(bodyReach, Vector3.Distance(rig.Transform.Position, Transform.Position));
         }
+        // Bones lie within this of the root while it stands; a metre more covers their shapes.
+        bodyReach += 1f;
         SetRagdollPhysicsEnabled(false);
 
         if (GetComponent<SphereCollider>() is null)
@@ -180,6 +192,11 @@ public class Citizen : Behaviour, Hittable
 
     protected override void OnEnable()
     {
+        if (enabledIndex < 0)
+        {
+            enabledIndex = enabledCitizens.Count;
+            enabledCitizens.Add(this);
+        }
         if (!agent.Exists())
         {
             return;
@@ -194,6 +211,18 @@ public class Citizen : Behaviour, Hittable
 
     protected override void OnDisable()
     {
+        if (enabledIndex >= 0)
+        {
+            int last = enabledCitizens.Count - 1;
+            if (enabledIndex <= last && enabledCitizens[enabledIndex] == this)
+            {
+                var moved = enabledCitizens[last];
+                enabledCitizens[enabledIndex] = moved;
+                moved.enabledIndex = enabledIndex;
+                enabledCitizens.RemoveAt(last);
+            }
+            enabledIndex = -1;
+        }
         ClearRoute();
         if (agent.Exists())
         {
@@ -323,6 +352,59 @@ public class Citizen : Behaviour, Hittable
                 collider.Enabled = enabled;
             }
         }
+    }
+
+    /// <summary>
+    /// The nearest hit of a ray on the body of a standing pedestrian whose ragdoll rests: its
+    /// colliders are kept out of the physics world until something comes near, so physics rays pass
+    /// through it. Weapons add this to their physics ray. Only non-trigger colliders on
+    /// <paramref name="mask"/> count; the hit names the bone's collider, so the hit finds this
+    /// pedestrian among the collider's parents as any other hit does.
+    /// </summary>
+    public static bool RaycastRestingBodies(Vector3 origin, Vector3 direction, float maxDistance, int mask, out RaycastHit hit)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (length < 1e-12f || !(maxDistance > 0f))
+        {
+            return false;
+        }
+        direction /= length;
+        bool found = false;
+        float nearest = maxDistance;
+        for (int i = 0; i < enabledCitizens.Count; i++)
+        {
+            var citizen = enabledCitizens[i];
+            if (citizen.ragdollPhysical || !citizen.Exists() || !citizen.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            // Skip bodies the ray passes too far from.
+            var toRoot = citizen.Transform.Position - origin;
+            float along = Vector3.Dot(toRoot, direction);
+            float reach = citizen.bodyReach;
+            if (along < -reach || along > nearest + reach || (toRoot - direction * along).LengthSquared() > reach * reach)
+            {
+                continue;
+            }
+            var colliders = citizen.ragdollColliders;
+            for (int c = 0; c < colliders.Length; c++)
+            {
+                var collider = colliders[c];
+                if (collider is null || collider.isTrigger || !collider.Exists()
+                    || !Utilities.IsMaskContainsLayer(mask, collider.SceneObject.Layer))
+                {
+                    continue;
+                }
+                if (collider.RaycastEvenIfDisabled(origin, direction, out var bodyHit, nearest) && bodyHit.Distance < nearest)
+                {
+                    nearest = bodyHit.Distance;
+                    hit = bodyHit;
+                    found = true;
+                }
+            }
+        }
+        return found;
     }
 
     /// <summary>The animator's bone of the figure; none without an animator.</summary>

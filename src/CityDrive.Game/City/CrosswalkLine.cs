@@ -14,9 +14,11 @@ public class CrosswalkLine : Behaviour
     public Transform? from;
     public Transform? to;
 
-    // Waiting pedestrians come and go all the time: a list keeps that from allocating.
-    private readonly List<CrosswalkLineDelegate> listeners = new();
-    private CrosswalkLineDelegate[] raising = Array.Empty<CrosswalkLineDelegate>();
+    // Waiting pedestrians come and go all the time: a list keeps that from allocating, sized for a
+    // crowd at the kerb from the start so that a light change does not grow it.
+    private const int ListenerCapacity = 16;
+    private readonly List<CrosswalkLineDelegate> listeners = new(ListenerCapacity);
+    private CrosswalkLineDelegate[] raising = new CrosswalkLineDelegate[ListenerCapacity];
 
     /// <summary>Pedestrians may cross now.</summary>
     public bool AvailableToCross { get; private set; }

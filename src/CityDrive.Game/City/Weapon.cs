@@ -127,6 +127,23 @@ public abstract class Weapon : Behaviour
         }
     }
 
+    /// <summary>
+    /// The first thing a shot or blow along the ray meets on <paramref name="mask"/>: the nearer of
+    /// the physics ray (trigger colliders ignored) and the bodies of standing pedestrians, whose
+    /// ragdoll colliders stay out of the physics world while nothing is near them.
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask)
+    {
+        bool found = Physics.Raycast(origin, direction, out hit, maxDistance, mask, QueryTriggerInteraction.Ignore);
+        float reach = found ? hit.Distance : maxDistance;
+        if (Citizen.RaycastRestingBodies(origin, direction, reach, mask, out var body))
+        {
+            hit = body;
+            return true;
+        }
+        return found;
+    }
+
     /// <summary>The first <see cref="Hittable"/> on the collider's object or its parents.</summary>
     protected static Hittable? FindHittable(Collider? collider) =>
         collider.Exists() ? collider.GetComponentInParent<Hittable>() : null;

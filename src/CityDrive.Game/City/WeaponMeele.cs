@@ -36,7 +36,7 @@ public class WeaponMeele : Weapon
         {
             return false;
         }
-        if (!Physics.Raycast(view.Position, view.Forward, out var hit, range, mask, QueryTriggerInteraction.Ignore))
+        if (!Raycast(view.Position, view.Forward, out var hit, range, mask))
         {
             return false;
         }

@@ -321,6 +321,74 @@ public class CitizenTests
         }
     }
 
+    /// <summary>
+    /// The shipped pistol fired from eye height at the origin along +z, at a pedestrian standing
+    /// 15 m away (or off the line of fire), with a wall in between or a car parked beside it.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, false, false, true)] // alone, far from everything: its ragdoll rests out of the physics world
+    [InlineData(1.5f, false, false, false)] // a miss beside it
+    [InlineData(0f, true, false, false)] // the wall takes the bullet
+    [InlineData(0f, false, true, true)] // a car beside it woke its ragdoll
+    public void APistolShotFromFifteenMetresKnocksDownThePedestrianItReaches(float offset, bool wall, bool carNear, bool down)
+    {
+        using var rig = new CityRig();
+        rig.Camera(new Vector3(0f, 1.5f, 0f), Vector3.UnitZ);
+        var citizen = rig.Citizen(new Vector3(offset, 0f, 15f));
+        citizen.walkable = false;
+        if (wall)
+        {
+            var block = rig.World.Create("Wall");
+            block.Transform.Position = new Vector3(0f, 1.5f, 10f);
+            block.AddComponent<BoxCollider>().size = new Vector3(4f, 3f, 0.3f);
+        }
+        if (carNear)
+        {
+            var car = rig.World.Create("Parked Car");
+            car.Layer = CityRig.TrafficLayer;
+            car.Transform.Position = new Vector3(2.5f, 1f, 15f);
+            car.AddComponent<BoxCollider>().size = new Vector3(2f, 1.5f, 4f);
+            car.AddComponent<Rigidbody>().isKinematic = true;
+        }
+        rig.World.Run(0.5f);
+        Assert.Equal(carNear, citizen.IsRagdollPhysical);
+        var pistol = Held<FirearmWeapon>(rig, "Weapons/Pistol");
+
+        pistol.Fire();
+        rig.World.Run(0.2f);
+
+        Assert.Equal(down, citizen.IsKnockedDown);
+        Assert.Equal(down, citizen.IsDead);
+        if (down)
+        {
+            Assert.True(citizen.ragdollRigs[0].velocity.Z > 0f, "the bullet pushes the body it hit");
+        }
+    }
+
+    [Fact]
+    public void ABatBlowKnocksDownAPedestrianStandingAlone()
+    {
+        using var rig = new CityRig();
+        rig.Camera(new Vector3(0f, 1.5f, 0f), Vector3.UnitZ);
+        var citizen = rig.Citizen(new Vector3(0f, 0f, 1.2f));
+        citizen.walkable = false;
+        rig.World.Run(0.5f);
+        Assert.False(citizen.IsRagdollPhysical);
+        var bat = Held<WeaponMeele>(rig, "Weapons/Bat");
+
+        bat.Fire();
+        rig.World.Run(0.6f);
+
+        Assert.True(citizen.IsKnockedDown);
+    }
+
+    private static T Held<T>(CityRig rig, string template) where T : Weapon
+    {
+        var asset = Resources.Load<ObjectTemplate>(template) ?? throw new InvalidOperationException("No weapon template " + template + ".");
+        var view = rig.CameraObject!.Transform;
+        return Engine.World.Instantiate(asset, view.Position, view.Rotation, view).GetComponent<T>()!;
+    }
+
     private static Weapon Bat(CityRig rig)
     {
         var obj = rig.World.Create("Bat");

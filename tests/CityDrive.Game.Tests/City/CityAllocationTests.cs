@@ -70,4 +70,50 @@ public class CityAllocationTests
         Assert.True(spawner.trafficCars.All(c => c.Speed > 5f || c.TargetPoint is not null));
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>
+    /// Light changes allocate nothing either: two junction phases whose lights switch lamp objects
+    /// through configured actions with the event's flag, and crosswalks heard by a listener.
+    /// </summary>
+    [Fact]
+    public void JunctionPhaseChangesThroughLampActionsAllocateNothing()
+    {
+        using var rig = new CityRig(ground: false);
+        var obj = rig.World.Create("Junction");
+        obj.SetActive(false);
+        var junction = obj.AddComponent<CrosswalkController>();
+        junction.phaseTime = 2f;
+        junction.phaseChangeTime = 1f;
+        var lamps = new List<SceneObject>();
+        int heard = 0;
+        for (int i = 0; i < 2; i++)
+        {
+            var light = rig.World.Create("Light " + i).AddComponent<TrafficLight>();
+            foreach (var lamp in new[] { light.onRedLightActive, light.onYelowLightActive, light.onGreenLightActive })
+            {
+                var bulb = rig.World.Create("Lamp", light.SceneObject);
+                lamp.AddPersistent(new PersistentCall(bulb, "SetActive"));
+                lamps.Add(bulb);
+            }
+            var line = rig.CrosswalkLine(new Vector3(i * 10f, 0f, 5f), new Vector3(i * 10f, 0f, 12f));
+            line.onStateChanged += (_, _) => heard++;
+            var phase = new CrosswalkController.PhaseConfig();
+            phase.lights.Add(light);
+            phase.points.Add(rig.Point(new Vector3(i * 10f, 0f, 0f)));
+            phase.crosswalks.Add(line);
+            junction.phases.Add(phase);
+        }
+        obj.SetActive(true);
+        // One full cycle (two phases of 2 + 1 + 0.5 + 1 s) warms every path up.
+        rig.World.Run(9f);
+        int heardBefore = heard;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.World.Run(18f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(heard - heardBefore >= 8, "the crosswalks opened and closed");
+        Assert.Equal(2, lamps.Count(l => l.ActiveSelf));
+        Assert.Equal(0, allocated);
+    }
 }
