@@ -104,7 +104,8 @@ public class GlobalAudioSystem : Behaviour
         var service = Instance;
         var source = service.TakeSource(position, attachment is not null && attachment.SceneObject.Exists() ? attachment : service.Transform, group, dopplerLevel);
         source.PlayOneShot(clip, volume);
-        CoroutineUtility.Do(service, () => service.Release(source), clip.Length);
+        // A queue read each frame, not a routine per sound: horns and hits come often in the city.
+        service.pendingReleases.Add((source, Time.Now + clip.Length));
     }
 
     /// <summary>A pooled source at the position under <paramref name="root"/> (the service's object when none); the caller keeps it until <see cref="DestroyAudioSource"/>.</summary>
@@ -167,6 +168,20 @@ public class GlobalAudioSystem : Behaviour
         }
     }
 
+    protected override void Update()
+    {
+        float now = Time.Now;
+        for (int i = pendingReleases.Count - 1; i >= 0; i--)
+        {
+            var (source, at) = pendingReleases[i];
+            if (now >= at)
+            {
+                pendingReleases.RemoveAt(i);
+                Release(source);
+            }
+        }
+    }
+
     protected override void Awake()
     {
         if (!guiSource.Exists())
@@ -196,6 +211,8 @@ public class GlobalAudioSystem : Behaviour
         source.playOnAwake = false;
         source.outputAudioMixerGroup = string.Empty;
     }
+
+    private readonly List<(AudioSource Source, float At)> pendingReleases = new();
 
     private AudioSource TakeSource(Vector3 position, Transform parent, string? group, float dopplerLevel)
     {

@@ -152,6 +152,32 @@ public class OneShotSoundTests
     }
 
     [Fact]
+    public void OneShotsPlayedOverAndOverAllocateNothingOnceThePoolIsWarm()
+    {
+        using var world = AudioFixture.World();
+        var clip = new AudioClip("horn", 0.5f);
+        void Honk(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (i % 20 == 0)
+                {
+                    GlobalAudioSystem.PlayClipAtPoint(clip, Vector3.Zero, 1f, null);
+                }
+                world.Step();
+            }
+        }
+        Honk(240);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Honk(240);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(PooledSources().Count, 2, 4);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void DuringAPauseTheSourceStaysBusyUntilGameTimeRunsAgain()
     {
         using var world = AudioFixture.World();
