@@ -62,7 +62,6 @@ public sealed class CityDriveSession
         }
         using var city = new CityWatch(view);
         var walker = new OnFootPlayer(runtime, pacer, view);
-        pacer.RunUntil(() => false, 0.5f);
 
         var controller = GameController.Instance!;
         var car = controller.CurrentCar!;
@@ -73,8 +72,10 @@ public sealed class CityDriveSession
             view.Line("The game scene has no gas station or no drivable car.");
             return 1;
         }
+        // Read at once: a player seated from the start idles the engine, which burns fuel.
         var before = Figures.Read(car);
         view.Line("  before: " + before);
+        pacer.RunUntil(() => false, 0.5f);
         city.Report();
 
         if (!GetIn(pacer, walker, controller, car))
@@ -87,6 +88,7 @@ public sealed class CityDriveSession
             return 1;
         }
 
+        UseCarControls(pacer, car);
         var place = station.trigger!.Position;
         // Into the middle of the place, so that opening a door cannot nudge the car out of it.
         bool arrived = DriveTo(runtime, pacer, city, driving, place, "the gas station",
@@ -175,6 +177,49 @@ public sealed class CityDriveSession
         }
         view.Line("  the player sits in the car; the camera went over to the car");
         return true;
+    }
+
+    /// <summary>Before driving off: doors shut, lights and the left indicator on, a look through the next camera, a honk.</summary>
+    private void UseCarControls(FramePacer pacer, CarManagerV2.Car car)
+    {
+        var driving = car.controller!;
+        var behaviour = car.behaviour;
+        var camera = World.FindObjectOfType<VDX_Camera>();
+        if (behaviour is not null && behaviour.AnyCarPartOpened && Press("CloseDoors", "Close doors"))
+        {
+            pacer.RunUntil(() => !behaviour.AnyCarPartOpened, 3f);
+            view.Line("  the doors are " + (behaviour.AnyCarPartOpened ? "still open" : "shut"));
+        }
+        if (Press("Lights", "the lights toggle"))
+        {
+            pacer.Frame();
+            view.Line("  headlights " + (driving.lowBeamHeadLightsOn ? "on" : "off"));
+        }
+        if (Press("LeftIndicator", "the left indicator"))
+        {
+            pacer.Frame();
+            view.Line("  indicators: " + driving.indicatorsOn);
+        }
+        if (camera is not null && Press("Camera", "the camera button"))
+        {
+            pacer.RunUntil(() => false, 1f);
+            view.Line("  the driving camera shows " + camera.cameraMode + "; once more");
+            Press("Camera", "the camera button");
+            pacer.Frame();
+            view.Line("  the driving camera shows " + camera.cameraMode);
+        }
+        if (Press("Horn", "the horn"))
+        {
+            pacer.RunUntil(() => false, 0.5f);
+            Press("Horn", "the horn again, to stop it");
+        }
+    }
+
+    private bool Press(string control, string description)
+    {
+        bool pressed = Pointer.Click("CarCanvas/" + control);
+        view.Line(pressed ? "  player presses " + description : "  " + description + " cannot be pressed");
+        return pressed;
     }
 
     private bool GetOut(FramePacer pacer, GameController controller, CarManagerV2.Car car)

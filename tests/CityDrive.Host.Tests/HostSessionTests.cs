@@ -41,7 +41,11 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("player presses Accept on the privacy-policy panel", first);
         Assert.Contains("player presses the button of the driver's door of Sedan", first);
         Assert.Contains("player presses the button of getting into Sedan", first);
+        Assert.Contains("the doors are shut", first);
+        Assert.Contains("headlights on", first);
+        Assert.Contains("indicators: Left", first);
         Assert.Contains("the car stands in the gas station's place", first);
+        Assert.Contains("player presses the button of the driver's door from the seat", first);
         Assert.Contains("player presses the button of the gas station's pistol", first);
         Assert.Contains("the tank is full", first);
         Assert.Contains("player presses the button of the pistol lying on the ground", first);
