@@ -287,6 +287,10 @@ public sealed class CityDriveSession
             return false;
         }
         view.Line(string.Format(CultureInfo.InvariantCulture, "  the pistol is in the tank; refuelling costs {0}", station.RefuelCost));
+        if (pacer.RunUntil(() => World.Find(BuyPath) is { ActiveInHierarchy: true }, 10f))
+        {
+            ShowTexts(BuyPath[..BuyPath.LastIndexOf('/')], "the gas station's dialog");
+        }
         if (!ClickWhenReady(pacer, BuyPath, "Buy on the gas station's dialog"))
         {
             return false;
@@ -376,6 +380,20 @@ public sealed class CityDriveSession
             stopRadius: 0f, follow: () => target.Transform.Position, cruise: 30f);
         city.Cause = null;
         return hit && city.KnockDowns > knocked;
+    }
+
+    /// <summary>Prints the texts a panel shows (localised from the English table).</summary>
+    private void ShowTexts(string path, string description)
+    {
+        var panel = World.Find(path);
+        if (panel is null)
+        {
+            return;
+        }
+        var texts = panel.GetComponentsInChildren<Text>()
+            .Where(t => t.IsActiveAndEnabled && !string.IsNullOrWhiteSpace(t.text))
+            .Select(t => "\"" + t.text.Replace('\n', ' ') + "\"");
+        view.Line("  " + description + " reads: " + string.Join(", ", texts));
     }
 
     private bool ClickWhenReady(FramePacer pacer, string path, string description)

@@ -47,6 +47,7 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("the car stands in the gas station's place", first);
         Assert.Contains("player presses the button of the driver's door from the seat", first);
         Assert.Contains("player presses the button of the gas station's pistol", first);
+        Assert.Contains("the gas station's dialog reads: \"Gas station\", \"Price\", \"160\", \"Refuel\", \"Cancel\"", first);
         Assert.Contains("the tank is full", first);
         Assert.Contains("player presses the button of the pistol lying on the ground", first);
         Assert.Contains("the player holds the pistol", first);
