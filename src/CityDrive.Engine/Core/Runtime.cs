@@ -31,6 +31,7 @@ public sealed class Runtime : IDisposable
         Resources = new ResourceManager(this, Options.Content ?? FileContentSource.FindDefault());
         Resources.AddLoader(AudioClipFile.Extension, AudioClipFile.Read);
         Resources.AddLoader(MeshFile.Extension, MeshFile.Read);
+        Resources.AddLoader(SpriteFile.Extension, SpriteFile.Read);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);

@@ -9,7 +9,7 @@ namespace CityDrive.Game.Core;
 /// </summary>
 public static class GameState
 {
-    private const string CurrentCarKey = "player_car";
+    public const string CurrentCarKey = "player_car";
     private const string DefaultCarSelectedKey = "default_car_selected";
     private const string CurrentWeaponKey = "current_weapon";
     private const string ConnectionConfigKey = "connection_config";

@@ -3,6 +3,7 @@ using System.Globalization;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
 using CityDrive.Game.UI;
+using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Game.OnlineServices;
 
@@ -93,8 +94,18 @@ public class GameSaveConflictUI : Behaviour
 
     private static void ApplyCar(UIConfig config, GameData data)
     {
-        // TODO: car name and big icon from the car catalogue once it exists.
-        throw new InvalidOperationException("No car catalogue");
+        string? id = data.FindString(GameState.CurrentCarKey);
+        if (string.IsNullOrEmpty(id))
+        {
+            var catalogue = CarSettings.Instance?.cars;
+            id = catalogue is { Count: > 0 } ? catalogue[0].id : null;
+        }
+        var car = CarSettings.FindCarById(id) ?? throw new InvalidOperationException("The car catalogue has no car " + id);
+        SetText(config.carName, TextLocalization.Localize(car.id));
+        if (config.icon.Exists())
+        {
+            config.icon.sprite = car.bigIcon;
+        }
     }
 
     /// <summary>The money record: the first four bytes, little-endian, of the Base64 text under the hashed key.</summary>

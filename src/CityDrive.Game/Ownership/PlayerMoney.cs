@@ -153,7 +153,7 @@ public class PlayerMoney : Behaviour
     /// <summary>Opens the shop on its currency tab.</summary>
     public void OpenMarket()
     {
-        // TODO: ShopBehaviour.Show(ShopBehaviour.OpenAction.ShowCurrency) once the shop exists.
+        ShopBehaviour.Show(ShopBehaviour.OpenAction.ShowCurrency);
     }
 
     /// <summary>Stored text of a balance: Base64 of its four little-endian bytes.</summary>

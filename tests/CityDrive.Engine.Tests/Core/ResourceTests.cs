@@ -36,6 +36,27 @@ public class ResourceTests
     }
 
     [Fact]
+    public void PictureFilesGiveNameAndSizeAndConfigurationRefersToThem()
+    {
+        using var world = new TestWorld();
+        world.Content.Add("Resources/Icons/car.sprite.json", """{"width": 256, "height": 128}""");
+        world.Content.Add("Resources/Icons/bad.sprite.json", """{"width": -4}""");
+        world.Content.Add("Resources/Shop.asset.json", $$$$"""{"type": "{{{{typeof(Shop).FullName}}}}", "fields": {"icon": {"resource": "Icons/car"}}}""");
+
+        var sprite = Resources.Load<Sprite>("Icons/car")!;
+        Assert.Equal(("car", 256f, 128f), (sprite.Name, sprite.Width, sprite.Height));
+        Assert.Same(sprite, Resources.Load<Shop>("Shop")!.icon);
+
+        Assert.Null(Resources.Load<Sprite>("Icons/bad"));
+        Assert.True(world.Logs.Contains(LogLevel.Error, "Icons/bad"));
+    }
+
+    public sealed class Shop : ConfigAsset
+    {
+        public Sprite? icon;
+    }
+
+    [Fact]
     public void ALoadOfTheWrongTypeGivesNothing()
     {
         using var world = WorldWithResources();

@@ -84,6 +84,30 @@ public class SaveDialogsTests
     }
 
     [Theory]
+    [InlineData("coupe", "coupe")]
+    [InlineData(null, "sedan")] // no current car: the catalogue's first
+    [InlineData("tank", "Error")] // not in the catalogue
+    public void EachHalfShowsItsRecordsCarFromTheCatalogue(string? car, string shown)
+    {
+        using var world = new TestWorld(useGameContent: true);
+        var dialog = Dialog(world);
+        var record = Record(1, 2);
+        if (car is not null)
+        {
+            record.strings.Add(new GameData.StringValue(GameState.CurrentCarKey, car));
+        }
+        GameData.Save();
+
+        GameSaveManager.TryToResolveConflict(record, Record(3, 4));
+
+        // No localisation table in this scene: the id stands for the name.
+        Assert.Equal(shown, dialog.local.carName!.text);
+        var expected = shown == "Error" ? null : CityDrive.Game.Vehicles.CarSettings.FindCarById(shown)!.bigIcon;
+        Assert.Equal(expected is null, shown == "Error");
+        Assert.Same(expected, dialog.local.icon!.sprite);
+    }
+
+    [Theory]
     [InlineData(null, "5000")]
     [InlineData("", "5000")]
     [InlineData("not base64!", "Error")]
