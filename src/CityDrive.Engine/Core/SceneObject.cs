@@ -101,6 +101,7 @@ public sealed class SceneObject : EngineObject
         }
         component.SceneObject = this;
         components.Add(component);
+        component.OnAttached();
         if (ActiveInHierarchy)
         {
             Activate(component);
