@@ -50,6 +50,11 @@ public abstract class Component : EngineObject
     public void BroadcastMessage(string methodName, object? argument = null, bool requireReceiver = false) =>
         SceneObject.BroadcastMessage(methodName, argument, requireReceiver);
 
+    /// <summary>Called once the component is on its object, before any activation.</summary>
+    internal virtual void OnAttached()
+    {
+    }
+
     /// <summary>Called when the owning object becomes active in the hierarchy (wake and enable for behaviours).</summary>
     internal virtual void OnObjectActivated()
     {

@@ -21,6 +21,9 @@ public sealed class Runtime : IDisposable
     private double accumulator;
     private bool disposed;
 
+    /// <summary>Changes whenever a component is added or destroyed, so what depends on the component lists can be kept.</summary>
+    internal int componentVersion;
+
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();

@@ -101,6 +101,8 @@ public sealed class SceneObject : EngineObject
         }
         component.SceneObject = this;
         components.Add(component);
+        Runtime.componentVersion++;
+        component.OnAttached();
         if (ActiveInHierarchy)
         {
             Activate(component);
@@ -485,6 +487,7 @@ public sealed class SceneObject : EngineObject
         c.OnComponentDestroyed();
         c.IsDestroyed = true;
         components.Remove(c);
+        Runtime.componentVersion++;
     }
 
     private static class MessageCache

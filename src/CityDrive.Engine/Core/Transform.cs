@@ -13,6 +13,21 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // World values are kept once computed (with the same arithmetic as ever, so they are bit for bit
+    // what a fresh computation gives) until this transform or an ancestor changes. A transform
+    // without `observed` holds nothing and neither do its descendants, so a change stops there.
+    private const byte CachedPosition = 1;
+    private const byte CachedRotation = 2;
+    private const byte CachedScale = 4;
+    private const byte CachedMatrix = 8;
+    private byte cached;
+    private bool observed;
+    private int poseVersion = 1;
+    private Vector3 worldPosition;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
@@ -48,19 +63,31 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            PoseChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            PoseChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            PoseChanged();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -71,13 +98,29 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => ParentInternal is null ? localPosition : ParentInternal.TransformPoint(localPosition);
-        set => localPosition = ParentInternal is null ? value : ParentInternal.InverseTransformPoint(value);
+        get
+        {
+            if ((cached & CachedPosition) == 0)
+            {
+                worldPosition = ParentInternal is null ? localPosition : ParentInternal.TransformPoint(localPosition);
+                Keep(CachedPosition);
+            }
+            return worldPosition;
+        }
+        set => LocalPosition = ParentInternal is null ? value : ParentInternal.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => ParentInternal is null ? localRotation : Quaternion.Normalize(ParentInternal.Rotation * localRotation);
+        get
+        {
+            if ((cached & CachedRotation) == 0)
+            {
+                worldRotation = ParentInternal is null ? localRotation : Quaternion.Normalize(ParentInternal.Rotation * localRotation);
+                Keep(CachedRotation);
+            }
+            return worldRotation;
+        }
         set => LocalRotation = ParentInternal is null ? value : Quaternion.Inverse(ParentInternal.Rotation) * value;
     }
 
@@ -88,7 +131,50 @@ public sealed class Transform
     }
 
     /// <summary>Scale in world space, ignoring rotation skew.</summary>
-    public Vector3 LossyScale => ParentInternal is null ? localScale : ParentInternal.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if ((cached & CachedScale) == 0)
+            {
+                worldScale = ParentInternal is null ? localScale : ParentInternal.LossyScale * localScale;
+                Keep(CachedScale);
+            }
+            return worldScale;
+        }
+    }
+
+    /// <summary>
+    /// Local to world as one matrix (row vectors: scale, then rotation, then translation, then the
+    /// parent's). Equal to <see cref="TransformPoint"/> up to rounding, for derived values such as bounds.
+    /// </summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if ((cached & CachedMatrix) == 0)
+            {
+                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation);
+                local.Translation = localPosition;
+                localToWorld = ParentInternal is null ? local : local * ParentInternal.LocalToWorldMatrix;
+                Keep(CachedMatrix);
+            }
+            return localToWorld;
+        }
+    }
+
+    /// <summary>
+    /// A number that changes whenever the world pose may have changed (this transform's or an
+    /// ancestor's local pose, or the parent): values derived from the pose stay valid while it holds.
+    /// </summary>
+    public int PoseVersion
+    {
+        get
+        {
+            Keep(0);
+            return poseVersion;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -151,11 +237,12 @@ public sealed class Transform
         ParentInternal?.children.Remove(this);
         ParentInternal = parent;
         parent?.children.Add(this);
+        PoseChanged();
         if (worldPositionStays)
         {
             Position = position;
             Rotation = rotation;
-            localScale = parent is null ? scale : Maths.SafeDivide(scale, parent.LossyScale);
+            LocalScale = parent is null ? scale : Maths.SafeDivide(scale, parent.LossyScale);
         }
         SceneObject.OnParentChanged();
     }
@@ -213,5 +300,33 @@ public sealed class Transform
     {
         ParentInternal?.children.Remove(this);
         ParentInternal = null;
+        PoseChanged();
+    }
+
+    /// <summary>Marks a world value as kept: this transform and its ancestors now hear changes.</summary>
+    private void Keep(byte value)
+    {
+        cached |= value;
+        for (var t = this; t is not null && !t.observed; t = t.ParentInternal)
+        {
+            t.observed = true;
+        }
+    }
+
+    /// <summary>This transform's world pose changed: it and its descendants drop what they kept.</summary>
+    private void PoseChanged()
+    {
+        if (!observed)
+        {
+            return;
+        }
+        observed = false;
+        cached = 0;
+        poseVersion++;
+        var list = children;
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].PoseChanged();
+        }
     }
 }

@@ -38,6 +38,12 @@ public abstract class Collider : Behaviour
     internal float worldRadius;
     internal Aabb bounds;
 
+    // The physics events the behaviours on this object and its body's object override, kept
+    // while no component comes or goes and the body stays the same.
+    internal PhysicsCallbacks heardEvents;
+    internal int heardVersion = -1;
+    internal Rigidbody? heardBody;
+
     // Broad-phase bookkeeping.
     internal int queryStamp;
     internal bool inGrid;

@@ -74,6 +74,11 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
                 bool trigger = a.isTrigger || b.isTrigger;
+                if (trigger && !Wants(a, PhysicsCallbacks.AnyTrigger) && !Wants(b, PhysicsCallbacks.AnyTrigger))
+                {
+                    // Nobody hears this overlap: no pair is kept (a listener added later hears it begin).
+                    continue;
+                }
                 if (!trigger)
                 {
                     bool dynamicA = !bodyA.isKinematic, dynamicB = bodyB is not null && !bodyB.isKinematic;
@@ -243,24 +248,48 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether any behaviour that would hear this collider's events overrides one of them.</summary>
-    private static bool Wants(Collider c, PhysicsCallbacks mask) =>
-        ObjectWants(c.SceneObject, mask) || ((c.body ?? c.AttachedRigidbody) is { } b && b.SceneObject != c.SceneObject && ObjectWants(b.SceneObject, mask));
+    private bool Wants(Collider c, PhysicsCallbacks mask)
+    {
+        if (c.world != this || c.attachDirty || c.SceneObject.IsDestroyed)
+        {
+            return (HeardEvents(c) & mask) != 0;
+        }
+        int version = runtime.componentVersion;
+        if (c.heardVersion != version || c.heardBody != c.body)
+        {
+            c.heardEvents = HeardEvents(c);
+            c.heardVersion = version;
+            c.heardBody = c.body;
+        }
+        return (c.heardEvents & mask) != 0;
+    }
 
-    private static bool ObjectWants(SceneObject obj, PhysicsCallbacks mask)
+    private static PhysicsCallbacks HeardEvents(Collider c)
+    {
+        var events = ObjectEvents(c.SceneObject);
+        if ((c.body ?? c.AttachedRigidbody) is { } b && b.SceneObject != c.SceneObject)
+        {
+            events |= ObjectEvents(b.SceneObject);
+        }
+        return events;
+    }
+
+    private static PhysicsCallbacks ObjectEvents(SceneObject obj)
     {
         if (obj.IsDestroyed)
         {
-            return false;
+            return 0;
         }
+        PhysicsCallbacks events = 0;
         var list = obj.Components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is Behaviour b && (b.PhysicsCallbackMask & mask) != 0)
+            if (list[i] is Behaviour b)
             {
-                return true;
+                events |= b.PhysicsCallbackMask;
             }
         }
-        return false;
+        return events;
     }
 
     private static void FillCollision(PairRecord pair, EventKind kind)

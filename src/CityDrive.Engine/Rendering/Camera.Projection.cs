@@ -132,6 +132,10 @@ public sealed partial class Camera
     /// </summary>
     public static Camera? FindFirstActive()
     {
+        if (Runtime.Current.Services.Get<RendererVisibility>() is not { cameraComponents: > 0 })
+        {
+            return null;
+        }
         var first = World.FindObjectOfType<Camera>();
         if (first is null || first.Enabled)
         {

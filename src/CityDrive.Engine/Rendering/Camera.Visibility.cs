@@ -8,6 +8,14 @@ public sealed partial class Camera
     internal int visibilitySlot = -1;
     internal RendererVisibility? visibility;
 
+    internal override void OnAttached() => RendererVisibility.For(Runtime).cameraComponents++;
+
+    internal override void OnComponentDestroyed()
+    {
+        base.OnComponentDestroyed();
+        RendererVisibility.For(Runtime).cameraComponents--;
+    }
+
     protected override void OnEnable() => RendererVisibility.For(Runtime).Add(this);
 
     protected override void OnDisable() => visibility?.Remove(this);
@@ -16,31 +24,67 @@ public sealed partial class Camera
     /// Whether a world box meets this camera's view: in front of the near plane, nearer than the
     /// layer's cull distance and inside the four side planes. A box that straddles a plane counts as inside.
     /// </summary>
-    public bool Sees(Bounds bounds, int layer = 0)
+    public bool Sees(Bounds bounds, int layer = 0) => new View(this).Sees(bounds, layer);
+
+    /// <summary>The planes of the view at the camera's present pose, worked out once for many boxes.</summary>
+    internal readonly struct View
     {
-        var t = Transform;
-        var rotation = t.Rotation;
-        var origin = t.Position;
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var c = bounds.Center - origin;
-        var e = bounds.Extents;
-        float far = CullDistance(layer);
-        if (!Inside(forward, -nearClipPlane, c, e) || !Inside(-forward, far, c, e))
+        private readonly Camera camera;
+        private readonly Vector3 origin;
+        private readonly Vector3 forward;
+        private readonly float near;
+        private readonly Vector3 side0;
+        private readonly Vector3 side1;
+        private readonly Vector3 side2;
+        private readonly Vector3 side3;
+        private readonly float sideD0;
+        private readonly float sideD1;
+
+        public View(Camera camera)
         {
-            return false;
+            this.camera = camera;
+            var t = camera.Transform;
+            var rotation = t.Rotation;
+            origin = t.Position;
+            forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            var right = Vector3.Transform(Vector3.UnitX, rotation);
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            near = camera.nearClipPlane;
+            if (camera.orthographic)
+            {
+                float halfHeight = camera.orthographicSize, halfWidth = camera.orthographicSize * camera.Aspect;
+                side0 = right;
+                side1 = -right;
+                side2 = up;
+                side3 = -up;
+                sideD0 = halfWidth;
+                sideD1 = halfHeight;
+            }
+            else
+            {
+                float tanV = MathF.Tan(camera.fieldOfView * 0.5f * Maths.Deg2Rad);
+                float tanH = tanV * camera.Aspect;
+                // Side planes through the eye: x >= -z tan(h), and so on.
+                side0 = right + forward * tanH;
+                side1 = -right + forward * tanH;
+                side2 = up + forward * tanV;
+                side3 = -up + forward * tanV;
+                sideD0 = 0f;
+                sideD1 = 0f;
+            }
         }
-        if (orthographic)
+
+        public bool Sees(Bounds bounds, int layer)
         {
-            float halfHeight = orthographicSize, halfWidth = orthographicSize * Aspect;
-            return Inside(right, halfWidth, c, e) && Inside(-right, halfWidth, c, e) && Inside(up, halfHeight, c, e) && Inside(-up, halfHeight, c, e);
+            var c = bounds.Center - origin;
+            var e = bounds.Extents;
+            float far = camera.CullDistance(layer);
+            if (!Inside(forward, -near, c, e) || !Inside(-forward, far, c, e))
+            {
+                return false;
+            }
+            return Inside(side0, sideD0, c, e) && Inside(side1, sideD0, c, e) && Inside(side2, sideD1, c, e) && Inside(side3, sideD1, c, e);
         }
-        float tanV = MathF.Tan(fieldOfView * 0.5f * Maths.Deg2Rad);
-        float tanH = tanV * Aspect;
-        // Side planes through the eye: x >= -z tan(h), and so on.
-        return Inside(right + forward * tanH, 0f, c, e) && Inside(-right + forward * tanH, 0f, c, e) &&
-            Inside(up + forward * tanV, 0f, c, e) && Inside(-up + forward * tanV, 0f, c, e);
     }
 
     /// <summary>Whether some point of the box (centre relative to the eye, half extents) has dot(n, p) + d >= 0.</summary>

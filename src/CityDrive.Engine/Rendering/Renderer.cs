@@ -14,6 +14,10 @@ public partial class Renderer : Behaviour
 
     private Material[] shared = Array.Empty<Material>();
     private bool ownCopies;
+    private Bounds cachedBounds;
+    private int boundsVersion;
+    private Vector3 boundsCenter;
+    private Vector3 boundsSize;
 
     /// <summary>The material list as content or code set it; a copy of the list is returned.</summary>
     public Material[] sharedMaterials
@@ -64,23 +68,25 @@ public partial class Renderer : Behaviour
     {
         get
         {
+            // Kept while the pose and the local box hold: most renderers stand still.
             var transform = Transform;
-            var half = localSize * 0.5f;
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (int corner = 0; corner < 8; corner++)
+            int version = transform.PoseVersion;
+            if (version != boundsVersion || localCenter != boundsCenter || localSize != boundsSize)
             {
-                var local = localCenter + new Vector3(
-                    (corner & 1) == 0 ? -half.X : half.X,
-                    (corner & 2) == 0 ? -half.Y : half.Y,
-                    (corner & 4) == 0 ? -half.Z : half.Z);
-                var world = transform.TransformPoint(local);
-                min = Vector3.Min(min, world);
-                max = Vector3.Max(max, world);
+                var m = transform.LocalToWorldMatrix;
+                var half = Vector3.Abs(localSize * 0.5f);
+                var center = Vector3.Transform(localCenter, m);
+                // The box's corners reach this far along each world axis.
+                var extents = new Vector3(
+                    MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+                    MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+                    MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+                cachedBounds = new Bounds { Center = center, Extents = extents };
+                boundsVersion = version;
+                boundsCenter = localCenter;
+                boundsSize = localSize;
             }
-            var bounds = default(Bounds);
-            bounds.SetMinMax(min, max);
-            return bounds;
+            return cachedBounds;
         }
     }
 }

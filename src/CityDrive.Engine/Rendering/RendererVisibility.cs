@@ -15,6 +15,10 @@ public sealed class RendererVisibility
     private readonly List<Camera> cameras = new();
     private readonly List<Renderer> hidden = new();
     private readonly List<Renderer> changed = new();
+    private Camera.View[] views = new Camera.View[4];
+
+    /// <summary>Camera components that exist (on any object, active or not), so "no camera" needs no search.</summary>
+    internal int cameraComponents;
 
     private RendererVisibility(Runtime runtime)
     {
@@ -104,6 +108,15 @@ public sealed class RendererVisibility
     public void Update()
     {
         changed.Clear();
+        // No callback runs while renderers are tested, so each camera's planes hold for the whole loop.
+        if (views.Length < cameras.Count)
+        {
+            views = new Camera.View[Math.Max(cameras.Count, views.Length * 2)];
+        }
+        for (int k = 0; k < cameras.Count; k++)
+        {
+            views[k] = new Camera.View(cameras[k]);
+        }
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -145,7 +158,7 @@ public sealed class RendererVisibility
         int layer = r.SceneObject.Layer;
         for (int k = 0; k < cameras.Count; k++)
         {
-            if (cameras[k].Sees(bounds, layer))
+            if (views[k].Sees(bounds, layer))
             {
                 return true;
             }

@@ -131,6 +131,30 @@ public class CameraProjectionTests
     }
 
     [Fact]
+    public void FirstActiveCameraIsFoundAgainAfterCamerasComeAndGo()
+    {
+        using var world = new TestWorld();
+        Assert.Null(Camera.FindFirstActive());
+        var first = world.Create("First").AddComponent<Camera>();
+        Assert.Same(first, Camera.FindFirstActive());
+        World.Destroy(first.SceneObject);
+        world.Step();
+        Assert.Null(Camera.FindFirstActive());
+
+        // A camera made on an inactive object counts once the object is switched on.
+        var holder = world.Create("Holder");
+        holder.SetActive(false);
+        var later = holder.AddComponent<Camera>();
+        Assert.Null(Camera.FindFirstActive());
+        holder.SetActive(true);
+        Assert.Same(later, Camera.FindFirstActive());
+        World.Destroy(later);
+        world.Step();
+        Assert.Null(Camera.FindFirstActive());
+        Assert.Same(holder.AddComponent<Camera>(), Camera.FindFirstActive());
+    }
+
+    [Fact]
     public void RendererBoundsFollowTheTransform()
     {
         using var world = new TestWorld();
