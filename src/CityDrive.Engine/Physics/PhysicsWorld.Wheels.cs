@@ -52,8 +52,39 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < wheelList.Count; i++)
         {
             var w = wheelList[i];
-            w.spinAngle = (w.spinAngle + w.angularSpeed * dt) % (2f * MathF.PI);
+            w.spinAngle = WrapTurn(w.spinAngle + w.angularSpeed * dt);
         }
+    }
+
+    /// <summary>
+    /// x % 2π without the library call for the usual case of less than two turns: below one turn the
+    /// remainder is x itself, below two it is x - 2π, which is exact there (the operands are within a
+    /// factor of two), so the result has the same bits as the remainder.
+    /// </summary>
+    internal static float WrapTurn(float x)
+    {
+        const float Turn = 2f * MathF.PI;
+        if (x >= 0f)
+        {
+            if (x < Turn)
+            {
+                return x;
+            }
+            if (x < 2f * Turn)
+            {
+                return x - Turn;
+            }
+        }
+        else if (x > -Turn)
+        {
+            return x;
+        }
+        else if (x < -Turn && x > -2f * Turn)
+        {
+            // Minus one turn exactly is left to the remainder, whose zero keeps the minus sign.
+            return x + Turn;
+        }
+        return x % Turn;
     }
 
     private void FindGround(WheelCollider w, float dt)
@@ -97,7 +128,7 @@ public sealed partial class PhysicsWorld
         w.compression = Math.Clamp(compression, 0f, travel);
         w.grounded = true;
         var n = hit.Normal;
-        var steer = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.steerAngle * Maths.Deg2Rad);
+        var steer = rot * w.SteerRotation();
         var heading = Vector3.Transform(Vector3.UnitZ, steer);
         var forward = heading - n * Vector3.Dot(heading, n);
         if (forward.LengthSquared() < 1e-8f)
@@ -266,7 +297,8 @@ public sealed partial class PhysicsWorld
         }
         // The brake only ever slows the wheel; it never turns it backwards.
         float brake = float.IsFinite(w.brakeTorque) ? MathF.Max(w.brakeTorque, 0f) / inertia * h : 0f;
-        omega = MathF.Abs(omega) <= brake ? 0f : omega - MathF.Sign(omega) * brake;
+        // omega - Sign(omega) * brake, without the call (a NaN still goes through Sign).
+        omega = MathF.Abs(omega) <= brake ? 0f : omega > 0f ? omega - brake : omega < 0f ? omega + brake : omega - MathF.Sign(omega) * brake;
         omega /= 1f + MathF.Max(w.wheelDampingRate, 0f) * h / inertia;
         if (slipDenominator > 0f)
         {

@@ -61,7 +61,23 @@ public sealed class WheelCollider : Collider
     internal float travel;
     internal Rigidbody? groundBody;
 
+    // The steer rotation of the last steer angle seen: most steps steer as the one before.
+    private float steerRotationAngle;
+    private Quaternion steerRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0f);
+
     internal override ColliderShape Shape => ColliderShape.Wheel;
+
+    /// <summary>The rotation about the object's up axis by <see cref="steerAngle"/>.</summary>
+    internal Quaternion SteerRotation()
+    {
+        float angle = steerAngle;
+        if (BitConverter.SingleToInt32Bits(angle) != BitConverter.SingleToInt32Bits(steerRotationAngle))
+        {
+            steerRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Maths.Deg2Rad);
+            steerRotationAngle = angle;
+        }
+        return steerRotation;
+    }
 
     /// <summary>Signed wheel speed in revolutions per minute, positive when rolling forward.</summary>
     public float Rpm => angularSpeed * (60f / (2f * MathF.PI));
@@ -113,8 +129,8 @@ public sealed class WheelCollider : Collider
 
     internal override void UpdateWorldShape()
     {
+        // No basis: a wheel's ray test and overlap go through its pose, and wheels are in no contact.
         worldCenter = position + Vector3.Transform(center * scale, rotation);
-        worldBasis = Mat3.FromQuaternion(rotation);
         worldRadius = MathF.Abs(radius) * MathF.Abs(scale.Y);
         var e = new Vector3(worldRadius + MathF.Abs(suspensionDistance * scale.Y));
         bounds = new Aabb(worldCenter - e, worldCenter + e);

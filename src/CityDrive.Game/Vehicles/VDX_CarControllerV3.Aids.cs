@@ -43,6 +43,10 @@ public partial class VDX_CarControllerV3
     public float velocityAngle;
     public float oldRotation;
 
+    // The steering marker's rotation for the last front steer angle.
+    private float steerMarkerAngle;
+    private Quaternion steerMarkerRotation = YawRotation(0f);
+
     /// <summary>Applies the controller side of the car's behaviour preset (once, when the car wakes).</summary>
     protected void ApplyBehaviorPreset()
     {
@@ -138,7 +142,13 @@ public partial class VDX_CarControllerV3
         float frontSteer = FrontLeftWheelCollider.Exists() && FrontLeftWheelCollider.wheelCollider.Exists()
             ? FrontLeftWheelCollider.wheelCollider.steerAngle
             : 0f;
-        steeringDirection.LocalRotation = YawRotation(frontSteer);
+        if (BitConverter.SingleToInt32Bits(frontSteer) != BitConverter.SingleToInt32Bits(steerMarkerAngle))
+        {
+            // The wheels steer as they did last step most of the time: the same marker rotation.
+            steerMarkerRotation = YawRotation(frontSteer);
+            steerMarkerAngle = frontSteer;
+        }
+        steeringDirection.LocalRotation = steerMarkerRotation;
 
         var steerRotation = steeringDirection.LocalRotation;
         var velocityRotation = velocityDirection.LocalRotation;

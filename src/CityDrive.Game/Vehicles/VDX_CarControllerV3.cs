@@ -98,6 +98,13 @@ public partial class VDX_CarControllerV3 : Behaviour
     public SteeringWheelRotateAround steeringWheelRotateAround = SteeringWheelRotateAround.XAxis;
     public float steeringWheelAngleMultiplier = 3f;
 
+    // The steering wheel model's target rotation and what it was worked out from.
+    private bool steeringWheelTargetKept;
+    private float steeringWheelTargetDegrees;
+    private Vector3 steeringWheelTargetAxis;
+    private Quaternion steeringWheelTargetFrom;
+    private Quaternion steeringWheelTarget;
+
     public WheelType _wheelTypeChoise = WheelType.RWD;
     public float biasedWheelTorque = 100f;
     public Transform? COM;
@@ -620,9 +627,25 @@ public partial class VDX_CarControllerV3 : Behaviour
             SteeringWheelRotateAround.ZAxis => Vector3.UnitZ,
             _ => Vector3.UnitX,
         };
-        var target = orgSteeringWheelRot * Quaternion.CreateFromAxisAngle(axis, degrees * Maths.Deg2Rad);
+        if (!steeringWheelTargetKept || BitConverter.SingleToInt32Bits(degrees) != BitConverter.SingleToInt32Bits(steeringWheelTargetDegrees)
+            || axis != steeringWheelTargetAxis || !SameBits(orgSteeringWheelRot, steeringWheelTargetFrom))
+        {
+            // Worked out again only when the steer, the axis or the rest rotation changes.
+            steeringWheelTarget = orgSteeringWheelRot * Quaternion.CreateFromAxisAngle(axis, degrees * Maths.Deg2Rad);
+            steeringWheelTargetDegrees = degrees;
+            steeringWheelTargetAxis = axis;
+            steeringWheelTargetFrom = orgSteeringWheelRot;
+            steeringWheelTargetKept = true;
+        }
+        var target = steeringWheelTarget;
         SteeringWheel.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(SteeringWheel.LocalRotation, target, Maths.Clamp01(dt * 10f)));
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     // ---- each physics step ----
 
