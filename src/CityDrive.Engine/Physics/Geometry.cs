@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace CityDrive.Engine;
 
@@ -53,38 +54,12 @@ internal static class Geometry
         float tmin = 0f, tmax = maxT;
         int axis = -1;
         float sign = 0f;
-        for (int i = 0; i < 3; i++)
+        // The three slabs in turn, written out rather than looped so no axis is picked per pass.
+        if (!Slab(0, lo.X, ld.X, h.X, ref tmin, ref tmax, ref axis, ref sign)
+            || !Slab(1, lo.Y, ld.Y, h.Y, ref tmin, ref tmax, ref axis, ref sign)
+            || !Slab(2, lo.Z, ld.Z, h.Z, ref tmin, ref tmax, ref axis, ref sign))
         {
-            float oi = i == 0 ? lo.X : i == 1 ? lo.Y : lo.Z;
-            float di = i == 0 ? ld.X : i == 1 ? ld.Y : ld.Z;
-            float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi)
-                {
-                    return false;
-                }
-                continue;
-            }
-            float inv = 1f / di;
-            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
-            float s = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                s = 1f;
-            }
-            if (t1 > tmin)
-            {
-                tmin = t1;
-                axis = i;
-                sign = s;
-            }
-            tmax = MathF.Min(tmax, t2);
-            if (tmin > tmax)
-            {
-                return false;
-            }
+            return false;
         }
         if (axis < 0)
         {
@@ -97,6 +72,32 @@ internal static class Geometry
         var col = axis == 0 ? basis.Column0 : axis == 1 ? basis.Column1 : basis.Column2;
         normal = col * sign;
         return true;
+    }
+
+    /// <summary>Narrows [tmin, tmax] by one slab of a box; false when the ray misses it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(int i, float oi, float di, float hi, ref float tmin, ref float tmax, ref int axis, ref float sign)
+    {
+        if (MathF.Abs(di) < 1e-12f)
+        {
+            return !(oi < -hi || oi > hi);
+        }
+        float inv = 1f / di;
+        float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
+        float s = -1f;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+            s = 1f;
+        }
+        if (t1 > tmin)
+        {
+            tmin = t1;
+            axis = i;
+            sign = s;
+        }
+        tmax = MathF.Min(tmax, t2);
+        return !(tmin > tmax);
     }
 
     public static bool RayCapsule(Vector3 o, Vector3 d, Vector3 p0, Vector3 p1, float r, float maxT, out float t, out Vector3 normal)
