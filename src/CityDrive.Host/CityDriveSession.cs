@@ -148,7 +148,7 @@ public sealed class CityDriveSession
         }
         var enter = World.FindObjectsOfType<CarEnterThumb>()
             .FirstOrDefault(t => t.action == CarEnterThumb.Type.ENTER && t.car == car.enterExit);
-        var door = car.sceneObject.GetComponentsInChildren<CarPart>(true).FirstOrDefault(p => p.type == CarPartType.DOOR_FL);
+        var door = car.behaviour?.Get(CarPartType.DOOR_FL);
         var doorThumb = door?.SceneObject.GetComponentInChildren<CarPartThumb>(true);
         if (enter is null)
         {
@@ -225,7 +225,7 @@ public sealed class CityDriveSession
     private bool GetOut(FramePacer pacer, GameController controller, CarManagerV2.Car car)
     {
         // The exit button comes up once the driver's door is open; its handle is in reach from the seat.
-        var door = car.sceneObject.GetComponentsInChildren<CarPart>(true).FirstOrDefault(p => p.type == CarPartType.DOOR_FL);
+        var door = car.behaviour?.Get(CarPartType.DOOR_FL);
         var doorThumb = door?.SceneObject.GetComponentInChildren<CarPartThumb>(true);
         if (door is not null && !door.IsOpened && doorThumb is not null)
         {
@@ -254,7 +254,7 @@ public sealed class CityDriveSession
     /// <summary>Flap open, pistol into the tank, pay, wait for the full tank, pistol back.</summary>
     private bool Refuel(FramePacer pacer, OnFootPlayer walker, CarManagerV2.Car car, GasStation station)
     {
-        var flap = car.sceneObject.GetComponentsInChildren<CarPart>(true).FirstOrDefault(p => p.type == CarPartType.GAS_TANK);
+        var flap = car.behaviour?.Get(CarPartType.GAS_TANK);
         var flapThumb = flap?.SceneObject.GetComponentInChildren<CarPartThumb>(true);
         if (flap is null || flapThumb is null)
         {

@@ -131,7 +131,7 @@ public sealed class OnFootPlayer
             {
                 return false;
             }
-            var (yawError, pitchError) = AimError(controller, point());
+            var (yawError, pitchError) = AimError(point());
             if (MathF.Abs(yawError) < toleranceDegrees && MathF.Abs(pitchError) < toleranceDegrees)
             {
                 return true;
@@ -153,14 +153,14 @@ public sealed class OnFootPlayer
     /// <summary>Holds the fire button until the weapon wheel opens and slides onto the weapon's button.</summary>
     public bool ChooseFromWheel(string weaponId)
     {
-        var button = World.FindObjectsOfType<WeaponButton>().FirstOrDefault(b => b.id == weaponId);
         if (!Pointer.Down(FirePath))
         {
             return false;
         }
         var wheel = World.FindObjectOfType<WeaponUI>();
         bool opened = pacer.RunUntil(() => wheel is { weaponMenuShown: true }, 2f);
-        button ??= World.FindObjectsOfType<WeaponButton>().FirstOrDefault(b => b.id == weaponId);
+        // The wheel's buttons are found once it is open.
+        var button = World.FindObjectsOfType<WeaponButton>().FirstOrDefault(b => b.id == weaponId);
         if (opened && button is not null)
         {
             Pointer.Enter(button.Transform.GetPath());
@@ -172,7 +172,7 @@ public sealed class OnFootPlayer
     }
 
     /// <summary>The signed yaw and pitch, in degrees, from the view to the point.</summary>
-    private static (float Yaw, float Pitch) AimError(FPSController controller, Vector3 point)
+    private static (float Yaw, float Pitch) AimError(Vector3 point)
     {
         var eye = StaticCamera.Position;
         var viewRotation = StaticCamera.Rotation;
@@ -181,7 +181,6 @@ public sealed class OnFootPlayer
         float yaw = Maths.SignedAngle(Flat(forward), Flat(toPoint), Vector3.UnitY);
         float pitchNow = MathF.Asin(Math.Clamp(forward.Y / MathF.Max(forward.Length(), 1e-6f), -1f, 1f)) * Maths.Rad2Deg;
         float pitchWanted = MathF.Atan2(toPoint.Y, MathF.Max(Flat(toPoint).Length(), 1e-6f)) * Maths.Rad2Deg;
-        _ = controller;
         return (yaw, pitchWanted - pitchNow);
     }
 
