@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Numerics;
+using CityDrive.Engine;
+using CityDrive.Game.Vehicles;
+
+namespace CityDrive.Host.Chapters;
+
+/// <summary>
+/// The scripted player at the wheel, through the in-car display only: it holds the touch controls to
+/// steer, accelerate and brake, and presses the display's buttons.
+/// </summary>
+public sealed class CarDriver
+{
+    public const string CanvasPath = "CarCanvas/";
+    public const string ControlsPath = CanvasPath + "TouchControls/";
+
+    private readonly SessionContext session;
+    private readonly HashSet<string> held = new(StringComparer.Ordinal);
+
+    public CarDriver(SessionContext session)
+    {
+        this.session = session;
+    }
+
+    /// <summary>Presses one of the in-car display's buttons and says so.</summary>
+    public bool Press(string control, string description)
+    {
+        bool pressed = Pointer.Click(CanvasPath + control);
+        session.Line(pressed ? "  player presses " + description : "  " + description + " cannot be pressed");
+        return pressed;
+    }
+
+    /// <summary>
+    /// Pure pursuit on the flat: steers at the target, slows down as it comes near and, with a stop
+    /// radius, stops in it. Ends when <paramref name="done"/> holds (and the car stands, when stopping).
+    /// </summary>
+    public bool DriveTo(VDX_CarControllerV3 car, Vector3 target, string description, Func<bool> done,
+        float stopRadius, Func<Vector3>? follow = null, float cruise = 45f)
+    {
+        var runtime = session.Runtime;
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  player drives to {0} at ({1:0}, {2:0})", description, target.X, target.Z));
+        float start = runtime.Time.Time;
+        float nextReport = start;
+        bool stopping = stopRadius > 0f;
+        while (!runtime.QuitRequested && runtime.Time.Time - start < session.Options.MaxSeconds)
+        {
+            if (follow is not null)
+            {
+                target = follow();
+            }
+            var toTarget = Flat(target - car.Transform.Position);
+            float distance = toTarget.Length();
+            float speed = car.speed;
+            if (done() && (!stopping || speed < 0.5f))
+            {
+                ReleaseAll();
+                return true;
+            }
+            float angle = distance > 0.01f ? Maths.SignedAngle(Flat(car.Transform.Forward), toTarget, Vector3.UnitY) : 0f;
+            Hold("Right", angle > 4f);
+            Hold("Left", angle < -4f);
+            bool stop = stopping && distance < stopRadius;
+            float wanted = stop ? 0f : stopping ? Math.Clamp(distance * 1.5f, 6f, cruise) : cruise;
+            Hold("Gas", speed < wanted - 1f);
+            Hold("Brake", speed > wanted + 4f || (stop && speed >= 0.5f));
+            if (runtime.Time.Time >= nextReport)
+            {
+                nextReport += 1f;
+                session.Line(string.Format(CultureInfo.InvariantCulture, "    {0,5:0.0} s  {1,5:0.0} km/h  {2,5:0.0} m to go  steer {3,4:0}°",
+                    runtime.Time.Time - start, speed, distance, angle));
+            }
+            session.City.Tick(runtime.Time.Time);
+            session.Pacer.Frame();
+        }
+        ReleaseAll();
+        return false;
+    }
+
+    /// <summary>Holds a touch control down, or lets it go.</summary>
+    public void Hold(string button, bool down)
+    {
+        if (down && held.Add(button))
+        {
+            Pointer.Down(ControlsPath + button);
+        }
+        else if (!down && held.Remove(button))
+        {
+            Pointer.Up(ControlsPath + button);
+        }
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var button in held.ToArray())
+        {
+            Hold(button, false);
+        }
+    }
+
+    public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}

@@ -1,0 +1,42 @@
+using System.Globalization;
+using CityDrive.Engine;
+using CityDrive.Game.City;
+
+namespace CityDrive.Host.Chapters;
+
+/// <summary>Lets the city settle, then prints money, fuel and distance before and after, the city's figures and what the other chapters found.</summary>
+public sealed class GameSummaryChapter : SessionChapter
+{
+    public override string Title => "the summary";
+
+    public override bool Play(SessionContext session)
+    {
+        var city = session.City;
+        session.Driver.ReleaseAll();
+        session.Wait(1f);
+        city.Report();
+
+        var before = session.Before;
+        var after = CarFigures.Read(session.Car);
+        var pedometer = World.FindObjectOfType<Pedometer>(includeInactive: true);
+        session.Line(string.Empty);
+        session.Line("Game summary");
+        Figure(session, "before", before.ToString());
+        Figure(session, "after", after.ToString());
+        Figure(session, "refuelled for", (before.Money - after.Money).ToString(CultureInfo.InvariantCulture));
+        Figure(session, "city", string.Format(CultureInfo.InvariantCulture, "up to {0} pedestrians and {1} traffic cars at once, {2} junction phases seen",
+            city.MaxPedestrians, city.MaxTraffic, city.PhasesSeen));
+        Figure(session, "knocked down", string.Format(CultureInfo.InvariantCulture, "{0} pedestrian(s) ({1}, {2})", city.KnockDowns,
+            session.ShotWith is null ? "none shot" : "one by a " + session.ShotWith + " shot",
+            session.RanOver ? "one by the car" : "none by the car"));
+        Figure(session, "walked", string.Format(CultureInfo.InvariantCulture, "{0:0.0} m in all", pedometer?.mDistancePassed ?? 0f));
+        foreach (var (label, value) in session.Summary)
+        {
+            Figure(session, label, value);
+        }
+        return true;
+    }
+
+    private static void Figure(SessionContext session, string label, string value) =>
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  {0,-22} {1}", label + ":", value));
+}
