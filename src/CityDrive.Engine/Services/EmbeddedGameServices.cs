@@ -22,6 +22,7 @@ public sealed class EmbeddedGameServices : IGameServicesClient
     private readonly List<byte[]> uploads = new();
     private readonly List<Report> reports = new();
     private readonly List<string> screens = new();
+    private readonly HashSet<string> damagedSeen = new(StringComparer.Ordinal);
     private bool signedIn;
 
     public EmbeddedGameServices(Runtime runtime)
@@ -306,7 +307,11 @@ public sealed class EmbeddedGameServices : IGameServicesClient
 
     private string SlotPath(string name) => Path.Combine(folder!, name + SlotSuffix);
 
-    /// <summary>A slot never written loads as empty; a damaged file falls back to its backup, else fails.</summary>
+    /// <summary>
+    /// A slot never written loads as empty; a damaged file falls back to its backup, else fails.
+    /// A damaged file is copied aside the first time it is found, before any commit can replace
+    /// it, and reported once.
+    /// </summary>
     private bool TryLoad(string name, out StoredSlot stored)
     {
         if (folder is null)
@@ -315,24 +320,30 @@ public sealed class EmbeddedGameServices : IGameServicesClient
             return true;
         }
         string path = SlotPath(name);
-        byte[]? main;
         try
         {
-            main = AtomicFile.TryReadMain(path);
-            if (main is null && AtomicFile.TryReadBackup(path) is null)
-            {
-                stored = StoredSlot.Empty;
-                return true;
-            }
+            byte[]? main = AtomicFile.TryReadMain(path);
             if (main is not null && StoredSlot.TryParse(main, out stored))
             {
                 return true;
             }
-            Log.Error("Cloud saved game file is damaged: " + name + SlotSuffix);
-            var backup = AtomicFile.TryReadBackup(path);
+            byte[]? backup = AtomicFile.TryReadBackup(path);
+            if (main is null && backup is null)
+            {
+                stored = StoredSlot.Empty;
+                return true;
+            }
+            if (main is not null)
+            {
+                KeepDamaged(name, path, main);
+            }
             if (backup is not null && StoredSlot.TryParse(backup, out stored))
             {
                 return true;
+            }
+            if (backup is not null)
+            {
+                KeepDamaged(name, path + AtomicFile.BackupSuffix, backup);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -341,6 +352,25 @@ public sealed class EmbeddedGameServices : IGameServicesClient
         }
         stored = StoredSlot.Empty;
         return false;
+    }
+
+    private void KeepDamaged(string name, string path, byte[] content)
+    {
+        // One copy and one report per damaged content, however often the slot is opened.
+        string seen = path + "\n" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(content));
+        if (!damagedSeen.Add(seen))
+        {
+            return;
+        }
+        try
+        {
+            string kept = AtomicFile.KeepAside(path);
+            Log.Error("Cloud saved game file is damaged: " + Path.GetFileName(path) + " (kept as " + Path.GetFileName(kept) + ")");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cloud saved game file is damaged: " + Path.GetFileName(path) + " (cannot keep a copy: " + ex.Message + ")");
+        }
     }
 
     private void Store(string name, StoredSlot stored)

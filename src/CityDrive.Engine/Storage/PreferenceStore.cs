@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace CityDrive.Engine;
@@ -7,12 +9,22 @@ namespace CityDrive.Engine;
 /// The key-value preference store: ints, floats and strings by key. Changes are kept in memory
 /// and written whole to one file in the data folder at the end of the frame of a change and at
 /// pause and quit, through <see cref="AtomicFile"/>, so a crash loses at most that frame.
-/// A store without a file (tests) keeps everything in memory.
+/// A store without a file (tests) keeps everything in memory. A file that is there but cannot be
+/// read (no permission, a folder or a locked file in its place) is never written over: the store
+/// then starts empty, says why in <see cref="ReadFailure"/> and writes nothing.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
-    public const string DamagedSuffix = ".damaged";
+    public const string DamagedSuffix = AtomicFile.DamagedSuffix;
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        // Saved records are JSON themselves: kept readable, not escaped character by character.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private enum Kind : byte { Int, Float, String }
 
@@ -21,6 +33,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly string? filePath;
     private bool writeFailureLogged;
+    private readonly List<string> keptAside = new();
 
     /// <summary>An in-memory store.</summary>
     public PreferenceStore()
@@ -39,6 +52,21 @@ public sealed class PreferenceStore
 
     /// <summary>True while changes have not yet been written to disk.</summary>
     public bool IsDirty { get; private set; }
+
+    /// <summary>Why the file or its backup could not be read; while set, the store never writes.</summary>
+    public string? ReadFailure { get; private set; }
+
+    /// <summary>Why the last write failed; null once a write reached the disk.</summary>
+    public string? LastWriteError { get; private set; }
+
+    /// <summary>The file was damaged and the values came from its backup.</summary>
+    public bool RestoredFromBackup { get; private set; }
+
+    /// <summary>Copies of damaged files made while loading.</summary>
+    public IReadOnlyList<string> KeptAside => keptAside;
+
+    /// <summary>Everything set so far is on disk (always true for an in-memory store).</summary>
+    public bool IsSaved => filePath is null || (!IsDirty && ReadFailure is null && LastWriteError is null);
 
     public int Count => entries.Count;
 
@@ -89,15 +117,28 @@ public sealed class PreferenceStore
         {
             return;
         }
+        if (ReadFailure is not null)
+        {
+            // What is on disk could not be read, so it may hold what the player has: left as it is.
+            IsDirty = true;
+            if (!writeFailureLogged)
+            {
+                writeFailureLogged = true;
+                Log.Error("Preferences are not saved: " + ReadFailure);
+            }
+            return;
+        }
         try
         {
             AtomicFile.WriteAllBytes(filePath, Serialize());
             writeFailureLogged = false;
+            LastWriteError = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Kept dirty, so the next frame tries again; said once, not every frame.
             IsDirty = true;
+            LastWriteError = "cannot write " + filePath + ": " + ex.Message;
             if (!writeFailureLogged)
             {
                 writeFailureLogged = true;
@@ -116,7 +157,7 @@ public sealed class PreferenceStore
     private byte[] Serialize()
     {
         var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
             foreach (var (key, e) in entries)
@@ -135,7 +176,16 @@ public sealed class PreferenceStore
                         writer.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
                         break;
                     default:
-                        writer.WriteString("string", e.Text);
+                        if (AsJson(e.Text!) is { } json)
+                        {
+                            // A text that is a JSON object or array is written as it is and read back to the same characters.
+                            writer.WritePropertyName("json");
+                            writer.WriteRawValue(json, skipInputValidation: true);
+                        }
+                        else
+                        {
+                            writer.WriteString("string", e.Text);
+                        }
                         break;
                 }
                 writer.WriteEndObject();
@@ -145,15 +195,52 @@ public sealed class PreferenceStore
         return buffer.ToArray();
     }
 
+    /// <summary>The UTF-8 of a text that is one whole JSON object or array, else null.</summary>
+    private static byte[]? AsJson(string text)
+    {
+        if (text.Length < 2 || !((text[0] == '{' && text[^1] == '}') || (text[0] == '[' && text[^1] == ']')))
+        {
+            return null;
+        }
+        byte[] utf8;
+        try
+        {
+            utf8 = StrictUtf8.GetBytes(text);
+        }
+        catch (EncoderFallbackException)
+        {
+            return null;
+        }
+        try
+        {
+            // Below the reader's depth limit by the two levels the file wraps it in.
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 60 });
+            while (reader.Read())
+            {
+            }
+            return reader.BytesConsumed == utf8.Length ? utf8 : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     private void LoadFromDisk()
     {
         string path = filePath!;
-        byte[]? main = TryRead(path, AtomicFile.TryReadMain);
+        if (!TryRead(path, AtomicFile.TryReadMain, out byte[]? main))
+        {
+            return;
+        }
         if (main is not null && TryParse(main))
         {
             return;
         }
-        byte[]? backup = TryRead(path, AtomicFile.TryReadBackup);
+        if (!TryRead(path, AtomicFile.TryReadBackup, out byte[]? backup))
+        {
+            return;
+        }
         if (main is not null)
         {
             // Keep the damaged file aside so nothing the user had is ever thrown away.
@@ -165,6 +252,7 @@ public sealed class PreferenceStore
         if (backup is not null && TryParse(backup))
         {
             // Written back at the end of the first frame, so the main file is whole again.
+            RestoredFromBackup = true;
             IsDirty = true;
             return;
         }
@@ -176,30 +264,29 @@ public sealed class PreferenceStore
         entries.Clear();
     }
 
-    private static byte[]? TryRead(string path, Func<string, byte[]?> read)
+    /// <summary>False when something is there that cannot be read: the store then keeps off the disk.</summary>
+    private bool TryRead(string path, Func<string, byte[]?> read, out byte[]? bytes)
     {
         try
         {
-            return read(path);
+            bytes = read(path);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            bytes = null;
+            entries.Clear();
+            ReadFailure = "cannot read " + path + " (" + ex.Message + "); it is left as it is";
             Log.Error("Cannot read preferences " + path + ": " + ex.Message);
-            return null;
+            return false;
         }
     }
 
-    /// <summary>Copies a damaged file to a name of its own; an earlier damaged copy is never overwritten.</summary>
-    private static void KeepAside(string from)
+    private void KeepAside(string from)
     {
         try
         {
-            string to = from + DamagedSuffix;
-            for (int n = 1; File.Exists(to); n++)
-            {
-                to = from + DamagedSuffix + n.ToString(CultureInfo.InvariantCulture);
-            }
-            File.Copy(from, to);
+            keptAside.Add(AtomicFile.KeepAside(from));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -235,6 +322,8 @@ public sealed class PreferenceStore
                         "int" => new Entry(Kind.Int, value.Value.GetInt32(), 0f, null),
                         "float" => new Entry(Kind.Float, 0, ReadFloat(value.Value), null),
                         "string" => new Entry(Kind.String, 0, 0f, value.Value.GetString() ?? string.Empty),
+                        "json" when value.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array =>
+                            new Entry(Kind.String, 0, 0f, value.Value.GetRawText()),
                         _ => throw new FormatException("unknown preference kind " + value.Name),
                     };
                 }

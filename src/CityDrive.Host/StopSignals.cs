@@ -1,0 +1,44 @@
+using System.Runtime.InteropServices;
+
+namespace CityDrive.Host;
+
+/// <summary>
+/// Ctrl+C (SIGINT) and SIGTERM ask the session to stop instead of killing the process, so that the
+/// game goes to the background (which saves it) and the summary is printed as at a normal end.
+/// </summary>
+public sealed class StopSignals : IDisposable
+{
+    private readonly List<PosixSignalRegistration> registrations = new();
+
+    public StopSignals(FramePacer pacer)
+    {
+        Register(PosixSignal.SIGINT, pacer, "stopped by Ctrl+C (SIGINT)", ExitCodes.Interrupted);
+        Register(PosixSignal.SIGTERM, pacer, "stopped by SIGTERM", ExitCodes.Terminated);
+    }
+
+    public void Dispose()
+    {
+        foreach (var registration in registrations)
+        {
+            registration.Dispose();
+        }
+        registrations.Clear();
+    }
+
+    private void Register(PosixSignal signal, FramePacer pacer, string reason, int exitCode)
+    {
+        try
+        {
+            registrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                // The frame loop ends the session between frames; a second signal changes nothing.
+                context.Cancel = true;
+                pacer.RequestStop(reason, exitCode);
+            }));
+        }
+        catch (PlatformNotSupportedException)
+        {
+            // No such signal here: the system's own handling stays.
+        }
+    }
+}
