@@ -153,28 +153,38 @@ public sealed class GameSession
             // About what a phone takes to read a city scene, so the preloader has something to show.
             SceneLoadFrames = 90,
         };
-        runtimeOptions.LogSinks.Add(view);
+        // What the runtime says while it opens is held back until the game can start, so that a
+        // start that fails shows its one line only (the log file gets everything).
+        var opening = new MemoryLogSink();
+        runtimeOptions.LogSinks.Add(opening);
         runtimeOptions.LogSinks.Add(fileLog);
 
         using var runtime = new Runtime(runtimeOptions);
         var preferences = runtime.Preferences;
+        runtimeOptions.LogSinks.Remove(opening);
         if (preferences.ReadFailure is { } failure)
         {
             // Nothing is played over a saved game that could not be read.
             view.Error(CannotStart + failure + ". Make it readable or move it away, then start again.");
             return ExitCodes.CannotStart;
         }
+        runtimeOptions.LogSinks.Insert(0, view);
+        foreach (var entry in opening.Entries)
+        {
+            view.Write(entry);
+        }
         var gameServices = EmbeddedGameServices.Install(runtime);
 
         bool hadSave = preferences.HasKey(SaveKey);
         bool hadPrivacy = preferences.GetInt(PrivacyKey) == 1;
-        bool cloudHadRecord = gameServices.GetSlotData(CloudSlotName) is { Length: > 0 };
         view.Line(string.Format(CultureInfo.InvariantCulture,
             "CityDrive: data in {0} ({1}), seed {2}, {3}",
             options.DataFolder,
             !hadSave ? "no saved game yet" : preferences.RestoredFromBackup ? "saved game restored from its backup" : "saved game found",
             runtime.Random.Seed,
             options.Fast ? "as fast as possible" : "real time"));
+
+        bool cloudHadRecord = gameServices.GetSlotData(CloudSlotName) is { Length: > 0 };
 
         var player = new ScriptedPlayer(view);
         player.PressWhenShown(PrivacyAcceptPath, "Accept on the privacy-policy panel");
@@ -245,7 +255,9 @@ public sealed class GameSession
         view.Line(string.Format(CultureInfo.InvariantCulture, "  game services:         {0}, {1} upload(s) this run, cloud copy {2}",
             gameServices.IsSignedIn ? "signed in" : "signed out",
             gameServices.Uploads.Count,
-            cloud is null ? "empty" : cloud.Length + " bytes in " + Path.Combine(options.DataFolder, EmbeddedGameServices.FolderName)));
+            cloud is not null ? cloud.Length + " bytes in " + Path.Combine(options.DataFolder, EmbeddedGameServices.FolderName)
+            : gameServices.KeptAside.Count > 0 ? "damaged, left as it is (a copy is kept as " + string.Join(", ", gameServices.KeptAside.Select(Path.GetFileName)) + ")"
+            : "empty"));
 
         // A signal's own code says how the run ended; otherwise an unsaved game is the news.
         if (notSaved is not null && result is not (ExitCodes.Interrupted or ExitCodes.Terminated))

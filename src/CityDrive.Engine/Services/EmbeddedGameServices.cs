@@ -23,6 +23,7 @@ public sealed class EmbeddedGameServices : IGameServicesClient
     private readonly List<Report> reports = new();
     private readonly List<string> screens = new();
     private readonly HashSet<string> damagedSeen = new(StringComparer.Ordinal);
+    private readonly List<string> keptAside = new();
     private bool signedIn;
 
     public EmbeddedGameServices(Runtime runtime)
@@ -237,7 +238,10 @@ public sealed class EmbeddedGameServices : IGameServicesClient
         });
     }
 
-    /// <summary>The stored bytes of a slot, or null when it was never written (tests).</summary>
+    /// <summary>Copies kept of damaged slot files (their paths), in the order they were found.</summary>
+    public IReadOnlyList<string> KeptAside => keptAside;
+
+    /// <summary>The stored bytes of a slot, or null when it was never written or cannot be read (tests).</summary>
     public byte[]? GetSlotData(string name) => TryLoad(name, out var stored) && stored.ModifiedTicks != 0 ? (byte[])stored.Data.Clone() : null;
 
     /// <summary>Writes a slot's bytes directly, as another device's upload would (tests).</summary>
@@ -365,6 +369,7 @@ public sealed class EmbeddedGameServices : IGameServicesClient
         try
         {
             string kept = AtomicFile.KeepAside(path);
+            keptAside.Add(kept);
             Log.Error("Cloud saved game file is damaged: " + Path.GetFileName(path) + " (kept as " + Path.GetFileName(kept) + ")");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -229,7 +229,7 @@ public sealed class PreferenceStore
     private void LoadFromDisk()
     {
         string path = filePath!;
-        if (!TryRead(path, AtomicFile.TryReadMain, out byte[]? main))
+        if (!TryRead(path, path, AtomicFile.TryReadMain, out byte[]? main))
         {
             return;
         }
@@ -237,7 +237,7 @@ public sealed class PreferenceStore
         {
             return;
         }
-        if (!TryRead(path, AtomicFile.TryReadBackup, out byte[]? backup))
+        if (!TryRead(path, path + AtomicFile.BackupSuffix, AtomicFile.TryReadBackup, out byte[]? backup))
         {
             return;
         }
@@ -265,7 +265,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>False when something is there that cannot be read: the store then keeps off the disk.</summary>
-    private bool TryRead(string path, Func<string, byte[]?> read, out byte[]? bytes)
+    private bool TryRead(string path, string file, Func<string, byte[]?> read, out byte[]? bytes)
     {
         try
         {
@@ -276,8 +276,8 @@ public sealed class PreferenceStore
         {
             bytes = null;
             entries.Clear();
-            ReadFailure = "cannot read " + path + " (" + ex.Message + "); it is left as it is";
-            Log.Error("Cannot read preferences " + path + ": " + ex.Message);
+            ReadFailure = "cannot read " + file + " (" + ex.Message + "); it is left as it is";
+            Log.Error("Cannot read preferences " + file + ": " + ex.Message);
             return false;
         }
     }
