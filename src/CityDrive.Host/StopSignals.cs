@@ -12,8 +12,8 @@ public sealed class StopSignals : IDisposable
 
     public StopSignals(FramePacer pacer)
     {
-        Register(PosixSignal.SIGINT, pacer, "stopped by Ctrl+C (SIGINT)", ExitCodes.Interrupted);
-        Register(PosixSignal.SIGTERM, pacer, "stopped by SIGTERM", ExitCodes.Terminated);
+        Register(PosixSignal.SIGINT, pacer, "by Ctrl+C (SIGINT)", ExitCodes.Interrupted);
+        Register(PosixSignal.SIGTERM, pacer, "by SIGTERM", ExitCodes.Terminated);
     }
 
     public void Dispose()

@@ -241,17 +241,23 @@ public sealed class PreferenceStore
         {
             return;
         }
+        bool mainKept = false;
         if (main is not null)
         {
             // Keep the damaged file aside so nothing the user had is ever thrown away.
             Log.Error(backup is null
                 ? "Preferences file is damaged and has no backup, starting empty: " + path
                 : "Preferences file is damaged, using its backup: " + path);
-            KeepAside(path);
+            mainKept = KeepAside(path);
         }
         if (backup is not null && TryParse(backup))
         {
-            // Written back at the end of the first frame, so the main file is whole again.
+            // Written back at the end of the first frame, so the main file is whole again. The
+            // damaged one, copied aside, goes first: rotated in, it would take the good backup's place.
+            if (mainKept)
+            {
+                TryDelete(path);
+            }
             RestoredFromBackup = true;
             IsDirty = true;
             return;
@@ -282,15 +288,29 @@ public sealed class PreferenceStore
         }
     }
 
-    private void KeepAside(string from)
+    private bool KeepAside(string from)
     {
         try
         {
             keptAside.Add(AtomicFile.KeepAside(from));
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Cannot keep damaged preferences: " + ex.Message);
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Then the write rotates it into the backup's place; its copy is kept either way.
         }
     }
 
