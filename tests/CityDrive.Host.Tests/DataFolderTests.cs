@@ -72,19 +72,37 @@ public sealed class DataFolderTests : IDisposable
         Assert.NotNull(after);
     }
 
-    [Fact]
-    public void AFolderInThePlaceOfThePreferencesFileStopsTheGameAndIsLeftAsItIs()
+    [Theory]
+    [InlineData("folder", "a folder is in the place of the file")]
+    [InlineData("pipe", "a pipe or a device is in the place of the file")]
+    public void SomethingElseInThePlaceOfThePreferencesFileStopsTheGameAndIsLeftAsItIs(string what, string reason)
     {
-        Directory.CreateDirectory(Prefs);
-        File.WriteAllText(Path.Combine(Prefs, "inside.txt"), "mine");
+        Directory.CreateDirectory(run.Data);
+        if (what == "folder")
+        {
+            Directory.CreateDirectory(Prefs);
+            File.WriteAllText(Path.Combine(Prefs, "inside.txt"), "mine");
+        }
+        else
+        {
+            using var mkfifo = Process.Start("mkfifo", [Prefs]);
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
 
         var (code, output) = run.InProcess("--session", Startup);
 
         Assert.True(code == ExitCodes.CannotStart, output);
-        Assert.Contains("CityDrive cannot start: cannot read " + Prefs, output);
-        Assert.Contains("it is left as it is", output);
+        Assert.Contains("CityDrive cannot start: cannot read " + Prefs + " (" + reason + "); it is left as it is", output);
         Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal("mine", File.ReadAllText(Path.Combine(Prefs, "inside.txt")));
+        if (what == "folder")
+        {
+            Assert.Equal("mine", File.ReadAllText(Path.Combine(Prefs, "inside.txt")));
+        }
+        else
+        {
+            Assert.True(File.Exists(Prefs));
+        }
         Assert.False(File.Exists(Prefs + AtomicFile.BackupSuffix));
         Assert.False(Directory.Exists(Path.Combine(run.Data, EmbeddedGameServices.FolderName)));
     }

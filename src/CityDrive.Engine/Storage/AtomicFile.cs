@@ -87,8 +87,31 @@ public static class AtomicFile
         {
             return null;
         }
-        // An empty file holds nothing to read; not opening it keeps a pipe or a device in the
-        // file's place from blocking the game.
-        return info.Length == 0 ? [] : File.ReadAllBytes(path);
+        if (info.Length == 0)
+        {
+            EnsureRegularFile(path);
+            return [];
+        }
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>
+    /// A pipe in the file's place would block a read for ever; opened for reading and writing it
+    /// does not block, and it cannot seek.
+    /// </summary>
+    private static void EnsureRegularFile(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            if (!probe.CanSeek)
+            {
+                throw new IOException("a pipe or a device is in the place of the file");
+            }
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // A read-only empty file: nothing in it to lose.
+        }
     }
 }
