@@ -8,10 +8,10 @@ public sealed class HostOptions
     public const string DataFolderVariable = "CITYDRIVE_DATA";
 
     /// <summary>Where the preference store, the cloud slot of the embedded game services and the log live.</summary>
-    public string DataFolder { get; set; } = DefaultDataFolder();
+    public string DataFolder { get; set; } = string.Empty;
 
     /// <summary>Where <see cref="DataFolder"/> came from, as messages name it: "--data", "CITYDRIVE_DATA" or "the default".</summary>
-    public string DataFolderOrigin { get; set; } = DefaultDataFolderOrigin();
+    public string DataFolderOrigin { get; set; } = string.Empty;
 
     /// <summary>The content folder; null finds the one beside the program.</summary>
     public string? ContentFolder { get; set; }
@@ -44,7 +44,8 @@ public sealed class HostOptions
         {
             return FullPath(DataFolderVariable, fromEnvironment);
         }
-        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        // Not made here: the game makes it, and says so clearly when it cannot.
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(local))
         {
             local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
@@ -111,6 +112,11 @@ public sealed class HostOptions
                 default:
                     throw new ArgumentException("Unknown option " + arg + ".");
             }
+        }
+        if (options.DataFolder.Length == 0)
+        {
+            options.DataFolder = DefaultDataFolder();
+            options.DataFolderOrigin = DefaultDataFolderOrigin();
         }
         return options;
     }
