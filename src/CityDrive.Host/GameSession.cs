@@ -229,6 +229,13 @@ public sealed class GameSession
             {
                 result = stopped.ExitCode;
             }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // A fault of the program mid-game: said in one line, and the game is still saved below.
+                fileLog.Write(new LogEntry(LogLevel.Error, "The session failed: " + ex, runtime.Time.FrameCount));
+                view.Error("CityDrive stopped: " + ex.Message + " (details in " + fileLog.FilePath + ")");
+                result = ExitCodes.InternalError;
+            }
 
             // As on a phone: the game goes to the background before it is closed, which saves it.
             runtime.SetPaused(true);
@@ -259,8 +266,8 @@ public sealed class GameSession
             : gameServices.KeptAside.Count > 0 ? "damaged, left as it is (a copy is kept as " + string.Join(", ", gameServices.KeptAside.Select(Path.GetFileName)) + ")"
             : "empty"));
 
-        // A signal's own code says how the run ended; otherwise an unsaved game is the news.
-        if (notSaved is not null && result is not (ExitCodes.Interrupted or ExitCodes.Terminated))
+        // A signal's or a fault's own code says how the run ended; otherwise an unsaved game is the news.
+        if (notSaved is not null && result is not (ExitCodes.Interrupted or ExitCodes.Terminated or ExitCodes.InternalError))
         {
             return ExitCodes.NotSaved;
         }
