@@ -197,9 +197,15 @@ public sealed class GameSession
 
         byte[]? cloudLoaded = null;
         bool restoredFromCloud = false;
-        SocialCloud.onGameLoaded += bytes => cloudLoaded = bytes;
+        bool recordDamaged = false;
+        SocialCloud.onGameLoaded += bytes =>
+        {
+            cloudLoaded = bytes;
+            // Read before a record is applied, which clears it.
+            recordDamaged |= GameData.StoredRecordUnreadable;
+        };
         GameSaveManager.onConflictResolved += applied =>
-            restoredFromCloud |= !hadSave && cloudHadRecord && IsRecord(cloudLoaded, applied);
+            restoredFromCloud |= (!hadSave || recordDamaged) && cloudHadRecord && IsRecord(cloudLoaded, applied);
 
         bool reached = false;
         int result;
@@ -257,7 +263,7 @@ public sealed class GameSession
         view.Line("  save:                  " + (notSaved is null ? "saved" : "not saved: " + notSaved));
         view.Line(string.Format(CultureInfo.InvariantCulture, "  privacy accepted:      {0}{1}",
             preferences.GetInt(PrivacyKey) == 1 ? "yes" : "no", hadPrivacy ? " (already on start)" : string.Empty));
-        view.Line("  saved game on start:   " + OnStart(preferences, hadSave, restoredFromCloud));
+        view.Line("  saved game on start:   " + OnStart(preferences, hadSave, recordDamaged, restoredFromCloud));
         byte[]? cloud = gameServices.GetSlotData(CloudSlotName);
         view.Line(string.Format(CultureInfo.InvariantCulture, "  game services:         {0}, {1} upload(s) this run, cloud copy {2}",
             gameServices.IsSignedIn ? "signed in" : "signed out",
@@ -283,10 +289,15 @@ public sealed class GameSession
         return preferences.ReadFailure ?? preferences.LastWriteError ?? "the last changes were not written";
     }
 
-    private static string OnStart(PreferenceStore preferences, bool hadSave, bool restoredFromCloud)
+    private static string OnStart(PreferenceStore preferences, bool hadSave, bool recordDamaged, bool restoredFromCloud)
     {
         string kept = preferences.KeptAside.Count == 0 ? string.Empty
             : " (the damaged file is kept as " + string.Join(", ", preferences.KeptAside.Select(Path.GetFileName)) + ")";
+        if (hadSave && recordDamaged)
+        {
+            return "damaged (its text is kept under \"" + GameData.BACKUP_KEY + "\")"
+                + (restoredFromCloud ? "; restored from the cloud copy" : "; started anew");
+        }
         if (hadSave)
         {
             return preferences.RestoredFromBackup ? "yes, restored from the backup" + kept : "yes";

@@ -203,6 +203,21 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedSavedRecordIsSaidAsSuchAndTheCloudCopyTakesItsPlace()
+    {
+        Assert.Equal(0, run.InProcess("--session", Startup).Code);
+        var prefs = JsonNode.Parse(File.ReadAllText(Prefs))!.AsObject();
+        prefs[GameSession.SaveKey] = new JsonObject { ["string"] = "{\"integers\":[{\"key\":" };
+        File.WriteAllText(Prefs, prefs.ToJsonString());
+
+        var (code, output) = run.InProcess("--session", Startup);
+
+        Assert.True(code == 0, output);
+        Assert.Equal("damaged (its text is kept under \"save.zq.bad\"); restored from the cloud copy", HostRun.Figure(output, "saved game on start"));
+        Assert.Contains("save.zq.bad", File.ReadAllText(Prefs));
+    }
+
+    [Fact]
     public void ADamagedCloudSlotIsKeptAsideNeverOverwrittenAndReportedOncePerStart()
     {
         Assert.Equal(0, run.InProcess("--session", Startup).Code);
