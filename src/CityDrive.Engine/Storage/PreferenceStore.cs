@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -24,7 +25,6 @@ public sealed class PreferenceStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private enum Kind : byte { Int, Float, String }
 
@@ -34,6 +34,8 @@ public sealed class PreferenceStore
     private readonly string? filePath;
     private bool writeFailureLogged;
     private readonly List<string> keptAside = new();
+    private readonly ArrayBufferWriter<byte> output = new();
+    private byte[] scratch = [];
 
     /// <summary>An in-memory store.</summary>
     public PreferenceStore()
@@ -154,10 +156,11 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
-    private byte[] Serialize()
+    /// <summary>The file's bytes, in <see cref="output"/> (kept from one write to the next, as is the UTF-8 scratch buffer).</summary>
+    private ReadOnlySpan<byte> Serialize()
     {
-        var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        output.ResetWrittenCount();
+        using (var writer = new Utf8JsonWriter(output, WriterOptions))
         {
             writer.WriteStartObject();
             foreach (var (key, e) in entries)
@@ -176,11 +179,11 @@ public sealed class PreferenceStore
                         writer.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
                         break;
                     default:
-                        if (AsJson(e.Text!) is { } json)
+                        if (AsJson(e.Text!, ref scratch) is int length)
                         {
                             // A text that is a JSON object or array is written as it is and read back to the same characters.
                             writer.WritePropertyName("json");
-                            writer.WriteRawValue(json, skipInputValidation: true);
+                            writer.WriteRawValue(scratch.AsSpan(0, length), skipInputValidation: true);
                         }
                         else
                         {
@@ -192,33 +195,34 @@ public sealed class PreferenceStore
             }
             writer.WriteEndObject();
         }
-        return buffer.ToArray();
+        return output.WrittenSpan;
     }
 
-    /// <summary>The UTF-8 of a text that is one whole JSON object or array, else null.</summary>
-    private static byte[]? AsJson(string text)
+    /// <summary>The UTF-8 length, in <paramref name="utf8"/>, of a text that is one whole JSON object or array; else null.</summary>
+    private static int? AsJson(string text, ref byte[] utf8)
     {
         if (text.Length < 2 || !((text[0] == '{' && text[^1] == '}') || (text[0] == '[' && text[^1] == ']')))
         {
             return null;
         }
-        byte[] utf8;
-        try
+        int size = Encoding.UTF8.GetByteCount(text);
+        if (utf8.Length < size)
         {
-            utf8 = StrictUtf8.GetBytes(text);
+            utf8 = new byte[Math.Max(size, utf8.Length * 3 / 2)];
         }
-        catch (EncoderFallbackException)
+        // Strict: a lone surrogate has no UTF-8 form, so such a text stays an escaped string.
+        if (System.Text.Unicode.Utf8.FromUtf16(text, utf8, out _, out int length, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done)
         {
             return null;
         }
         try
         {
             // Below the reader's depth limit by the two levels the file wraps it in.
-            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 60 });
+            var reader = new Utf8JsonReader(utf8.AsSpan(0, length), new JsonReaderOptions { MaxDepth = 60 });
             while (reader.Read())
             {
             }
-            return reader.BytesConsumed == utf8.Length ? utf8 : null;
+            return reader.BytesConsumed == length ? length : null;
         }
         catch (JsonException)
         {
