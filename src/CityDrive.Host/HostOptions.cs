@@ -63,7 +63,10 @@ public sealed class HostOptions
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException(arg + " needs a value.");
+            string Next() =>
+                i + 1 >= args.Count ? throw new ArgumentException(arg + " needs a value.")
+                : args[i + 1].StartsWith("--", StringComparison.Ordinal) ? throw new ArgumentException(arg + " needs a value, not the option " + args[i + 1] + ".")
+                : args[++i];
             switch (arg)
             {
                 case "--data":

@@ -31,9 +31,14 @@ public sealed class StopSignals : IDisposable
         {
             registrations.Add(PosixSignalRegistration.Create(signal, context =>
             {
-                // The frame loop ends the session between frames; a second signal changes nothing.
-                context.Cancel = true;
-                pacer.RequestStop(reason, exitCode);
+                // The frame loop ends the session between frames. A second signal while that is
+                // under way gets the system's own handling, for a player who cannot wait: every
+                // file is written whole or not at all, so that loses at most the last frame.
+                if (pacer.Stop is null)
+                {
+                    context.Cancel = true;
+                    pacer.RequestStop(reason, exitCode);
+                }
             }));
         }
         catch (PlatformNotSupportedException)

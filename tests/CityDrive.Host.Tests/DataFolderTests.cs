@@ -262,7 +262,8 @@ public sealed class DataFolderTests : IDisposable
         // Another device with its clock two days ahead wrote the cloud copy.
         var slot = JsonNode.Parse(File.ReadAllText(CloudSlot))!.AsObject();
         var record = JsonNode.Parse(Convert.FromBase64String(slot["data"]!.GetValue<string>()))!.AsObject();
-        record["lastSave"] = DateTime.UtcNow.AddDays(2).Ticks;
+        var future = DateTime.UtcNow.AddDays(2);
+        record["lastSave"] = future.Ticks;
         slot["data"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(record.ToJsonString()));
         File.WriteAllText(CloudSlot, slot.ToJsonString());
         File.Delete(CloudSlot + AtomicFile.BackupSuffix);
@@ -270,7 +271,9 @@ public sealed class DataFolderTests : IDisposable
         var (code, output) = run.InProcess("--session", Startup);
 
         Assert.True(code == 0, output);
-        Assert.Contains("the save-conflict dialog reads: This device ", output);
+        Assert.Contains("the save-conflict dialog reads: This device \"Sedan\", money 5000, ", output);
+        Assert.Contains("; Cloud \"Sedan\", money 5000, last save " + future.ToString("d", System.Globalization.CultureInfo.InvariantCulture), output);
+        Assert.DoesNotContain("Cannot resolve id", output);
         Assert.Contains("player presses Keep this device's game on the save-conflict dialog", output);
         Assert.Equal("yes", HostRun.Figure(output, "reached the menu"));
         Assert.Equal("yes", HostRun.Figure(output, "saved game on start"));

@@ -129,10 +129,12 @@ public sealed class StartupFailureTests : IDisposable
         Assert.False(Directory.Exists(run.Data));
     }
 
-    [Fact]
-    public void AnOptionWithoutItsValueIsRefused()
+    [Theory]
+    [InlineData(new[] { "--seed" }, "--seed needs a value.")]
+    [InlineData(new[] { "--data", "--fast" }, "--data needs a value, not the option --fast.")]
+    public void AnOptionWithoutItsValueIsRefused(string[] args, string message)
     {
-        var ex = Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--seed"]));
-        Assert.Equal("--seed needs a value.", ex.Message);
+        var ex = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
+        Assert.Equal(message, ex.Message);
     }
 }
