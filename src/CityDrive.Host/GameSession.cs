@@ -214,7 +214,8 @@ public sealed class GameSession
             try
             {
                 runtime.Scenes.LoadScene(0);
-                reached = pacer.RunUntil(() => runtime.Scenes.ActiveScene.Name == MenuSceneName, options.MaxSeconds);
+                // However long start-up takes, the session's own limit ends it (and says so).
+                reached = pacer.RunUntil(() => runtime.Scenes.ActiveScene.Name == MenuSceneName, float.PositiveInfinity);
                 result = reached ? ExitCodes.Done : ExitCodes.Unfinished;
                 if (reached)
                 {

@@ -38,17 +38,20 @@ public sealed class SessionEndTests : IDisposable
         Assert.Contains("\"save.zq\"", File.ReadAllText(run.File(CityDrive.Engine.PreferenceStore.FileName)));
     }
 
-    [Fact]
-    public void TheTimeLimitCoversTheWholeSession()
+    [Theory]
+    [InlineData("20", "yes")] // in the game scene
+    [InlineData("2.5", "no")] // still in start-up
+    public void TheTimeLimitCoversTheWholeSession(string seconds, string reachedTheMenu)
     {
-        var (code, output) = run.InProcess("--max-seconds", "20");
+        var (code, output) = run.InProcess("--max-seconds", seconds);
 
         Assert.True(code == ExitCodes.Unfinished, output);
-        Assert.Equal("the session reached its limit of 20 s of game time (--max-seconds)", HostRun.Figure(output, "stopped"));
-        Assert.Equal("yes", HostRun.Figure(output, "reached the menu"));
-        Assert.Contains("scene Game loaded", output);
+        Assert.Equal("the session reached its limit of " + seconds + " s of game time (--max-seconds)", HostRun.Figure(output, "stopped"));
+        Assert.Equal(reachedTheMenu, HostRun.Figure(output, "reached the menu"));
+        Assert.Equal(reachedTheMenu == "yes", output.Contains("scene Game loaded", StringComparison.Ordinal));
         Assert.Equal("saved", HostRun.Figure(output, "save"));
-        Assert.InRange(double.Parse(HostRun.Figure(output, "game time").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture), 19.0, 20.1);
+        double limit = double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(double.Parse(HostRun.Figure(output, "game time").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture), limit - 1, limit + 0.1);
     }
 
     [Fact]
