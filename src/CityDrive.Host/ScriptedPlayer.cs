@@ -37,7 +37,12 @@ public sealed class ScriptedPlayer
             {
                 continue;
             }
-            before?.Invoke();
+            if (before is not null)
+            {
+                // Once: a press that does not take is tried again next frame without repeating it.
+                before();
+                pending[i] = (path, description, null);
+            }
             if (Pointer.Click(target))
             {
                 view.Line("  player presses " + description);
