@@ -14,8 +14,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private readonly string path;
     private readonly LogLevel minimum;
-    private FileStream? stream;
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private StreamWriter? writer;
+    private long length;
 
     private FileLogSink(string path, long maxBytes, LogLevel minimum)
     {
@@ -63,8 +65,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         };
         try
         {
-            writer.WriteLine(prefix + entry.Message);
-            if (stream!.Length >= MaxBytes)
+            string line = prefix + entry.Message;
+            writer.WriteLine(line);
+            length += Utf8.GetByteCount(line) + writer.NewLine.Length;
+            if (length >= MaxBytes)
             {
                 Close();
                 Rotate();
@@ -82,8 +86,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void OpenFile()
     {
-        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        length = stream.Length;
+        writer = new StreamWriter(stream, Utf8) { AutoFlush = true };
     }
 
     private void Rotate() => File.Move(path, path + OlderSuffix, overwrite: true);
@@ -92,6 +97,5 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         writer?.Dispose();
         writer = null;
-        stream = null;
     }
 }

@@ -143,7 +143,9 @@ public class GameSaveManager : Behaviour
 
         // A stamp from the future (a clock set wrong here or on the other device) would win every
         // rule from now on, so the player chooses, as when the records come from different games.
-        if (IsStampedInTheFuture(localData) || IsStampedInTheFuture(cloudData))
+        // Two records with the same stamps (an empty slot stands for the local record) are one.
+        bool sameStamps = localData.lastSave == cloudData.lastSave && localData.firstLaunch == cloudData.firstLaunch;
+        if (!sameStamps && (IsStampedInTheFuture(localData) || IsStampedInTheFuture(cloudData)))
         {
             Log.Warning("A saved game is stamped in the future. The player chooses");
             onConflictDetected?.Invoke(localData, cloudData);

@@ -265,6 +265,7 @@ public class GameSaveManagerTests
     [InlineData(true, 25, 0, "conflict")]
     [InlineData(true, -1, 24 * 365, "conflict")]
     [InlineData(false, 0, 25, "conflict")] // nothing local, and still not taken by rule
+    [InlineData(true, 48, 48, "cloud")] // one record on both sides: nothing to choose between
     public void ARecordStampedMoreThanADayAheadOfThisClockIsLeftToThePlayer(bool storedLocal, int localHoursAhead, int cloudHoursAhead, string expected)
     {
         using var fixture = new CloudSaveFixture();
