@@ -270,6 +270,7 @@ public sealed class GameSession
             gameServices.IsSignedIn ? "signed in" : "signed out",
             gameServices.Uploads.Count,
             cloud is not null ? cloud.Length + " bytes in " + Path.Combine(options.DataFolder, EmbeddedGameServices.FolderName)
+            : gameServices.UnreadableSlots.TryGetValue(CloudSlotName, out string? unreadable) ? "unreadable, left as it is (" + unreadable + ")"
             : gameServices.KeptAside.Count > 0 ? "damaged, left as it is (a copy is kept as " + string.Join(", ", gameServices.KeptAside.Select(Path.GetFileName)) + ")"
             : "empty"));
 

@@ -241,6 +241,21 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void AnUnreadableCloudSlotIsLeftAsItIsAndSaidOnce()
+    {
+        Directory.CreateDirectory(CloudSlot);
+
+        var (code, output) = run.InProcess("--session", Startup);
+
+        Assert.True(code == 0, output);
+        Assert.True(Directory.Exists(CloudSlot));
+        Assert.Single(output.Split('\n'), l => l.Contains("Cannot read the cloud saved game save: a folder is in the place of the file", StringComparison.Ordinal));
+        Assert.Equal("signed in, 0 upload(s) this run, cloud copy unreadable, left as it is (a folder is in the place of the file)",
+            HostRun.Figure(output, "game services"));
+        Assert.Equal("saved", HostRun.Figure(output, "save"));
+    }
+
+    [Fact]
     public void ADamagedCloudSlotWithAWholeBackupIsKeptAsideBeforeTheGameWritesOverIt()
     {
         Assert.Equal(0, run.InProcess("--session", Startup).Code);

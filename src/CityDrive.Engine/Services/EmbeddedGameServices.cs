@@ -24,6 +24,7 @@ public sealed class EmbeddedGameServices : IGameServicesClient
     private readonly List<string> screens = new();
     private readonly HashSet<string> damagedSeen = new(StringComparer.Ordinal);
     private readonly List<string> keptAside = new();
+    private readonly Dictionary<string, string> unreadable = new(StringComparer.Ordinal);
     private bool signedIn;
 
     public EmbeddedGameServices(Runtime runtime)
@@ -238,6 +239,9 @@ public sealed class EmbeddedGameServices : IGameServicesClient
         });
     }
 
+    /// <summary>Slots whose file could not be read at all, with the reason.</summary>
+    public IReadOnlyDictionary<string, string> UnreadableSlots => unreadable;
+
     /// <summary>Copies kept of damaged slot files (their paths), in the order they were found.</summary>
     public IReadOnlyList<string> KeptAside => keptAside;
 
@@ -352,7 +356,11 @@ public sealed class EmbeddedGameServices : IGameServicesClient
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Cannot read the cloud saved game " + name + ": " + ex.Message);
+            // Said once; the slot then fails every open, so nothing is written over it.
+            if (unreadable.TryAdd(name, ex.Message))
+            {
+                Log.Error("Cannot read the cloud saved game " + name + ": " + ex.Message);
+            }
         }
         stored = StoredSlot.Empty;
         return false;
