@@ -343,7 +343,7 @@ public sealed class EmbeddedGameServices : IGameServicesClient
             }
             if (main is not null)
             {
-                KeepDamaged(name, path, main);
+                KeepDamaged(path, main);
             }
             if (backup is not null && StoredSlot.TryParse(backup, out stored))
             {
@@ -351,7 +351,7 @@ public sealed class EmbeddedGameServices : IGameServicesClient
             }
             if (backup is not null)
             {
-                KeepDamaged(name, path + AtomicFile.BackupSuffix, backup);
+                KeepDamaged(path + AtomicFile.BackupSuffix, backup);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -366,7 +366,7 @@ public sealed class EmbeddedGameServices : IGameServicesClient
         return false;
     }
 
-    private void KeepDamaged(string name, string path, byte[] content)
+    private void KeepDamaged(string path, byte[] content)
     {
         // One copy and one report per damaged content, however often the slot is opened.
         string seen = path + "\n" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(content));

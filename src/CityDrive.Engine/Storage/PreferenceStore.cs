@@ -11,7 +11,7 @@ namespace CityDrive.Engine;
 /// and written whole to one file in the data folder at the end of the frame of a change and at
 /// pause and quit, through <see cref="AtomicFile"/>, so a crash loses at most that frame.
 /// A store without a file (tests) keeps everything in memory. A file that is there but cannot be
-/// read (no permission, a folder or a locked file in its place) is never written over: the store
+/// read (no permission, a folder, a pipe or a locked file in its place) is never written over: the store
 /// then starts empty, says why in <see cref="ReadFailure"/> and writes nothing.
 /// </summary>
 public sealed class PreferenceStore
@@ -24,7 +24,6 @@ public sealed class PreferenceStore
         // Saved records are JSON themselves: kept readable, not escaped character by character.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
-
 
     private enum Kind : byte { Int, Float, String }
 
