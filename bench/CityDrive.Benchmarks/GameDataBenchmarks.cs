@@ -8,21 +8,30 @@ namespace CityDrive.Benchmarks;
 
 /// <summary>
 /// Saving and loading a large saved game: 5,000 keys over the four tables, with records kept as
-/// JSON text in the string table, as a long-played game accumulates them.
+/// JSON text in the string table, as a long-played game accumulates them. A save goes all the way
+/// to the preferences file on disk; the bytes it writes are shown beside its time.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(Columns))]
 public class GameDataBenchmarks
 {
     private const int KeyCount = 5000;
 
+    private sealed class Columns : BenchmarkDotNet.Configs.ManualConfig
+    {
+        public Columns() => AddColumn(new BytesWrittenColumn());
+    }
+
     private TestWorld world = null!;
+    private string folder = string.Empty;
     private string savedText = string.Empty;
     private GameData snapshot = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        world = new TestWorld();
+        folder = Path.Combine(Path.GetTempPath(), "citydrive-bench-" + Guid.NewGuid().ToString("N"));
+        world = new TestWorld(dataFolder: folder);
         GameData.Load();
         for (int i = 0; i < KeyCount; i++)
         {
@@ -52,13 +61,35 @@ public class GameDataBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => world.Dispose();
+    public void Cleanup()
+    {
+        world.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 
+    /// <summary>The record into the preferences, and the preferences to disk (atomic and flushed).</summary>
     [Benchmark]
     public void Save()
     {
         world.Runtime.MakeCurrent();
         GameData.Save();
+        Prefs.Save();
+    }
+
+    /// <summary>The size of the preferences file after one save of the benchmark's record.</summary>
+    public static long BytesWrittenBySave()
+    {
+        var benchmark = new GameDataBenchmarks();
+        benchmark.Setup();
+        try
+        {
+            benchmark.Save();
+            return new FileInfo(Path.Combine(benchmark.folder, PreferenceStore.FileName)).Length;
+        }
+        finally
+        {
+            benchmark.Cleanup();
+        }
     }
 
     [Benchmark]

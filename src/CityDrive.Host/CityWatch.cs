@@ -17,6 +17,8 @@ public sealed class CityWatch : IDisposable
     private readonly StringBuilder line = new();
     private readonly HashSet<string> phasesSeen = new(StringComparer.Ordinal);
     private readonly Action<Citizen> onDown;
+    // Causes in the order first seen, with their counts; the lines and the counts come from the same event.
+    private readonly List<(string? Cause, int Count)> causes = new();
     private float nextReport;
 
     public CityWatch(TerminalView view)
@@ -25,6 +27,7 @@ public sealed class CityWatch : IDisposable
         onDown = citizen =>
         {
             KnockDowns++;
+            Count(Cause);
             view.Line(string.Format(CultureInfo.InvariantCulture, "  a pedestrian is knocked down at ({0:0}, {1:0}){2}",
                 citizen.Transform.Position.X, citizen.Transform.Position.Z, Cause is null ? string.Empty : " " + Cause));
         };
@@ -35,6 +38,41 @@ public sealed class CityWatch : IDisposable
 
     /// <summary>Said with the next knock-down ("by the car", "by a shot").</summary>
     public string? Cause { get; set; }
+
+    /// <summary>Knock-downs printed with this cause (null: those printed without one).</summary>
+    public int KnockDownsBy(string? cause)
+    {
+        foreach (var (c, count) in causes)
+        {
+            if (c == cause)
+            {
+                return count;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The knock-downs by cause, as the lines said them: "1 by a pistol shot, 2 by the car, 1 by
+    /// something else"; "none" before the first.
+    /// </summary>
+    public string KnockDownBreakdown()
+    {
+        if (causes.Count == 0)
+        {
+            return "none";
+        }
+        var text = new StringBuilder();
+        foreach (var (cause, count) in causes)
+        {
+            if (text.Length > 0)
+            {
+                text.Append(", ");
+            }
+            text.Append(count.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(cause ?? "by something else");
+        }
+        return text.ToString();
+    }
 
     public int MaxPedestrians { get; private set; }
 
@@ -123,4 +161,17 @@ public sealed class CityWatch : IDisposable
     }
 
     public void Dispose() => Citizen.onCitizenDead -= onDown;
+
+    private void Count(string? cause)
+    {
+        for (int i = 0; i < causes.Count; i++)
+        {
+            if (causes[i].Cause == cause)
+            {
+                causes[i] = (cause, causes[i].Count + 1);
+                return;
+            }
+        }
+        causes.Add((cause, 1));
+    }
 }

@@ -6,7 +6,9 @@ namespace CityDrive.Host;
 
 /// <summary>
 /// Runs the frames of a session: the scripted player acts, the runtime steps, the terminal shows
-/// the preloader's progress, and in real-time mode the loop waits for the frame's due time.
+/// the preloader's progress, and in real-time mode the loop waits for the frame's due time. A stop
+/// asked for from any thread (a signal) or by the time limit is noticed between frames: the next
+/// frame throws <see cref="SessionStoppedException"/> instead of running.
 /// </summary>
 public sealed class FramePacer
 {
@@ -18,19 +20,38 @@ public sealed class FramePacer
     private readonly TerminalView view;
     private readonly bool fast;
     private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly float sessionLimit;
     private long frames;
+    private SessionStoppedException? stop;
 
-    public FramePacer(Runtime runtime, ScriptedPlayer player, TerminalView view, bool fast)
+    public FramePacer(Runtime runtime, ScriptedPlayer player, TerminalView view, bool fast, float maxSeconds = float.PositiveInfinity)
     {
         this.runtime = runtime;
         this.player = player;
         this.view = view;
         this.fast = fast;
+        sessionLimit = maxSeconds;
     }
+
+    /// <summary>The stop asked for, if any (its message is the reason).</summary>
+    public SessionStoppedException? Stop => Volatile.Read(ref stop);
+
+    /// <summary>Asks the session to end before its next frame; the first request is the one kept. Safe from any thread.</summary>
+    public void RequestStop(string reason, int exitCode) =>
+        Interlocked.CompareExchange(ref stop, new SessionStoppedException(reason, exitCode), null);
 
     /// <summary>One frame; <paramref name="beforeStep"/> runs after the player acted, before the runtime steps.</summary>
     public void Frame(Action? beforeStep = null)
     {
+        if (runtime.Time.UnscaledTime >= sessionLimit)
+        {
+            RequestStop(string.Format(CultureInfo.InvariantCulture,
+                "the session reached its limit of {0:0.###} s of game time (--max-seconds)", sessionLimit), ExitCodes.Unfinished);
+        }
+        if (Stop is { } requested)
+        {
+            throw requested;
+        }
         player.Frame();
         beforeStep?.Invoke();
         runtime.Step(FrameTime);

@@ -8,15 +8,23 @@ public sealed class HostOptions
     public const string DataFolderVariable = "CITYDRIVE_DATA";
 
     /// <summary>Where the preference store, the cloud slot of the embedded game services and the log live.</summary>
-    public string DataFolder { get; set; } = DefaultDataFolder();
+    public string DataFolder { get; set; } = string.Empty;
+
+    /// <summary>Where <see cref="DataFolder"/> came from, as messages name it: "--data", "CITYDRIVE_DATA" or "the default".</summary>
+    public string DataFolderOrigin { get; set; } = string.Empty;
+
+    /// <summary>The content folder; null finds the one beside the program.</summary>
+    public string? ContentFolder { get; set; }
 
     /// <summary>Run frames back to back instead of pacing them in real time.</summary>
     public bool Fast { get; set; }
 
     public int? Seed { get; set; }
 
-    /// <summary>Longest run in game seconds before the session gives up.</summary>
-    public float MaxSeconds { get; set; } = 120f;
+    /// <summary>Longest session in seconds of game time (unscaled) before it gives up.</summary>
+    public float MaxSeconds { get; set; } = DefaultMaxSeconds;
+
+    public const float DefaultMaxSeconds = 300f;
 
     public bool Verbose { get; set; }
 
@@ -34,9 +42,10 @@ public sealed class HostOptions
         string? fromEnvironment = Environment.GetEnvironmentVariable(DataFolderVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment))
         {
-            return Path.GetFullPath(fromEnvironment);
+            return FullPath(DataFolderVariable, fromEnvironment);
         }
-        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        // Not made here: the game makes it, and says so clearly when it cannot.
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(local))
         {
             local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
@@ -44,34 +53,56 @@ public sealed class HostOptions
         return Path.Combine(local, "CityDrive");
     }
 
+    public static string DefaultDataFolderOrigin() =>
+        string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataFolderVariable)) ? "the default" : DataFolderVariable;
+
+    /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a message naming the option at fault.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var options = new HostOptions();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException(arg + " needs a value.");
+            string Next() =>
+                i + 1 >= args.Count ? throw new ArgumentException(arg + " needs a value.")
+                : args[i + 1].StartsWith("--", StringComparison.Ordinal) ? throw new ArgumentException(arg + " needs a value, not the option " + args[i + 1] + ".")
+                : args[++i];
             switch (arg)
             {
                 case "--data":
-                    options.DataFolder = Path.GetFullPath(Next());
+                    options.DataFolder = FullPath(arg, Next());
+                    options.DataFolderOrigin = arg;
+                    break;
+                case "--content":
+                    options.ContentFolder = FullPath(arg, Next());
                     break;
                 case "--fast":
                     options.Fast = true;
                     break;
                 case "--seed":
-                    options.Seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+                {
+                    string value = Next();
+                    options.Seed = int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)
+                        ? seed
+                        : throw new ArgumentException(arg + " needs a whole number from " + int.MinValue + " to " + int.MaxValue + ", not \"" + value + "\".");
                     break;
+                }
                 case "--max-seconds":
-                    options.MaxSeconds = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
+                {
+                    string value = Next();
+                    options.MaxSeconds = float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)
+                        && float.IsFinite(seconds) && seconds > 0f
+                        ? seconds
+                        : throw new ArgumentException(arg + " needs a positive number of seconds, not \"" + value + "\".");
                     break;
+                }
                 case "--session":
                     options.Session = Next() switch
                     {
                         StartupSession => StartupSession,
                         DriveSession => DriveSession,
                         GameSession => GameSession,
-                        var other => throw new ArgumentException("Unknown session " + other + "; use game, startup or drive."),
+                        var other => throw new ArgumentException(arg + " needs game, startup or drive, not \"" + other + "\"."),
                     };
                     break;
                 case "--verbose":
@@ -82,19 +113,41 @@ public sealed class HostOptions
                     options.ShowHelp = true;
                     break;
                 default:
-                    throw new ArgumentException("Unknown option " + arg + ". Try --help.");
+                    throw new ArgumentException("Unknown option " + arg + ".");
             }
         }
+        if (options.DataFolder.Length == 0)
+        {
+            options.DataFolder = DefaultDataFolder();
+            options.DataFolderOrigin = DefaultDataFolderOrigin();
+        }
         return options;
+    }
+
+    private static string FullPath(string option, string value)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            throw new ArgumentException(option + " needs a folder, not an empty text.");
+        }
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException(option + " needs a folder: " + ex.Message);
+        }
     }
 
     public const string Usage = """
         Runs the game headless with a scripted player.
 
           --data DIR         data folder (default: $CITYDRIVE_DATA or the user's local data folder/CityDrive)
+          --content DIR      content folder (default: the one beside the program)
           --fast             run as fast as possible instead of in real time
           --seed N           fixed random seed
-          --max-seconds S    give up after S seconds of game time (default 120)
+          --max-seconds S    end the session after S seconds of game time (default 300)
           --session NAME     game (default: start-up, then the game scene: drive to the gas station, refuel, pay),
                              startup (start-up to the menu only) or drive (then a test drive on the track)
           --verbose          print the game's info log lines too

@@ -9,17 +9,26 @@ public static class Program
         {
             options = HostOptions.Parse(args);
         }
-        catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
+        catch (ArgumentException ex)
         {
-            Console.Error.WriteLine(ex.Message);
-            return 2;
+            Console.Error.WriteLine("CityDrive: " + ex.Message + " Try --help.");
+            return ExitCodes.BadOptions;
         }
         if (options.ShowHelp)
         {
             Console.WriteLine(HostOptions.Usage);
-            return 0;
+            return ExitCodes.Done;
         }
-        var view = new TerminalView(Console.Out, options.Verbose, interactive: !Console.IsOutputRedirected);
-        return new GameSession(options, view).Run();
+        var view = new TerminalView(Console.Out, options.Verbose, interactive: !Console.IsOutputRedirected, Console.Error);
+        try
+        {
+            return new GameSession(options, view).Run();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Whatever escaped the session's own handling: one line, never a stack trace.
+            Console.Error.WriteLine("CityDrive stopped: " + ex.Message);
+            return ExitCodes.InternalError;
+        }
     }
 }

@@ -8,7 +8,7 @@ namespace CityDrive.Host;
 /// </summary>
 public sealed class ScriptedPlayer
 {
-    private readonly List<(string Path, string Description)> pending = new();
+    private readonly List<(string Path, string Description, Action? Before)> pending = new();
     private readonly TerminalView view;
 
     public ScriptedPlayer(TerminalView view)
@@ -16,8 +16,14 @@ public sealed class ScriptedPlayer
         this.view = view;
     }
 
-    /// <summary>Presses the element at <paramref name="path"/> once, as soon as it can take a press.</summary>
-    public void PressWhenShown(string path, string description) => pending.Add((path, description));
+    /// <summary>
+    /// Presses the element at <paramref name="path"/> once, as soon as it can take a press;
+    /// <paramref name="before"/> runs just before (to say what the player reads there).
+    /// </summary>
+    public void PressWhenShown(string path, string description, Action? before = null) => pending.Add((path, description, before));
+
+    /// <summary>Drops a press still waiting for its element.</summary>
+    public void StopWaitingFor(string path) => pending.RemoveAll(p => p.Path == path);
 
     public int PressCount { get; private set; }
 
@@ -25,11 +31,17 @@ public sealed class ScriptedPlayer
     {
         for (int i = pending.Count - 1; i >= 0; i--)
         {
-            var (path, description) = pending[i];
+            var (path, description, before) = pending[i];
             var target = World.Find(path);
             if (target is null || !Pointer.CanReceive(target) || !IsVisible(target))
             {
                 continue;
+            }
+            if (before is not null)
+            {
+                // Once: a press that does not take is tried again next frame without repeating it.
+                before();
+                pending[i] = (path, description, null);
             }
             if (Pointer.Click(target))
             {

@@ -7,14 +7,17 @@ namespace CityDrive.Host;
 public sealed class TerminalView : ILogSink
 {
     private readonly TextWriter output;
+    private readonly TextWriter errors;
     private readonly bool verbose;
     private readonly bool interactive;
     private int lastPercent = -1;
 
     /// <param name="interactive">Redraw the progress bar in place; otherwise print it at every quarter.</param>
-    public TerminalView(TextWriter output, bool verbose, bool interactive)
+    /// <param name="errors">Where a failure that ends the program is said; the output when null.</param>
+    public TerminalView(TextWriter output, bool verbose, bool interactive, TextWriter? errors = null)
     {
         this.output = output;
+        this.errors = errors ?? output;
         this.verbose = verbose;
         this.interactive = interactive;
     }
@@ -38,6 +41,14 @@ public sealed class TerminalView : ILogSink
     {
         EndProgress();
         output.WriteLine(text);
+    }
+
+    /// <summary>The one line that says why the program stops.</summary>
+    public void Error(string text)
+    {
+        EndProgress();
+        output.Flush();
+        errors.WriteLine(text);
     }
 
     /// <summary>A progress bar redrawn in place, one step per percent.</summary>

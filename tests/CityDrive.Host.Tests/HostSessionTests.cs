@@ -1,37 +1,15 @@
-using System.Text.RegularExpressions;
-using CityDrive.Engine;
-
 namespace CityDrive.Host.Tests;
 
 /// <summary>The program as a player runs it: whole sessions over a fresh data folder, started twice.</summary>
 public sealed class HostSessionTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "citydrive-host-" + Guid.NewGuid().ToString("N"));
+    private readonly HostRun host = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data))
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
+    public void Dispose() => host.Dispose();
 
-    private (int Code, string Output) Run(params string[] args)
-    {
-        // A real start is a fresh process; here every run starts from a clean process state.
-        ProcessState.Reset();
-        var output = new StringWriter();
-        var options = HostOptions.Parse(["--data", data, "--fast", "--seed", "7", .. args]);
-        int code = new GameSession(options, new TerminalView(output, verbose: false, interactive: false)).Run();
-        return (code, output.ToString());
-    }
+    private (int Code, string Output) Run(params string[] args) => host.InProcess(args);
 
-    private static string Figure(string output, string label)
-    {
-        var match = Regex.Match(output, "^  " + label + ": +(.*)$", RegexOptions.Multiline);
-        Assert.True(match.Success, "no \"" + label + "\" line in:\n" + output);
-        return match.Groups[1].Value.Trim();
-    }
+    private static string Figure(string output, string label) => HostRun.Figure(output, label);
 
     [Fact]
     public void TheGameIsPlayedThroughItsScreensAndTheSecondStartGoesOnFromTheSavedGame()

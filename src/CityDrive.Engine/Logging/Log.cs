@@ -15,6 +15,27 @@ public static class Log
 
     public static void RemoveGlobalSink(ILogSink sink) => globalSinks.Remove(sink);
 
+    /// <summary>Longest excerpt of a record that a log line quotes.</summary>
+    public const int ExcerptLength = 300;
+
+    /// <summary>
+    /// A long text (a saved record, a network message) as a log line quotes it: its start, then how
+    /// long the whole is, so one bad record cannot flood the log.
+    /// </summary>
+    public static string Excerpt(string? text, int maxLength = ExcerptLength)
+    {
+        if (text is null || text.Length <= maxLength)
+        {
+            return text ?? string.Empty;
+        }
+        int cut = maxLength;
+        if (char.IsHighSurrogate(text[cut - 1]))
+        {
+            cut--;
+        }
+        return text[..cut] + "... (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);

@@ -14,14 +14,6 @@ public sealed class TextWriterLogSink : ILogSink, IDisposable
         this.ownsWriter = ownsWriter;
     }
 
-    /// <summary>A sink appending to a file, created with its folder when missing.</summary>
-    public static TextWriterLogSink ToFile(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var stream = new StreamWriter(path, append: true) { AutoFlush = true };
-        return new TextWriterLogSink(stream, LogLevel.Info, ownsWriter: true);
-    }
-
     public void Write(in LogEntry entry)
     {
         if (entry.Level < minimum)

@@ -35,6 +35,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built and its objects woken.</summary>
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
+    /// <summary>Raised when a scene cannot be read: (scene name, reason). The scenes loaded stay as they are.</summary>
+    public event Action<string, string>? SceneLoadFailed;
+
     public IReadOnlyList<string> BuildList => buildList ??= ReadBuildList();
 
     /// <summary>The non-blocking load in progress, if any (the Host shows its progress).</summary>
@@ -177,15 +180,13 @@ public sealed class SceneManager
         catch (Exception ex) when (ex is JsonException or IOException or ArgumentException or UnauthorizedAccessException)
         {
             // The scenes loaded now stay as they are: a broken file never leaves the game empty.
-            Log.Error("Cannot load scene " + name + ": " + ex.Message);
-            return null;
+            return Failed(name, ex.Message);
         }
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Log.Error("Cannot load scene " + name + ": a scene must be a JSON object.");
-                return null;
+                return Failed(name, "a scene must be a JSON object.");
             }
             var created = new Scene(name, buildIndex);
             if (mode == LoadSceneMode.Single)
@@ -211,6 +212,13 @@ public sealed class SceneManager
             SceneLoaded?.Invoke(created, mode);
             return created;
         }
+    }
+
+    private Scene? Failed(string name, string reason)
+    {
+        Log.Error("Cannot load scene " + name + ": " + reason);
+        SceneLoadFailed?.Invoke(name, reason);
+        return null;
     }
 
     private void Unload(Scene scene)

@@ -22,6 +22,9 @@ public sealed class EmbeddedGameServices : IGameServicesClient
     private readonly List<byte[]> uploads = new();
     private readonly List<Report> reports = new();
     private readonly List<string> screens = new();
+    private readonly HashSet<string> damagedSeen = new(StringComparer.Ordinal);
+    private readonly List<string> keptAside = new();
+    private readonly Dictionary<string, string> unreadable = new(StringComparer.Ordinal);
     private bool signedIn;
 
     public EmbeddedGameServices(Runtime runtime)
@@ -236,7 +239,13 @@ public sealed class EmbeddedGameServices : IGameServicesClient
         });
     }
 
-    /// <summary>The stored bytes of a slot, or null when it was never written (tests).</summary>
+    /// <summary>Slots whose file could not be read at all, with the reason.</summary>
+    public IReadOnlyDictionary<string, string> UnreadableSlots => unreadable;
+
+    /// <summary>Copies kept of damaged slot files (their paths), in the order they were found.</summary>
+    public IReadOnlyList<string> KeptAside => keptAside;
+
+    /// <summary>The stored bytes of a slot, or null when it was never written or cannot be read (tests).</summary>
     public byte[]? GetSlotData(string name) => TryLoad(name, out var stored) && stored.ModifiedTicks != 0 ? (byte[])stored.Data.Clone() : null;
 
     /// <summary>Writes a slot's bytes directly, as another device's upload would (tests).</summary>
@@ -306,7 +315,11 @@ public sealed class EmbeddedGameServices : IGameServicesClient
 
     private string SlotPath(string name) => Path.Combine(folder!, name + SlotSuffix);
 
-    /// <summary>A slot never written loads as empty; a damaged file falls back to its backup, else fails.</summary>
+    /// <summary>
+    /// A slot never written loads as empty; a damaged file falls back to its backup, else fails.
+    /// A damaged file is copied aside the first time it is found, before any commit can replace
+    /// it, and reported once.
+    /// </summary>
     private bool TryLoad(string name, out StoredSlot stored)
     {
         if (folder is null)
@@ -315,32 +328,62 @@ public sealed class EmbeddedGameServices : IGameServicesClient
             return true;
         }
         string path = SlotPath(name);
-        byte[]? main;
         try
         {
-            main = AtomicFile.TryReadMain(path);
-            if (main is null && AtomicFile.TryReadBackup(path) is null)
-            {
-                stored = StoredSlot.Empty;
-                return true;
-            }
+            byte[]? main = AtomicFile.TryReadMain(path);
             if (main is not null && StoredSlot.TryParse(main, out stored))
             {
                 return true;
             }
-            Log.Error("Cloud saved game file is damaged: " + name + SlotSuffix);
-            var backup = AtomicFile.TryReadBackup(path);
+            byte[]? backup = AtomicFile.TryReadBackup(path);
+            if (main is null && backup is null)
+            {
+                stored = StoredSlot.Empty;
+                return true;
+            }
+            if (main is not null)
+            {
+                KeepDamaged(path, main);
+            }
             if (backup is not null && StoredSlot.TryParse(backup, out stored))
             {
                 return true;
             }
+            if (backup is not null)
+            {
+                KeepDamaged(path + AtomicFile.BackupSuffix, backup);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Cannot read the cloud saved game " + name + ": " + ex.Message);
+            // Said once; the slot then fails every open, so nothing is written over it.
+            if (unreadable.TryAdd(name, ex.Message))
+            {
+                Log.Error("Cannot read the cloud saved game " + name + ": " + ex.Message);
+            }
         }
         stored = StoredSlot.Empty;
         return false;
+    }
+
+    private void KeepDamaged(string path, byte[] content)
+    {
+        // One copy and one report per damaged content, however often the slot is opened.
+        string seen = path + "\n" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(content));
+        if (!damagedSeen.Add(seen))
+        {
+            return;
+        }
+        try
+        {
+            string kept = AtomicFile.KeepAside(path);
+            keptAside.Add(kept);
+            Log.Error("Cloud saved game file is damaged: " + Path.GetFileName(path) + " (kept as " + Path.GetFileName(kept) + ")");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cloud saved game file is damaged: " + Path.GetFileName(path) + " (cannot keep a copy: " + ex.Message + ")");
+        }
     }
 
     private void Store(string name, StoredSlot stored)

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace CityDrive.Engine;
 
 /// <summary>
@@ -8,6 +10,7 @@ namespace CityDrive.Engine;
 public static class AtomicFile
 {
     public const string BackupSuffix = ".bak";
+    public const string DamagedSuffix = ".damaged";
     private const string TempSuffix = ".tmp";
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
@@ -30,13 +33,85 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>The main file's bytes, or null when it does not exist.</summary>
-    public static byte[]? TryReadMain(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+    /// <summary>
+    /// The main file's bytes, or null when it does not exist. Throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when something is there that cannot be read.
+    /// </summary>
+    public static byte[]? TryReadMain(string path) => ReadExisting(path);
 
-    /// <summary>The backup's bytes, or null when there is none.</summary>
-    public static byte[]? TryReadBackup(string path)
+    /// <summary>The backup's bytes, or null when there is none; throws like <see cref="TryReadMain"/>.</summary>
+    public static byte[]? TryReadBackup(string path) => ReadExisting(path + BackupSuffix);
+
+    /// <summary>
+    /// Copies a damaged file to a name of its own (path + ".damaged", then ".damaged1", ...); an
+    /// earlier damaged copy is never overwritten, and one that already holds the same bytes is
+    /// reused. Returns the copy's path.
+    /// </summary>
+    public static string KeepAside(string from)
     {
-        string backup = path + BackupSuffix;
-        return File.Exists(backup) ? File.ReadAllBytes(backup) : null;
+        long length = new FileInfo(from).Length;
+        byte[]? content = null;
+        string to = from + DamagedSuffix;
+        for (int n = 1; File.Exists(to) || Directory.Exists(to); n++)
+        {
+            if (File.Exists(to) && new FileInfo(to).Length == length)
+            {
+                content ??= length == 0 ? [] : File.ReadAllBytes(from);
+                if (File.ReadAllBytes(to).AsSpan().SequenceEqual(content))
+                {
+                    return to;
+                }
+            }
+            to = from + DamagedSuffix + n.ToString(CultureInfo.InvariantCulture);
+        }
+        if (length == 0)
+        {
+            // Nothing to copy, and a pipe in the file's place would block the copy.
+            File.WriteAllBytes(to, []);
+        }
+        else
+        {
+            File.Copy(from, to);
+        }
+        return to;
+    }
+
+    private static byte[]? ReadExisting(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            throw new IOException("a folder is in the place of the file");
+        }
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            return null;
+        }
+        if (info.Length == 0)
+        {
+            EnsureRegularFile(path);
+            return [];
+        }
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>
+    /// A pipe in the file's place would block a read for ever; opened for reading and writing it
+    /// does not block, and it cannot seek.
+    /// </summary>
+    private static void EnsureRegularFile(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            if (!probe.CanSeek)
+            {
+                throw new IOException("a pipe or a device is in the place of the file");
+            }
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // A read-only empty file: nothing in it to lose.
+        }
     }
 }

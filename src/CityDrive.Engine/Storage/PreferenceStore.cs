@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace CityDrive.Engine;
@@ -7,12 +10,20 @@ namespace CityDrive.Engine;
 /// The key-value preference store: ints, floats and strings by key. Changes are kept in memory
 /// and written whole to one file in the data folder at the end of the frame of a change and at
 /// pause and quit, through <see cref="AtomicFile"/>, so a crash loses at most that frame.
-/// A store without a file (tests) keeps everything in memory.
+/// A store without a file (tests) keeps everything in memory. A file that is there but cannot be
+/// read (no permission, a folder, a pipe or a locked file in its place) is never written over: the store
+/// then starts empty, says why in <see cref="ReadFailure"/> and writes nothing.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
-    public const string DamagedSuffix = ".damaged";
+    public const string DamagedSuffix = AtomicFile.DamagedSuffix;
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        // Saved records are JSON themselves: kept readable, not escaped character by character.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     private enum Kind : byte { Int, Float, String }
 
@@ -21,6 +32,9 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly string? filePath;
     private bool writeFailureLogged;
+    private readonly List<string> keptAside = new();
+    private readonly ArrayBufferWriter<byte> output = new();
+    private byte[] scratch = [];
 
     /// <summary>An in-memory store.</summary>
     public PreferenceStore()
@@ -39,6 +53,21 @@ public sealed class PreferenceStore
 
     /// <summary>True while changes have not yet been written to disk.</summary>
     public bool IsDirty { get; private set; }
+
+    /// <summary>Why the file or its backup could not be read; while set, the store never writes.</summary>
+    public string? ReadFailure { get; private set; }
+
+    /// <summary>Why the last write failed; null once a write reached the disk.</summary>
+    public string? LastWriteError { get; private set; }
+
+    /// <summary>The file was damaged and the values came from its backup.</summary>
+    public bool RestoredFromBackup { get; private set; }
+
+    /// <summary>Copies of damaged files made while loading.</summary>
+    public IReadOnlyList<string> KeptAside => keptAside;
+
+    /// <summary>Everything set so far is on disk (always true for an in-memory store).</summary>
+    public bool IsSaved => filePath is null || (!IsDirty && ReadFailure is null && LastWriteError is null);
 
     public int Count => entries.Count;
 
@@ -89,15 +118,28 @@ public sealed class PreferenceStore
         {
             return;
         }
+        if (ReadFailure is not null)
+        {
+            // What is on disk could not be read, so it may hold what the player has: left as it is.
+            IsDirty = true;
+            if (!writeFailureLogged)
+            {
+                writeFailureLogged = true;
+                Log.Error("Preferences are not saved: " + ReadFailure);
+            }
+            return;
+        }
         try
         {
             AtomicFile.WriteAllBytes(filePath, Serialize());
             writeFailureLogged = false;
+            LastWriteError = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Kept dirty, so the next frame tries again; said once, not every frame.
             IsDirty = true;
+            LastWriteError = "cannot write " + filePath + ": " + ex.Message;
             if (!writeFailureLogged)
             {
                 writeFailureLogged = true;
@@ -113,10 +155,11 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
-    private byte[] Serialize()
+    /// <summary>The file's bytes, in <see cref="output"/> (kept from one write to the next, as is the UTF-8 scratch buffer).</summary>
+    private ReadOnlySpan<byte> Serialize()
     {
-        var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        output.ResetWrittenCount();
+        using (var writer = new Utf8JsonWriter(output, WriterOptions))
         {
             writer.WriteStartObject();
             foreach (var (key, e) in entries)
@@ -135,36 +178,90 @@ public sealed class PreferenceStore
                         writer.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
                         break;
                     default:
-                        writer.WriteString("string", e.Text);
+                        if (AsJson(e.Text!, ref scratch) is int length)
+                        {
+                            // A text that is a JSON object or array is written as it is and read back to the same characters.
+                            writer.WritePropertyName("json");
+                            writer.WriteRawValue(scratch.AsSpan(0, length), skipInputValidation: true);
+                        }
+                        else
+                        {
+                            writer.WriteString("string", e.Text);
+                        }
                         break;
                 }
                 writer.WriteEndObject();
             }
             writer.WriteEndObject();
         }
-        return buffer.ToArray();
+        return output.WrittenSpan;
+    }
+
+    /// <summary>The UTF-8 length, in <paramref name="utf8"/>, of a text that is one whole JSON object or array; else null.</summary>
+    private static int? AsJson(string text, ref byte[] utf8)
+    {
+        if (text.Length < 2 || !((text[0] == '{' && text[^1] == '}') || (text[0] == '[' && text[^1] == ']')))
+        {
+            return null;
+        }
+        int size = Encoding.UTF8.GetByteCount(text);
+        if (utf8.Length < size)
+        {
+            utf8 = new byte[Math.Max(size, utf8.Length * 3 / 2)];
+        }
+        // Strict: a lone surrogate has no UTF-8 form, so such a text stays an escaped string.
+        if (System.Text.Unicode.Utf8.FromUtf16(text, utf8, out _, out int length, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done)
+        {
+            return null;
+        }
+        try
+        {
+            // Below the reader's depth limit by the two levels the file wraps it in.
+            var reader = new Utf8JsonReader(utf8.AsSpan(0, length), new JsonReaderOptions { MaxDepth = 60 });
+            while (reader.Read())
+            {
+            }
+            return reader.BytesConsumed == length ? length : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private void LoadFromDisk()
     {
         string path = filePath!;
-        byte[]? main = TryRead(path, AtomicFile.TryReadMain);
+        if (!TryRead(path, path, AtomicFile.TryReadMain, out byte[]? main))
+        {
+            return;
+        }
         if (main is not null && TryParse(main))
         {
             return;
         }
-        byte[]? backup = TryRead(path, AtomicFile.TryReadBackup);
+        if (!TryRead(path, path + AtomicFile.BackupSuffix, AtomicFile.TryReadBackup, out byte[]? backup))
+        {
+            return;
+        }
+        bool mainKept = false;
         if (main is not null)
         {
             // Keep the damaged file aside so nothing the user had is ever thrown away.
             Log.Error(backup is null
                 ? "Preferences file is damaged and has no backup, starting empty: " + path
                 : "Preferences file is damaged, using its backup: " + path);
-            KeepAside(path);
+            mainKept = KeepAside(path);
         }
         if (backup is not null && TryParse(backup))
         {
-            // Written back at the end of the first frame, so the main file is whole again.
+            // Written back at the end of the first frame, so the main file is whole again. The
+            // damaged one, copied aside, goes first: rotated in, it would take the good backup's place.
+            if (mainKept)
+            {
+                TryDelete(path);
+            }
+            RestoredFromBackup = true;
             IsDirty = true;
             return;
         }
@@ -176,34 +273,47 @@ public sealed class PreferenceStore
         entries.Clear();
     }
 
-    private static byte[]? TryRead(string path, Func<string, byte[]?> read)
+    /// <summary>False when something is there that cannot be read: the store then keeps off the disk.</summary>
+    private bool TryRead(string path, string file, Func<string, byte[]?> read, out byte[]? bytes)
     {
         try
         {
-            return read(path);
+            bytes = read(path);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Cannot read preferences " + path + ": " + ex.Message);
-            return null;
+            bytes = null;
+            entries.Clear();
+            ReadFailure = "cannot read " + file + " (" + ex.Message + "); it is left as it is";
+            Log.Error("Cannot read preferences " + file + ": " + ex.Message);
+            return false;
         }
     }
 
-    /// <summary>Copies a damaged file to a name of its own; an earlier damaged copy is never overwritten.</summary>
-    private static void KeepAside(string from)
+    private bool KeepAside(string from)
     {
         try
         {
-            string to = from + DamagedSuffix;
-            for (int n = 1; File.Exists(to); n++)
-            {
-                to = from + DamagedSuffix + n.ToString(CultureInfo.InvariantCulture);
-            }
-            File.Copy(from, to);
+            keptAside.Add(AtomicFile.KeepAside(from));
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Cannot keep damaged preferences: " + ex.Message);
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Then the write rotates it into the backup's place; its copy is kept either way.
         }
     }
 
@@ -235,6 +345,8 @@ public sealed class PreferenceStore
                         "int" => new Entry(Kind.Int, value.Value.GetInt32(), 0f, null),
                         "float" => new Entry(Kind.Float, 0, ReadFloat(value.Value), null),
                         "string" => new Entry(Kind.String, 0, 0f, value.Value.GetString() ?? string.Empty),
+                        "json" when value.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array =>
+                            new Entry(Kind.String, 0, 0f, value.Value.GetRawText()),
                         _ => throw new FormatException("unknown preference kind " + value.Name),
                     };
                 }

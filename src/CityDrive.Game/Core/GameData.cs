@@ -431,7 +431,7 @@ public class GameData
         {
             return snapshot;
         }
-        Log.ErrorFormat("Cannot parse data json {0}", text);
+        Log.ErrorFormat("Cannot parse data json {0}", Log.Excerpt(text));
         return Unreadable();
     }
 
@@ -473,7 +473,7 @@ public class GameData
             snapshot = parsed;
             return true;
         }
-        Log.ErrorFormat("Cannot parse data json {0}", Encoding.UTF8.GetString(utf8));
+        Log.ErrorFormat("Cannot parse data json {0}", Log.Excerpt(Encoding.UTF8.GetString(utf8)));
         snapshot = Unreadable();
         return false;
     }
@@ -548,7 +548,7 @@ public class GameData
         {
             return snapshot;
         }
-        Log.ErrorFormat("Cannot parse data json {0}", text);
+        Log.ErrorFormat("Cannot parse data json {0}", Log.Excerpt(text));
         StoredRecordUnreadable = true;
         string? kept = KeepDamaged(text);
         if (kept is not null)

@@ -27,6 +27,9 @@ public class GameSaveManager : Behaviour
         });
     }
 
+    /// <summary>How far ahead of this device's clock a record's stamps may be and still be settled by rule.</summary>
+    public static readonly long FUTURE_STAMP_TOLERANCE = TimeSpan.TicksPerDay;
+
     public static GameSaveManager? Instance { get; private set; }
 
     /// <summary>Neither record can be chosen by rule: (local, cloud); the player must choose.</summary>
@@ -138,6 +141,17 @@ public class GameSaveManager : Behaviour
 
         settlingCloudRecord = SocialInstance.Authentificated && !SocialCloud.LastLoadFailed;
 
+        // A stamp from the future (a clock set wrong here or on the other device) would win every
+        // rule from now on, so the player chooses, as when the records come from different games.
+        // Two records with the same stamps (an empty slot stands for the local record) are one.
+        bool sameStamps = localData.lastSave == cloudData.lastSave && localData.firstLaunch == cloudData.firstLaunch;
+        if (!sameStamps && (IsStampedInTheFuture(localData) || IsStampedInTheFuture(cloudData)))
+        {
+            Log.Warning("A saved game is stamped in the future. The player chooses");
+            onConflictDetected?.Invoke(localData, cloudData);
+            return false;
+        }
+
         // A stored record that did not parse left empty tables (its text is kept aside): nothing
         // local is there to choose, and choosing it would wipe the cloud copy at the next upload.
         if (!GameData.HasLocalSave || GameData.StoredRecordUnreadable)
@@ -179,6 +193,13 @@ public class GameSaveManager : Behaviour
             CloudSettled = true;
         }
         onConflictResolved?.Invoke(gameData);
+    }
+
+    /// <summary>A stamp more than <see cref="FUTURE_STAMP_TOLERANCE"/> ahead of this device's clock.</summary>
+    public static bool IsStampedInTheFuture(GameData data)
+    {
+        long limit = GameTimer.Now > long.MaxValue - FUTURE_STAMP_TOLERANCE ? long.MaxValue : GameTimer.Now + FUTURE_STAMP_TOLERANCE;
+        return data.lastSave > limit || data.firstLaunch > limit;
     }
 
     private static void OnGameSaved() => RepeatWaitingSave();

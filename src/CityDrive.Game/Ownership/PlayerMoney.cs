@@ -196,7 +196,7 @@ public class PlayerMoney : Behaviour
         {
             GameData.SetString(BACKUP_TAG, stored);
         }
-        Log.Error("Unreadable money record replaced; its text is kept under " + BACKUP_TAG + ": " + stored);
+        Log.Error("Unreadable money record replaced; its text is kept under " + BACKUP_TAG + ": " + Log.Excerpt(stored));
     }
 
     // An unreadable record reads as 0 (nothing can be spent from it) and is kept as it is; it is

@@ -227,4 +227,143 @@ public class PreferenceStoreTests
         Assert.False(world.Runtime.Preferences.IsDirty);
         Assert.Contains("\"a\"", File.ReadAllText(PrefsFile(world), Encoding.UTF8));
     }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("locked")]
+    [InlineData("locked backup")]
+    public void AFileThatCannotBeReadIsNeverWrittenOverNorRotated(string how)
+    {
+        using var world = new TestWorld(persistent: true);
+        Prefs.SetString("record", "{\"money\": 5000}");
+        world.Step();
+        Prefs.SetInt("v", 2);
+        world.Step();
+        string file = PrefsFile(world);
+        if (how == "folder")
+        {
+            File.Delete(file);
+            Directory.CreateDirectory(file);
+        }
+        if (how == "locked backup")
+        {
+            File.WriteAllText(file, "damaged");
+        }
+        string target = how == "locked backup" ? file + AtomicFile.BackupSuffix : file;
+        byte[]? mainBefore = File.Exists(file) ? File.ReadAllBytes(file) : null;
+        byte[] backupBefore = File.ReadAllBytes(file + AtomicFile.BackupSuffix);
+
+        using (how == "folder" ? null : new FileStream(target, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            using var again = world.Restart();
+            var store = again.Runtime.Preferences;
+            Assert.StartsWith("cannot read " + target + " (", store.ReadFailure);
+            Assert.Equal(0, store.Count);
+            Prefs.SetInt("v", 3);
+            again.Frames(3);
+            again.Runtime.SetPaused(true);
+            Assert.False(store.IsSaved);
+            Assert.Equal(1, again.Logs.Entries.Count(e => e.Message.StartsWith("Preferences are not saved: cannot read", StringComparison.Ordinal)));
+        }
+
+        Assert.Equal(how == "folder", Directory.Exists(file));
+        if (mainBefore is not null)
+        {
+            Assert.Equal(mainBefore, File.ReadAllBytes(file));
+        }
+        Assert.Equal(backupBefore, File.ReadAllBytes(file + AtomicFile.BackupSuffix));
+        Assert.Empty(Directory.GetFiles(world.DataFolder!, "*" + PreferenceStore.DamagedSuffix + "*"));
+    }
+
+    [Theory]
+    [InlineData("{\"integers\":[{\"key\":\"a\",\"value\":1}],\"strings\":[{\"key\":\"q\",\"value\":\"\\\"x\\u0041\"}]}")]
+    [InlineData("[1, 2,\n 3]")]
+    [InlineData("{ \"spaced\" : true }")]
+    [InlineData("{\"emoji\": \"\ud83d\ude97 Zoë\"}")]
+    [InlineData("{not json}")]
+    [InlineData("{\"a\": 1} trailing}")]
+    [InlineData("{\"lone\": \"\ud800\"}")]
+    [InlineData(" {\"padded\": 1}")]
+    [InlineData("{}")]
+    public void TextsReadBackToTheSameCharactersWhetherJsonOrNot(string text)
+    {
+        using var world = new TestWorld(persistent: true);
+        Prefs.SetString("t", text);
+        world.Step();
+        using var again = world.Restart();
+        Assert.Equal(text, Prefs.GetString("t"));
+    }
+
+    [Fact]
+    public void ARecordIsWrittenCompactlyAndAtMostATenthLongerThanItself()
+    {
+        var record = new StringBuilder("{\"strings\":[");
+        for (int i = 0; i < 2000; i++)
+        {
+            record.Append(i == 0 ? "" : ",").Append("{\"key\":\"k").Append(i).Append("\",\"value\":\"say \\\"hi\\\" ").Append(i).Append("\"}");
+        }
+        record.Append("]}");
+        using var world = new TestWorld(persistent: true);
+        Prefs.SetString("save.zq", record.ToString());
+        Prefs.SetInt("privacy_policy_accepted", 1);
+        world.Step();
+
+        string file = PrefsFile(world);
+        long size = new FileInfo(file).Length;
+        Assert.True(size <= record.Length * 1.1, size + " bytes for a record of " + record.Length);
+        string text = File.ReadAllText(file);
+        Assert.DoesNotContain("\\u0022", text);
+        Assert.DoesNotContain("\n", text);
+        using var again = world.Restart();
+        Assert.Equal(record.ToString(), Prefs.GetString("save.zq"));
+    }
+
+    [Fact]
+    public void AFileInTheOldIndentedAndEscapedFormIsStillRead()
+    {
+        using var world = new TestWorld(persistent: true);
+        Directory.CreateDirectory(world.DataFolder!);
+        File.WriteAllText(PrefsFile(world), """
+            {
+              "privacy_policy_accepted": {
+                "int": 1
+              },
+              "save.zq": {
+                "string": "{\u0022integers\u0022:[],\u0022lastSave\u0022:5}"
+              },
+              "volume": {
+                "float": 0.5
+              }
+            }
+            """);
+        using var again = world.Restart();
+        Assert.Equal(1, Prefs.GetInt("privacy_policy_accepted"));
+        Assert.Equal("{\"integers\":[],\"lastSave\":5}", Prefs.GetString("save.zq"));
+        Assert.Equal(0.5f, Prefs.GetFloat("volume"));
+        Assert.Null(again.Runtime.Preferences.ReadFailure);
+    }
+
+    [Fact]
+    public void AFileRestoredFromItsBackupSaysSoAndNamesTheCopyKeptAside()
+    {
+        using var world = new TestWorld(persistent: true);
+        Prefs.SetInt("v", 1);
+        world.Step();
+        Prefs.SetInt("v", 2);
+        world.Step();
+        File.WriteAllText(PrefsFile(world), "{\"v\"");
+
+        using var again = world.Restart();
+        var store = again.Runtime.Preferences;
+        Assert.True(store.RestoredFromBackup);
+        Assert.Equal([PrefsFile(world) + PreferenceStore.DamagedSuffix], store.KeptAside);
+        Assert.False(store.IsSaved);
+        again.Step();
+        Assert.True(store.IsSaved);
+
+        // The same damage found again is not copied a second time.
+        File.WriteAllText(PrefsFile(world), "{\"v\"");
+        using var third = again.Restart();
+        Assert.Single(Directory.GetFiles(world.DataFolder!, "*" + PreferenceStore.DamagedSuffix + "*"));
+    }
 }

@@ -189,6 +189,30 @@ public class SceneTests
         Assert.Equal("Start", Scenes.ActiveScene.Name);
     }
 
+    [Theory]
+    [InlineData("Broken")]
+    [InlineData("Missing")]
+    public void ASceneThatCannotBeReadIsAnnouncedAndItsLoadStillCompletes(string name)
+    {
+        using var world = WorldWithScenes();
+        if (name == "Missing")
+        {
+            world.Content.Add("build.json", """{"scenes": ["Start", "Missing"]}""");
+        }
+        Scenes.LoadScene(0);
+        var failures = new List<(string Name, string Reason)>();
+        world.Runtime.Scenes.SceneLoadFailed += (scene, reason) => failures.Add((scene, reason));
+
+        var load = world.Runtime.Scenes.LoadSceneAsync(name)!;
+        world.RunUntil(() => load.IsDone, 5f);
+
+        var failure = Assert.Single(failures);
+        Assert.Equal(name, failure.Name);
+        Assert.NotEmpty(failure.Reason);
+        Assert.True(world.Logs.Contains(LogLevel.Error, "Cannot load scene " + name + ": " + failure.Reason));
+        Assert.Equal("Start", Scenes.ActiveScene.Name);
+    }
+
     [Fact]
     public void AnUnknownSceneNameIsLogged()
     {

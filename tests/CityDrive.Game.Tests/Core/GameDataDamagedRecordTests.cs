@@ -61,7 +61,7 @@ public class GameDataDamagedRecordTests
 
             AssertLoadsSafely(world, stored);
 
-            Assert.True(world.Logs.Contains(LogLevel.Error, "Cannot parse data json " + stored), "cut at " + cut);
+            Assert.True(world.Logs.Contains(LogLevel.Error, "Cannot parse data json " + Log.Excerpt(stored)), "cut at " + cut);
         }
     }
 

@@ -259,6 +259,37 @@ public class GameSaveManagerTests
         Assert.Equal(winner.firstLaunch, GameData.FirstLaunch);
     }
 
+    [Theory]
+    [InlineData(true, 0, 23, "cloud")] // within a day ahead: the clocks differ a little, the rule holds
+    [InlineData(true, 0, 25, "conflict")]
+    [InlineData(true, 25, 0, "conflict")]
+    [InlineData(true, -1, 24 * 365, "conflict")]
+    [InlineData(false, 0, 25, "conflict")] // nothing local, and still not taken by rule
+    [InlineData(true, 48, 48, "cloud")] // one record on both sides: nothing to choose between
+    public void ARecordStampedMoreThanADayAheadOfThisClockIsLeftToThePlayer(bool storedLocal, int localHoursAhead, int cloudHoursAhead, string expected)
+    {
+        using var fixture = new CloudSaveFixture();
+        long now = GameTimer.Now;
+        long first = now - TimeSpan.TicksPerDay * 30;
+        var local = Snapshot("local", first, now + localHoursAhead * TimeSpan.TicksPerHour);
+        var cloud = Snapshot("cloud", first, now + cloudHoursAhead * TimeSpan.TicksPerHour);
+        if (storedLocal)
+        {
+            GameData.Load(local);
+        }
+        bool asked = false;
+        GameSaveManager.onConflictDetected += (_, _) => asked = true;
+
+        bool settled = GameSaveManager.TryToResolveConflict(local, cloud);
+
+        Assert.Equal(expected != "conflict", settled);
+        Assert.Equal(expected == "conflict", asked);
+        if (expected != "conflict")
+        {
+            Assert.Equal(expected, GameData.GetString("side"));
+        }
+    }
+
     [Fact]
     public void ADamagedLocalRecordTakesTheCloudRecordWithoutAsking()
     {

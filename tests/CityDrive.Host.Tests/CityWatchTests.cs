@@ -1,0 +1,37 @@
+using CityDrive.Engine.Testing;
+using CityDrive.Game.City;
+
+namespace CityDrive.Host.Tests;
+
+public sealed class CityWatchTests
+{
+    [Fact]
+    public void TheKnockDownCountsByCauseComeFromTheLinesPrinted()
+    {
+        using var world = new TestWorld();
+        var output = new StringWriter();
+        using var watch = new CityWatch(new TerminalView(output, verbose: false, interactive: false));
+        Assert.Equal("none", watch.KnockDownBreakdown());
+
+        void Down(string? cause)
+        {
+            watch.Cause = cause;
+            world.Add<Citizen>("Pedestrian").KnockDown(alive: true);
+        }
+        Down(null);
+        Down("by a pistol shot");
+        Down("by the car");
+        Down("by the car");
+        Down(null);
+
+        string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(5, lines.Length);
+        Assert.Equal(2, lines.Count(l => l.EndsWith("by the car", StringComparison.Ordinal)));
+        Assert.Equal(5, watch.KnockDowns);
+        Assert.Equal(2, watch.KnockDownsBy("by the car"));
+        Assert.Equal(1, watch.KnockDownsBy("by a pistol shot"));
+        Assert.Equal(2, watch.KnockDownsBy(null));
+        Assert.Equal(0, watch.KnockDownsBy("by a bat"));
+        Assert.Equal("2 by something else, 1 by a pistol shot, 2 by the car", watch.KnockDownBreakdown());
+    }
+}
