@@ -34,7 +34,8 @@ public sealed class HostSessionTests : IDisposable
         Assert.Matches(@"J\d+ phase \d+ (GREEN|YELLOW|RED)", first);
         // The runs are repeatable with a fixed seed, so who is near, and falls, is too.
         Assert.Contains("knocked down at", first);
-        Assert.Matches(@"knocked down: +\d+ pedestrian\(s\) \(one by a pistol shot, one by the car\)", first);
+        Assert.Matches(@"knocked down: +\d+ pedestrian\(s\) \(.*[1-9]\d* by a pistol shot.*\)", first);
+        Assert.Matches(@"knocked down: +\d+ pedestrian\(s\) \(.*[1-9]\d* by the car.*\)", first);
         Assert.Equal("no (first run)", Figure(first, "saved game on start"));
         string after = Figure(first, "after");
         Assert.NotEqual(Figure(first, "before"), after);

@@ -26,9 +26,9 @@ public sealed class GameSummaryChapter : SessionChapter
         Figure(session, "refuelled for", (before.Money - after.Money).ToString(CultureInfo.InvariantCulture));
         Figure(session, "city", string.Format(CultureInfo.InvariantCulture, "up to {0} pedestrians and {1} traffic cars at once, {2} junction phases seen",
             city.MaxPedestrians, city.MaxTraffic, city.PhasesSeen));
-        Figure(session, "knocked down", string.Format(CultureInfo.InvariantCulture, "{0} pedestrian(s) ({1}, {2})", city.KnockDowns,
-            session.ShotWith is null ? "none shot" : "one by a " + session.ShotWith + " shot",
-            session.RanOver ? "one by the car" : "none by the car"));
+        // Counted from the same events that printed the knock-down lines.
+        Figure(session, "knocked down", string.Format(CultureInfo.InvariantCulture, "{0} pedestrian(s) ({1})",
+            city.KnockDowns, city.KnockDownBreakdown()));
         Figure(session, "walked", string.Format(CultureInfo.InvariantCulture, "{0:0.0} m in all", pedometer?.mDistancePassed ?? 0f));
         foreach (var (label, value) in session.Summary)
         {

@@ -21,9 +21,9 @@ public sealed class PistolChapter : SessionChapter
 
     public override bool Play(SessionContext session)
     {
-        if (TakeWeapon(session) && Shoot(session))
+        if (TakeWeapon(session))
         {
-            session.ShotWith = Pistol;
+            Shoot(session);
         }
         // Who is near to be shot depends on the city; the walk back to the car goes on either way.
         return true;
@@ -59,7 +59,7 @@ public sealed class PistolChapter : SessionChapter
         return true;
     }
 
-    private static bool Shoot(SessionContext session)
+    private static void Shoot(SessionContext session)
     {
         var walker = session.Walker;
         var city = session.City;
@@ -67,12 +67,11 @@ public sealed class PistolChapter : SessionChapter
         if (target is null)
         {
             session.Line("  no pedestrian is near enough to shoot at");
-            return false;
+            return;
         }
         walker.WalkTo(() => target.Transform.Position, ShootingDistance, "within shot of a pedestrian",
             () => target.IsKnockedDown || Vector3.Distance(target.Transform.Position, OnFootPlayer.Position) < ShootingDistance);
         city.Cause = "by a pistol shot";
-        int knocked = city.KnockDowns;
         for (int shot = 1; shot <= 6 && !target.IsKnockedDown; shot++)
         {
             walker.AimAt(() => target.Transform.Position + Vector3.UnitY * 1.2f, 1f, 2f);
@@ -83,6 +82,5 @@ public sealed class PistolChapter : SessionChapter
         }
         city.Tick(session.Runtime.Time.Time, 0f);
         city.Cause = null;
-        return target.IsKnockedDown && city.KnockDowns > knocked;
     }
 }

@@ -20,11 +20,9 @@ public sealed class RunOverChapter : SessionChapter
             return true;
         }
         city.Cause = "by the car";
-        int knocked = city.KnockDowns;
-        bool hit = session.Driver.DriveTo(car, target.Transform.Position, "a pedestrian", () => target.IsKnockedDown,
+        session.Driver.DriveTo(car, target.Transform.Position, "a pedestrian", () => target.IsKnockedDown,
             stopRadius: 0f, follow: () => target.Transform.Position, cruise: 30f);
         city.Cause = null;
-        session.RanOver = hit && city.KnockDowns > knocked;
         return true;
     }
 }

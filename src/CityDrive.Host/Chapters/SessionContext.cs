@@ -49,12 +49,6 @@ public sealed class SessionContext : IDisposable
     /// <summary>Money, fuel and distance when the game scene started.</summary>
     public CarFigures Before { get; set; }
 
-    /// <summary>The weapon a pedestrian fell to, if one did.</summary>
-    public string? ShotWith { get; set; }
-
-    /// <summary>Whether the car knocked a pedestrian down.</summary>
-    public bool RanOver { get; set; }
-
     /// <summary>Lines of the summary, in the order the chapters added them.</summary>
     public IReadOnlyList<(string Label, string Value)> Summary => summary;
 
