@@ -113,6 +113,7 @@ internal sealed class ContentBuilder
             {
                 obj.Name = name;
             }
+            AddPlacedExtras(obj, data, scene, scope, context + "/" + obj.Name);
         }
         else
         {
@@ -150,6 +151,26 @@ internal sealed class ContentBuilder
         string id = GetString(data, "id") ?? obj.Transform.GetPath();
         scope.Ids.TryAdd(id, obj);
         return obj;
+    }
+
+    /// <summary>Components and children a placement adds to a template's instance, in this content's scope.</summary>
+    private void AddPlacedExtras(SceneObject obj, JsonElement data, Scene scene, Scope scope, string where)
+    {
+        if (data.TryGetProperty("components", out var components))
+        {
+            int index = 0;
+            foreach (var componentData in components.EnumerateArray())
+            {
+                AddComponentSafe(obj, componentData, scope, where + ".components[" + index++ + "]");
+            }
+        }
+        if (data.TryGetProperty("children", out var children))
+        {
+            foreach (var child in children.EnumerateArray())
+            {
+                BuildObjectSafe(child, obj.Transform, scene, scope, where);
+            }
+        }
     }
 
     /// <summary>A template's object tree placed in this content; a missing or self-including template gives an empty object.</summary>
