@@ -8,7 +8,7 @@ public sealed partial class NavigationAgent
     /// For an agent whose object something else moves (a driven car carrying it, with
     /// <see cref="updatePosition"/> off): takes the point on its own areas nearest
     /// <paramref name="position"/> as where it stands, keeps its path without planning again, passes
-    /// the corners it has reached (within <paramref name="reach"/>) or gone beyond, and points
+    /// the corners it has reached (within <paramref name="reach"/>) or left behind along the next leg, and points
     /// <see cref="desiredVelocity"/> at the next corner at its speed. False, keeping the path, when
     /// the point is off its areas.
     /// </summary>
@@ -36,8 +36,9 @@ public sealed partial class NavigationAgent
         {
             var corner = currentPath.corners[next];
             var flat = new Vector3(corner.X - surfacePosition.X, 0f, corner.Z - surfacePosition.Z);
-            var leg = next > 0 ? corner - currentPath.corners[next - 1] : Vector3.Zero;
-            bool beyond = next > 0 && Vector3.Dot(surfacePosition - corner, leg) > 0f;
+            // Past a corner: already along the leg that leaves it.
+            var leg = currentPath.corners[next + 1] - corner;
+            bool beyond = Vector3.Dot(surfacePosition - corner, leg) > 0f;
             if (flat.LengthSquared() > reachSquared && !beyond)
             {
                 break;

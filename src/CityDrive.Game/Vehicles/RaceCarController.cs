@@ -91,6 +91,7 @@ public class RaceCarController : Behaviour
     public static VDX_GroundMaterials.GroundMaterialFrictions? defaultGrounMaterial;
 
     private SceneObject? destroyedEffect;
+    private bool onGraph;
     private RaceCarV2? listenedRaceCar;
     private Vector3 plannedDestination = new(float.NaN);
     private float plannedAt = float.NegativeInfinity;
@@ -123,7 +124,7 @@ public class RaceCarController : Behaviour
 
     /// <summary>The way the car should go: along the agent's path while it has one, else straight at the target.</summary>
     public Vector3 CurrentDirection =>
-        navigator is not null && navigator.IsActiveAndEnabled && navigator.hasPath && navigator.velocity != Vector3.Zero
+        navigator is not null && onGraph && navigator.IsActiveAndEnabled && navigator.hasPath && navigator.velocity != Vector3.Zero
             ? Vector3.Normalize(navigator.velocity)
             : targetDirection;
 
@@ -356,6 +357,10 @@ public class RaceCarController : Behaviour
         var t = Transform;
         var position = t.Position;
         var forward = t.Forward;
+        if (aiType == AIType.FollowWaypoints && raceCar is not null)
+        {
+            SetWaypointTarget(raceCar.CurrentWaypoint);
+        }
         if (aiType == AIType.Chase && chaseTarget is not null && chaseTarget.SceneObject.Exists())
         {
             targetPosition = targetRigidbody is not null
@@ -453,7 +458,9 @@ public class RaceCarController : Behaviour
         {
             return;
         }
-        if (!agent.Follow(navigatorTransform.Position, CORNER_REACH))
+        // Off the navigation areas the car heads straight for its target until it is back on them.
+        onGraph = agent.Follow(navigatorTransform.Position, CORNER_REACH);
+        if (!onGraph)
         {
             return;
         }
