@@ -600,11 +600,10 @@ public class RaceCarController : Behaviour
     private void Recovery(float speed, float dt)
     {
         var t = Transform;
-        float roll = Maths.ToEuler(t.Rotation).Z;
-        if (roll > 180f)
-        {
-            roll -= 360f;
-        }
+        // Signed roll about the car's own forward axis, -180..180, whatever Euler angles say.
+        var right = t.Right;
+        var up = t.Up;
+        float roll = MathF.Atan2(-right.Y, up.Y) * Maths.Rad2Deg;
         bool rolledOver = MathF.Abs(roll) > ROLLED_OVER_ANGLE;
         bool stuck = GasInput > 0.5f && speed < SPEED_TRESHOLD_TO_RESET;
         if (!(stuck || BackToTrack || rolledOver))
@@ -615,8 +614,9 @@ public class RaceCarController : Behaviour
         resetTimer += dt;
         if (rolledOver && resetTimer > TIME_TO_RESET)
         {
-            var euler = Maths.ToEuler(t.Rotation);
-            t.SetPositionAndRotation(t.Position + Vector3.UnitY * 0.5f, Maths.Euler(euler.X, euler.Y, 0f));
+            var heading = MathF.Abs(t.Forward.Y) < 0.99f ? t.Forward : up;
+            float yaw = MathF.Atan2(heading.X, heading.Z) * Maths.Rad2Deg;
+            t.SetPositionAndRotation(t.Position + Vector3.UnitY * 0.5f, Maths.Euler(0f, yaw, 0f));
             if (m_Rigidbody is not null)
             {
                 m_Rigidbody.velocity = Vector3.Zero;
@@ -631,7 +631,8 @@ public class RaceCarController : Behaviour
             resetTimer = 0f;
             return;
         }
-        if (!BackToTrack && speed < SPEED_TRESHOLD_TO_RESET && resetTimer > TIME_TO_BACK_TO_TRACK)
+        // Backing up cannot help a car lying over, and would keep it from ever being set upright.
+        if (!BackToTrack && !rolledOver && speed < SPEED_TRESHOLD_TO_RESET && resetTimer > TIME_TO_BACK_TO_TRACK)
         {
             BackToTrack = true;
             resetTimer = 0f;
