@@ -4,13 +4,16 @@ namespace CityDrive.Engine;
 
 public sealed partial class NavigationAgent
 {
+    // Carried agents are moved by Follow alone; their own frame only keeps up with graph changes.
+    private bool carried;
+
     /// <summary>
     /// For an agent whose object something else moves (a driven car carrying it, with
     /// <see cref="updatePosition"/> off): takes the point on its own areas nearest
     /// <paramref name="position"/> as where it stands, keeps its path without planning again, passes
     /// the corners it has reached (within <paramref name="reach"/>) or left behind along the next leg, and points
     /// <see cref="desiredVelocity"/> at the next corner at its speed. False, keeping the path, when
-    /// the point is off its areas.
+    /// the point is off its areas. From the first call on, the agent no longer moves itself.
     /// </summary>
     public bool Follow(Vector3 position, float reach)
     {
@@ -22,6 +25,7 @@ public sealed partial class NavigationAgent
         {
             return false;
         }
+        carried = true;
         surfacePosition = location.Position;
         currentEdge = location.Edge;
         placed = true;

@@ -302,6 +302,10 @@ public sealed partial class NavigationAgent : Behaviour
                 Plan();
             }
         }
+        if (carried)
+        {
+            return;
+        }
         Move(Time.DeltaTime);
         WriteTransform();
     }

@@ -293,6 +293,10 @@ public class RaceCarController : Behaviour
         foreach (var wheel in GetComponentsInChildren<VDX_WheelCollider>(true))
         {
             wheel.Enabled = false;
+            if (wheel.wheelModel is not null && !wheel.wheelRenderer.Exists())
+            {
+                wheel.wheelRenderer = wheel.wheelModel.SceneObject.GetComponentInChildren<Renderer>();
+            }
             if (friction is not null && wheel.wheelCollider is { } physics)
             {
                 var forward = physics.forwardFriction;
@@ -561,7 +565,11 @@ public class RaceCarController : Behaviour
             {
                 physics.steerAngle = SteerInput * maxSteerAngle * (backwards ? -1f : 1f);
             }
-            wheel.AlignSupportModel();
+            // Like the player's wheels, the models are placed only while someone can see them.
+            if (wheel.wheelRenderer is null || wheel.wheelRenderer.IsVisible)
+            {
+                wheel.AlignSupportModel();
+            }
             float torque = 0f;
             if (!NeutralGear && curves.Length > 0)
             {

@@ -124,4 +124,21 @@ public class RouteDrivingTests
         Assert.True(first.carController!.lowBeamHeadLightsOn && first.carController.engineRunning);
         Assert.Equal(0, world.Logs.Count(LogLevel.Error));
     }
+
+    [Fact]
+    public void LappingComputerCarsAllocateNothingOnceWarm()
+    {
+        using var world = new TestWorld(useGameContent: true);
+        var rig = new RouteRig(world);
+        var cars = new[] { rig.Opponent(new Vector3(62f, 0.05f, -72f), 90f), rig.Opponent(new Vector3(152f, 0.05f, -40f), 0f) };
+        var lamp = cars[0].SceneObject.GetComponentInChildren<VDX_Light>()!;
+        // A lap and more: every waypoint change has planned once and every lamp has lit.
+        world.Run(45f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Run(20f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(cars[0].raceCar!.CurrentLap >= 1);
+        Assert.True(lamp.LightIntencity > 0f);
+    }
 }
