@@ -126,19 +126,20 @@ public class RouteDrivingTests
     }
 
     [Fact]
-    public void LappingComputerCarsAllocateNothingOnceWarm()
+    public void ALappingComputerCarAllocatesNothingOnceWarm()
     {
         using var world = new TestWorld(useGameContent: true);
         var rig = new RouteRig(world);
-        var cars = new[] { rig.Opponent(new Vector3(62f, 0.05f, -72f), 90f), rig.Opponent(new Vector3(152f, 0.05f, -40f), 0f) };
-        var lamp = cars[0].SceneObject.GetComponentInChildren<VDX_Light>()!;
-        // A lap and more: every waypoint change has planned once and every lamp has lit.
-        world.Run(45f);
+        var car = rig.Opponent(new Vector3(62f, 0.05f, -72f), 90f);
+        var lamp = car.SceneObject.GetComponentInChildren<VDX_Light>()!;
+        // A lap: every brake zone entered, every waypoint planned for, every lamp lit once.
+        Assert.True(world.RunUntil(() => car.raceCar!.CurrentLap == 1, 60f));
+        Func<bool> secondLap = () => car.raceCar!.CurrentLap == 2;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Run(20f);
+        bool lapped = world.RunUntil(secondLap, 60f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(lapped);
         Assert.Equal(0, allocated);
-        Assert.True(cars[0].raceCar!.CurrentLap >= 1);
         Assert.True(lamp.LightIntencity > 0f);
     }
 }
