@@ -30,14 +30,7 @@ public class CityRaceBenchmarks
         var view = new SceneObject("Camera");
         view.Transform.SetPositionAndRotation(new Vector3(0f, 60f, 29f), Maths.LookRotation(new Vector3(0f, -1f, 0.02f), Vector3.UnitY));
         view.AddComponent<Camera>();
-        var block = World.Instantiate(Load(city, "City/CityBlock"), new Vector3(0f, 0f, 30f), Quaternion.Identity);
-        var spawner = block.GetComponentInChildren<CityLifeController>()!;
-        spawner.citizenMaxCount = 40;
-        spawner.trafficMaxCount = 25;
-        spawner.citizenMinDistance = 0f;
-        spawner.trafficMinDisance = 0f;
-        spawner.citizenMaxDistance = 500f;
-        spawner.trafficMaxDistance = 500f;
+        var spawner = CityBenchmarks.Populated(World.Instantiate(Load(city, "City/CityBlock"), new Vector3(0f, 0f, 30f), Quaternion.Identity));
         var sedan = World.Instantiate(Load(city, "Cars/sedan/Drivable"), new Vector3(7.5f, 0.1f, 50f), Quaternion.Identity).GetComponent<VDX_CarControllerV3>()!;
         sedan.canControl = true;
         sedan.SetEngineRunning(true);

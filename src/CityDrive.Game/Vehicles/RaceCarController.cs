@@ -231,22 +231,9 @@ public class RaceCarController : Behaviour
         {
             return;
         }
-        var obj = new SceneObject("Navigator");
-        obj.Transform.SetParent(Transform, worldPositionStays: false);
-        obj.Transform.LocalPosition = navigatorLocalPosition;
-        navigatorTransform = obj.Transform;
-        var agent = obj.AddComponent<NavigationAgent>();
-        agent.radius = 1f;
-        agent.speed = 1f;
-        agent.angularSpeed = 1000f;
-        agent.height = 1f;
-        agent.avoidancePriority = 50;
-        agent.areaMask = areaMask;
-        // The car carries the agent; the agent only shows the way.
-        agent.updatePosition = false;
-        agent.updateHeading = false;
-        agent.Enabled = false;
-        navigator = agent;
+        navigator = CarNavigator.Create(Transform, navigatorLocalPosition, areaMask);
+        navigatorTransform = navigator.Transform;
+        navigator.Enabled = false;
     }
 
     private void TorqueCurves()
@@ -267,23 +254,8 @@ public class RaceCarController : Behaviour
         }
         for (int i = 0; i < n; i++)
         {
-            float f = (i + 1f) / n;
-            var curve = new AnimationCurve();
-            if (i == 0)
-            {
-                curve.AddKey(0f, 2f);
-                curve.AddKey(targetSpeedForGear[0] / 5f, 2.5f);
-                curve.AddKey(targetSpeedForGear[0], 0f);
-            }
-            else
-            {
-                float g = (float)i / n;
-                curve.AddKey(0f, Maths.Lerp(1f, 0.05f, f));
-                curve.AddKey(maxSpeed * 0.75f * g, Maths.Lerp(1f, 0.5f, g));
-                curve.AddKey(maxSpeed * 1.25f * f, 0.05f);
-                curve.AddKey(2f * maxSpeed * f, -3f);
-            }
-            engineTorqueCurves[i] = curve;
+            // Like the controller's, except that the first gear ends at its shift speed.
+            engineTorqueCurves[i] = VDX_CarControllerV3.GearTorqueCurve(i, n, maxSpeed, targetSpeedForGear[0]);
         }
     }
 

@@ -42,14 +42,8 @@ public class TrailerConnection : Behaviour
         }
         StopAllRoutines();
         hitched = trailer;
-        var a = AnchorTransform;
-        var t = trailer.Transform;
-        t.SetParent(a.Parent, worldPositionStays: true);
-        t.LocalPosition = a.LocalPosition;
-        t.LocalRotation = a.LocalRotation;
-        Tie(trailer);
-        trailer.Enabled = true;
-        trailer.OnConnected(this);
+        trailer.Transform.SetParent(AnchorTransform.Parent, worldPositionStays: true);
+        Hang(trailer);
     }
 
     /// <summary>Hitches with a slide of the trailer onto the anchor first; the game itself hitches at once.</summary>
@@ -77,8 +71,15 @@ public class TrailerConnection : Behaviour
             t.LocalRotation = Quaternion.Slerp(t.LocalRotation, a.LocalRotation, k);
             yield return null;
         }
-        t.LocalPosition = a.LocalPosition;
-        t.LocalRotation = a.LocalRotation;
+        Hang(trailer);
+    }
+
+    /// <summary>The trailer's origin on the anchor, its joint tied to the car, the trailer told.</summary>
+    private void Hang(Trailer trailer)
+    {
+        var a = AnchorTransform;
+        trailer.Transform.LocalPosition = a.LocalPosition;
+        trailer.Transform.LocalRotation = a.LocalRotation;
         Tie(trailer);
         trailer.Enabled = true;
         trailer.OnConnected(this);

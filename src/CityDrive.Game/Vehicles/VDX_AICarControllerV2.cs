@@ -66,19 +66,8 @@ public class VDX_AICarControllerV2 : Behaviour
         {
             waypointsContainer = World.FindObjectOfType<VDX_AIWaypointsContainer>();
         }
-        var obj = new SceneObject("Navigator");
-        obj.Transform.SetParent(Transform, worldPositionStays: false);
-        navigatorTransform = obj.Transform;
-        var agent = obj.AddComponent<NavigationAgent>();
-        agent.radius = 1f;
-        agent.speed = 1f;
-        agent.angularSpeed = 1000f;
-        agent.height = 1f;
-        agent.avoidancePriority = 50;
-        // The car moves the agent; the agent only finds the way.
-        agent.updatePosition = false;
-        agent.updateHeading = false;
-        navigator = agent;
+        navigator = CarNavigator.Create(Transform, Vector3.Zero, Navigation.AllAreas);
+        navigatorTransform = navigator.Transform;
     }
 
     private float Speed => carController is null ? 0f : carController.speed;
@@ -92,10 +81,7 @@ public class VDX_AICarControllerV2 : Behaviour
         var front = carController?.FrontLeftWheelCollider;
         var local = front.Exists() ? self.InverseTransformPoint(front.Transform.Position) : Vector3.Zero;
         navigatorTransform.LocalPosition = new Vector3(0f, local.Y, local.Z);
-        if (navigator is not null && navigator.isOnGraph)
-        {
-            navigator.nextPosition = navigatorTransform.Position;
-        }
+        navigator?.Follow(navigatorTransform.Position, RaceCarController.CORNER_REACH);
         rayPosition = navigatorTransform.Position + Vector3.UnitY * 0.5f;
         forward = self.Forward;
         up = self.Up;
