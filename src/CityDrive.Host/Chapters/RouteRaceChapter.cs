@@ -40,11 +40,19 @@ public sealed class RouteRaceChapter : SessionChapter
             session.Line("  the computer cars did not start");
             return true;
         }
-        var drivers = racers.GetComponentsInChildren<RaceCarController>();
+        var all = racers.GetComponentsInChildren<RaceCarController>();
+        var drivers = all.Where(d => d.aiType == RaceCarController.AIType.FollowWaypoints).ToArray();
+        var chasers = all.Where(d => d.aiType == RaceCarController.AIType.Chase).ToArray();
         var route = drivers.Select(d => d.raceCar?.waypoints).FirstOrDefault(w => w is not null);
         session.Line(string.Format(CultureInfo.InvariantCulture, "  {0} computer cars set off round the route ({1} waypoints, {2:0} m a lap)",
             drivers.Length, route?.Count ?? 0, route?.PathDistance ?? 0f));
-        WatchLaps(session, drivers);
+        foreach (var chaser in chasers)
+        {
+            var bar = chaser.SceneObject.GetComponentInChildren<PoliceBlinker>();
+            session.Line("  " + chaser.Name + " chases " + (chaser.chaseTarget?.SceneObject.Name ?? "nobody")
+                + (bar is { IsActive: true } ? " with its light bar flashing" : ""));
+        }
+        WatchLaps(session, drivers, chasers);
         return true;
     }
 
@@ -62,7 +70,7 @@ public sealed class RouteRaceChapter : SessionChapter
             lamps.Length, car.lowBeamHeadLightsOn ? "on" : "off", lamps.Average(l => l.LightIntencity), lit));
     }
 
-    private static void WatchLaps(SessionContext session, RaceCarController[] drivers)
+    private static void WatchLaps(SessionContext session, RaceCarController[] drivers, RaceCarController[] chasers)
     {
         var runtime = session.Runtime;
         float start = runtime.Time.Time;
@@ -91,7 +99,7 @@ public sealed class RouteRaceChapter : SessionChapter
             if (now >= nextReport)
             {
                 nextReport += 10f;
-                session.Line("    " + string.Join("; ", drivers.Select(Status)));
+                session.Line("    " + string.Join("; ", drivers.Concat(chasers).Select(Status)));
             }
         }
         var summary = drivers.Select((d, i) => d.Name + " " + (times[i].Count == 0 ? "no lap" : string.Join(", ",
@@ -102,7 +110,9 @@ public sealed class RouteRaceChapter : SessionChapter
     private static string Status(RaceCarController d)
     {
         var p = d.Transform.Position;
-        return string.Format(CultureInfo.InvariantCulture, "{0} at ({1:0}, {2:0}) {3:0} km/h{4}", d.Name, p.X, p.Z, d.CurrentSpeed,
-            d.currentBrakeZone is not null ? " braking for " + d.currentBrakeZone.targetSpeed.ToString("0", CultureInfo.InvariantCulture) : "");
+        string doing = d.aiType == RaceCarController.AIType.Chase
+            ? string.Format(CultureInfo.InvariantCulture, " {0:0} m behind", d.RemainingDistance)
+            : d.currentBrakeZone is not null ? " braking for " + d.currentBrakeZone.targetSpeed.ToString("0", CultureInfo.InvariantCulture) : "";
+        return string.Format(CultureInfo.InvariantCulture, "{0} at ({1:0}, {2:0}) {3:0} km/h{4}", d.Name, p.X, p.Z, d.CurrentSpeed, doing);
     }
 }
