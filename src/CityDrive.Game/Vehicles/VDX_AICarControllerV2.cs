@@ -18,6 +18,9 @@ public class VDX_AICarControllerV2 : Behaviour
 
     public const float RAYCAST_REPEAT_TIME = 0.25f;
 
+    /// <summary>Seconds at least between two plans of the way.</summary>
+    public const float REPLAN_TIME = 0.25f;
+
     public VDX_CarControllerV3? carController;
     public Rigidbody? rigid;
     public VDX_AIWaypointsContainer? waypointsContainer;
@@ -54,6 +57,7 @@ public class VDX_AICarControllerV2 : Behaviour
     public Vector3 up;
 
     private Vector3 lastDestination = new(float.NaN);
+    private float plannedAt = float.NegativeInfinity;
 
     public NavigationAgent? navigator { get; set; }
 
@@ -183,10 +187,12 @@ public class VDX_AICarControllerV2 : Behaviour
                 var destination = _AIType == AIType.ChasePlayer
                     ? targetChase!.Position
                     : waypointsContainer!.Get(Math.Clamp(currentWaypoint, 0, waypointsContainer.Count - 1)).Position;
-                // A plan is only made again once the destination has moved.
-                if (Vector3.DistanceSquared(destination, lastDestination) > 1f || !agent.hasPath)
+                // A plan is only made again once the destination has moved, and not every step while none is found.
+                bool moved = Vector3.DistanceSquared(destination, lastDestination) > 1f;
+                if ((moved || !agent.hasPath) && Time.Now - plannedAt >= REPLAN_TIME)
                 {
                     lastDestination = destination;
+                    plannedAt = Time.Now;
                     agent.SetDestination(destination);
                 }
             }

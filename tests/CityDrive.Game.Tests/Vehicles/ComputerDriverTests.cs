@@ -187,4 +187,36 @@ public class ComputerDriverTests
         Assert.Equal(1, times[1].Direction);
         Assert.InRange(times[1].Time - times[0].Time, 1.5f, 2.2f);
     }
+
+    [Fact]
+    public void TheRouteDriverBrakesAndEasesOffInTurnsOutsideBrakeZones()
+    {
+        using var world = new TestWorld(useGameContent: true);
+        CarRig.Ground(world);
+        // A road bearing off to the right so that the wanted steer is 0.5 (1/3 sideways x 1.5).
+        float angle = MathF.Asin(1f / 3f);
+        var far = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * 200f;
+        var graph = new WalkGraph("Road");
+        graph.AddEdge(graph.AddNode(new Vector3(0f, 0f, 1.35f)), graph.AddNode(far), 6f, 0);
+        NavigationWorld.Of(world.Runtime).AddGraph(graph);
+        var routeObj = world.Create("Route");
+        routeObj.SetActive(false);
+        var route = routeObj.AddComponent<VDX_AIWaypointsContainer>();
+        var wp = world.Create("Waypoint", routeObj);
+        wp.Transform.Position = far;
+        route.waypoints.Add(wp.Transform);
+        routeObj.SetActive(true);
+        var rig = new CarRig(world, new Vector3(0f, 0.05f, 0f), c => c.AIController = true).Driven();
+        var driver = rig.Root.AddComponent<VDX_AICarControllerV2>();
+        driver.smoothedSteer = false;
+        for (int i = 0; i < 5; i++)
+        {
+            rig.Root.Transform.SetPositionAndRotation(new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+            rig.Body.velocity = new Vector3(0f, 0f, 30f / 3.6f);
+            world.Step();
+        }
+        Assert.Equal(0.5f, driver.steerInput, 2);
+        Assert.Equal(0.425f, driver.brakeInput, 2);
+        Assert.Equal(0.9f, driver.gasInput, 3);
+    }
 }
