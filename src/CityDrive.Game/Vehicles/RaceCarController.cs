@@ -56,6 +56,12 @@ public class RaceCarController : Behaviour
     public ObjectTemplate? destroyedParticlePrefab;
     public Transform? navigatorTransform;
     public Vector3 navigatorLocalPosition;
+
+    /// <summary>Obstacle probe results, kept for missions to read; they do not change the driving.</summary>
+    public bool hasObstacle;
+    public Vector3 obstaclePosition;
+    public Vector3 obstacleRayDirection;
+
     public float biasedWheelTorque = 100f;
     public float steerHelper = 0.5f;
     public float tractionControl = 0.5f;
