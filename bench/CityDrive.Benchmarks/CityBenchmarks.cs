@@ -28,14 +28,7 @@ public class CityBenchmarks
         view.Transform.SetPositionAndRotation(new Vector3(0f, 60f, -1f), Maths.LookRotation(new Vector3(0f, -1f, 0.02f), Vector3.UnitY));
         view.AddComponent<Camera>();
 
-        var block = World.Instantiate(Load("City/CityBlock"), Vector3.Zero, Quaternion.Identity);
-        var spawner = block.GetComponentInChildren<CityLifeController>()!;
-        spawner.citizenMaxCount = 40;
-        spawner.trafficMaxCount = 25;
-        spawner.citizenMinDistance = 0f;
-        spawner.trafficMinDisance = 0f;
-        spawner.citizenMaxDistance = 500f;
-        spawner.trafficMaxDistance = 500f;
+        var spawner = Populated(World.Instantiate(Load("City/CityBlock"), Vector3.Zero, Quaternion.Identity));
 
         var car = World.Instantiate(Load("Cars/sedan/Drivable"), new Vector3(7.5f, 0.1f, 20f), Quaternion.Identity);
         var controller = car.GetComponent<VDX_CarControllerV3>()!;
@@ -53,6 +46,19 @@ public class CityBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => runtime.Dispose();
+
+    /// <summary>The block's spawner set to 40 pedestrians and 25 cars anywhere in it, so the camera drops nobody.</summary>
+    internal static CityLifeController Populated(SceneObject block)
+    {
+        var spawner = block.GetComponentInChildren<CityLifeController>()!;
+        spawner.citizenMaxCount = 40;
+        spawner.trafficMaxCount = 25;
+        spawner.citizenMinDistance = 0f;
+        spawner.trafficMinDisance = 0f;
+        spawner.citizenMaxDistance = 500f;
+        spawner.trafficMaxDistance = 500f;
+        return spawner;
+    }
 
     [Benchmark]
     public void OneFrame() => runtime.Step(Frame);

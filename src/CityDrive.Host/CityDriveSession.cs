@@ -28,6 +28,9 @@ public sealed class CityDriveSession
         new GasStationChapter(),
         new PistolChapter(),
         new RunOverChapter(),
+        new RouteRaceChapter(),
+        new PoliceCarChapter(),
+        new TrailerChapter(),
         new GameSummaryChapter(),
     ];
 

@@ -113,6 +113,7 @@ internal sealed class ContentBuilder
             {
                 obj.Name = name;
             }
+            AddPlacedExtras(obj, data, scene, scope, context + "/" + obj.Name);
         }
         else
         {
@@ -150,6 +151,29 @@ internal sealed class ContentBuilder
         string id = GetString(data, "id") ?? obj.Transform.GetPath();
         scope.Ids.TryAdd(id, obj);
         return obj;
+    }
+
+    /// <summary>
+    /// Components and children a placement gives a template's instance, in this content's scope: a
+    /// component of a type the instance's root already has sets that one's fields; others are added.
+    /// </summary>
+    private void AddPlacedExtras(SceneObject obj, JsonElement data, Scene scene, Scope scope, string where)
+    {
+        if (data.TryGetProperty("components", out var components))
+        {
+            int index = 0;
+            foreach (var componentData in components.EnumerateArray())
+            {
+                AddComponentSafe(obj, componentData, scope, where + ".components[" + index++ + "]", reuseExisting: true);
+            }
+        }
+        if (data.TryGetProperty("children", out var children))
+        {
+            foreach (var child in children.EnumerateArray())
+            {
+                BuildObjectSafe(child, obj.Transform, scene, scope, where);
+            }
+        }
     }
 
     /// <summary>A template's object tree placed in this content; a missing or self-including template gives an empty object.</summary>
@@ -238,7 +262,7 @@ internal sealed class ContentBuilder
         });
     }
 
-    private void AddComponentSafe(SceneObject obj, JsonElement data, Scope scope, string context)
+    private void AddComponentSafe(SceneObject obj, JsonElement data, Scope scope, string context, bool reuseExisting = false)
     {
         string? typeName = GetString(data, "type");
         if (typeName is null)
@@ -252,10 +276,10 @@ internal sealed class ContentBuilder
             Log.Error(source + ": unknown component type " + typeName + " on " + obj.Name + ".");
             return;
         }
-        Component component;
+        Component? component = reuseExisting ? obj.GetComponent(type) : null;
         try
         {
-            component = obj.AddComponent(type);
+            component ??= obj.AddComponent(type);
         }
         catch (Exception ex) when (IsContentFault(ex))
         {

@@ -11,7 +11,7 @@ namespace CityDrive.Engine;
 /// A path is kept after arrival (remaining distance about zero) until a new destination or
 /// <see cref="ResetPath"/>.
 /// </summary>
-public sealed class NavigationAgent : Behaviour
+public sealed partial class NavigationAgent : Behaviour
 {
     /// <summary>Agent kind number, for the game's bookkeeping (one graph serves every kind).</summary>
     public int agentType;
@@ -301,6 +301,10 @@ public sealed class NavigationAgent : Behaviour
             {
                 Plan();
             }
+        }
+        if (carried)
+        {
+            return;
         }
         Move(Time.DeltaTime);
         WriteTransform();

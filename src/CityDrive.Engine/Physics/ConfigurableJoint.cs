@@ -9,7 +9,7 @@ namespace CityDrive.Engine;
 /// angles are measured from the pose the bodies had when the joint started. Limits apply per axis:
 /// a limited linear axis stays within +-<see cref="linearLimit"/>.
 /// </summary>
-public sealed class ConfigurableJoint : Component
+public sealed partial class ConfigurableJoint : Component
 {
     public Rigidbody? connectedBody;
 

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     {
         public Rigidbody A;
         public Rigidbody? B;
+        public ConfigurableJoint Joint;
         public bool Angular;
         public Vector3 Direction;
         public Vector3 RA;
@@ -408,6 +409,7 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref jointRows, jointRows.Length * 2);
             }
             ref var row = ref jointRows[jointRowCount++];
+            row.Joint = joint;
             row.A = a;
             row.B = b;
             row.Angular = angular;

@@ -353,7 +353,9 @@ public sealed partial class PhysicsWorld : IPhysicsStep
             SimulateWheels(deltaTime);
             FindContacts();
             Solve(deltaTime);
+            MeasureJointLoads(deltaTime);
             IntegratePoses(deltaTime);
+            KeepNestedBodyPoses();
             BuildEvents();
         }
         finally
@@ -362,6 +364,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         }
         MarkSynced();
         DispatchEvents();
+        RaiseJointBreaks();
     }
 
     private void SyncFromTransforms(float dt)

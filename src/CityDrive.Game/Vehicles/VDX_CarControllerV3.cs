@@ -490,24 +490,33 @@ public partial class VDX_CarControllerV3 : Behaviour
             float f = (i + 1f) / n;
             maxSpeedForGear[i] = maxspeed * 1.1f * f;
             targetSpeedForGear[i] = maxspeed * Maths.Clamp01(gearShiftingThreshold) * f;
-            var curve = new AnimationCurve();
-            if (i == 0)
-            {
-                curve.AddKey(0f, 2f);
-                curve.AddKey(maxSpeedForGear[0] / 5f, 2.5f);
-                curve.AddKey(maxSpeedForGear[0], 0f);
-            }
-            else
-            {
-                float g = (float)i / n;
-                curve.AddKey(0f, Maths.Lerp(1f, 0.05f, f));
-                curve.AddKey(maxspeed * 0.75f * g, Maths.Lerp(1f, 0.5f, g));
-                curve.AddKey(maxspeed * 1.25f * f, 0.05f);
-                curve.AddKey(2f * maxspeed * f, -3f);
-            }
-            engineTorqueCurve[i] = curve;
+            engineTorqueCurve[i] = GearTorqueCurve(i, n, maxspeed, maxSpeedForGear[0]);
         }
         orgMaxSpeed = maxspeed;
+    }
+
+    /// <summary>
+    /// The torque factor over wheel speed of one gear of <paramref name="gears"/>: the first rises from
+    /// 2 to 2.5 at a fifth of <paramref name="firstGearEnd"/> and falls to 0 there; higher gears pull
+    /// less from standing and more toward their share of <paramref name="maxSpeed"/>.
+    /// </summary>
+    public static AnimationCurve GearTorqueCurve(int gear, int gears, float maxSpeed, float firstGearEnd)
+    {
+        var curve = new AnimationCurve();
+        if (gear == 0)
+        {
+            curve.AddKey(0f, 2f);
+            curve.AddKey(firstGearEnd / 5f, 2.5f);
+            curve.AddKey(firstGearEnd, 0f);
+            return curve;
+        }
+        float f = (gear + 1f) / gears;
+        float g = (float)gear / gears;
+        curve.AddKey(0f, Maths.Lerp(1f, 0.05f, f));
+        curve.AddKey(maxSpeed * 0.75f * g, Maths.Lerp(1f, 0.5f, g));
+        curve.AddKey(maxSpeed * 1.25f * f, 0.05f);
+        curve.AddKey(2f * maxSpeed * f, -3f);
+        return curve;
     }
 
     /// <summary>The torque factor of the current gear at a wheel speed (km/h, signed by direction).</summary>

@@ -506,6 +506,22 @@ public class VDX_WheelCollider : Behaviour
         }
     }
 
+    /// <summary>Puts the wheel model (and its support) on the physics wheel's world pose now, seen or not.</summary>
+    public void AlignSupportModel()
+    {
+        if (wheelCollider is null || wheelModel is null || !wheelModel.SceneObject.Exists())
+        {
+            return;
+        }
+        wheelCollider.GetWorldPose(out wheelPos, out wheelRot);
+        wheelModel.SetPositionAndRotation(wheelPos, wheelRot);
+        if (supportModel is not null && supportModel.SceneObject.Exists())
+        {
+            supportModel.Position = wheelPos;
+            supportModel.LocalRotation = Maths.Euler(0f, wheelCollider.steerAngle, 0f);
+        }
+    }
+
     // ---- each frame: the visible wheel, while it is seen (or has no renderer to be seen by) ----
 
     protected override void Update()

@@ -198,6 +198,31 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void APlacementSetsFieldsOfTheTemplatesComponentsAndAddsComponentsAndChildren()
+    {
+        using var world = WorldWithScene($$$$"""
+            [{"name": "Here", "id": "here"},
+             {"template": "Props/sign", "name": "Sign", "components": [
+                {"type": "{{{{LoadedType}}}}", "fields": {"count": 7, "target": {"ref": "here"}}},
+                {"type": "CityDrive.Engine.Tests.Probe"}],
+              "children": [{"name": "Sticker"}]}]
+            """);
+        world.Content.Add("Resources/Props/sign.template.json", $$$$"""
+            {"name": "Sign", "components": [{"type": "{{{{LoadedType}}}}", "fields": {"count": 2, "label": "kept", "target": {"ref": "Sign/Post"}}}],
+             "children": [{"name": "Post"}]}
+            """);
+        Scenes.LoadScene(0);
+        var sign = World.Find("Sign")!;
+        var loaded = Assert.Single(sign.GetComponents<Loaded>());
+        Assert.Equal(7, loaded.count);
+        Assert.Equal("kept", loaded.label);
+        Assert.Same(World.Find("Here"), loaded.target);
+        Assert.NotNull(sign.GetComponent<Probe>());
+        Assert.NotNull(World.Find("Sign/Sticker"));
+        Assert.NotNull(World.Find("Sign/Post"));
+    }
+
+    [Fact]
     public void MalformedFieldsAreLoggedWithWhereTheyAreAndTheRestLoads()
     {
         using var world = WorldWithScene($$$"""
