@@ -19,3 +19,8 @@ public sealed class AudioLowPassFilter : Behaviour
 {
     public float cutoffFrequency = 5000f;
 }
+
+public static class Application
+{
+    public static void OpenURL(string url) => Log.Info("Open " + url);
+}
