@@ -31,7 +31,7 @@ public class CarsWindowUI : Behaviour
             if (slot.icon.Exists())
             {
                 slot.icon.sprite = car is null ? emptyCarImage : car.bigIcon;
-                slot.icon.color = car is null ? Color.White * 0.75f : Color.White;
+                slot.icon.color = car is null ? new Color(0.75f, 0.75f, 0.75f, 0.75f) : Color.White;
             }
             if (slot.carName.Exists())
             {

@@ -12,4 +12,14 @@ public class MinimapPathGraphic : Graphic
     public Vector3 pathPoint;
 
     public void DrawPoint(Vector3 point) => pathPoint = point;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        base.OnPopulateMesh(vh);
+        if (pathPoint != Vector3.Zero)
+        {
+            vh.AddVert(pathPoint, pathColor, Vector2.Zero);
+            pathPoint = Vector3.Zero;
+        }
+    }
 }
