@@ -91,11 +91,10 @@ public class AppRater : Behaviour
             Rated = true;
             GameSaveManager.Save(false);
         }
-        Analytics.CustomEvent(CLICK_EVENT, new Dictionary<string, object>
-        {
-            ["scene"] = Runtime.Scenes.ActiveScene.Name,
-            ["stars"] = ratingBar.Exists() ? ratingBar.Rating : 0,
-        });
+        Analytics.CustomEvent(CLICK_EVENT, new AnalyticsParameterBuilder()
+            .Add("scene", Runtime.Scenes.ActiveScene.Name)
+            .Add("stars", ratingBar.Exists() ? ratingBar.Rating : 0)
+            .Build());
         Hide();
     }
 

@@ -64,7 +64,7 @@ public class BackButton : MobileBehaviour
             return;
         }
         button.interactable = false;
-        CoroutineUtility.Do(PersistentRoutines.Host, () =>
+        CoroutineUtility.Do(RoutineHost.Instance, () =>
         {
             if (button.Exists())
             {

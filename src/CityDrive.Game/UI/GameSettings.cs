@@ -58,7 +58,7 @@ public class GameSettings : Behaviour
     }
 
     protected override void OnEnable() =>
-        Analytics.CustomEvent(ENTER_SETTINGS_EVENT, new Dictionary<string, object> { ["scene"] = Runtime.Scenes.ActiveScene.Name });
+        Analytics.CustomEvent(ENTER_SETTINGS_EVENT, new AnalyticsParameterBuilder().Add("scene", Runtime.Scenes.ActiveScene.Name).Build());
 
     protected override void OnDisable() => ApplySettings();
 
@@ -76,7 +76,7 @@ public class GameSettings : Behaviour
             Restart();
             return;
         }
-        PersistentRoutines.Host.StartRoutine(RestartAfterCloudAnswer());
+        RoutineHost.Instance.StartRoutine(RestartAfterCloudAnswer());
     }
 
     private static IEnumerator RestartAfterCloudAnswer()
