@@ -264,6 +264,10 @@ public class GameController : Behaviour
         {
             carManager = World.FindObjectOfType<CarManagerV2>(includeInactive: true);
         }
+        if (!settings.Exists())
+        {
+            settings = World.FindObjectOfType<GameSettings>(includeInactive: true);
+        }
         if (maps.Count == 0)
         {
             maps.AddRange(World.FindObjectsOfType<InteractiveMap>(includeInactive: true));

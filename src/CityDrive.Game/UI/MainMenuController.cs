@@ -31,6 +31,9 @@ public class MainMenuController : Behaviour
     public MainMenuUI? ui;
     public GUIGroup? mainUI;
     public MainMenuCarsUI? carsUI;
+
+    /// <summary>The touch area over the stand whose drags turn the orbit camera.</summary>
+    public EventTrigger? dragArea;
     public int gameScene = 2;
     public float timer;
     public CarState? currentCar;
@@ -46,6 +49,10 @@ public class MainMenuController : Behaviour
             carsUI.onCarSelected += OnCurrentCarSelected;
         }
         isMyCarsOn = false;
+        if (dragArea.Exists())
+        {
+            dragArea.AddListener(EventTrigger.EventTriggerType.Drag, OnDrag);
+        }
     }
 
     protected override void OnDestroy()

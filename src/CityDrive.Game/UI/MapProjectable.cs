@@ -33,10 +33,13 @@ public class MapProjectable : Behaviour
         selfTransform = Transform;
         if (applyToAllMaps)
         {
-            var controller = GameController.Instance.Exists() ? GameController.Instance : World.FindObjectOfType<GameController>();
+            var controller = GameController.Instance.Exists() ? GameController.Instance : World.FindObjectOfType<GameController>(includeInactive: true);
             if (controller.Exists())
             {
-                additionalMaps = controller.maps.ToArray();
+                // A marker that wakes before the controller gathered its maps takes the scene's maps, as the controller will.
+                additionalMaps = controller.maps.Count > 0
+                    ? controller.maps.ToArray()
+                    : World.FindObjectsOfType<InteractiveMap>(includeInactive: true);
             }
         }
         else if (!mainMap.Exists())

@@ -8,13 +8,29 @@ public class MapTouchHandler : Behaviour
 {
     public InteractiveMap? map;
 
-    /// <summary>The pointer event trigger that pans the map.</summary>
-    public Behaviour? trigger;
+    /// <summary>The pointer event trigger whose drags pan the map.</summary>
+    public EventTrigger? trigger;
 
     /// <summary>Objects that, while active, block the pinch zoom.</summary>
     public SceneObject[] blockers = Array.Empty<SceneObject>();
 
     public float previosTouchDistance;
+
+    protected override void Awake()
+    {
+        if (trigger.Exists())
+        {
+            trigger.AddListener(EventTrigger.EventTriggerType.Drag, OnDrag);
+        }
+    }
+
+    private void OnDrag(PointerEventData data)
+    {
+        if (map.Exists())
+        {
+            map.OnDrag(data);
+        }
+    }
 
     protected override void Update()
     {

@@ -27,11 +27,18 @@ public class MusicStorageProxy : Behaviour
 
     private static MusicStorageProxy? _instance;
 
+    /// <summary>Another folder of the player's own music in place of the data folder's (the Host's option).</summary>
+    public static string? userMusicFolder;
+
     public readonly List<MusicStorageEntity> musicStorageEntities = new();
 
     static MusicStorageProxy()
     {
-        ProcessState.Register(() => _instance = null);
+        ProcessState.Register(() =>
+        {
+            _instance = null;
+            userMusicFolder = null;
+        });
     }
 
     /// <summary>The library; made (and scanned) on first use, and again after its scene ended.</summary>
@@ -219,11 +226,11 @@ public class MusicStorageProxy : Behaviour
     private void ScanUserFiles()
     {
         string? dataFolder = Platform.PersistentDataPath;
-        if (string.IsNullOrEmpty(dataFolder))
+        if (string.IsNullOrEmpty(userMusicFolder) && string.IsNullOrEmpty(dataFolder))
         {
             return;
         }
-        string folder = Path.Combine(dataFolder, USER_MUSIC_PRESISTENT_DATA_FOLDER_PATH);
+        string folder = !string.IsNullOrEmpty(userMusicFolder) ? userMusicFolder : Path.Combine(dataFolder!, USER_MUSIC_PRESISTENT_DATA_FOLDER_PATH);
         try
         {
             Directory.CreateDirectory(folder);
