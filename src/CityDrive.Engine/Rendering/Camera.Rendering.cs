@@ -1,14 +1,14 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using SkiaSharp;
 
 namespace CityDrive.Engine;
 
 /// <summary>
 /// Drawing: <see cref="Render"/> draws the renderers the camera sees into its target texture,
-/// flat-shaded, far triangles first. A mesh renderer with a mesh draws its triangles; any other
+/// flat-shaded, with a depth buffer so the nearest surface shows at every pixel. A mesh renderer with a mesh draws its triangles; any other
 /// renderer (and one without a mesh) draws its box. The colour is the sprite's colour or the
-/// first material's, shaded by the first directional light (or light from above). Particles and
+/// first material's, shaded by the first directional light (or light from above); a colour that
+/// is partly transparent blends over what lies behind. Particles and
 /// trails are effects and not drawn.
 /// </summary>
 public sealed partial class Camera
@@ -23,13 +23,15 @@ public sealed partial class Camera
     public float depth;
 
     private readonly List<Triangle> triangles = new();
-    private SKPoint[] points = Array.Empty<SKPoint>();
-    private SKColor[] colours = Array.Empty<SKColor>();
+    private readonly List<Triangle> seeThrough = new();
+    private int[] pixels = Array.Empty<int>();
+    private float[] nearness = Array.Empty<float>();
 
     private static readonly Vector3 DefaultLight = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
     private static readonly Color Untextured = new(0.75f, 0.75f, 0.75f);
 
-    private readonly record struct Triangle(SKPoint A, SKPoint B, SKPoint C, float Depth, SKColor Colour);
+    /// <summary>A triangle in pixels (y down) with the inverse depth of each corner, which varies linearly across the screen.</summary>
+    private readonly record struct Triangle(Vector3 A, Vector3 B, Vector3 C, int Colour, float Alpha, float Depth);
 
     /// <summary>Draws once into the target texture now; without one, nothing (the screen is drawn by a screenshot).</summary>
     public void Render()
@@ -44,18 +46,113 @@ public sealed partial class Camera
     internal void Render(RenderTexture target, bool clear)
     {
         var bitmap = target.Bitmap;
-        using var canvas = new SKCanvas(bitmap);
+        int width = target.width, height = target.height, count = width * height;
+        if (pixels.Length != count)
+        {
+            pixels = new int[count];
+            nearness = new float[count];
+        }
         if (clear)
         {
-            canvas.Clear(RenderTexture.ToSkia(backgroundColor));
+            Array.Fill(pixels, Pack(backgroundColor));
         }
-        Collect(target.width, target.height);
-        Draw(canvas);
+        else
+        {
+            Marshal.Copy(bitmap.GetPixels(), pixels, 0, count);
+        }
+        // Inverse depth: 0 is infinitely far, so anything drawn is nearer.
+        Array.Clear(nearness);
+        Collect(width, height);
+        for (int i = 0; i < triangles.Count; i++)
+        {
+            Fill(triangles[i], width, height);
+        }
+        // See-through surfaces (glass) blend over what is behind them, farthest first, and hide nothing.
+        CollectionsMarshal.AsSpan(seeThrough).Sort(static (x, y) => y.Depth.CompareTo(x.Depth));
+        for (int i = 0; i < seeThrough.Count; i++)
+        {
+            Fill(seeThrough[i], width, height);
+        }
+        Marshal.Copy(pixels, 0, bitmap.GetPixels(), count);
+        bitmap.NotifyPixelsChanged();
+    }
+
+    /// <summary>Fills the pixels whose centres lie inside the triangle where it is nearer than what is there.</summary>
+    private void Fill(in Triangle t, int width, int height)
+    {
+        var a = t.A;
+        var b = t.B;
+        var c = t.C;
+        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (MathF.Abs(area) < 1e-8f)
+        {
+            return;
+        }
+        if (area < 0f)
+        {
+            (b, c) = (c, b);
+            area = -area;
+        }
+        int minX = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+        int maxX = Math.Min(width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        int minY = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+        int maxY = Math.Min(height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        float inverseArea = 1f / area;
+        for (int y = minY; y <= maxY; y++)
+        {
+            float py = y + 0.5f;
+            int row = (height - 1 - y) * width;
+            for (int x = minX; x <= maxX; x++)
+            {
+                float px = x + 0.5f;
+                float w0 = (c.X - b.X) * (py - b.Y) - (c.Y - b.Y) * (px - b.X);
+                float w1 = (a.X - c.X) * (py - c.Y) - (a.Y - c.Y) * (px - c.X);
+                float w2 = (b.X - a.X) * (py - a.Y) - (b.Y - a.Y) * (px - a.X);
+                if (w0 < 0f || w1 < 0f || w2 < 0f)
+                {
+                    continue;
+                }
+                float near = (w0 * a.Z + w1 * b.Z + w2 * c.Z) * inverseArea;
+                int at = row + x;
+                if (near > nearness[at])
+                {
+                    if (t.Alpha >= 1f)
+                    {
+                        nearness[at] = near;
+                        pixels[at] = t.Colour;
+                    }
+                    else
+                    {
+                        pixels[at] = Blend(t.Colour, pixels[at], t.Alpha);
+                    }
+                }
+            }
+        }
+    }
+
+    private static int Blend(int over, int under, float alpha)
+    {
+        int result = 255 << 24;
+        for (int shift = 0; shift < 24; shift += 8)
+        {
+            float top = (over >> shift) & 0xFF;
+            float bottom = (under >> shift) & 0xFF;
+            result |= (int)(top * alpha + bottom * (1f - alpha) + 0.5f) << shift;
+        }
+        return result;
+    }
+
+    /// <summary>A colour as the texture's RGBA bytes in one little-endian int.</summary>
+    private static int Pack(Color c)
+    {
+        var s = RenderTexture.ToSkia(c);
+        return s.Red | s.Green << 8 | s.Blue << 16 | s.Alpha << 24;
     }
 
     private void Collect(int width, int height)
     {
         triangles.Clear();
+        seeThrough.Clear();
         var visibility = Runtime.Services.Get<RendererVisibility>();
         if (visibility is null)
         {
@@ -103,33 +200,6 @@ public sealed partial class Camera
         }
     }
 
-    private void Draw(SKCanvas canvas)
-    {
-        int count = triangles.Count;
-        if (count == 0)
-        {
-            return;
-        }
-        // Far first, so nearer triangles paint over them.
-        CollectionsMarshal.AsSpan(triangles).Sort(static (x, y) => y.Depth.CompareTo(x.Depth));
-        if (points.Length != count * 3)
-        {
-            points = new SKPoint[count * 3];
-            colours = new SKColor[count * 3];
-        }
-        for (int i = 0; i < count; i++)
-        {
-            var t = triangles[i];
-            points[i * 3] = t.A;
-            points[i * 3 + 1] = t.B;
-            points[i * 3 + 2] = t.C;
-            colours[i * 3] = colours[i * 3 + 1] = colours[i * 3 + 2] = t.Colour;
-        }
-        // Vertex colours are blended with the paint's colour, so white leaves them as they are.
-        using var paint = new SKPaint { IsAntialias = false, Color = SKColors.White };
-        canvas.DrawVertices(SKVertexMode.Triangles, points, null, colours, paint);
-    }
-
     private static readonly (int, int, int)[] BoxFaces =
     {
         (0, 1, 3), (0, 3, 2), (4, 6, 7), (4, 7, 5), (0, 4, 5), (0, 5, 1),
@@ -164,7 +234,14 @@ public sealed partial class Camera
         normal = Vector3.Normalize(normal);
         // Two-sided: a face lit from behind is lit as much, so winding never darkens a face.
         float shade = 0.4f + 0.6f * MathF.Abs(Vector3.Dot(normal, -frame.Light));
-        var skColour = RenderTexture.ToSkia(new Color(colour.R * shade, colour.G * shade, colour.B * shade, 1f));
+        int packed = Pack(new Color(colour.R * shade, colour.G * shade, colour.B * shade, 1f));
+        float alpha = Maths.Clamp01(colour.A);
+        if (alpha <= 0.004f)
+        {
+            return;
+        }
+        var list = alpha >= 0.996f ? triangles : seeThrough;
+        alpha = alpha >= 0.996f ? 1f : alpha;
 
         // Clip against the near plane: keep the part in front of it (up to four corners).
         Span<Vector3> polygon = stackalloc Vector3[4];
@@ -192,11 +269,8 @@ public sealed partial class Camera
         }
         for (int i = 1; i + 1 < n; i++)
         {
-            var p0 = polygon[0];
-            var p1 = polygon[i];
-            var p2 = polygon[i + 1];
-            float depthOfFace = (p0.Z + p1.Z + p2.Z) / 3f;
-            triangles.Add(new Triangle(frame.ToPixels(p0), frame.ToPixels(p1), frame.ToPixels(p2), depthOfFace, skColour));
+            float depthOfFace = (polygon[0].Z + polygon[i].Z + polygon[i + 1].Z) / 3f;
+            list.Add(new Triangle(frame.ToPixels(polygon[0]), frame.ToPixels(polygon[i]), frame.ToPixels(polygon[i + 1]), packed, alpha, depthOfFace));
         }
     }
 
@@ -228,13 +302,14 @@ public sealed partial class Camera
     {
         public Vector3 ToCamera(Vector3 world) => Vector3.Transform(world - Eye, ToCameraRotation);
 
-        public SKPoint ToPixels(Vector3 p)
+        /// <summary>Pixels from the lower-left corner, and the nearness: inverse depth, or for an orthographic view a falling linear function of depth.</summary>
+        public Vector3 ToPixels(Vector3 p)
         {
             float halfHeight = Orthographic ? OrthographicSize : TanHalf * p.Z;
             float halfWidth = halfHeight * Aspect;
             float x = (0.5f + 0.5f * p.X / halfWidth) * Width;
-            float y = (0.5f - 0.5f * p.Y / halfHeight) * Height;
-            return new SKPoint(x, y);
+            float y = (0.5f + 0.5f * p.Y / halfHeight) * Height;
+            return new Vector3(x, y, Orthographic ? 1f - p.Z / 1e5f : 1f / p.Z);
         }
     }
 }
