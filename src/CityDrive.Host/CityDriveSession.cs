@@ -28,6 +28,7 @@ public sealed class CityDriveSession
         new GasStationChapter(),
         new PistolChapter(),
         new RunOverChapter(),
+        new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];
 
