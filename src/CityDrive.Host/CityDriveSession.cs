@@ -22,6 +22,7 @@ public sealed class CityDriveSession
     /// <summary>The chapters of the game, in the order they are played.</summary>
     public static IReadOnlyList<SessionChapter> Chapters() =>
     [
+        new MainMenuChapter(),
         new GameSceneChapter(),
         new GetInChapter(),
         new CarControlsChapter(),
