@@ -29,12 +29,18 @@ public sealed class CityDriveSession
         new GasStationChapter(),
         new PistolChapter(),
         new RunOverChapter(),
+        new PauseChapter(),
+        new SettingsChapter(),
+        new MapChapter(),
+        new RadioChapter(),
+        new ShareChapter(),
         new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];
 
     public int Run(Runtime runtime, FramePacer pacer)
     {
+        Game.UI.MusicStorageProxy.userMusicFolder = options.MusicFolder;
         using var session = new SessionContext(runtime, pacer, view, options);
         foreach (var chapter in Chapters())
         {
