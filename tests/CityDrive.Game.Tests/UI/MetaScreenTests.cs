@@ -89,4 +89,43 @@ public class MetaScreenTests
         Assert.Equal(mail, dialog.emailButton.SceneObject.ActiveSelf);
         Assert.Equal(store, dialog.rateButton.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void SharingSendsTheScreenshotWithTheDefaultTextAndTheStoreLink()
+    {
+        using var world = new TestWorld(persistent: true);
+        world.Create("Camera").AddComponent<Camera>();
+        var share = world.Add<ScreenshotShare>();
+
+        share.Share();
+
+        var request = Assert.Single(DeviceShare.Requests);
+        Assert.Equal("Download now! Mobile game " + Platform.ProductName + "\n" + Game.OnlineServices.AdsSettingsV2.Instance.AppMarketURL, request.Text);
+        Assert.Equal("image/png", request.MimeType);
+        Assert.Equal("Share with...", request.ChooserTitle);
+        Assert.True(File.Exists(Path.Combine(world.DataFolder!, ScreenshotShare.SCREENSHOT_FILE_NAME)));
+    }
+
+    [Fact]
+    public void AnUnlockedCarOutsideAGarageBringsTheInfoBadgeBack()
+    {
+        using var world = new TestWorld(useGameContent: true);
+        GameData.Load();
+        var obj = world.Create("Info");
+        obj.SetActive(false);
+        var info = obj.AddComponent<InfoButtonUI>();
+        info.button = world.Create("Button");
+        info.newImage = world.Create("Badge");
+        obj.SetActive(true);
+        world.Step();
+        Assert.True(info.button.ActiveSelf);
+
+        info.OnButtonClick();
+        Assert.True(InfoButtonUI.IsViewed);
+        Assert.False(info.newImage.ActiveSelf);
+
+        info.RefreshButtonVisiblityStatus();
+        Assert.False(InfoButtonUI.IsViewed);
+        Assert.True(info.newImage.ActiveSelf);
+    }
 }
