@@ -182,4 +182,44 @@ public class SettingsTests
             Assert.DoesNotContain(fixture.LastUpload().integers, v => v.key == "player_money_test");
         }
     }
+
+    [Theory]
+    [InlineData(true, 5, ShadowQuality.All)]
+    [InlineData(true, 3, ShadowQuality.HardOnly)]
+    [InlineData(false, 5, ShadowQuality.Disable)]
+    public void ShadowsFollowTheOptionAndTheQualityLevel(bool on, int level, ShadowQuality expected)
+    {
+        using var world = new TestWorld();
+        QualitySettings.Level = level;
+        Prefs.SetInt("shadows", on ? 1 : 0);
+        var obj = world.Create("Shadows");
+        obj.SetActive(false);
+        obj.AddComponent<Toggle>();
+        obj.AddComponent<ShadowSettings>().prefsTag = "shadows";
+        obj.SetActive(true);
+
+        obj.GetComponent<ShadowSettings>()!.ApplySettings();
+        Assert.Equal(expected, QualitySettings.Shadows);
+
+        GraphicSettings.SetQualitySettings(on ? 0 : 5);
+        Assert.Equal(on ? ShadowQuality.HardOnly : ShadowQuality.Disable, QualitySettings.Shadows);
+    }
+
+    [Fact]
+    public void AQualityLevelPastTheTerrainListUsesItsLastEntry()
+    {
+        using var world = new TestWorld();
+        QualitySettings.Level = 5;
+        var obj = world.Create("Terrain");
+        obj.SetActive(false);
+        var terrain = obj.AddComponent<TerrainGameSettings>();
+        terrain.settings.Add(new TerrainGameSettings.Settings { pixelError = 8, detailDistance = 40f });
+        terrain.settings.Add(new TerrainGameSettings.Settings { pixelError = 2, detailDistance = 120f, detailDensity = 0.5f });
+
+        obj.SetActive(true);
+
+        Assert.Equal(2f, TerrainSettings.heightmapPixelError);
+        Assert.Equal(120f, TerrainSettings.detailObjectDistance);
+        Assert.Equal(0.5f, TerrainSettings.detailObjectDensity);
+    }
 }
