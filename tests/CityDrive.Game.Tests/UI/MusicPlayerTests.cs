@@ -176,4 +176,34 @@ public class MusicPlayerTests
         world.Frames(10);
         Assert.Equal(10f, radio.filter.cutoffFrequency, 0);
     }
+
+    [Fact]
+    public void TheRadiosButtonShowsWhetherItPlaysAndSkipsWithItsNextButton()
+    {
+        using var world = World(("one", 50f), ("two", 50f), ("three", 50f));
+        var radio = Radio(world);
+        var thumb = radio.SceneObject.AddComponent<InteractiveMusicThumb>();
+        thumb.attachedObject = radio;
+        var button = world.Create("Button");
+        button.SetActive(false);
+        button.AddComponent<RectTransform>();
+        var toggle = button.AddComponent<Toggle>();
+        var marker = button.AddComponent<InteractiveThumbMusicToggle>();
+        button.SetActive(true);
+        thumb.OnThumbCreated(button);
+        Assert.False(toggle.IsOn);
+
+        Pointer.Click(button);
+        Assert.True(world.RunUntil(() => radio.IsPlaying, 2f));
+        var first = radio.source!.clip;
+        marker.Next();
+        Assert.True(world.RunUntil(() => radio.source.clip != first && radio.IsPlaying, 2f));
+
+        Pointer.Click(button);
+        Assert.False(radio.IsPlaying);
+        thumb.OnThumbDestroyed();
+        marker.Next();
+        world.Frames(5);
+        Assert.False(radio.IsPlaying);
+    }
 }
