@@ -22,6 +22,7 @@ public sealed class CityDriveSession
     /// <summary>The chapters of the game, in the order they are played.</summary>
     public static IReadOnlyList<SessionChapter> Chapters() =>
     [
+        new MainMenuChapter(),
         new GameSceneChapter(),
         new GetInChapter(),
         new CarControlsChapter(),
@@ -31,11 +32,18 @@ public sealed class CityDriveSession
         new RouteRaceChapter(),
         new PoliceCarChapter(),
         new TrailerChapter(),
+        new PauseChapter(),
+        new SettingsChapter(),
+        new MapChapter(),
+        new RadioChapter(),
+        new ShareChapter(),
+        new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];
 
     public int Run(Runtime runtime, FramePacer pacer)
     {
+        Game.UI.MusicStorageProxy.userMusicFolder = options.MusicFolder;
         using var session = new SessionContext(runtime, pacer, view, options);
         foreach (var chapter in Chapters())
         {

@@ -37,6 +37,12 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>A folder of the player's own music for the car radio, in place of the data folder's "Music".</summary>
+    public string? MusicFolder { get; set; }
+
+    /// <summary>A PNG file the session ends by writing: the scene as the player's camera sees it.</summary>
+    public string? Screenshot { get; set; }
+
     public static string DefaultDataFolder()
     {
         string? fromEnvironment = Environment.GetEnvironmentVariable(DataFolderVariable);
@@ -108,6 +114,12 @@ public sealed class HostOptions
                 case "--verbose":
                     options.Verbose = true;
                     break;
+                case "--music":
+                    options.MusicFolder = Path.GetFullPath(Next());
+                    break;
+                case "--screenshot":
+                    options.Screenshot = Path.GetFullPath(Next());
+                    break;
                 case "-h":
                 case "--help":
                     options.ShowHelp = true;
@@ -151,5 +163,7 @@ public sealed class HostOptions
           --session NAME     game (default: start-up, then the game scene: drive to the gas station, refuel, pay),
                              startup (start-up to the menu only) or drive (then a test drive on the track)
           --verbose          print the game's info log lines too
+          --music DIR        the car radio plays the music files in DIR (.wav, .mp3, .ogg, ...) beside its own tracks
+          --screenshot FILE  end the game session by saving a PNG of the scene as the player's camera sees it
         """;
 }

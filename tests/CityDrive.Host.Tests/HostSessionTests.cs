@@ -1,3 +1,7 @@
+using System.Text.RegularExpressions;
+using CityDrive.Engine;
+using CityDrive.Engine.Testing;
+
 namespace CityDrive.Host.Tests;
 
 /// <summary>The program as a player runs it: whole sessions over a fresh data folder, started twice.</summary>
@@ -14,8 +18,33 @@ public sealed class HostSessionTests : IDisposable
     [Fact]
     public void TheGameIsPlayedThroughItsScreensAndTheSecondStartGoesOnFromTheSavedGame()
     {
-        var (code, first) = Run();
+        string picture = Path.Combine(data, "view.png");
+        // The player's own music, made here: no sound file is kept with the sources.
+        string music = Path.Combine(data, "own music");
+        Directory.CreateDirectory(Path.Combine(music, "album"));
+        File.WriteAllBytes(Path.Combine(music, "morning #1.wav"), SoundFileBytes.Wave(2f));
+        File.WriteAllBytes(Path.Combine(music, "album", "Road Trip.OGG"), SoundFileBytes.Vorbis(2f));
+        File.WriteAllBytes(Path.Combine(music, "album", "100% bass.mp3"), SoundFileBytes.Mpeg(2f));
+        var (code, first) = Run("--screenshot", picture, "--music", music);
         Assert.True(code == 0, first);
+        Assert.Contains("first launch: the menu asks for a first car", first);
+        Assert.Contains("the first car is sedan", first);
+        Assert.Contains("player drags the stand: the orbit camera turns the view by hand", first);
+        Assert.Contains("player presses Play on the main menu", first);
+        Assert.Contains("paused: game time stands still", first);
+        Assert.Contains("the back key resumes the game", first);
+        Assert.Contains("the settings show sensitivity 50 and sounds 100 (of 100)", first);
+        Assert.Contains("player moves sensitivity to 80 and sounds to 60", first);
+        Assert.Matches(@"marker Home Garage at .*\n.*marker GasStation at", first);
+        Assert.Matches(@"player pinches the map with two fingers: zoom [2-9]", first);
+        Assert.Contains("the back key closes the map; the game runs again", first);
+        Assert.Contains("the radio knows 6 tracks, 3 of them the player's own", first);
+        Assert.Contains("(the player's own, 2.0 s)", first);
+        Assert.Contains("(the game's track,", first);
+        Assert.Matches(@"the share sheet gets .*screenshot\.png \([1-9]\d* bytes, image/png\)", first);
+        // A fresh game prints no warning or error but the garages' known one.
+        Assert.All(Regex.Matches(first, @"^  [!~] .*$", RegexOptions.Multiline),
+            line => Assert.Contains("Cannot find place of the car", line.Value));
         Assert.Contains("player presses Accept on the privacy-policy panel", first);
         Assert.Contains("player presses the button of the driver's door of Sedan", first);
         Assert.Contains("player presses the button of getting into Sedan", first);
@@ -40,8 +69,19 @@ public sealed class HostSessionTests : IDisposable
         string after = Figure(first, "after");
         Assert.NotEqual(Figure(first, "before"), after);
 
+        // The picture shows the scene: more than one colour, at the screen's size.
+        using (var shot = SkiaSharp.SKBitmap.Decode(picture))
+        {
+            Assert.Equal((1920, 1080), (shot.Width, shot.Height));
+            Assert.True(shot.Pixels.Distinct().Count() > 8, "the screenshot is nearly blank");
+        }
+        Assert.Contains("screenshot of the player's view saved: " + picture, first);
+
         var (again, second) = Run();
         Assert.True(again == 0, second);
+        Assert.Contains("the menu shows the current car: sedan", second);
+        Assert.Contains("the settings show sensitivity 80 and sounds 60 (of 100)", second);
+        Assert.Contains("the radio knows 3 tracks, 0 of them the player's own", second);
         Assert.Equal("yes", Figure(second, "saved game on start"));
         Assert.Contains("the player already sits in Sedan", second);
         Assert.Contains("player presses the button of the driver's door from the seat", second);

@@ -13,9 +13,6 @@ public static class CoroutineUtility
     /// <summary>Real-time period of the pause pump: one thirtieth of a second.</summary>
     public const float UNSCALED_INTERVAL = 0.0333333f;
 
-    // The per-frame callbacks the pause pump delivers by name, in frame order.
-    private static readonly string[] PumpedCallbacks = { "Update", "LateUpdate", "FixedUpdate", "OnGUI" };
-
     public delegate bool BoolDelegate();
 
     /// <summary>Runs the action once after <paramref name="delay"/> seconds of game time (at least one frame).</summary>
@@ -62,17 +59,16 @@ public static class CoroutineUtility
     private static IEnumerator PumpRoutine(SceneObject target, float updateTime)
     {
         yield return null;
+        // One wait for the whole pause: a screen kept open for minutes makes no garbage.
+        var wait = new WaitForSecondsRealtime(updateTime);
         while (Time.TimeScale < 0.1f)
         {
             if (!target.Exists())
             {
                 yield break;
             }
-            foreach (var callback in PumpedCallbacks)
-            {
-                target.BroadcastMessage(callback);
-            }
-            yield return WaitForRealTime(updateTime);
+            FramePump.Pump(target);
+            yield return wait;
         }
     }
 }

@@ -13,6 +13,9 @@ public class CarService : Behaviour
         ProcessState.Register(() => onExitService = null);
     }
 
+    /// <summary>The player's car is being tuned here; the game does not pause itself meanwhile.</summary>
+    public bool IsCarInService { get; protected set; }
+
     /// <summary>The player left the car service.</summary>
     public static event Action<CarService>? onExitService;
 

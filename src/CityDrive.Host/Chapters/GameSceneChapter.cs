@@ -4,7 +4,7 @@ using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Host.Chapters;
 
-/// <summary>Loads the game scene through the preloader and takes the first look at the player's car and the city.</summary>
+/// <summary>Waits for the game scene that Play on the main menu loads, and takes the first look at the player's car and the city.</summary>
 public sealed class GameSceneChapter : SessionChapter
 {
     public const string GameSceneName = "Game";
@@ -14,21 +14,7 @@ public sealed class GameSceneChapter : SessionChapter
     public override bool Play(SessionContext session)
     {
         var runtime = session.Runtime;
-        int index = -1;
-        for (int i = 0; i < runtime.Scenes.BuildList.Count; i++)
-        {
-            if (runtime.Scenes.BuildList[i] == GameSceneName)
-            {
-                index = i;
-            }
-        }
-        if (index < 0)
-        {
-            session.Line("The build has no game scene.");
-            return false;
-        }
-        session.Line("  loading the game scene through the preloader");
-        ZQ.SceneLoader.LoadScene(index, usePreloader: true, async: true, LoadSceneMode.Single);
+        session.Line("  the game scene loads through the preloader");
         if (!session.Pacer.RunUntil(() => runtime.Scenes.ActiveScene.Name == GameSceneName && GameController.Instance?.CurrentCar is not null, 60f))
         {
             session.Line("The game scene did not start.");

@@ -72,6 +72,16 @@ public sealed class SessionContext : IDisposable
         return pressed;
     }
 
+    /// <summary>Presses and releases the device's back key, a frame each.</summary>
+    public void PressBackKey()
+    {
+        Runtime.Input.Press(KeyCode.Escape);
+        Pacer.RunUntil(() => false, 1f / 30f);
+        Runtime.Input.Release(KeyCode.Escape);
+        Pacer.RunUntil(() => false, 1f / 30f);
+        Line("  player presses the back key");
+    }
+
     /// <summary>Prints the texts a panel shows, as the player reads them.</summary>
     public void ShowTexts(string path, string description)
     {

@@ -40,7 +40,7 @@ public class StartupFlowTests
         Assert.NotEmpty(progress);
         Assert.Equal(100f, progress[^1]);
         Assert.Equal(progress.OrderBy(p => p), progress);
-        Assert.NotNull(World.Find("Canvas/Title"));
+        Assert.NotNull(World.Find("Canvas/Main/Play"));
 
         // The record was migrated and saved, locally and to the settled cloud copy.
         Assert.True(GameData.HasLocalSave);
