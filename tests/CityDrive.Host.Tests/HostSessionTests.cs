@@ -18,9 +18,9 @@ public sealed class HostSessionTests : IDisposable
     [Fact]
     public void TheGameIsPlayedThroughItsScreensAndTheSecondStartGoesOnFromTheSavedGame()
     {
-        string picture = Path.Combine(data, "view.png");
+        string picture = Path.Combine(host.Data, "view.png");
         // The player's own music, made here: no sound file is kept with the sources.
-        string music = Path.Combine(data, "own music");
+        string music = Path.Combine(host.Data, "own music");
         Directory.CreateDirectory(Path.Combine(music, "album"));
         File.WriteAllBytes(Path.Combine(music, "morning #1.wav"), SoundFileBytes.Wave(2f));
         File.WriteAllBytes(Path.Combine(music, "album", "Road Trip.OGG"), SoundFileBytes.Vorbis(2f));
