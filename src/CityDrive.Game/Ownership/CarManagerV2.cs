@@ -66,6 +66,12 @@ public class CarManagerV2 : Behaviour
 
     public CarSettings? settings;
 
+    /// <summary>Where a car bought to be driven away at once appears (the showroom's spawn place).</summary>
+    public Engine.Transform? driveAwaySpawn;
+
+    /// <summary>Seconds between the drive-away choice and the bought car standing there.</summary>
+    public const float DRIVE_AWAY_DELAY = 3f;
+
     /// <summary>A bundle for every parked car whose model a garage place spawned in this scene.</summary>
     public readonly Dictionary<string, Car> createdPlayerCars = new(StringComparer.Ordinal);
 
@@ -162,6 +168,17 @@ public class CarManagerV2 : Behaviour
     /// <summary>The first place of an unlocked garage, in garage and place order, that holds the car.</summary>
     public GaragePlace? FindPlaceOf(string? car)
     {
+        var place = PlaceOf(car);
+        if (place is null)
+        {
+            Log.Error("Cannot find place of the car: " + car);
+        }
+        return place;
+    }
+
+    /// <summary>The place of the car, or none, without a word: the repair asks for cars that have none yet.</summary>
+    private GaragePlace? PlaceOf(string? car)
+    {
         foreach (var garage in garages)
         {
             if (!garage.Exists() || !garage.Unlocked)
@@ -176,7 +193,6 @@ public class CarManagerV2 : Behaviour
                 }
             }
         }
-        Log.Error("Cannot find place of the car: " + car);
         return null;
     }
 
@@ -199,13 +215,41 @@ public class CarManagerV2 : Behaviour
         {
             return false;
         }
+        // The car lives where the player delivered it and nowhere else (buying put it in the first free place).
+        foreach (var other in garages)
+        {
+            if (!other.Exists() || other == garage)
+            {
+                continue;
+            }
+            foreach (var held in other.Places)
+            {
+                if (held.Exists() && string.Equals(held.Car, car.id, StringComparison.Ordinal))
+                {
+                    held.Clear();
+                }
+            }
+        }
         place.AttachCar(car.id);
+        place.Spawned = false;
         RefreshFreeGaragePlace();
         onCarPlacesToGarage?.Invoke(car, place);
         return true;
     }
 
-    public void AddToActiveCars(string car, GaragePlace place) => activeCars[car] = place;
+    /// <summary>Records the home place of a car that left it; a car without a home is not recorded.</summary>
+    public void AddToActiveCars(string car, GaragePlace? place)
+    {
+        if (string.IsNullOrEmpty(car) || !place.Exists())
+        {
+            return;
+        }
+        activeCars[car] = place;
+    }
+
+    /// <summary>The home place of a car that left it, or none (also for a home that no longer exists).</summary>
+    public GaragePlace? HomeOf(string car) =>
+        car is not null && activeCars.TryGetValue(car, out var home) && home.Exists() ? home : null;
 
     public void RemoveFromActiveCars(string car) => activeCars.Remove(car);
 
@@ -276,11 +320,11 @@ public class CarManagerV2 : Behaviour
         {
             foreach (var car in settings.cars)
             {
-                if (!car.Available || FindPlaceOf(car.id) is not null)
+                if (!car.Available || PlaceOf(car.id) is not null)
                 {
                     continue;
                 }
-                if (activeCars.TryGetValue(car.id, out var home))
+                if (activeCars.TryGetValue(car.id, out var home) && home.Exists())
                 {
                     home.AttachCar(car.id);
                     activeCars.Remove(car.id);
@@ -311,8 +355,54 @@ public class CarManagerV2 : Behaviour
         BoughtCar = null;
     }
 
+    /// <summary>The player drives a just-bought car away at once: the current car goes home, the bought one appears.</summary>
+    public void DriveBoughtCar()
+    {
+        var current = GameController.Instance?.CurrentCar;
+        if (current?.stateHolder?.state is { } currentState && HomeOf(currentState.id) is { } home)
+        {
+            home.CarInPlace = current.sceneObject;
+            home.HideCar();
+            activeCars.Remove(currentState.id);
+        }
+        var bought = BoughtCar;
+        BoughtCar = null;
+        if (bought is null)
+        {
+            return;
+        }
+        CoroutineUtility.Do(this, () => SpawnBoughtCar(bought), DRIVE_AWAY_DELAY);
+    }
+
+    private void SpawnBoughtCar(CarState bought)
+    {
+        var spawn = driveAwaySpawn ?? Transform;
+        var model = bought.InstantiateGameModel(spawn.Position, spawn.Rotation);
+        if (model is null)
+        {
+            return;
+        }
+        var tuning = model.GetComponent<TuningController>();
+        if (tuning is not null)
+        {
+            tuning.carId = bought.id;
+            tuning.Initialize();
+            tuning.Load();
+        }
+        var enter = model.GetComponent<VDX_EnterExitCar>() ?? model.GetComponentInChildren<VDX_EnterExitCar>();
+        if (enter is not null)
+        {
+            GlobalEvents.OnPlayerInCarStateChanged(true, enter);
+        }
+        AddToActiveCars(bought.id, FindPlaceOf(bought.id));
+        GameState.CurrentCar = bought.id;
+    }
+
     protected override void OnEnable()
     {
+        GaragePlace.onEnterPlace += OnEnterPlace;
+        GaragePlace.onExitPlace += OnExitPlace;
+        GaragePlace.onEnterOccupiedPlace += OnEnterOccupiedPlace;
         GaragePlace.onCarCreated += OnCarCreated;
         GlobalEvents.onPlayerInCarStateChanged += OnPlayerInCarStateChanged;
         Garage.onGarageUnlocked += OnGarageUnlocked;
@@ -321,6 +411,9 @@ public class CarManagerV2 : Behaviour
 
     protected override void OnDisable()
     {
+        GaragePlace.onEnterPlace -= OnEnterPlace;
+        GaragePlace.onExitPlace -= OnExitPlace;
+        GaragePlace.onEnterOccupiedPlace -= OnEnterOccupiedPlace;
         GaragePlace.onCarCreated -= OnCarCreated;
         GlobalEvents.onPlayerInCarStateChanged -= OnPlayerInCarStateChanged;
         Garage.onGarageUnlocked -= OnGarageUnlocked;
@@ -339,6 +432,44 @@ public class CarManagerV2 : Behaviour
         {
             GameState.CurrentCar = settings.cars[0].id;
         }
+    }
+
+    private void OnExitPlace(string car, SceneObject carObject, GaragePlace place) => AddToActiveCars(car, place);
+
+    /// <summary>A car that was out parks in a free place: that place becomes its home.</summary>
+    private void OnEnterPlace(string car, SceneObject carObject, GaragePlace place)
+    {
+        if (!activeCars.TryGetValue(car, out var oldHome))
+        {
+            return;
+        }
+        if (oldHome.Exists() && oldHome != place)
+        {
+            oldHome.Clear();
+        }
+        place.AttachCar(car);
+        activeCars.Remove(car);
+        GameSaveManager.Save(false);
+    }
+
+    /// <summary>A car parks in another car's place while that car is out too: the two swap homes.</summary>
+    private void OnEnterOccupiedPlace(string car, SceneObject carObject, GaragePlace place)
+    {
+        if (string.Equals(place.Car, car, StringComparison.Ordinal))
+        {
+            activeCars.Remove(car);
+            return;
+        }
+        string owner = place.Car;
+        if (!activeCars.TryGetValue(car, out var formerHome) || !formerHome.Exists() || !activeCars.ContainsKey(owner))
+        {
+            return;
+        }
+        place.AttachCar(car);
+        formerHome.AttachCar(owner);
+        activeCars[car] = place;
+        activeCars[owner] = formerHome;
+        GameSaveManager.Save(false);
     }
 
     private void OnCarCreated(string car, SceneObject carObject, GaragePlace place) =>
