@@ -338,6 +338,11 @@ public class CarManagerV2 : Behaviour
                     freePlaces.RemoveAt(0);
                     onCarPlacesToGarage?.Invoke(car, place);
                 }
+                else
+                {
+                    // Only a car that is left without a place is worth the error line.
+                    Log.Error("Cannot find place of the car: " + car.id);
+                }
             }
         }
         RefreshFreeGaragePlace();
