@@ -47,6 +47,19 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>True when this transform is the other or lies anywhere below it.</summary>
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.ParentInternal)
+        {
+            if (t == other)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public Transform Root
     {
         get

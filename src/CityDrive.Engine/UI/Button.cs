@@ -1,14 +1,13 @@
 namespace CityDrive.Engine;
 
 /// <summary>A pressable element whose click runs its action list while it is interactable.</summary>
-public sealed class Button : Behaviour, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler
 {
-    public bool interactable = true;
     public ActionList onClick = new();
 
-    public void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEventData eventData)
     {
-        if (IsActiveAndEnabled && interactable)
+        if (IsActiveAndEnabled && IsInteractable())
         {
             onClick.Invoke();
         }

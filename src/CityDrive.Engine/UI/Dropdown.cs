@@ -3,8 +3,9 @@ namespace CityDrive.Engine;
 /// <summary>
 /// A drop-down list: options (text and picture), the chosen index and its caption. Choosing an
 /// option, from code or by the player, raises <see cref="onValueChanged"/> when the index changes.
+/// A click opens the list (its <see cref="template"/> is shown); choosing or <see cref="Hide"/> closes it.
 /// </summary>
-public sealed class Dropdown : Behaviour
+public sealed class Dropdown : Selectable, IPointerClickHandler
 {
     /// <summary>One entry of the list.</summary>
     public sealed class OptionData
@@ -31,9 +32,13 @@ public sealed class Dropdown : Behaviour
     /// <summary>Shows the chosen option's picture; optional.</summary>
     public Image? captionImage;
 
-    public bool interactable = true;
-
     public ActionList<int> onValueChanged = new();
+
+    /// <summary>The list shown while open; optional, kept inactive while closed.</summary>
+    public RectTransform? template;
+
+    /// <summary>True while the list is open.</summary>
+    public bool IsExpanded { get; private set; }
 
     private int current;
 
@@ -51,6 +56,40 @@ public sealed class Dropdown : Behaviour
     {
         options.AddRange(added);
         RefreshShownValue();
+    }
+
+    public void AddOptions(IEnumerable<string> texts) => AddOptions(texts.Select(t => new OptionData(t)));
+
+    public void AddOptions(IEnumerable<Sprite> images) => AddOptions(images.Select(i => new OptionData(string.Empty, i)));
+
+    public void OnPointerClick(PointerEventData eventData) => Show();
+
+    /// <summary>Opens the list while interactable.</summary>
+    public void Show()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable() || IsExpanded)
+        {
+            return;
+        }
+        IsExpanded = true;
+        if (template.Exists())
+        {
+            template.SceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Closes the list.</summary>
+    public void Hide()
+    {
+        if (!IsExpanded)
+        {
+            return;
+        }
+        IsExpanded = false;
+        if (template.Exists())
+        {
+            template.SceneObject.SetActive(false);
+        }
     }
 
     public void ClearOptions()
@@ -78,9 +117,10 @@ public sealed class Dropdown : Behaviour
     /// <summary>The player picks an entry, as a tap on the open list does.</summary>
     public void Choose(int index)
     {
-        if (IsActiveAndEnabled && interactable)
+        if (IsActiveAndEnabled && IsInteractable())
         {
             value = index;
+            Hide();
         }
     }
 

@@ -8,9 +8,81 @@ namespace CityDrive.Engine;
 /// only while it is active, every canvas group above it is interactable and blocks hits, and its
 /// handler is found on it or its nearest parent that has one. A hit at a point stops at the
 /// topmost element whose groups block hits, even when a non-interactable group then swallows it.
+/// Fingers (<see cref="Press(int, Vector2)"/>, <see cref="Move"/>, <see cref="Release"/>) are
+/// also touches of the frame's input, so several of them make a pinch.
 /// </summary>
 public static class Pointer
 {
+    private static Dictionary<int, (SceneObject? Target, PointerEventData Data)> fingers => Runtime.Current.Input.Fingers;
+
+    /// <summary>
+    /// A finger goes down at a screen point: a touch of the frame's input, and a press of the
+    /// topmost element there (down, then enter). Returns the element pressed, or null.
+    /// </summary>
+    public static SceneObject? Press(int finger, Vector2 screenPoint)
+    {
+        Release(finger);
+        Runtime.Current.Input.BeginTouch(finger, screenPoint);
+        var hit = HitTest(screenPoint);
+        var data = new PointerEventData { PointerId = finger, Position = screenPoint, PressPosition = screenPoint };
+        if (hit is not null && CanReceive(hit))
+        {
+            Send<IPointerDownHandler>(hit, h => h.OnPointerDown(data));
+            Send<IPointerEnterHandler>(hit, h => h.OnPointerEnter(data));
+        }
+        else
+        {
+            hit = null;
+        }
+        fingers[finger] = (hit, data);
+        return hit;
+    }
+
+    /// <summary>A finger down moves to a screen point: the touch moves and the pressed element gets a drag by the movement.</summary>
+    public static bool Move(int finger, Vector2 screenPoint)
+    {
+        if (!fingers.TryGetValue(finger, out var held))
+        {
+            return false;
+        }
+        Runtime.Current.Input.MoveTouch(finger, screenPoint);
+        var data = held.Data;
+        data.Delta = screenPoint - data.Position;
+        data.Position = screenPoint;
+        if (data.Delta == Vector2.Zero || held.Target is null || held.Target.IsDestroyed || !CanReceive(held.Target))
+        {
+            return false;
+        }
+        return Send<IDragHandler>(held.Target, h => h.OnDrag(data));
+    }
+
+    /// <summary>
+    /// A finger is lifted: the touch ends, the pressed element gets up and exit, and a click when
+    /// the finger is still over it.
+    /// </summary>
+    public static bool Release(int finger)
+    {
+        if (!fingers.Remove(finger, out var held))
+        {
+            return false;
+        }
+        Runtime.Current.Input.EndTouch(finger);
+        var target = held.Target;
+        if (target is null || target.IsDestroyed)
+        {
+            return false;
+        }
+        var data = held.Data;
+        data.Delta = Vector2.Zero;
+        Send<IPointerUpHandler>(target, h => h.OnPointerUp(data));
+        Send<IPointerExitHandler>(target, h => h.OnPointerExit(data));
+        var over = HitTest(data.Position);
+        bool still = over is not null && (over == target || over.Transform.IsChildOf(target.Transform));
+        return still && CanReceive(target) && Send<IPointerClickHandler>(target, h => h.OnPointerClick(data));
+    }
+
+    /// <summary>The fingers held down through this class.</summary>
+    public static int FingersDown => fingers.Count;
     /// <summary>Clicks the element at a path ("Canvas/Panel/Button"); false when it cannot take the click.</summary>
     public static bool Click(string path)
     {

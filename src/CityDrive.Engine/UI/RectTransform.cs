@@ -62,6 +62,12 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>Moves the element by a shift in canvas units (its anchored position changes by the shift in its parent's units).</summary>
+    public void MoveInCanvas(Vector2 shift) => anchoredPosition += Divide(shift, ParentMapping().Scale);
+
+    /// <summary>The size in the parent's units: the anchors' share of the parent plus the size delta.</summary>
+    public Vector2 Size => LocalSize();
+
     public void SetSizeWithCurrentAnchors(Vector2 size) => sizeDelta = size - (anchorMax - anchorMin) * ParentLocalRect().Size;
 
     /// <summary>Size in own units: the anchors' share of the parent plus the size delta.</summary>

@@ -5,10 +5,8 @@ namespace CityDrive.Engine;
 /// in whole numbers. Setting <see cref="value"/> (or <see cref="normalizedValue"/>) to a new value
 /// raises <see cref="onValueChanged"/>; <see cref="SetValueWithoutNotify"/> does not.
 /// </summary>
-public sealed class Slider : Behaviour
+public sealed class Slider : Selectable
 {
-    public bool interactable = true;
-
     public float minValue;
 
     public float maxValue = 1f;

@@ -43,7 +43,7 @@ public class GamePause : MobileBehaviour
     public static GamePause? Instance { get; private set; }
 
     /// <summary>Whether the device's on-screen keyboard is up (typing pauses nothing).</summary>
-    public static Func<bool> KeyboardVisible { get; set; } = () => false;
+    public static bool KeyboardVisible => ScreenKeyboard.Visible;
 
     protected override void Awake()
     {
@@ -87,7 +87,7 @@ public class GamePause : MobileBehaviour
     protected override void OnApplicationFocused(bool focused)
     {
         base.OnApplicationFocused(focused);
-        if (focused || Paused || KeyboardVisible())
+        if (focused || Paused || KeyboardVisible)
         {
             return;
         }

@@ -14,7 +14,8 @@ public class RatingBar : Behaviour
 
     protected override void OnEnable()
     {
-        toggles = GetComponentsInChildren<Toggle>();
+        // The stars' own enable steps run after this one.
+        toggles = GetComponentsInChildren<Toggle>(includeInactive: true).Where(t => t.SceneObject.ActiveSelf).ToArray();
         Rating = defaultRating;
         for (int i = 0; i < toggles.Length; i++)
         {

@@ -32,7 +32,7 @@ public class SliderTimer : Behaviour
     {
         timer = 0f;
         shownSeconds = int.MinValue;
-        slider = GetComponentInChildren<Slider>();
+        slider = GetComponentInChildren<Slider>(includeInactive: true);
     }
 
     public void StartTimer() => StartTimer(seconds);

@@ -17,7 +17,8 @@ public class ToggleGroupSelection : Behaviour
 
     protected override void Awake()
     {
-        toggles = GetComponentsInChildren<Toggle>();
+        // The children's own enable steps may not have run yet while this one wakes.
+        toggles = GetComponentsInChildren<Toggle>(includeInactive: true).Where(t => t.SceneObject.ActiveSelf).ToArray();
         foreach (var toggle in toggles)
         {
             toggle.onValueChanged.Invoke(false);
