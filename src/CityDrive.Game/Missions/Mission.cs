@@ -120,7 +120,7 @@ public abstract class Mission : Behaviour, ICountDownCallback
     public readonly List<CameraTargetV2> camTargets = new();
 
     /// <summary>Map marker of each target transform.</summary>
-    public readonly Dictionary<Engine.Transform, SceneObject> mapTargets = new();
+    public readonly Dictionary<Engine.Transform, MapProjectable> mapTargets = new();
 
     protected bool missionObjectsAlreadyManaged;
     protected bool allMissionObjectsHidden;
@@ -381,12 +381,12 @@ public abstract class Mission : Behaviour, ICountDownCallback
         trigger.SceneObject.SetActive(active);
     }
 
-    /// <summary>Every mission-place badge under the mission follows the mission's chain and completion again.</summary>
+    /// <summary>Every mission-place map marker under the mission restyles itself.</summary>
     public void RefreshMissionMarkers()
     {
-        foreach (var holder in GetComponentsInChildren<MissionMarkerHolder>(includeInactive: true))
+        foreach (var marker in GetComponentsInChildren<MissionMapProjectable>(includeInactive: true))
         {
-            holder.Refresh(this);
+            marker.Refresh();
         }
     }
 
@@ -889,20 +889,14 @@ public abstract class Mission : Behaviour, ICountDownCallback
         else
         {
             var parent = dynamic ? target : Transform;
-            existing = PrefabPool.Instantiate(targetPrefab, target!.Position, target.Rotation, parent);
+            var instance = PrefabPool.Instantiate(targetPrefab, target!.Position, target.Rotation, parent);
+            existing = instance.GetComponent<MapProjectable>() ?? instance.AddComponent<MapProjectable>();
             mapTargets[target] = existing;
         }
-        StyleMapMarker(existing, icon ?? CameraTargetManager.Instance?.defaultTarget, dynamic);
-    }
-
-    /// <summary>Styles a target's map marker: held at the map's edge, with the icon, static unless it follows a moving target.</summary>
-    protected virtual void StyleMapMarker(SceneObject marker, Sprite? icon, bool dynamic)
-    {
-        var image = marker.GetComponentInChildren<Image>(includeInactive: true);
-        if (image is not null && icon is not null)
-        {
-            image.sprite = icon;
-        }
+        existing.holdInMap = true;
+        existing.icon = icon ?? CameraTargetManager.Instance?.defaultTarget;
+        existing.staticMarker = !dynamic;
+        existing.Refresh();
     }
 
     public virtual void RemoveTarget(Engine.Transform? target)
@@ -919,7 +913,7 @@ public abstract class Mission : Behaviour, ICountDownCallback
         camTargets.Remove(marker);
         if (mapTargets.Remove(target, out var mapMarker) && mapMarker.Exists())
         {
-            PrefabPool.Destroy(targetPrefab, mapMarker);
+            PrefabPool.Destroy(targetPrefab, mapMarker.SceneObject);
         }
         CameraTargetManager.HideTarget(marker);
     }
@@ -934,7 +928,7 @@ public abstract class Mission : Behaviour, ICountDownCallback
         {
             if (mapMarker.Exists())
             {
-                PrefabPool.Destroy(targetPrefab, mapMarker);
+                PrefabPool.Destroy(targetPrefab, mapMarker.SceneObject);
             }
         }
         camTargets.Clear();
