@@ -232,6 +232,11 @@ public abstract class Mission : Behaviour, ICountDownCallback
 
     protected override void Awake()
     {
+        if (!ui.Exists())
+        {
+            // A mission placed from its own template cannot name the scene's display; it takes the scene's.
+            ui = World.FindObjectOfType<MissionUI>(includeInactive: true);
+        }
         missionTriggers = GetComponentsInChildren<MissionTrigger>(includeInactive: true);
         Result = IsCompleted ? MissionResult.SUCCESS : MissionResult.CANCEL;
         foreach (var trigger in missionTriggers)

@@ -29,6 +29,15 @@ public class MissionManager : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    /// <summary>An empty list means every mission of the scene.</summary>
+    protected override void Start()
+    {
+        if (missions.Count == 0)
+        {
+            missions.AddRange(World.FindObjectsOfType<Mission>(includeInactive: true));
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this)
