@@ -19,6 +19,11 @@ public class CountDownUI : Behaviour, ICountDownCallback
 
     public void OnCountdownStarted()
     {
+        // No number of the last countdown shows before the first of this one.
+        if (countdownText.Exists())
+        {
+            countdownText.text = string.Empty;
+        }
         if (ui.Exists())
         {
             ui.Show();
