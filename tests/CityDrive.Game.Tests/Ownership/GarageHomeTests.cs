@@ -84,6 +84,18 @@ public class GarageHomeTests
     }
 
     [Fact]
+    public void AFreshGamePlacesEveryOwnedCarWithoutAnyErrorLine()
+    {
+        using var world = GarageRig.World(GarageRig.Car("sedan"), GarageRig.Car("police"), GarageRig.Car("coupe", "MONEY"));
+        var (_, manager) = Scene(world, root => Garage(world, root, "home", 2));
+
+        Assert.Equal(0, world.Logs.Count(LogLevel.Error));
+        Assert.Equal("sedan", manager.FindPlaceOf("sedan")!.Car);
+        Assert.Equal("police", manager.FindPlaceOf("police")!.Car);
+        Assert.Equal(0, world.Logs.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void ACarDrivenIntoAFreePlaceOfAnotherGarageMovesItsHomeThere()
     {
         using var world = GarageRig.World(GarageRig.Car("a"));
