@@ -321,11 +321,40 @@ public class MissionUI : Behaviour
         {
             return;
         }
-        timer.text = ClockText(current);
+        timer.text = CachedClockText(current);
         if (timerGradient is not null && max != 0f)
         {
             timer.color = timerGradient.Evaluate(current / max);
         }
+    }
+
+    /// <summary>Longest clock whose texts are made ahead: 100 minutes.</summary>
+    public const int CLOCK_TEXT_CACHE_SECONDS = 6000;
+
+    // The clock's texts, made when a clock starts rather than twice a second while it runs.
+    private static string[] clockTexts = Array.Empty<string>();
+
+    /// <summary>Makes the texts of every whole second up to the given time ahead (capped), once.</summary>
+    public static void PrepareClockTexts(float maxSeconds)
+    {
+        int needed = Math.Min(CLOCK_TEXT_CACHE_SECONDS, (int)MathF.Max(0f, maxSeconds)) + 1;
+        if (clockTexts.Length >= needed)
+        {
+            return;
+        }
+        var texts = new string[needed];
+        Array.Copy(clockTexts, texts, clockTexts.Length);
+        for (int second = clockTexts.Length; second < needed; second++)
+        {
+            texts[second] = ClockText(second);
+        }
+        clockTexts = texts;
+    }
+
+    private static string CachedClockText(float current)
+    {
+        int second = current <= 0f ? 0 : (int)current;
+        return second < clockTexts.Length ? clockTexts[second] : ClockText(current);
     }
 
     /// <summary>"m:ss" of a clock value; a value below zero reads 0:00 rather than negative seconds.</summary>
@@ -358,6 +387,10 @@ public class MissionUI : Behaviour
 
     protected virtual void OnMissionTimedActiveStateChanged(bool isTimerActive)
     {
+        if (isTimerActive && ActiveMission is TimedMission timed)
+        {
+            PrepareClockTexts(timed.missionTime);
+        }
         if (timerUI.Exists())
         {
             timerUI.SceneObject.SetActive(isTimerActive);
