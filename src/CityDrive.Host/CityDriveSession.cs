@@ -29,6 +29,7 @@ public sealed class CityDriveSession
         new MissionChapter(),
         new PistolChapter(),
         new RunOverChapter(),
+        new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];
 

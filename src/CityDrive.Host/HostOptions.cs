@@ -29,6 +29,9 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>A PNG file the session ends by writing: the scene as the player's camera sees it.</summary>
+    public string? Screenshot { get; set; }
+
     public static string DefaultDataFolder()
     {
         string? fromEnvironment = Environment.GetEnvironmentVariable(DataFolderVariable);
@@ -77,6 +80,9 @@ public sealed class HostOptions
                 case "--verbose":
                     options.Verbose = true;
                     break;
+                case "--screenshot":
+                    options.Screenshot = Path.GetFullPath(Next());
+                    break;
                 case "-h":
                 case "--help":
                     options.ShowHelp = true;
@@ -98,5 +104,6 @@ public sealed class HostOptions
           --session NAME     game (default: start-up, then the game scene: drive to the gas station, refuel, pay),
                              startup (start-up to the menu only) or drive (then a test drive on the track)
           --verbose          print the game's info log lines too
+          --screenshot FILE  end the game session by saving a PNG of the scene as the player's camera sees it
         """;
 }

@@ -36,7 +36,8 @@ public sealed class HostSessionTests : IDisposable
     [Fact]
     public void TheGameIsPlayedThroughItsScreensAndTheSecondStartGoesOnFromTheSavedGame()
     {
-        var (code, first) = Run();
+        string picture = Path.Combine(data, "view.png");
+        var (code, first) = Run("--screenshot", picture);
         Assert.True(code == 0, first);
         Assert.Contains("player presses Accept on the privacy-policy panel", first);
         Assert.Contains("player presses the button of the driver's door of Sedan", first);
@@ -77,6 +78,14 @@ public sealed class HostSessionTests : IDisposable
         Assert.Equal("160", Figure(first, "refuelled for"));
         string after = Figure(first, "after");
         Assert.NotEqual(Figure(first, "before"), after);
+
+        // The picture shows the scene: more than one colour, at the screen's size.
+        using (var shot = SkiaSharp.SKBitmap.Decode(picture))
+        {
+            Assert.Equal((1920, 1080), (shot.Width, shot.Height));
+            Assert.True(shot.Pixels.Distinct().Count() > 8, "the screenshot is nearly blank");
+        }
+        Assert.Contains("screenshot of the player's view saved: " + picture, first);
 
         var (again, second) = Run();
         Assert.True(again == 0, second);

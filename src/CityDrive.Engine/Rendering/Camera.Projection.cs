@@ -39,14 +39,15 @@ public sealed partial class Camera
         return distance > 0f ? MathF.Min(distance, farClipPlane) : farClipPlane;
     }
 
-    public int PixelWidth => Screen.Width;
+    /// <summary>Width in pixels of what it draws into: its target texture, or the screen.</summary>
+    public int PixelWidth => targetTexture.Exists() ? targetTexture.width : Screen.Width;
 
-    public int PixelHeight => Screen.Height;
+    public int PixelHeight => targetTexture.Exists() ? targetTexture.height : Screen.Height;
 
-    /// <summary>Width over height: the screen's unless set; setting 0 or less goes back to the screen's.</summary>
+    /// <summary>Width over height: its target's (texture or screen) unless set; setting 0 or less goes back to the target's.</summary>
     public float Aspect
     {
-        get => aspectOverride > 0f ? aspectOverride : Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f;
+        get => aspectOverride > 0f ? aspectOverride : PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;
         set => aspectOverride = value > 0f && float.IsFinite(value) ? value : 0f;
     }
 

@@ -19,6 +19,8 @@ public static class QualitySettings
             names = DefaultNames;
             level = DefaultLevel;
             LodBias = 1f;
+            Shadows = ShadowQuality.All;
+            shadowsByLevel = null;
         });
     }
 
@@ -30,11 +32,33 @@ public static class QualitySettings
     /// <summary>Multiplier of level-of-detail and drawing distances; 1 by default.</summary>
     public static float LodBias { get; set; } = 1f;
 
+    /// <summary>The shadows drawn now; a level change sets the level's own mode when levels have one.</summary>
+    public static ShadowQuality Shadows { get; set; } = ShadowQuality.All;
+
+    private static ShadowQuality[]? shadowsByLevel;
+
     /// <summary>The current level, kept inside 0..<see cref="LevelCount"/> - 1.</summary>
     public static int Level
     {
         get => level;
-        set => level = Maths.Clamp(value, 0, names.Length - 1);
+        set
+        {
+            level = Maths.Clamp(value, 0, names.Length - 1);
+            if (shadowsByLevel is not null && level < shadowsByLevel.Length)
+            {
+                Shadows = shadowsByLevel[level];
+            }
+        }
+    }
+
+    /// <summary>Gives each level its shadow mode (lowest level first); setting the level then sets the mode.</summary>
+    public static void SetLevelShadows(IReadOnlyList<ShadowQuality> modes)
+    {
+        shadowsByLevel = modes?.ToArray();
+        if (shadowsByLevel is not null && level < shadowsByLevel.Length)
+        {
+            Shadows = shadowsByLevel[level];
+        }
     }
 
     /// <summary>Replaces the level names (a deployment's own list); the current level stays in range.</summary>

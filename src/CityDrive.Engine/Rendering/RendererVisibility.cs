@@ -42,6 +42,9 @@ public sealed class RendererVisibility
 
     public int CameraCount => cameras.Count;
 
+    /// <summary>The renderers taking part, for drawing.</summary>
+    internal List<Renderer> All => renderers;
+
     internal void Add(Renderer r)
     {
         if (r.visibility == this)

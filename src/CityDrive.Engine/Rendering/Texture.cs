@@ -4,7 +4,7 @@ namespace CityDrive.Engine;
 /// A picture used by materials. Headless only its name and size matter, so a texture in the
 /// packaged resources is a small record: "X.asset.json" = {"type": "Texture", "fields": {"width": 512, "height": 512}}.
 /// </summary>
-public sealed class Texture : ConfigAsset
+public class Texture : ConfigAsset
 {
     public int width;
     public int height;
