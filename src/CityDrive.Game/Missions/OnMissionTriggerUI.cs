@@ -18,7 +18,7 @@ public class OnMissionTriggerUI : Behaviour
     public TextBlinker? blinker;
 
     /// <summary>Highlight effects of the badge's graphics, on while it shows.</summary>
-    public List<Behaviour> outlines = new();
+    public List<Outline> outlines = new();
 
     public List<EnterMissionUI> allEnterMissionUI = new();
 

@@ -122,7 +122,7 @@ public sealed class MissionChapter : SessionChapter
             session.Line("  no badge came up in " + description);
             return false;
         }
-        session.ShowTexts(DisplayPath + "Badge", "  the mission badge");
+        session.ShowTexts(DisplayPath + "Badge", "the mission badge");
         if (!session.ClickWhenReady(DetailsPath, "Details on the mission badge"))
         {
             return false;
