@@ -871,6 +871,11 @@ public abstract class Mission : Behaviour, ICountDownCallback
         bool exists = target is not null && target.SceneObject.Exists();
         if (exists)
         {
+            // A target marked again gets its marker anew rather than a second one beside it.
+            if (CameraTargetManager.FindTarget(target!) is { } old && camTargets.Remove(old))
+            {
+                CameraTargetManager.HideTarget(old);
+            }
             var marker = CameraTargetManager.ShowTarget(target!, text, true, localized, withPreview, icon, null, true);
             if (marker is not null && !camTargets.Contains(marker))
             {
