@@ -21,12 +21,12 @@ public sealed class MissionChapter : SessionChapter
     public const string StartPath = DialogPath + "/Enter/Start";
     public const string ClosePath = DialogPath + "/Close";
     public const string LockPath = DialogPath + "/Lock/Time";
-    public const string RestartPath = DisplayPath + "Running/Restart";
-    public const string LeavePath = DisplayPath + "Running/Leave";
     public const string TimerPath = DisplayPath + "Running/Timer/Time";
     public const string FinishedPath = DisplayPath + "Finished";
     public const string FailedPath = DisplayPath + "Failed";
     public const string CountdownPath = "Mission HUD/Canvas/Countdown/Numbers/Number";
+    public const string PausePath = "Mission HUD/Canvas/Pause Button";
+    public const string PauseMenuPath = "Mission HUD/Canvas/Pause Menu";
 
     /// <summary>Where the car is left afterwards: beside the gas station, near the pistol.</summary>
     private static readonly Vector3 ParkingSpot = new(4f, 0f, 68f);
@@ -188,7 +188,7 @@ public sealed class MissionChapter : SessionChapter
         }
         session.Wait(1.5f);
         ReadClock(session);
-        if (!session.ClickWhenReady(RestartPath, "Restart on the mission panel"))
+        if (!FromPauseMenu(session, "Restart"))
         {
             return false;
         }
@@ -198,7 +198,7 @@ public sealed class MissionChapter : SessionChapter
             return false;
         }
         session.Line("  the run against the clock started again");
-        if (!session.ClickWhenReady(LeavePath, "Leave on the mission panel"))
+        if (!FromPauseMenu(session, "Exit Mission"))
         {
             return false;
         }
@@ -235,6 +235,22 @@ public sealed class MissionChapter : SessionChapter
         session.Wait(0.5f);
         session.ShowTexts(FailedPath, "the failed panel");
         return session.ClickWhenReady(FailedPath + "/OK", "OK on the failed panel");
+    }
+
+    /// <summary>Pauses the game, reads the pause menu and presses one of its buttons, which resumes it.</summary>
+    private static bool FromPauseMenu(SessionContext session, string button)
+    {
+        if (!session.ClickWhenReady(PausePath, "the pause button"))
+        {
+            return false;
+        }
+        if (!session.Pacer.RunUntil(() => World.Find(PauseMenuPath) is { ActiveInHierarchy: true }, 3f))
+        {
+            session.Line("  the pause menu did not open");
+            return false;
+        }
+        session.ShowTexts(PauseMenuPath, "the pause menu (game time " + (Time.TimeScale == 0f ? "stopped" : "running") + ")");
+        return session.ClickWhenReady(PauseMenuPath + "/" + button, button + " on the pause menu");
     }
 
     /// <summary>Follows the 3-2-1 on screen and the countdown camera until the start moment.</summary>
