@@ -61,6 +61,7 @@ public sealed class HostSessionTests : IDisposable
         Assert.Equal("no (first run)", Figure(first, "saved game on start"));
         Assert.DoesNotContain("Cannot find place of the car", first);
         // The parcel run: offered by its badge and dialog, started on a countdown, won and paid double.
+        Assert.Matches(@"a mission character stands \d m from the parcel run's zone\r?\n", first);
         Assert.Contains("the enter dialog reads: \"Parcel run\"", first);
         Assert.Contains("the countdown reads 3, 2, 1, the cinematic camera circling the car; go", first);
         Assert.Contains("an on-screen marker \"Destination\" points at the destination; the map marks it too: yes", first);

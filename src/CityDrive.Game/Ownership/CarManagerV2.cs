@@ -1,6 +1,7 @@
 using CityDrive.Engine;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
+using CityDrive.Game.UI;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Game.Ownership;
@@ -233,6 +234,7 @@ public class CarManagerV2 : Behaviour
         place.AttachCar(car.id);
         place.Spawned = false;
         RefreshFreeGaragePlace();
+        RefreshGarageMarkers(garage);
         onCarPlacesToGarage?.Invoke(car, place);
         return true;
     }
@@ -252,6 +254,27 @@ public class CarManagerV2 : Behaviour
         car is not null && activeCars.TryGetValue(car, out var home) && home.Exists() ? home : null;
 
     public void RemoveFromActiveCars(string car) => activeCars.Remove(car);
+
+    /// <summary>Every active map marker on the garage and under it projects itself again.</summary>
+    public static void RefreshGarageMarkers(Garage? garage)
+    {
+        if (!garage.Exists())
+        {
+            return;
+        }
+        foreach (var marker in garage.GetComponentsInChildren<MapProjectable>())
+        {
+            marker.Refresh();
+        }
+    }
+
+    public void RefreshGarageMarkers()
+    {
+        foreach (var garage in garages)
+        {
+            RefreshGarageMarkers(garage);
+        }
+    }
 
     public void RefreshFreeGaragePlace()
     {
@@ -454,6 +477,8 @@ public class CarManagerV2 : Behaviour
         }
         place.AttachCar(car);
         activeCars.Remove(car);
+        RefreshGarageMarkers(oldHome.Exists() ? oldHome.Garage : null);
+        RefreshGarageMarkers(place.Garage);
         GameSaveManager.Save(false);
     }
 
@@ -474,6 +499,7 @@ public class CarManagerV2 : Behaviour
         formerHome.AttachCar(owner);
         activeCars[car] = place;
         activeCars[owner] = formerHome;
+        RefreshGarageMarkers(formerHome.Garage);
         GameSaveManager.Save(false);
     }
 
@@ -488,7 +514,14 @@ public class CarManagerV2 : Behaviour
         }
     }
 
-    private void OnGarageUnlocked(Garage garage) => FindAndResolveCarPlaceConflicts();
+    private void OnGarageUnlocked(Garage garage)
+    {
+        FindAndResolveCarPlaceConflicts();
+        RefreshGarageMarkers(garage);
+    }
+
+    /// <summary>Every component of the scene has woken: the garages' markers show their cars.</summary>
+    protected override void Start() => RefreshGarageMarkers();
 
     private void OnCarUnlocked(CarState car)
     {
@@ -501,6 +534,7 @@ public class CarManagerV2 : Behaviour
         // The drive-away spawns the bought car; the place must not spawn a second one.
         place.Spawned = true;
         onCarPlacesToGarage?.Invoke(car, place);
+        RefreshGarageMarkers(place.Garage);
         RefreshFreeGaragePlace();
     }
 }

@@ -54,6 +54,12 @@ public sealed class MissionChapter : SessionChapter
         GlobalEvents.onMissionEnd += CountEnd;
         try
         {
+            var character = World.FindObjectOfType<MissionHuman>();
+            if (character is not null && parcel.StartTrigger is { } start)
+            {
+                session.Line(string.Format(CultureInfo.InvariantCulture, "  a mission character stands {0:0} m from the parcel run's zone{1}",
+                    Vector3.Distance(character.Transform.Position, start.Position), character.IsKnockedDown ? ", knocked down" : string.Empty));
+            }
             bool completedBefore = parcel.IsCompleted;
             session.Line(completedBefore
                 ? "  the parcel run was completed on an earlier run"
