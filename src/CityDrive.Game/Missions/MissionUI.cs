@@ -56,6 +56,8 @@ public class MissionUI : Behaviour
             newEnterDialog.Hide();
         }
         GlobalEvents.onMissionStart += OnAnyMissionStart;
+        // The display works while a mission is offered or runs.
+        Enabled = attachedMission is not null;
     }
 
     protected override void OnDestroy() => GlobalEvents.onMissionStart -= OnAnyMissionStart;
