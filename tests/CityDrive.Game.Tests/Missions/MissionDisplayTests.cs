@@ -128,6 +128,33 @@ public class MissionDisplayTests
         Assert.True(controller.Exists());
     }
 
+    [Theory]
+    // the player sits in the car, the car is tagged for car sharing, the zone hears it
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void AStartZoneHearsOnlyTheCarThePlayerDrives(bool playerIn, bool carsharing, bool heard)
+    {
+        using var world = new TestWorld();
+        var mission = New<PaidMission>(world, "offer");
+        var zone = world.Create("Start", mission.SceneObject).AddComponent<Zone>();
+        zone.mission = mission;
+        zone.mask = 1 << 8;
+        var car = world.Create("Car");
+        car.Layer = 8;
+        if (carsharing)
+        {
+            car.Tag = MissionTrigger.CARSHARING_TAG;
+        }
+        car.AddComponent<Rigidbody>().useGravity = false;
+        car.AddComponent<VDX_EnterExitCar>().isPlayerIn = playerIn;
+        var body = car.AddComponent<BoxCollider>();
+
+        zone.Enter(body);
+
+        Assert.Equal(heard ? new[] { true } : Array.Empty<bool>(), mission.ZoneReports);
+    }
+
     [Fact]
     public void ACharacterSitsOnTheSeatRidesWithTheCarAndGetsOutBesideTheDoor()
     {

@@ -15,7 +15,15 @@ internal static class MissionRig
         public bool HoldEnd;
         public readonly List<string> Steps = new();
 
+        public readonly List<bool> ZoneReports = new();
+
         public override int GetReward() => reward;
+
+        public override void OnPlayerInMissionTrigger(MissionTrigger trigger, bool inTrigger)
+        {
+            ZoneReports.Add(inTrigger);
+            base.OnPlayerInMissionTrigger(trigger, inTrigger);
+        }
 
         public override int GetFinalReward() => reward;
 
