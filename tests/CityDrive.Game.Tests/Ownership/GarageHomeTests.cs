@@ -28,22 +28,12 @@ public class GarageHomeTests
 
     private static Building Garage(TestWorld world, SceneObject root, string id, int places, int price = 0, float x = 0f)
     {
-        var obj = world.Create("Garage " + id, root);
-        obj.Transform.Position = new Vector3(x, 0f, 0f);
-        var garage = obj.AddComponent<Building>();
-        garage.id = id;
-        garage.price = price;
+        var garage = GarageRig.Garage<Building, Place>(world, root, id, places, price, x);
         garage.mask = 1 << PlayerLayer;
-        var list = new GaragePlace[places];
-        for (int i = 0; i < places; i++)
+        foreach (var place in garage.Places)
         {
-            var place = world.Create("Place " + i, obj).AddComponent<Place>();
-            place.placeId = "p" + i;
             place.carLayer = 1 << CarLayer;
-            place.Transform.LocalPosition = new Vector3(4f * i, 0f, 0f);
-            list[i] = place;
         }
-        garage.Places = list;
         return garage;
     }
 
