@@ -27,6 +27,7 @@ public sealed class CityDriveSession
         new GetInChapter(),
         new CarControlsChapter(),
         new GasStationChapter(),
+        new MissionChapter(),
         new PistolChapter(),
         new RunOverChapter(),
         new RouteRaceChapter(),

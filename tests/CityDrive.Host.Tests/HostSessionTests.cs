@@ -66,6 +66,27 @@ public sealed class HostSessionTests : IDisposable
         Assert.Matches(@"knocked down: +\d+ pedestrian\(s\) \(.*[1-9]\d* by a pistol shot.*\)", first);
         Assert.Matches(@"knocked down: +\d+ pedestrian\(s\) \(.*[1-9]\d* by the car.*\)", first);
         Assert.Equal("no (first run)", Figure(first, "saved game on start"));
+        Assert.DoesNotContain("Cannot find place of the car", first);
+        // The parcel run: offered by its badge and dialog, started on a countdown, won and paid double.
+        Assert.Matches(@"a mission character stands \d m from the parcel run's zone\r?\n", first);
+        Assert.Contains("the enter dialog reads: \"Parcel run\"", first);
+        Assert.Contains("the countdown reads 3, 2, 1, the cinematic camera circling the car; go", first);
+        Assert.Contains("an on-screen marker \"Destination\" points at the destination; the map marks it too: yes", first);
+        Assert.Contains("the parcel run ends: SUCCESS", first);
+        Assert.Contains("the player is paid 2000 (the reward is 1000)", first);
+        Assert.Contains("the finished panel reads: \"Mission complete\", \"Reward\", \"2.000\", \"Double reward\"", first);
+        Assert.Matches(@"the parcel run is locked: the dialog reads 29:\d\d, then 29:\d\d", first);
+        // The run against the clock: restarted and left from the pause menu, then lost to the clock.
+        Assert.Contains("the pause menu (game time stopped) reads: \"Paused\", \"Resume\", \"Restart\", \"Exit mission\"", first);
+        Assert.Contains("player presses Restart on the pause menu", first);
+        Assert.Contains("player presses Exit Mission on the pause menu", first);
+        Assert.Contains("the run against the clock started again", first);
+        Assert.Contains("the run against the clock was left: CANCEL", first);
+        Assert.Contains("the failed panel reads: \"Mission failed\", \"Time is up\"", first);
+        Assert.Equal("1", Figure(first, "missions won"));
+        Assert.StartsWith("1 ", Figure(first, "missions lost"));
+        Assert.Equal("2000", Figure(first, "missions paid"));
+        Assert.Equal("160", Figure(first, "refuelled for"));
         string after = Figure(first, "after");
         Assert.NotEqual(Figure(first, "before"), after);
 
@@ -86,6 +107,13 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("the player already sits in Sedan", second);
         Assert.Contains("player presses the button of the driver's door from the seat", second);
         Assert.Contains("the pistol is the player's from an earlier run", second);
+        Assert.DoesNotContain("Cannot find place of the car", second);
+        // The completion and its lock were saved: the second try finds the dialog locked and pays nothing.
+        Assert.Contains("the parcel run was completed on an earlier run", second);
+        Assert.Contains("the parcel run is locked", second);
+        Assert.Equal("0", Figure(second, "missions won"));
+        Assert.Equal("0", Figure(second, "missions paid"));
+        Assert.StartsWith("completed, locked for ", Figure(second, "parcel run"));
         // Money, fuel and kilometres carry over exactly as the first run left them.
         Assert.Equal(after, Figure(second, "before"));
     }

@@ -385,7 +385,9 @@ public class GameController : Behaviour
             Log.Error("The game scene has no car manager.");
             return null;
         }
-        var place = carManager.FindPlaceOf(GameState.CurrentCar);
+        // A fresh game has no current car yet: there is nothing to look for before choosing one.
+        string? current = GameState.CurrentCar;
+        var place = string.IsNullOrEmpty(current) ? null : carManager.FindPlaceOf(current);
         if (place is not null)
         {
             return place;

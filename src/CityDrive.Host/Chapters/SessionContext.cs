@@ -49,6 +49,9 @@ public sealed class SessionContext : IDisposable
     /// <summary>Money, fuel and distance when the game scene started.</summary>
     public CarFigures Before { get; set; }
 
+    /// <summary>Money the missions paid, which the summary keeps apart from what the player spent.</summary>
+    public int MissionMoney { get; set; }
+
     /// <summary>Lines of the summary, in the order the chapters added them.</summary>
     public IReadOnlyList<(string Label, string Value)> Summary => summary;
 
