@@ -155,6 +155,17 @@ public class CharacterMotor : Behaviour, IControllerColliderHitReceiver
         }
     }
 
+    protected override void OnDisable()
+    {
+        // A platform left while the character was away (the car it sat in, a car that drove off)
+        // has moved on since; its motion over that gap is not the character's.
+        var platform = movingPlatform;
+        platform.activePlatform = null;
+        platform.hitPlatform = null;
+        platform.platformVelocity = Vector3.Zero;
+        platform.newPlatform = true;
+    }
+
     protected override void FixedUpdate()
     {
         float dt = Time.DeltaTime;
