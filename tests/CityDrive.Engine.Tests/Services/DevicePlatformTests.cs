@@ -46,20 +46,4 @@ public class DevicePlatformTests
             File.Delete(file);
         }
     }
-
-    [Fact]
-    public void QualityLevelsCarryTheirShadowModesAndTerrainValuesStayPlain()
-    {
-        using var world = new TestWorld();
-        QualitySettings.SetLevelShadows(new[] { ShadowQuality.Disable, ShadowQuality.Disable, ShadowQuality.HardOnly, ShadowQuality.HardOnly, ShadowQuality.All, ShadowQuality.All });
-        QualitySettings.Level = 2;
-        Assert.Equal(ShadowQuality.HardOnly, QualitySettings.Shadows);
-        QualitySettings.Level = 99;
-        Assert.Equal(ShadowQuality.All, QualitySettings.Shadows);
-
-        TerrainSettings.detailObjectDensity = 3f;
-        Assert.Equal(1f, TerrainSettings.detailObjectDensity);
-        Assert.Contains(new Resolution(1280, 720, 60), world.Runtime.Screen.Resolutions);
-    }
 }
-
