@@ -4,7 +4,7 @@ using CityDrive.Engine;
 
 namespace CityDrive.Benchmarks;
 
-/// <summary>The headless renderer drawing the game scene at 640 x 360 from above the player's start, looking over the city.</summary>
+/// <summary>The headless renderer drawing the game scene at 640 x 360, ten seconds after it loaded (traffic and pedestrians about), from above the streets.</summary>
 [MemoryDiagnoser]
 public class RenderBenchmarks
 {
@@ -17,9 +17,10 @@ public class RenderBenchmarks
     {
         runtime = new Runtime(new RuntimeOptions { Content = FileContentSource.FindDefault(), Seed = 7 });
         runtime.Scenes.LoadScene("Game");
+        runtime.Run(10f);
         var eye = new SceneObject("Bench Camera");
         World.DontDestroyOnLoad(eye);
-        eye.Transform.SetPositionAndRotation(new Vector3(0f, 40f, -60f), Maths.LookRotation(new Vector3(0f, -0.5f, 1f), Vector3.UnitY));
+        eye.Transform.SetPositionAndRotation(new Vector3(-20f, 35f, -20f), Maths.LookRotation(new Vector3(-0.5f, -0.6f, 1f), Vector3.UnitY));
         camera = eye.AddComponent<Camera>();
         camera.farClipPlane = 500f;
         target = new RenderTexture(640, 360);
