@@ -20,11 +20,13 @@ public class DevicePlatformTests
     }
 
     [Fact]
-    public void AMailHasItsSubjectAndBodyEscapedIntoTheAddress()
+    public void AMailAndAStorePageHaveTheirPartsEscapedIntoTheAddress()
     {
         using var world = new TestWorld();
         Assert.True(Application.SendMail("help@example.org", "Bug & idea", "line 1\nx=1?"));
+        Assert.True(Application.OpenStorePage("com.example.app&x=1"));
         Assert.Equal("mailto:help@example.org?subject=Bug%20%26%20idea&body=line%201%0Ax%3D1%3F", Application.OpenedUrls[0]);
+        Assert.Equal("market://details?id=com.example.app%26x%3D1", Application.OpenedUrls[1]);
     }
 
     [Fact]
