@@ -6,7 +6,7 @@ namespace CityDrive.Engine;
 
 /// <summary>
 /// Reads a sound file's format and length with a decoder made for its kind: Ogg Vorbis,
-/// MPEG audio (layers 1 to 3), or RIFF wave. A file that is not what its kind says fails with
+/// MPEG audio (layers 1 to 3), RIFF wave or AIFF. A file that is not what its kind says fails with
 /// <see cref="InvalidDataException"/>; nothing else escapes.
 /// </summary>
 public static class AudioFileDecoder
@@ -32,6 +32,7 @@ public static class AudioFileDecoder
                 AudioType.WAV => Wave(name, stream),
                 AudioType.OGGVORBIS => Vorbis(name, stream),
                 AudioType.MPEG => Mpeg(name, stream),
+                AudioType.AIFF => Aiff(name, stream),
                 _ => throw new InvalidDataException("no decoder reads " + type + " files."),
             };
         }
@@ -51,6 +52,17 @@ public static class AudioFileDecoder
         if (format.Channels <= 0 || format.SampleRate <= 0 || format.BlockAlign <= 0)
         {
             throw new InvalidDataException("the wave file has no usable format.");
+        }
+        return new AudioClip(name, format.Channels, format.SampleRate, reader.Length / format.BlockAlign);
+    }
+
+    private static AudioClip Aiff(string name, Stream stream)
+    {
+        using var reader = new AiffFileReader(stream);
+        var format = reader.WaveFormat;
+        if (format.Channels <= 0 || format.SampleRate <= 0 || format.BlockAlign <= 0)
+        {
+            throw new InvalidDataException("the AIFF file has no usable format.");
         }
         return new AudioClip(name, format.Channels, format.SampleRate, reader.Length / format.BlockAlign);
     }

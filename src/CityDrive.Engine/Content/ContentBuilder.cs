@@ -19,16 +19,28 @@ internal sealed class ContentBuilder
     {
         public readonly Dictionary<string, SceneObject> Ids = new(StringComparer.Ordinal);
         public readonly List<SceneObject> Roots = new();
+
     }
 
-    private readonly record struct PendingFields(object Target, JsonElement Fields, Scope Scope, string Context);
+    private readonly record struct PendingFields(object Target, JsonElement Fields, Scope Scope, ContentPlace Context);
 
     private const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private static readonly Dictionary<(Type, string), MemberInfo?> members = new();
 
     private readonly Runtime runtime;
     private readonly string source;
-    private readonly List<PendingFields> pending = new();
+    private readonly List<PendingFields> pending = TakePendingList();
+    private readonly Dictionary<Transform, string> pathCache = new();
+
+    // One list kept per thread for the fields waiting to be set, so each load need not grow a new one.
+    [ThreadStatic]
+    private static List<PendingFields>? sparePending;
+
+    private static List<PendingFields> TakePendingList()
+    {
+        var list = sparePending ?? new List<PendingFields>();
+        sparePending = null;
+        return list;
+    }
     private readonly List<string> templateStack = new();
 
     public ContentBuilder(Runtime runtime, string source)
@@ -81,7 +93,7 @@ internal sealed class ContentBuilder
     }
 
     /// <summary>Builds one object; on malformed data logs where it is and returns null (nothing half-built stays).</summary>
-    private SceneObject? BuildObjectSafe(JsonElement data, Transform? parent, Scene scene, Scope scope, string context)
+    private SceneObject? BuildObjectSafe(JsonElement data, Transform? parent, Scene scene, Scope scope, ContentPlace context)
     {
         var before = pending.Count;
         SceneObject? built = null;
@@ -97,7 +109,7 @@ internal sealed class ContentBuilder
         }
     }
 
-    private SceneObject BuildObject(JsonElement data, Transform? parent, Scene scene, Scope scope, string context)
+    private SceneObject BuildObject(JsonElement data, Transform? parent, Scene scene, Scope scope, ContentPlace context)
     {
         if (data.ValueKind != JsonValueKind.Object)
         {
@@ -107,13 +119,13 @@ internal sealed class ContentBuilder
         string name = GetString(data, "name") ?? "Object";
         if (data.TryGetProperty("template", out var templateData))
         {
-            string templatePath = templateData.GetString() ?? throw new ContentException("\"template\" must be a resource path.");
+            string templatePath = Text(templateData) ?? throw new ContentException("\"template\" must be a resource path.");
             obj = BuildFromTemplate(templatePath, name, parent, scene, context);
             if (data.TryGetProperty("name", out _))
             {
                 obj.Name = name;
             }
-            AddPlacedExtras(obj, data, scene, scope, context + "/" + obj.Name);
+            AddPlacedExtras(obj, data, scene, scope, context.Dot(obj.Name, "/"));
         }
         else
         {
@@ -124,13 +136,13 @@ internal sealed class ContentBuilder
             }
             try
             {
-                string where = context + "/" + name;
+                var where = context.Dot(name, "/");
                 if (data.TryGetProperty("components", out var components))
                 {
                     int index = 0;
                     foreach (var componentData in components.EnumerateArray())
                     {
-                        AddComponentSafe(obj, componentData, scope, where + ".components[" + index++ + "]");
+                        AddComponentSafe(obj, componentData, scope, where.Dot("components").At(index++));
                     }
                 }
                 if (data.TryGetProperty("children", out var children))
@@ -147,8 +159,8 @@ internal sealed class ContentBuilder
                 throw;
             }
         }
-        ApplyObjectSettings(obj, data, context + "/" + obj.Name);
-        string id = GetString(data, "id") ?? obj.Transform.GetPath();
+        ApplyObjectSettings(obj, data, context.Dot(obj.Name, "/"));
+        string id = GetString(data, "id") ?? PathOf(obj.Transform, cache: false);
         scope.Ids.TryAdd(id, obj);
         return obj;
     }
@@ -157,14 +169,14 @@ internal sealed class ContentBuilder
     /// Components and children a placement gives a template's instance, in this content's scope: a
     /// component of a type the instance's root already has sets that one's fields; others are added.
     /// </summary>
-    private void AddPlacedExtras(SceneObject obj, JsonElement data, Scene scene, Scope scope, string where)
+    private void AddPlacedExtras(SceneObject obj, JsonElement data, Scene scene, Scope scope, ContentPlace where)
     {
         if (data.TryGetProperty("components", out var components))
         {
             int index = 0;
             foreach (var componentData in components.EnumerateArray())
             {
-                AddComponentSafe(obj, componentData, scope, where + ".components[" + index++ + "]", reuseExisting: true);
+                AddComponentSafe(obj, componentData, scope, where.Dot("components").At(index++), reuseExisting: true);
             }
         }
         if (data.TryGetProperty("children", out var children))
@@ -177,7 +189,7 @@ internal sealed class ContentBuilder
     }
 
     /// <summary>A template's object tree placed in this content; a missing or self-including template gives an empty object.</summary>
-    private SceneObject BuildFromTemplate(string templatePath, string name, Transform? parent, Scene scene, string context)
+    private SceneObject BuildFromTemplate(string templatePath, string name, Transform? parent, Scene scene, ContentPlace context)
     {
         ObjectTemplate? template = null;
         if (templateStack.Contains(templatePath))
@@ -215,54 +227,54 @@ internal sealed class ContentBuilder
         return obj;
     }
 
-    private void ApplyObjectSettings(SceneObject obj, JsonElement data, string context)
+    private void ApplyObjectSettings(SceneObject obj, JsonElement data, ContentPlace context)
     {
-        var none = new Scope();
-        Try(context + ".tag", () =>
+        foreach (var setting in data.EnumerateObject())
         {
-            if (data.TryGetProperty("tag", out var tag))
+            try
             {
-                obj.Tag = tag.GetString() ?? SceneObject.Untagged;
+                switch (ContentStrings.NameOf(setting))
+                {
+                    case "tag":
+                        obj.Tag = setting.Value.GetString() ?? SceneObject.Untagged;
+                        break;
+                    case "layer":
+                        obj.Layer = setting.Value.ValueKind == JsonValueKind.String ? LayerByName(setting.Value.GetString()) : setting.Value.GetInt32();
+                        break;
+                    case "position":
+                        obj.Transform.LocalPosition = ReadVector3(setting.Value);
+                        break;
+                    case "rotation":
+                        obj.Transform.LocalRotation = ReadQuaternion(setting.Value);
+                        break;
+                    case "scale":
+                        obj.Transform.LocalScale = ReadVector3(setting.Value);
+                        break;
+                    case "active" when !setting.Value.GetBoolean():
+                        obj.SetActive(false);
+                        break;
+                }
             }
-        });
-        Try(context + ".layer", () =>
-        {
-            if (data.TryGetProperty("layer", out var layer))
+            catch (Exception ex) when (IsContentFault(ex))
             {
-                obj.Layer = layer.ValueKind == JsonValueKind.String ? LayerByName(layer.GetString()) : layer.GetInt32();
+                Log.Error(source + ": " + context + "." + setting.Name + ": " + Describe(ex));
             }
-        });
-        Try(context + ".position", () =>
-        {
-            if (data.TryGetProperty("position", out var position))
-            {
-                obj.Transform.LocalPosition = (Vector3)ReadValueCore(position, typeof(Vector3), none, "position")!;
-            }
-        });
-        Try(context + ".rotation", () =>
-        {
-            if (data.TryGetProperty("rotation", out var rotation))
-            {
-                obj.Transform.LocalRotation = (Quaternion)ReadValueCore(rotation, typeof(Quaternion), none, "rotation")!;
-            }
-        });
-        Try(context + ".scale", () =>
-        {
-            if (data.TryGetProperty("scale", out var scale))
-            {
-                obj.Transform.LocalScale = (Vector3)ReadValueCore(scale, typeof(Vector3), none, "scale")!;
-            }
-        });
-        Try(context + ".active", () =>
-        {
-            if (data.TryGetProperty("active", out var active) && !active.GetBoolean())
-            {
-                obj.SetActive(false);
-            }
-        });
+        }
     }
 
-    private void AddComponentSafe(SceneObject obj, JsonElement data, Scope scope, string context, bool reuseExisting = false)
+    private static Vector3 ReadVector3(JsonElement value)
+    {
+        var f = Floats(value, 3);
+        return new Vector3(f[0], f[1], f[2]);
+    }
+
+    private static Quaternion ReadQuaternion(JsonElement value)
+    {
+        var f = Floats(value, 3, 4);
+        return f.Length == 4 ? Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])) : Maths.Euler(f[0], f[1], f[2]);
+    }
+
+    private void AddComponentSafe(SceneObject obj, JsonElement data, Scope scope, ContentPlace context, bool reuseExisting = false)
     {
         string? typeName = GetString(data, "type");
         if (typeName is null)
@@ -286,16 +298,20 @@ internal sealed class ContentBuilder
             Log.Error(source + ": " + context + ": cannot create " + typeName + ": " + Describe(ex));
             return;
         }
-        Try(context + ".enabled", () =>
+        if (component is Behaviour behaviour && data.TryGetProperty("enabled", out var enabled))
         {
-            if (component is Behaviour behaviour && data.TryGetProperty("enabled", out var enabled))
+            try
             {
                 behaviour.Enabled = enabled.GetBoolean();
             }
-        });
+            catch (Exception ex) when (IsContentFault(ex))
+            {
+                Log.Error(source + ": " + context.Dot("enabled") + ": " + Describe(ex));
+            }
+        }
         if (data.TryGetProperty("fields", out var fields))
         {
-            pending.Add(new PendingFields(component, fields, scope, obj.Name + "." + type.Name));
+            pending.Add(new PendingFields(component, fields, scope, ((ContentPlace)obj.Name).Dot(type.Name)));
         }
     }
 
@@ -307,9 +323,10 @@ internal sealed class ContentBuilder
             FillFields(p.Target, p.Fields, p.Scope, p.Context);
         }
         pending.Clear();
+        sparePending ??= pending;
     }
 
-    private void FillFields(object target, JsonElement fields, Scope scope, string context)
+    private void FillFields(object target, JsonElement fields, Scope scope, ContentPlace context)
     {
         if (fields.ValueKind != JsonValueKind.Object)
         {
@@ -318,24 +335,25 @@ internal sealed class ContentBuilder
         }
         foreach (var property in fields.EnumerateObject())
         {
-            var member = FindMember(target.GetType(), property.Name);
+            string name = ContentStrings.NameOf(property);
+            var member = ContentMember.Find(target.GetType(), name);
             if (member is null)
             {
                 Log.Warning(source + ": " + context + " has no field " + property.Name + ".");
                 continue;
             }
-            var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            string where = context + "." + property.Name;
+            var memberType = member.Type;
+            var where = context.Dot(name);
             try
             {
-                if (memberType == typeof(ActionList) || (memberType.IsGenericType && memberType.GetGenericTypeDefinition() == typeof(ActionList<>)))
+                if (member.IsActionList)
                 {
-                    var list = GetMember(member, target) ?? Activator.CreateInstance(memberType)!;
+                    var list = member.Get(target) ?? Activator.CreateInstance(memberType)!;
                     AddCalls(list, property.Value, scope, where);
-                    SetMember(member, target, list);
+                    member.Set(target, list);
                     continue;
                 }
-                SetMember(member, target, ReadValueCore(property.Value, memberType, scope, where));
+                member.Set(target, ReadValueCore(property.Value, memberType, scope, where));
             }
             catch (Exception ex) when (IsContentFault(ex))
             {
@@ -345,29 +363,36 @@ internal sealed class ContentBuilder
         }
     }
 
-    private void AddCalls(object list, JsonElement calls, Scope scope, string context)
+    private void AddCalls(object list, JsonElement calls, Scope scope, ContentPlace context)
     {
         if (calls.ValueKind != JsonValueKind.Array)
         {
             throw new ContentException("an action list must be an array of calls.");
         }
-        var add = list.GetType().GetMethod("AddPersistent")!;
+        var add = (IPersistentCalls)list;
         int index = 0;
         foreach (var call in calls.EnumerateArray())
         {
-            string where = context + "[" + index++ + "]";
-            Try(where, () => AddCall(list, add, call, scope, where));
+            var where = context.At(index++);
+            try
+            {
+                AddCall(list, add, call, scope, where);
+            }
+            catch (Exception ex) when (IsContentFault(ex))
+            {
+                Log.Error(source + ": " + where + ": " + Describe(ex));
+            }
         }
     }
 
-    private void AddCall(object list, MethodInfo add, JsonElement call, Scope scope, string context)
+    private void AddCall(object list, IPersistentCalls add, JsonElement call, Scope scope, ContentPlace context)
     {
         string method = GetString(call, "method") ?? throw new ContentException("a call has no method.");
         if (!call.TryGetProperty("target", out var targetData))
         {
             throw new ContentException("a call of " + method + " has no target.");
         }
-        var obj = ResolveObject(targetData.GetString() ?? throw new ContentException("a call's target must be an id or path."), scope, context);
+        var obj = ResolveObject(Text(targetData) ?? throw new ContentException("a call's target must be an id or path."), scope, context);
         EngineObject? target = obj;
         if (obj is not null && GetString(call, "component") is { } componentName)
         {
@@ -380,10 +405,10 @@ internal sealed class ContentBuilder
         }
         bool hasArgument = call.TryGetProperty("argument", out var argumentData);
         object? argument = hasArgument ? ReadLooseValue(argumentData, scope, context) : null;
-        add.Invoke(list, new object[] { new PersistentCall(target, method, argument, hasArgument) });
+        add.AddPersistent(new PersistentCall(target, method, argument, hasArgument));
     }
 
-    private object? ReadLooseValue(JsonElement value, Scope scope, string context) => value.ValueKind switch
+    private object? ReadLooseValue(JsonElement value, Scope scope, ContentPlace context) => value.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
@@ -424,7 +449,7 @@ internal sealed class ContentBuilder
         return layer;
     }
 
-    private object? ReadValueCore(JsonElement value, Type type, Scope scope, string context)
+    private object? ReadValueCore(JsonElement value, Type type, Scope scope, ContentPlace context)
     {
         if (value.ValueKind == JsonValueKind.Null)
         {
@@ -435,7 +460,7 @@ internal sealed class ContentBuilder
         {
             return ReadValueCore(value, nullable, scope, context);
         }
-        if (type == typeof(string)) return value.GetString();
+        if (type == typeof(string)) return Text(value);
         if (type == typeof(bool)) return value.GetBoolean();
         if (type == typeof(int)) return ReadInt(value);
         if (type == typeof(float)) return value.GetSingle();
@@ -478,7 +503,7 @@ internal sealed class ContentBuilder
         }
         if (typeof(EngineObject).IsAssignableFrom(type))
         {
-            string path = (value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetProperty("resource").GetString()) ?? string.Empty;
+            string path = (value.ValueKind == JsonValueKind.String ? Text(value) : Text(value.GetProperty("resource"))) ?? string.Empty;
             var asset = runtime.Resources.Load(path, type);
             if (asset is null)
             {
@@ -489,11 +514,12 @@ internal sealed class ContentBuilder
         if (type.IsArray)
         {
             var elementType = type.GetElementType()!;
-            var items = value.EnumerateArray().Select((e, i) => ReadValueCore(e, elementType, scope, context + "[" + i + "]")).ToArray();
-            var array = Array.CreateInstance(elementType, items.Length);
-            for (int i = 0; i < items.Length; i++)
+            var array = Array.CreateInstance(elementType, value.GetArrayLength());
+            int i = 0;
+            foreach (var e in value.EnumerateArray())
             {
-                array.SetValue(items[i], i);
+                array.SetValue(ReadValueCore(e, elementType, scope, context.At(i)), i);
+                i++;
             }
             return array;
         }
@@ -504,7 +530,7 @@ internal sealed class ContentBuilder
             int i = 0;
             foreach (var e in value.EnumerateArray())
             {
-                list.Add(ReadValueCore(e, elementType, scope, context + "[" + i++ + "]"));
+                list.Add(ReadValueCore(e, elementType, scope, context.At(i++)));
             }
             return list;
         }
@@ -517,9 +543,9 @@ internal sealed class ContentBuilder
         throw new ContentException(source + ": " + context + ": cannot read a " + type.Name + " from " + value.ValueKind + ".");
     }
 
-    private object? ReadReference(JsonElement value, Type type, Scope scope, string context)
+    private object? ReadReference(JsonElement value, Type type, Scope scope, ContentPlace context)
     {
-        string path = (value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetProperty("ref").GetString())
+        string path = (value.ValueKind == JsonValueKind.String ? Text(value) : Text(value.GetProperty("ref")))
             ?? throw new ContentException("a reference must name an id or path.");
         var obj = ResolveObject(path, scope, context);
         if (obj is null)
@@ -543,7 +569,17 @@ internal sealed class ContentBuilder
         {
             componentType = TypeRegistry.Find(named) ?? type;
         }
-        var found = obj.Components.FirstOrDefault(c => componentType.IsInstanceOfType(c) && type.IsInstanceOfType(c));
+        Component? found = null;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (componentType.IsInstanceOfType(c) && type.IsInstanceOfType(c))
+            {
+                found = c;
+                break;
+            }
+        }
         if (found is null)
         {
             Log.Error(source + ": " + context + " refers to " + path + " which has no " + componentType.Name + ".");
@@ -551,7 +587,25 @@ internal sealed class ContentBuilder
         return found;
     }
 
-    private SceneObject? ResolveObject(string path, Scope scope, string context)
+    /// <summary>
+    /// An object's path as it reads now; its ancestors' paths are kept while building, since an
+    /// ancestor is renamed (a template placed under another name) only once its own subtree is built.
+    /// </summary>
+    private string PathOf(Transform t, bool cache)
+    {
+        if (pathCache.TryGetValue(t, out var known) && cache)
+        {
+            return known;
+        }
+        string path = t.Parent is null ? t.Name : PathOf(t.Parent, cache: true) + "/" + t.Name;
+        if (cache)
+        {
+            pathCache[t] = path;
+        }
+        return path;
+    }
+
+    private SceneObject? ResolveObject(string path, Scope scope, ContentPlace context)
     {
         if (scope.Ids.TryGetValue(path, out var obj))
         {
@@ -574,27 +628,61 @@ internal sealed class ContentBuilder
         return null;
     }
 
-    private static float[] Floats(JsonElement value, int min, int max = -1)
+    /// <summary>Four numbers at most: an array, or an object with x, y, z, w; unread ones are 0, and Length says how many were read.</summary>
+    private readonly struct Numbers
+    {
+        public readonly float X, Y, Z, W;
+        public readonly int Length;
+
+        public Numbers(float x, float y, float z, float w, int length)
+        {
+            X = x;
+            Y = y;
+            Z = z;
+            W = w;
+            Length = length;
+        }
+
+        public float this[int i] => i switch { 0 => X, 1 => Y, 2 => Z, _ => W };
+    }
+
+    private static readonly string[] AxisNames = { "x", "y", "z", "w" };
+
+    private static Numbers Floats(JsonElement value, int min, int max = -1)
     {
         if (max < 0)
         {
             max = min;
         }
-        float[] result;
+        Span<float> read = stackalloc float[4];
+        int count = 0;
         if (value.ValueKind == JsonValueKind.Array)
         {
-            result = value.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            foreach (var e in value.EnumerateArray())
+            {
+                if (count == max)
+                {
+                    count++;
+                    break;
+                }
+                read[count++] = e.GetSingle();
+            }
         }
         else
         {
-            string[] names = { "x", "y", "z", "w" };
-            result = names.Take(max).Where(n => value.TryGetProperty(n, out _)).Select(n => value.GetProperty(n).GetSingle()).ToArray();
+            for (int i = 0; i < max; i++)
+            {
+                if (value.TryGetProperty(AxisNames[i], out var axis))
+                {
+                    read[count++] = axis.GetSingle();
+                }
+            }
         }
-        if (result.Length < min || result.Length > max)
+        if (count < min || count > max)
         {
             throw new FormatException("expected " + min + (max > min ? " to " + max : string.Empty) + " numbers.");
         }
-        return result;
+        return new Numbers(read[0], read[1], read[2], read[3], count);
     }
 
     private static Color ReadColor(JsonElement value)
@@ -628,64 +716,9 @@ internal sealed class ContentBuilder
         return ex is ContentException ? ex.Message : ex.GetType().Name + ": " + ex.Message;
     }
 
-    private void Try(string context, Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception ex) when (IsContentFault(ex))
-        {
-            Log.Error(source + ": " + context + ": " + Describe(ex));
-        }
-    }
-
     private static string? GetString(JsonElement data, string name) =>
-        data.ValueKind == JsonValueKind.Object && data.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        data.ValueKind == JsonValueKind.Object && data.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? ContentStrings.Of(v) : null;
 
-    private static MemberInfo? FindMember(Type type, string name)
-    {
-        lock (members)
-        {
-            if (members.TryGetValue((type, name), out var cached))
-            {
-                return cached;
-            }
-            MemberInfo? found = null;
-            for (var t = type; t is not null && found is null && !IsEngineBase(t); t = t.BaseType)
-            {
-                var field = t.GetField(name, MemberFlags | BindingFlags.DeclaredOnly);
-                if (field is not null)
-                {
-                    found = field;
-                    break;
-                }
-                if (t.GetProperty(name, MemberFlags | BindingFlags.DeclaredOnly) is { CanWrite: true } property)
-                {
-                    found = property;
-                }
-            }
-            members[(type, name)] = found;
-            return found;
-        }
-    }
-
-    // The bookkeeping of the engine's base classes is never content's to set.
-    private static bool IsEngineBase(Type t) =>
-        t == typeof(object) || t == typeof(EngineObject) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(ConfigAsset);
-
-    private static object? GetMember(MemberInfo member, object target) =>
-        member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)member).GetValue(target);
-
-    private static void SetMember(MemberInfo member, object target, object? value)
-    {
-        if (member is FieldInfo f)
-        {
-            f.SetValue(target, value);
-        }
-        else
-        {
-            ((PropertyInfo)member).SetValue(target, value);
-        }
-    }
+    /// <summary>A string value (kept once for repeated texts); null for JSON null; anything else fails as the reader does.</summary>
+    private static string? Text(JsonElement value) => value.ValueKind == JsonValueKind.String ? ContentStrings.Of(value) : value.GetString();
 }

@@ -9,33 +9,45 @@ namespace CityDrive.Engine;
 public static class TypeRegistry
 {
     private static readonly object gate = new();
-    private static Dictionary<string, Type>? byName;
-    private static HashSet<string>? ambiguous;
-    private static int assemblyCount;
+    private static volatile Dictionary<string, Type>? byName;
+    private static volatile HashSet<string>? ambiguous;
+    private static volatile bool stale = true;
+    private static bool listening;
 
     public static Type? Find(string name)
     {
-        lock (gate)
+        // Lock-free while no assembly has loaded since the last build: the tables are then only read.
+        var names = byName;
+        var unclear = ambiguous;
+        if (stale || names is null || unclear is null)
         {
-            if (byName is null)
+            lock (gate)
             {
-                LoadReferencedAssemblies();
+                if (!listening)
+                {
+                    // A new assembly may bring content types; the next lookup builds the tables again.
+                    AppDomain.CurrentDomain.AssemblyLoad += (_, _) => stale = true;
+                    listening = true;
+                    LoadReferencedAssemblies();
+                }
+                if (stale || byName is null)
+                {
+                    stale = false;
+                    Build(AppDomain.CurrentDomain.GetAssemblies());
+                }
+                names = byName!;
+                unclear = ambiguous!;
             }
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            if (byName is null || assemblies.Length != assemblyCount)
-            {
-                Build(assemblies);
-            }
-            if (byName!.TryGetValue(name, out var type))
-            {
-                return type;
-            }
-            if (ambiguous!.Contains(name))
-            {
-                Log.Error("Type name " + name + " is ambiguous in content; use its full name.");
-            }
-            return null;
         }
+        if (names.TryGetValue(name, out var type))
+        {
+            return type;
+        }
+        if (unclear.Contains(name))
+        {
+            Log.Error("Type name " + name + " is ambiguous in content; use its full name.");
+        }
+        return null;
     }
 
     /// <summary>
@@ -91,9 +103,9 @@ public static class TypeRegistry
 
     private static void Build(Assembly[] assemblies)
     {
-        assemblyCount = assemblies.Length;
-        byName = new Dictionary<string, Type>(StringComparer.Ordinal);
-        ambiguous = new HashSet<string>(StringComparer.Ordinal);
+        // Built aside and published whole, so lock-free readers never see a half-built table.
+        var byName = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var ambiguous = new HashSet<string>(StringComparer.Ordinal);
         var engine = typeof(EngineObject).Assembly;
         foreach (var assembly in assemblies)
         {
@@ -134,5 +146,7 @@ public static class TypeRegistry
                 byName[shortName] = type;
             }
         }
+        TypeRegistry.ambiguous = ambiguous;
+        TypeRegistry.byName = byName;
     }
 }

@@ -21,6 +21,9 @@ public abstract class Behaviour : Component
     internal bool enableCalled;
     internal bool started;
     internal bool startQueued;
+
+    /// <summary>Routines hosted here that have not ended.</summary>
+    internal int runningRoutines;
     private Callbacks? callbacks;
 
     internal Callbacks CallbackMask => callbacks ??= CallbackTable.Of(GetType());

@@ -6,7 +6,7 @@ namespace CityDrive.Engine;
 /// A configured action list without an argument: bindings from scene data plus listeners added in
 /// code. Removing listeners never touches the configured bindings.
 /// </summary>
-public sealed class ActionList
+public sealed class ActionList : IPersistentCalls
 {
     private readonly List<PersistentCall> persistent = new();
     private readonly List<Action> listeners = new();

@@ -3,7 +3,7 @@ using System.Buffers;
 namespace CityDrive.Engine;
 
 /// <summary>A configured action list with one argument, passed to bindings that take it.</summary>
-public sealed class ActionList<T>
+public sealed class ActionList<T> : IPersistentCalls
 {
     private readonly List<PersistentCall> persistent = new();
     private readonly List<Action<T>> listeners = new();

@@ -46,7 +46,8 @@ public sealed partial class Camera
     internal void Render(RenderTexture target, bool clear)
     {
         var bitmap = target.Bitmap;
-        int width = target.width, height = target.height, count = width * height;
+        // The bitmap's own size: the texture's size fields are public and may have been changed since.
+        int width = bitmap.Width, height = bitmap.Height, count = width * height;
         if (pixels.Length != count)
         {
             pixels = new int[count];

@@ -49,11 +49,11 @@ public sealed class RenderTexture : Texture, IDisposable
     /// <summary>The colour at a pixel, (0, 0) the lower-left corner; clear before anything is drawn.</summary>
     public Color GetPixel(int x, int y)
     {
-        if (bitmap is null || (uint)x >= (uint)width || (uint)y >= (uint)height)
+        if (bitmap is null || (uint)x >= (uint)bitmap.Width || (uint)y >= (uint)bitmap.Height)
         {
             return Color.Clear;
         }
-        return ToColor(bitmap.GetPixel(x, height - 1 - y));
+        return ToColor(bitmap.GetPixel(x, bitmap.Height - 1 - y));
     }
 
     /// <summary>The picture as PNG bytes.</summary>
@@ -65,7 +65,7 @@ public sealed class RenderTexture : Texture, IDisposable
         return data.ToArray();
     }
 
-    internal SKBitmap Bitmap => bitmap ??= new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+    internal SKBitmap Bitmap => bitmap ??= new SKBitmap(new SKImageInfo(Math.Clamp(width, 1, 16384), Math.Clamp(height, 1, 16384), SKColorType.Rgba8888, SKAlphaType.Premul));
 
     internal static Color ToColor(SKColor c) => new(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
 

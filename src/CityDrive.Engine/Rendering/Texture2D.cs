@@ -4,6 +4,8 @@ namespace CityDrive.Engine;
 public sealed class Texture2D : Texture
 {
     private readonly Color[] pixels;
+    private readonly int columns;
+    private readonly int rows;
 
     public Texture2D(int width, int height)
     {
@@ -13,18 +15,20 @@ public sealed class Texture2D : Texture
         }
         this.width = width;
         this.height = height;
+        columns = width;
+        rows = height;
         pixels = new Color[width * height];
         Name = "Texture2D " + width + "x" + height;
     }
 
     public Color GetPixel(int x, int y) =>
-        (uint)x < (uint)width && (uint)y < (uint)height ? pixels[y * width + x] : Color.Clear;
+        (uint)x < (uint)columns && (uint)y < (uint)rows ? pixels[y * columns + x] : Color.Clear;
 
     public void SetPixel(int x, int y, Color color)
     {
-        if ((uint)x < (uint)width && (uint)y < (uint)height)
+        if ((uint)x < (uint)columns && (uint)y < (uint)rows)
         {
-            pixels[y * width + x] = color;
+            pixels[y * columns + x] = color;
         }
     }
 
@@ -56,13 +60,13 @@ public sealed class Texture2D : Texture
     /// <summary>The picture as PNG bytes.</summary>
     public byte[] EncodeToPNG()
     {
-        using var target = new RenderTexture(width, height);
+        using var target = new RenderTexture(columns, rows);
         var bitmap = target.Bitmap;
-        for (int y = 0; y < height; y++)
+        for (int y = 0; y < rows; y++)
         {
-            for (int x = 0; x < width; x++)
+            for (int x = 0; x < columns; x++)
             {
-                bitmap.SetPixel(x, height - 1 - y, RenderTexture.ToSkia(pixels[y * width + x]));
+                bitmap.SetPixel(x, rows - 1 - y, RenderTexture.ToSkia(pixels[y * columns + x]));
             }
         }
         return target.EncodeToPNG();

@@ -47,6 +47,10 @@ public sealed class Routine
 
     internal void Clear()
     {
+        if (IsRunning)
+        {
+            Host.runningRoutines--;
+        }
         Array.Clear(stack, 0, depth);
         depth = 0;
         Awaited = null;

@@ -19,6 +19,7 @@ internal sealed class RoutineScheduler
     public Routine Start(Behaviour host, IEnumerator body)
     {
         var routine = new Routine(host, body);
+        host.runningRoutines++;
         routines.Add(routine);
         Advance(routine);
         return routine;
@@ -35,6 +36,11 @@ internal sealed class RoutineScheduler
 
     public void StopAll(Behaviour host)
     {
+        // Most behaviours run no routine: then there is nothing to look for.
+        if (host.runningRoutines == 0)
+        {
+            return;
+        }
         foreach (var routine in routines)
         {
             if (routine.Host == host && routine.IsRunning)

@@ -32,6 +32,16 @@ public static class Application
         return OpenURL(url);
     }
 
+    /// <summary>Opens the store's page of an application by its package id (this game's by default).</summary>
+    public static bool OpenStorePage(string? packageId = null)
+    {
+        string id = string.IsNullOrWhiteSpace(packageId) ? StorePackageId : packageId;
+        return OpenURL("market://details?id=" + Uri.EscapeDataString(id));
+    }
+
+    /// <summary>The package id the store knows this game by.</summary>
+    public static string StorePackageId { get; set; } = "com.citydrive.game";
+
     /// <summary>The addresses opened so far in this runtime, oldest first.</summary>
     public static IReadOnlyList<string> OpenedUrls => DeviceRequests.Current.Opened;
 }

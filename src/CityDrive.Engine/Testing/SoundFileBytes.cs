@@ -31,6 +31,19 @@ public static class SoundFileBytes
         return bytes;
     }
 
+    /// <summary>16-bit AIFF of silence.</summary>
+    public static byte[] Aiff(float seconds, int sampleRate = 8000, int channels = 1)
+    {
+        var output = new MemoryStream();
+        int bytes = (int)MathF.Round(seconds * sampleRate) * channels * 2;
+        // The writer fills in the chunk sizes when it is closed; a closed memory stream still gives its bytes.
+        using (var writer = new NAudio.Wave.AiffFileWriter(output, new NAudio.Wave.WaveFormat(sampleRate, 16, channels)))
+        {
+            writer.Write(new byte[bytes], 0, bytes);
+        }
+        return output.ToArray();
+    }
+
     /// <summary>Samples per MPEG-1 layer 3 frame.</summary>
     public const int MpegFrameSamples = 1152;
 

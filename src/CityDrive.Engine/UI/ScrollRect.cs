@@ -226,19 +226,23 @@ public sealed class ScrollRect : Behaviour, IPointerDownHandler, IPointerUpHandl
         return (1f / (1f - share) - 1f) * viewSize / 0.55f * MathF.Sign(shown);
     }
 
+    /// <summary>Along an axis: the view's low end and size, the content's low end, and how far the content can scroll.</summary>
+    private (float ViewMin, float BoxMin, float Range) Extent(int axis)
+    {
+        var view = ViewRect();
+        var box = content!.Rect;
+        float viewSize = axis == 0 ? view.Width : view.Height;
+        float boxSize = axis == 0 ? box.Width : box.Height;
+        return (axis == 0 ? view.Min.X : view.Min.Y, axis == 0 ? box.Min.X : box.Min.Y, boxSize - viewSize);
+    }
+
     private float GetNormalized(int axis)
     {
         if (content is null)
         {
             return 0f;
         }
-        var view = ViewRect();
-        var box = content.Rect;
-        float viewMin = axis == 0 ? view.Min.X : view.Min.Y;
-        float viewSize = axis == 0 ? view.Width : view.Height;
-        float boxMin = axis == 0 ? box.Min.X : box.Min.Y;
-        float boxSize = axis == 0 ? box.Width : box.Height;
-        float range = boxSize - viewSize;
+        var (viewMin, boxMin, range) = Extent(axis);
         if (range <= 0f)
         {
             // Content smaller than the view: 0 at one end, 1 at the other.
@@ -253,13 +257,7 @@ public sealed class ScrollRect : Behaviour, IPointerDownHandler, IPointerUpHandl
         {
             return;
         }
-        var view = ViewRect();
-        var box = content.Rect;
-        float viewMin = axis == 0 ? view.Min.X : view.Min.Y;
-        float viewSize = axis == 0 ? view.Width : view.Height;
-        float boxMin = axis == 0 ? box.Min.X : box.Min.Y;
-        float boxSize = axis == 0 ? box.Width : box.Height;
-        float range = boxSize - viewSize;
+        var (viewMin, boxMin, range) = Extent(axis);
         float wanted = viewMin - value * range;
         var shift = Vector2.Zero;
         Set(ref shift, axis, wanted - boxMin);

@@ -105,7 +105,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             return;
         }
         var tint = colors.ColorOf(state);
-        float multiplier = colors.colorMultiplier;
+        // A colour block read from content without a multiplier has 0, which would blacken every state.
+        float multiplier = colors.colorMultiplier > 0f ? colors.colorMultiplier : 1f;
         var target = new Color(tint.R * multiplier, tint.G * multiplier, tint.B * multiplier, tint.A * multiplier);
         targetGraphic.CrossFadeColor(target, instant ? 0f : colors.fadeDuration, ignoreTimeScale: true, useAlpha: true);
     }

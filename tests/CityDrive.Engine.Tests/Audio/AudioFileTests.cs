@@ -9,12 +9,14 @@ public class AudioFileTests
         { "wav", AudioType.WAV, 8000, 1.5f },
         { "mp3", AudioType.MPEG, 44100, 39 * 1152 / 44100f },
         { "ogg", AudioType.OGGVORBIS, 8000, 63 * 128 / 8000f },
+        { "aiff", AudioType.AIFF, 8000, 0.75f },
     };
 
     private static byte[] Bytes(string kind) => kind switch
     {
         "wav" => SoundFileBytes.Wave(1.5f),
         "mp3" => SoundFileBytes.Mpeg(1f),
+        "aiff" => SoundFileBytes.Aiff(0.75f),
         _ => SoundFileBytes.Vorbis(1f),
     };
 

@@ -223,6 +223,22 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void ATemplatePlacedUnderAnotherNameStillFindsItsOwnRootByItsTemplateName()
+    {
+        // The pickup's button refers to the pickup by the template's own root name, which the scene renames.
+        using var world = WorldWithScene("""[{"template": "Props/pickup", "name": "Pickup 7"}, {"template": "Props/pickup"}]""");
+        world.Content.Add("Resources/Props/pickup.template.json", $$$$"""
+            {"name": "Pickup", "children": [{"name": "Button", "components": [{"type": "{{{{LoadedType}}}}", "fields": {"target": {"ref": "Pickup"}}}]}]}
+            """);
+        Scenes.LoadScene(0);
+        var renamed = World.Find("Pickup 7")!;
+        Assert.Same(renamed, renamed.Transform.Find("Button")!.SceneObject.GetComponent<Loaded>()!.target);
+        var plain = World.Find("Pickup")!;
+        Assert.Same(plain, plain.Transform.Find("Button")!.SceneObject.GetComponent<Loaded>()!.target);
+        Assert.DoesNotContain(world.Logs.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void MalformedFieldsAreLoggedWithWhereTheyAreAndTheRestLoads()
     {
         using var world = WorldWithScene($$$"""

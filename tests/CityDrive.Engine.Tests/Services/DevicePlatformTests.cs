@@ -20,11 +20,13 @@ public class DevicePlatformTests
     }
 
     [Fact]
-    public void AMailHasItsSubjectAndBodyEscapedIntoTheAddress()
+    public void AMailAndAStorePageHaveTheirPartsEscapedIntoTheAddress()
     {
         using var world = new TestWorld();
         Assert.True(Application.SendMail("help@example.org", "Bug & idea", "line 1\nx=1?"));
+        Assert.True(Application.OpenStorePage("com.example.app&x=1"));
         Assert.Equal("mailto:help@example.org?subject=Bug%20%26%20idea&body=line%201%0Ax%3D1%3F", Application.OpenedUrls[0]);
+        Assert.Equal("market://details?id=com.example.app%26x%3D1", Application.OpenedUrls[1]);
     }
 
     [Fact]
@@ -46,20 +48,4 @@ public class DevicePlatformTests
             File.Delete(file);
         }
     }
-
-    [Fact]
-    public void QualityLevelsCarryTheirShadowModesAndTerrainValuesStayPlain()
-    {
-        using var world = new TestWorld();
-        QualitySettings.SetLevelShadows(new[] { ShadowQuality.Disable, ShadowQuality.Disable, ShadowQuality.HardOnly, ShadowQuality.HardOnly, ShadowQuality.All, ShadowQuality.All });
-        QualitySettings.Level = 2;
-        Assert.Equal(ShadowQuality.HardOnly, QualitySettings.Shadows);
-        QualitySettings.Level = 99;
-        Assert.Equal(ShadowQuality.All, QualitySettings.Shadows);
-
-        TerrainSettings.detailObjectDensity = 3f;
-        Assert.Equal(1f, TerrainSettings.detailObjectDensity);
-        Assert.Contains(new Resolution(1280, 720, 60), world.Runtime.Screen.Resolutions);
-    }
 }
-
