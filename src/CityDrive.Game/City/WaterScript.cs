@@ -24,7 +24,7 @@ public class WaterScript : Behaviour
         }
         moveWater = PingPong(Time.Now * speed, 15f);
         offset = new Vector2(moveWater, moveWater);
-        var material = selfRenderer.sharedMaterials[materialIndex];
+        var material = selfRenderer.GetSharedMaterial(materialIndex);
         if (material is null)
         {
             return;
