@@ -1,0 +1,160 @@
+using System.Numerics;
+using CityDrive.Engine;
+using CityDrive.Engine.Testing;
+using CityDrive.Game.City;
+using CityDrive.Game.Core;
+using CityDrive.Game.Ownership;
+
+namespace CityDrive.Game.Tests.City;
+
+public class CollectibleTests
+{
+    private static ObjectTemplate MoneyTemplate(TestWorld world) => ObjectTemplate.FromJson("Money",
+        """{"name": "Money", "components": [{"type": "SphereCollider", "fields": {"radius": 0.5}}, {"type": "MoneyPickup", "fields": {"mask": 512}}]}""");
+
+    private static Points PointsUnder(TestWorld world, SceneObject parent, int count)
+    {
+        var points = world.Create("Points", parent).AddComponent<SpawnPoints>();
+        for (int i = 0; i < count; i++)
+        {
+            world.Create("P" + i, points.SceneObject).Transform.LocalPosition = new Vector3(i * 10f, 0f, 0f);
+        }
+        return points;
+    }
+
+    [Fact]
+    public void TheRandomSpawnerAsksForNoMoreItemsThanItHasFreePoints()
+    {
+        using var world = new TestWorld();
+        GameData.Load();
+        var obj = world.Create("Spawner");
+        obj.SetActive(false);
+        PointsUnder(world, obj, 2);
+        var spawner = obj.AddComponent<WorldPickup>();
+        spawner.templates.Add(MoneyTemplate(world));
+        spawner.count = 5;
+        obj.SetActive(true);
+        world.Frames(2);
+
+        Assert.Equal(2, spawner.ActiveItems);
+        Assert.Equal(2, spawner.activeItems.Values.Distinct().Count());
+    }
+
+    [Fact]
+    public void APickedItemIsReplacedAtTheNextTopUpOnAFreePoint()
+    {
+        using var world = new TestWorld();
+        GameData.Load();
+        var obj = world.Create("Spawner");
+        obj.SetActive(false);
+        PointsUnder(world, obj, 3);
+        var spawner = obj.AddComponent<WorldPickup>();
+        spawner.templates.Add(MoneyTemplate(world));
+        spawner.count = 2;
+        spawner.updateTimeMinutes = 1f;
+        int picked = 0;
+        spawner.onPickup.AddListener(() => picked++);
+        obj.SetActive(true);
+        world.Frames(2);
+        int before = PlayerMoney.Money;
+
+        spawner.activeItems.Keys.First().Pickup();
+        Assert.Equal(1, spawner.ActiveItems);
+        Assert.Equal(500, PlayerMoney.Money - before);
+        Assert.Equal(1, picked);
+        world.Run(61f);
+        Assert.Equal(2, spawner.ActiveItems);
+    }
+
+    [Theory]
+    [InlineData(30, 1800f)]
+    [InlineData(120, 0f)]
+    [InlineData(-600, 3600f)] // a pick-up saved in the future (clock set back) waits one period at most
+    public void ATimedItemWaitsItsPeriodFromTheSavedPickUp(int minutesAgo, float remaining)
+    {
+        using var world = new TestWorld();
+        GameData.Load();
+        GameData.SetLong("fuel_can_picked_up", GameTimer.Now - minutesAgo * 60L * 10_000_000L);
+        var obj = world.Create("Timed");
+        obj.SetActive(false);
+        PointsUnder(world, obj, 1);
+        var timed = obj.AddComponent<WorldPickupStatic>();
+        timed.id = "fuel_can";
+        timed.itemTemplate = MoneyTemplate(world);
+        obj.SetActive(true);
+        world.Frames(1);
+
+        if (remaining > 0f)
+        {
+            Assert.InRange(timed.RemainingTime, remaining - 1f, remaining + 0.01f);
+        }
+        else
+        {
+            Assert.True(timed.RemainingTime <= 0f);
+        }
+        Assert.Equal(remaining <= 0f, timed.Spawned);
+    }
+
+    [Fact]
+    public void ATimedItemComesBackAfterItsPeriod()
+    {
+        using var world = new TestWorld();
+        GameData.Load();
+        var obj = world.Create("Timed");
+        obj.SetActive(false);
+        PointsUnder(world, obj, 1);
+        var timed = obj.AddComponent<WorldPickupStatic>();
+        timed.id = "token";
+        timed.updateMinutes = 1f;
+        timed.itemTemplate = MoneyTemplate(world);
+        obj.SetActive(true);
+        world.Frames(1);
+        var item = obj.GetComponentInChildren<WorldPickupItem>()!;
+
+        item.Pickup();
+        Assert.False(timed.Spawned);
+        Assert.Equal(GameTimer.Now, GameData.GetLong("token_picked_up"));
+        world.Run(59f);
+        Assert.False(timed.Spawned);
+        world.Run(2f);
+        Assert.True(timed.Spawned);
+    }
+
+    [Theory]
+    [InlineData(3599f, "59:59")]
+    [InlineData(3600f, "1:00:00")]
+    [InlineData(65f, "1:05")]
+    [InlineData(0f, "")]
+    public void TheCountdownReadsMinutesBelowAnHourAndHoursFromItOn(float seconds, string text) =>
+        Assert.Equal(text, WorldPickupTimer.FormatRemaining(seconds));
+
+    [Fact]
+    public void ACountedCollectionPaysEachRewardOnceAndRemembersItsItems()
+    {
+        using var world = new TestWorld();
+        GameData.Load();
+        var obj = world.Create("Collection");
+        obj.SetActive(false);
+        for (int i = 0; i < 4; i++)
+        {
+            var item = world.Create("Token " + i, obj);
+            item.AddComponent<SphereCollider>();
+            item.AddComponent<PoliceBlinkerPickup>();
+        }
+        var counter = obj.AddComponent<WorldPickupItemCounter>();
+        counter.id = "tokens";
+        counter.additionalRewards.Add(new WorldPickupItemCounter.Reward { count = 2, reward = 1000 });
+        obj.SetActive(true);
+        int before = PlayerMoney.Money;
+        var items = obj.GetComponentsInChildren<WorldPickupItem>(true);
+
+        items[0].Pickup();
+        items[2].Pickup();
+        items[3].Pickup();
+
+        Assert.Equal(1000, PlayerMoney.Money - before);
+        Assert.Equal(3, counter.PickedUpItems);
+        Assert.Equal(4, counter.TotalItems);
+        Assert.Equal(new[] { 0, 2, 3 }, GameData.GetArray("tokens_picked_up", Array.Empty<int>()));
+    }
+}
