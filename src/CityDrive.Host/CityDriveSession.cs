@@ -28,12 +28,26 @@ public sealed class CityDriveSession
         new GasStationChapter(),
         new PistolChapter(),
         new RunOverChapter(),
+        new SpeedCameraAndPostChapter(),
+        new CollectibleAndPropChapter(),
+        new NightfallChapter(),
         new GameSummaryChapter(),
     ];
 
     public int Run(Runtime runtime, FramePacer pacer)
     {
         using var session = new SessionContext(runtime, pacer, view, options);
+        if (options.TimeOfDay is { } hour)
+        {
+            // The day cycle takes its start from the scene once it is built, before its first frame.
+            runtime.Scenes.SceneLoaded += (_, _) =>
+            {
+                if (Game.City.EnvironmentController.Instance is { } environment)
+                {
+                    environment.defaultPosition = Game.City.EnvironmentController.AngleOfHour(hour);
+                }
+            };
+        }
         foreach (var chapter in Chapters())
         {
             if (!chapter.Play(session) || runtime.QuitRequested)

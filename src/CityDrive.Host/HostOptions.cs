@@ -29,6 +29,9 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>Hour of the clock (0..24) the day cycle starts at; the scene's own when none.</summary>
+    public float? TimeOfDay { get; set; }
+
     public static string DefaultDataFolder()
     {
         string? fromEnvironment = Environment.GetEnvironmentVariable(DataFolderVariable);
@@ -74,6 +77,10 @@ public sealed class HostOptions
                         var other => throw new ArgumentException("Unknown session " + other + "; use game, startup or drive."),
                     };
                     break;
+                case "--time-of-day":
+                    float hour = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
+                    options.TimeOfDay = hour is >= 0f and <= 24f ? hour : throw new ArgumentException("--time-of-day takes an hour from 0 to 24.");
+                    break;
                 case "--verbose":
                     options.Verbose = true;
                     break;
@@ -97,6 +104,7 @@ public sealed class HostOptions
           --max-seconds S    give up after S seconds of game time (default 120)
           --session NAME     game (default: start-up, then the game scene: drive to the gas station, refuel, pay),
                              startup (start-up to the menu only) or drive (then a test drive on the track)
+          --time-of-day H    start the day cycle at hour H (0-24)
           --verbose          print the game's info log lines too
         """;
 }
