@@ -57,6 +57,16 @@ public sealed class HostSessionTests : IDisposable
         // The runs are repeatable with a fixed seed, so who is near, and falls, is too.
         Assert.Contains("knocked down at", first);
         Assert.Matches(@"knocked down: +\d+ pedestrian\(s\) \(one by a pistol shot, one by the car\)", first);
+        Assert.Matches(@"speed camera: passed at \d+ km/h \(needed 30\), paid [1-9]\d*", first);
+        Assert.Contains("the speed camera's popup reads: ", first);
+        Assert.Contains("Speed camera passed!", first);
+        Assert.Contains("police post: stopped for speeding over 30 km/h", first);
+        Assert.Contains("the fine panel reads: \"Speeding at the police post\", \"100\"", first);
+        Assert.Contains("fine paid (100), the car may go", first);
+        Assert.Contains("collectible: 1 picked up, money +250", first);
+        Assert.Matches(@"prop: Bin knocked over, crashed props in all 1 \(\+1\); the car's health \d+ / 1000", first);
+        Assert.Matches(@"night falls at \d\d:\d\d: street lights on \([1-9]\d* lamps lit\)", first);
+        Assert.Contains("the car's headlights are on", first);
         Assert.Equal("no (first run)", Figure(first, "saved game on start"));
         string after = Figure(first, "after");
         Assert.NotEqual(Figure(first, "before"), after);
@@ -67,6 +77,8 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("the player already sits in Sedan", second);
         Assert.Contains("player presses the button of the driver's door from the seat", second);
         Assert.Contains("the pistol is the player's from an earlier run", second);
+        // The crash total is saved: the second run's bin adds to the first run's.
+        Assert.Contains("crashed props in all 2 (+1)", second);
         // Money, fuel and kilometres carry over exactly as the first run left them.
         Assert.Equal(after, Figure(second, "before"));
     }

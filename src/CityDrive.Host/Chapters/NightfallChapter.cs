@@ -17,12 +17,13 @@ public sealed class NightfallChapter : SessionChapter
             session.Line("  the city has no day cycle");
             return false;
         }
-        session.Line("  the clock reads " + Clock(environment) + (environment.IsLightsEnabled ? "; it is dark already" : string.Empty));
+        bool darkAlready = environment.IsLightsEnabled;
+        session.Line("  the clock reads " + Clock(environment) + (darkAlready ? "; it is dark already" : string.Empty));
         bool dark = session.Pacer.RunUntil(() => environment.IsLightsEnabled, 180f);
         var lamps = World.FindObjectOfType<StreetLightsController>();
         int lit = lamps is null ? 0 : lamps.GetComponentsInChildren<StreetLightFlare>(true).Count(f => f.SceneObject.ActiveSelf);
         session.Line(string.Format(CultureInfo.InvariantCulture, "  {0} at {1}: street lights {2} ({3} lamps lit), fog density {4:0.0000}",
-            dark ? "dark" : "still light", Clock(environment), lamps?.LightsEnabled == true ? "on" : "off", lit, RenderSettings.fogDensity));
+            !dark ? "still light" : darkAlready ? "dark" : "night falls", Clock(environment), lamps?.LightsEnabled == true ? "on" : "off", lit, RenderSettings.fogDensity));
         var car = session.Car.controller!;
         if (!car.lowBeamHeadLightsOn)
         {
