@@ -97,3 +97,33 @@ public class DayNightTests
     [Fact]
     public void TheTimeOfDayReadsHoursAndMinutes() => Assert.Equal("01:05", EnvironmentController.FormatTime(3930f));
 }
+
+public class DayNightAllocationTests
+{
+    /// <summary>The shipped day cycle with its street lamps, dusk and dawn included, allocates nothing per frame once it has gone round once.</summary>
+    [Fact]
+    public void AWholeDayOfTheShippedCycleAllocatesNothing()
+    {
+        using var world = new TestWorld(useGameContent: true);
+        var template = world.Runtime.Resources.Load<ObjectTemplate>("City/World/Environment")!;
+        var root = World.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var environment = root.GetComponentInChildren<EnvironmentController>()!;
+        environment.dayDuration = 6f;
+        environment.nightDuration = 3f;
+        environment.dayRotateSpeed = new System.Numerics.Vector3(-180f / 6f, 0f, 0f);
+        environment.nightRotateSpeed = new System.Numerics.Vector3(-180f / 3f, 0f, 0f);
+        var lamps = root.GetComponentInChildren<StreetLightsController>()!;
+        int changes = 0;
+        environment.onLightsStateChanged.AddListener(_ => changes++);
+        world.Run(12f);
+
+        changes = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Run(10f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2, changes); // dusk and dawn
+        Assert.Equal(0, allocated);
+        Assert.False(lamps.LightsEnabled && !environment.IsLightsEnabled);
+    }
+}
