@@ -23,7 +23,7 @@ public class DistanceLensFlare : Behaviour
         }
         if (attachToRenderer.Exists())
         {
-            visibility = attachToRenderer.GetComponent<RenderVisibility>() ?? attachToRenderer.SceneObject.AddComponent<RenderVisibility>();
+            visibility = RenderVisibility.Of(attachToRenderer);
             visibility.onVisibilityChanged += OnVisibilityChanged;
         }
     }

@@ -29,7 +29,7 @@ public class StreetLightFlare : Behaviour
         {
             return;
         }
-        rendererVisibility = renderer.GetComponent<RenderVisibility>() ?? renderer.SceneObject.AddComponent<RenderVisibility>();
+        rendererVisibility = RenderVisibility.Of(renderer);
         rendererVisibility.onVisibilityChanged += OnVisibilityChanged;
         Enabled = rendererVisibility.IsVisible;
     }

@@ -10,40 +10,8 @@ namespace CityDrive.Game.Tests.City;
 
 public class DrowningTests
 {
-    private static DrowningController Water(TestWorld world)
-    {
-        var obj = world.Create("Water");
-        obj.SetActive(false);
-        var controller = obj.AddComponent<DrowningController>();
-        controller.playerLayer = 1 << 9;
-        controller.carLayer = 1 << ZoneCar.Layer;
-        var deep = world.Create("Deep", obj);
-        deep.Transform.Position = new Vector3(0f, -5f, 0f);
-        deep.AddComponent<BoxCollider>().size = new Vector3(20f, 8f, 20f);
-        deep.AddComponent<DrowningTrigger>().type = DrowningTrigger.Type.UnderWater;
-        obj.SetActive(true);
-        return controller;
-    }
-
-    [Fact]
-    public void WithoutThePlayerAnyCarInTheWaterDrownsNobody()
-    {
-        using var world = new TestWorld();
-        var water = Water(world);
-        int drowned = 0;
-        GlobalEvents.onPlayerDrowned += () => drowned++;
-        var car = new ZoneCar(world, "Traffic car", new Vector3(0f, -5f, 0f), colliders: 2);
-
-        world.Run(6f);
-
-        Assert.False(water.IsPlayerUnderWater);
-        Assert.Equal(0, drowned);
-    }
-}
-
-public class PlayerDrowningTests
-{
-    private static DrowningController WaterAround(TestWorld world, Vector3 centre, bool withSurface = false)
+    /// <summary>Deep water 12 m across around a point, drowning the player on foot (layer 0) or a car (layer 8).</summary>
+    internal static DrowningController WaterAround(TestWorld world, Vector3 centre, bool withSurface = false)
     {
         var obj = world.Create("Water");
         obj.SetActive(false);
@@ -123,5 +91,35 @@ public class PlayerDrowningTests
 
         Assert.True(water.IsPlayerUnderWater);
         Assert.True(water.IsPlayerDrowning);
+    }
+
+    [Fact]
+    public void AnotherCarInTheWaterDrownsNobodyAndOneOfTheCarsCollidersLeavingDoesNotEndTheDive()
+    {
+        using var world = GarageRig.World(GarageRig.Car("sedan"));
+        var rig = GameSceneRig.Started(world, inCar: true);
+        var front = world.Create("Front", rig.Car.sceneObject);
+        front.Layer = 8;
+        front.Transform.LocalPosition = new Vector3(0f, 0f, 2f);
+        front.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 1.5f);
+        var rear = world.Create("Rear", rig.Car.sceneObject);
+        rear.Layer = 8;
+        rear.Transform.LocalPosition = new Vector3(0f, 0f, -2f);
+        rear.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 1.5f);
+        var stranger = new ZoneCar(world, "Traffic car", rig.Car.transform.Position + new Vector3(40f, 0f, 0f), colliders: 2);
+        var water = WaterAround(world, stranger.Root.Transform.Position);
+        world.Run(6f);
+        Assert.False(water.IsPlayerUnderWater);
+
+        // The player's car rolls in, both ends under, then its rear climbs out while the front stays.
+        water.SceneObject.Transform.Position = rig.Car.transform.Position - stranger.Root.Transform.Position + water.SceneObject.Transform.Position;
+        world.Frames(3);
+        Assert.True(water.IsPlayerDrowning);
+        float timer = water.DrowningTimer;
+        water.SceneObject.Transform.Position += new Vector3(0f, 0f, 7.5f);
+        world.Frames(3);
+
+        Assert.True(water.IsPlayerDrowning);
+        Assert.True(water.DrowningTimer > timer); // the countdown went on
     }
 }
