@@ -16,6 +16,9 @@ public class CollisionEffects : Behaviour
     public const float HIGH_IMPULSE = 10000f;
     public const float MIN_CAMERA_DISTANCE = 70f;
 
+    /// <summary>Seconds a crash effect stays out at the least before it goes back to the pool.</summary>
+    public const float MIN_EFFECT_TIME = 1f;
+
     public class EffectConfig
     {
         public int collisionMask;
@@ -135,7 +138,10 @@ public class CollisionEffects : Behaviour
         var up = MathF.Abs(normal.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var effect = PrefabPool.Instantiate(particle, contact.Point, Maths.LookRotation(normal, up), null);
         effect.SetActive(true);
-        effect.GetComponent<ParticleSystem>()?.Play(true);
+        var system = effect.GetComponent<ParticleSystem>();
+        system?.Play(true);
         PlayedParticles++;
+        // Back to the pool once it has played, so a city full of crashes keeps a handful of effects.
+        CoroutineUtility.Do(this, () => PrefabPool.Destroy(particle, effect), Math.Max(system?.duration ?? 0f, MIN_EFFECT_TIME));
     }
 }

@@ -53,6 +53,10 @@ public sealed class CollectibleAndPropChapter : SessionChapter
         session.Wait(0.5f);
         session.Line(string.Format(CultureInfo.InvariantCulture, "  prop: {0} {1}, crashed props in all {2} (+{3}); the car's health {4} / {5}",
             bin.Name, bin.IsCrashed ? "knocked over" : "still standing", DynamicObject.TotalCrashed, DynamicObject.TotalCrashed - crashed, health.currentHealth, health.maxHealth));
+        if (World.FindObjectOfType<CollisionEffects>() is { } effects)
+        {
+            session.Line(string.Format(CultureInfo.InvariantCulture, "  crash effects so far: {0} sound(s), {1} particle effect(s)", effects.PlayedSounds, effects.PlayedParticles));
+        }
         session.AddSummary("car health after the prop", health.currentHealth + " / " + health.maxHealth);
     }
 }
