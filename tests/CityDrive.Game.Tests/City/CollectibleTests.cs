@@ -157,4 +157,57 @@ public class CollectibleTests
         Assert.Equal(4, counter.TotalItems);
         Assert.Equal(new[] { 0, 2, 3 }, GameData.GetArray("tokens_picked_up", Array.Empty<int>()));
     }
+
+    [Fact]
+    public void TheCountdownPanelShowsWhileTheItemIsAwayAndTheAvailablePanelOnceItIsBack()
+    {
+        using var world = new TestWorld();
+        GameData.Load();
+        var obj = world.Create("Timed");
+        obj.SetActive(false);
+        PointsUnder(world, obj, 1);
+        var timed = obj.AddComponent<WorldPickupStatic>();
+        timed.id = "shown";
+        timed.updateMinutes = 1f;
+        timed.itemTemplate = MoneyTemplate(world);
+        var display = world.Create("Timer").AddComponent<WorldPickupTimer>();
+        display.worldPickup = timed;
+        display.remaining = world.Create("Remaining").AddComponent<CityDrive.Game.UI.GUIGroup>();
+        display.available = world.Create("Available").AddComponent<CityDrive.Game.UI.GUIGroup>();
+        display.timeRemainigText = world.Create("Text").AddComponent<Text>();
+        obj.SetActive(true);
+        world.Frames(2);
+        Assert.True(display.available.SceneObject.ActiveSelf);
+        Assert.False(display.remaining.SceneObject.ActiveSelf);
+
+        obj.GetComponentInChildren<WorldPickupItem>()!.Pickup();
+        world.Run(0.5f);
+        Assert.True(display.remaining.SceneObject.ActiveSelf);
+        Assert.False(display.available.SceneObject.ActiveSelf);
+        Assert.Equal("0:59", display.timeRemainigText.text);
+    }
+
+    [Fact]
+    public void AFirstPickUpWaitsForItsTutorialToCloseBeforeTheSpawnerReacts()
+    {
+        using var world = new TestWorld();
+        GameData.Load();
+        var obj = world.Create("Spawner");
+        obj.SetActive(false);
+        PointsUnder(world, obj, 1);
+        var spawner = obj.AddComponent<WorldPickup>();
+        spawner.templates.Add(MoneyTemplate(world));
+        spawner.tutorial = world.Create("Tutorial").AddComponent<PoliceCrimeTutorial.SimpleTutorialUI>();
+        spawner.tutorial.id = "pickup_tutorial";
+        int reacted = 0;
+        spawner.onPickup.AddListener(() => reacted++);
+        obj.SetActive(true);
+        world.Frames(2);
+
+        spawner.activeItems.Keys.First().Pickup();
+        Assert.Equal(0, reacted);
+        Assert.True(spawner.tutorial.IsViewed);
+        spawner.tutorial.SceneObject.SetActive(false); // the popup closes
+        Assert.Equal(1, reacted);
+    }
 }

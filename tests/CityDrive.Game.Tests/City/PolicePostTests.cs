@@ -4,6 +4,7 @@ using CityDrive.Engine.Testing;
 using CityDrive.Game.City;
 using CityDrive.Game.Core;
 using CityDrive.Game.Ownership;
+using CityDrive.Game.UI;
 
 namespace CityDrive.Game.Tests.City;
 
@@ -149,5 +150,52 @@ public class PolicePostTests
 
         Assert.Equal(new[] { PolicePost.POLICEMAN_HIT, PolicePost.POLICEMAN_HIT }, reasons);
         Assert.False(post.IsCarStopped);
+    }
+
+    [Fact]
+    public void TheDisplayShowsTheLimitThenTheFineAndFollowsThePlayerInAndOutOfTheCar()
+    {
+        using var world = new TestWorld();
+        var display = world.Create("Police Display");
+        display.SetActive(false);
+        var ui = display.AddComponent<PoliceUI>();
+        ui.ui = world.Create("Speed", display).AddComponent<GUIGroup>();
+        ui.ui.fade = false;
+        ui.speedText = world.Create("Limit", ui.ui.SceneObject).AddComponent<Text>();
+        ui.stopUI = world.Create("Fine", display).AddComponent<GUIGroup>();
+        ui.stopUI.fade = false;
+        ui.priceText = world.Create("Price", ui.stopUI.SceneObject).AddComponent<Text>();
+        ui.reasonText = world.Create("Reason", ui.stopUI.SceneObject).AddComponent<Text>();
+        ui.speedLimitReasonTextId = "reason_speeding";
+        display.SetActive(true);
+        var post = Post(world);
+        Assert.Same(ui, post.ui);
+        var car = new ZoneCar(world, "Car", new Vector3(-15f, 0f, 0f));
+        car.Controller.speed = 120f;
+        world.Frames(3);
+        Assert.True(ui.ui.IsShown);
+        Assert.Equal("90", ui.speedText.text);
+
+        car.MoveTo(0f, 0f);
+        world.Frames(3);
+        Assert.False(ui.ui.IsShown);
+        Assert.True(ui.stopUI.IsShown);
+        Assert.Equal("100", ui.priceText.text);
+        Assert.Equal("reason_speeding", ui.reasonText.text); // an id without a text shows as itself
+
+        post.PayAndGo();
+        world.Frames(3);
+        Assert.False(ui.stopUI.IsShown);
+        GlobalEvents.OnPlayerInCarStateChanged(false, null);
+        world.Frames(3);
+        Assert.False(ui.ui.IsShown);
+        GlobalEvents.OnPlayerInCarStateChanged(true, null);
+        world.Frames(3);
+        Assert.True(ui.ui.IsShown);
+
+        car.MoveTo(-80f, 0f);
+        world.Frames(3);
+        Assert.Null(ui.post);
+        Assert.False(ui.ui.IsShown);
     }
 }
