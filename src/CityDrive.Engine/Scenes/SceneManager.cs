@@ -238,6 +238,8 @@ public sealed class SceneManager
                 {
                     Unload(scene);
                 }
+                // A scene of its own brings its own lighting; scenes loaded beside it keep it.
+                runtime.Services.Register(new SceneLighting());
             }
             else if (ActiveScene.BuildIndex < 0 && ActiveScene.RootObjects.Count == 0)
             {

@@ -34,4 +34,29 @@ public class SceneLightingTests
         Assert.Equal(Vector2.One, copy.GetTextureOffset("_MainTex"));
         Assert.Equal(Vector2.Zero, water.GetTextureOffset("_Detail"));
     }
+
+    [Fact]
+    public void AScenesLightingComesWithItAndScenesLoadedBesideItKeepIt()
+    {
+        using var world = new TestWorld();
+        world.Content.Add("build.json", """{"scenes": ["Day", "Props", "Plain"]}""");
+        world.Content.Add("Resources/Sky.asset.json", """{"type": "Material", "fields": {"shader": "Skybox/Procedural"}}""");
+        world.Content.Add("Scenes/Day.scene.json", """
+            {"lighting": {"skybox": {"resource": "Sky"}, "fog": true, "fogDensity": 0.03, "sun": {"ref": "Sun", "component": "Light"}},
+             "objects": [{"name": "Sun", "components": [{"type": "Light", "fields": {"type": "Directional"}}]}]}
+            """);
+        world.Content.Add("Scenes/Props.scene.json", """{"objects": [{"name": "Bin"}]}""");
+        world.Content.Add("Scenes/Plain.scene.json", """{"objects": []}""");
+
+        Scenes.LoadScene(0);
+        Scenes.LoadScene(1, LoadSceneMode.Additive);
+        Assert.Equal("Skybox/Procedural", RenderSettings.skybox?.shader);
+        Assert.True(RenderSettings.fog);
+        Assert.Equal(0.03f, RenderSettings.fogDensity);
+        Assert.Same(World.Find("Sun")!.GetComponent<Light>(), RenderSettings.sun);
+
+        Scenes.LoadScene(2);
+        Assert.Null(RenderSettings.skybox);
+        Assert.False(RenderSettings.fog);
+    }
 }
