@@ -87,4 +87,22 @@ public class DebugScreenTests
         screen.SetCarEnabled(false);
         Assert.False(car.ActiveSelf);
     }
+
+    [Fact]
+    public void TheShippedPanelsNightButtonDrivesTheDayCycle()
+    {
+        using var world = new TestWorld(useGameContent: true);
+        Platform.IsDevelopmentBuild = true;
+        var environment = World.Instantiate(world.Runtime.Resources.Load<ObjectTemplate>("City/World/Environment")!, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)
+            .GetComponentInChildren<EnvironmentController>()!;
+        World.Instantiate(world.Runtime.Resources.Load<ObjectTemplate>("UI/DebugScreen")!);
+        world.Frames(2);
+        World.Find("Debug Screen/Panel/Utils")!.SetActive(true);
+
+        Assert.True(Pointer.Click("Debug Screen/Panel/Utils/Night"));
+
+        Assert.Equal(270f, environment.SunAngle, 0);
+        Assert.True(environment.IsLightsEnabled);
+        Assert.DoesNotContain(world.Logs.Entries, e => e.Level >= LogLevel.Warning);
+    }
 }
