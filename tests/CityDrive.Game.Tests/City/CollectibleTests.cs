@@ -22,19 +22,45 @@ public class CollectibleTests
         return points;
     }
 
+    /// <summary>A random money spawner over <paramref name="pointCount"/> points, woken after <paramref name="configure"/>, two frames on.</summary>
+    private static WorldPickup Spawner(TestWorld world, int pointCount, Action<WorldPickup> configure)
+    {
+        GameData.Load();
+        var obj = world.Create("Spawner");
+        obj.SetActive(false);
+        PointsUnder(world, obj, pointCount);
+        var spawner = obj.AddComponent<WorldPickup>();
+        spawner.templates.Add(MoneyTemplate(world));
+        configure(spawner);
+        obj.SetActive(true);
+        world.Frames(2);
+        return spawner;
+    }
+
+    /// <summary>A timed money item on one point, switched off until <paramref name="start"/>.</summary>
+    private static WorldPickupStatic Timed(TestWorld world, string id, float minutes = 60f, bool start = true)
+    {
+        GameData.Load();
+        var obj = world.Create("Timed");
+        obj.SetActive(false);
+        PointsUnder(world, obj, 1);
+        var timed = obj.AddComponent<WorldPickupStatic>();
+        timed.id = id;
+        timed.updateMinutes = minutes;
+        timed.itemTemplate = MoneyTemplate(world);
+        if (start)
+        {
+            obj.SetActive(true);
+            world.Frames(1);
+        }
+        return timed;
+    }
+
     [Fact]
     public void TheRandomSpawnerAsksForNoMoreItemsThanItHasFreePoints()
     {
         using var world = new TestWorld();
-        GameData.Load();
-        var obj = world.Create("Spawner");
-        obj.SetActive(false);
-        PointsUnder(world, obj, 2);
-        var spawner = obj.AddComponent<WorldPickup>();
-        spawner.templates.Add(MoneyTemplate(world));
-        spawner.count = 5;
-        obj.SetActive(true);
-        world.Frames(2);
+        var spawner = Spawner(world, 2, s => s.count = 5);
 
         Assert.Equal(2, spawner.ActiveItems);
         Assert.Equal(2, spawner.activeItems.Values.Distinct().Count());
@@ -44,18 +70,13 @@ public class CollectibleTests
     public void APickedItemIsReplacedAtTheNextTopUpOnAFreePoint()
     {
         using var world = new TestWorld();
-        GameData.Load();
-        var obj = world.Create("Spawner");
-        obj.SetActive(false);
-        PointsUnder(world, obj, 3);
-        var spawner = obj.AddComponent<WorldPickup>();
-        spawner.templates.Add(MoneyTemplate(world));
-        spawner.count = 2;
-        spawner.updateTimeMinutes = 1f;
         int picked = 0;
-        spawner.onPickup.AddListener(() => picked++);
-        obj.SetActive(true);
-        world.Frames(2);
+        var spawner = Spawner(world, 3, s =>
+        {
+            s.count = 2;
+            s.updateTimeMinutes = 1f;
+            s.onPickup.AddListener(() => picked++);
+        });
         int before = PlayerMoney.Money;
 
         spawner.activeItems.Keys.First().Pickup();
@@ -73,15 +94,9 @@ public class CollectibleTests
     public void ATimedItemWaitsItsPeriodFromTheSavedPickUp(int minutesAgo, float remaining)
     {
         using var world = new TestWorld();
-        GameData.Load();
+        var timed = Timed(world, "fuel_can", start: false);
         GameData.SetLong("fuel_can_picked_up", GameTimer.Now - minutesAgo * 60L * 10_000_000L);
-        var obj = world.Create("Timed");
-        obj.SetActive(false);
-        PointsUnder(world, obj, 1);
-        var timed = obj.AddComponent<WorldPickupStatic>();
-        timed.id = "fuel_can";
-        timed.itemTemplate = MoneyTemplate(world);
-        obj.SetActive(true);
+        timed.SceneObject.SetActive(true);
         world.Frames(1);
 
         if (remaining > 0f)
@@ -99,17 +114,8 @@ public class CollectibleTests
     public void ATimedItemComesBackAfterItsPeriod()
     {
         using var world = new TestWorld();
-        GameData.Load();
-        var obj = world.Create("Timed");
-        obj.SetActive(false);
-        PointsUnder(world, obj, 1);
-        var timed = obj.AddComponent<WorldPickupStatic>();
-        timed.id = "token";
-        timed.updateMinutes = 1f;
-        timed.itemTemplate = MoneyTemplate(world);
-        obj.SetActive(true);
-        world.Frames(1);
-        var item = obj.GetComponentInChildren<WorldPickupItem>()!;
+        var timed = Timed(world, "token", minutes: 1f);
+        var item = timed.GetComponentInChildren<WorldPickupItem>()!;
 
         item.Pickup();
         Assert.False(timed.Spawned);
@@ -162,14 +168,8 @@ public class CollectibleTests
     public void TheCountdownPanelShowsWhileTheItemIsAwayAndTheAvailablePanelOnceItIsBack()
     {
         using var world = new TestWorld();
-        GameData.Load();
-        var obj = world.Create("Timed");
-        obj.SetActive(false);
-        PointsUnder(world, obj, 1);
-        var timed = obj.AddComponent<WorldPickupStatic>();
-        timed.id = "shown";
-        timed.updateMinutes = 1f;
-        timed.itemTemplate = MoneyTemplate(world);
+        var timed = Timed(world, "shown", minutes: 1f, start: false);
+        var obj = timed.SceneObject;
         var display = world.Create("Timer").AddComponent<WorldPickupTimer>();
         display.worldPickup = timed;
         display.remaining = world.Create("Remaining").AddComponent<CityDrive.Game.UI.GUIGroup>();
@@ -191,22 +191,17 @@ public class CollectibleTests
     public void AFirstPickUpWaitsForItsTutorialToCloseBeforeTheSpawnerReacts()
     {
         using var world = new TestWorld();
-        GameData.Load();
-        var obj = world.Create("Spawner");
-        obj.SetActive(false);
-        PointsUnder(world, obj, 1);
-        var spawner = obj.AddComponent<WorldPickup>();
-        spawner.templates.Add(MoneyTemplate(world));
-        spawner.tutorial = world.Create("Tutorial").AddComponent<PoliceCrimeTutorial.SimpleTutorialUI>();
-        spawner.tutorial.id = "pickup_tutorial";
         int reacted = 0;
-        spawner.onPickup.AddListener(() => reacted++);
-        obj.SetActive(true);
-        world.Frames(2);
+        var spawner = Spawner(world, 1, s =>
+        {
+            s.tutorial = world.Create("Tutorial").AddComponent<PoliceCrimeTutorial.SimpleTutorialUI>();
+            s.tutorial.id = "pickup_tutorial";
+            s.onPickup.AddListener(() => reacted++);
+        });
 
         spawner.activeItems.Keys.First().Pickup();
         Assert.Equal(0, reacted);
-        Assert.True(spawner.tutorial.IsViewed);
+        Assert.True(spawner.tutorial!.IsViewed);
         spawner.tutorial.SceneObject.SetActive(false); // the popup closes
         Assert.Equal(1, reacted);
     }
