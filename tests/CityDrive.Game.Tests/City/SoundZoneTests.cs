@@ -60,4 +60,28 @@ public class SoundZoneTests
         Assert.Null(source.clip);
         Assert.False(source.loop);
     }
+
+    [Fact]
+    public void AShipSoundsItsHornComingIntoAHornZoneAndLeavingIt()
+    {
+        using var world = new TestWorld();
+        var zone = world.Create("Horn Zone");
+        zone.SetActive(false);
+        zone.AddComponent<SphereCollider>().radius = 5f;
+        zone.AddComponent<ShipHornZone>().mask = 1 << ZoneCar.Layer;
+        zone.SetActive(true);
+        var ship = new ZoneCar(world, "Ship", new Vector3(30f, 0f, 0f));
+        var hornObject = world.Create("Horn", ship.Root.Transform.GetChild(0).SceneObject); // under the hull's collider
+        var source = hornObject.AddComponent<AudioSource>();
+        var horn = hornObject.AddComponent<ShipHorn>();
+        horn.clip = new AudioClip("horn", 3f);
+        world.Frames(1);
+
+        ship.MoveTo(0f, 0f);
+        world.Frames(2);
+        Assert.Equal(1, source.OneShotCount);
+        ship.MoveTo(30f, 0f);
+        world.Frames(2);
+        Assert.Equal(2, source.OneShotCount);
+    }
 }

@@ -61,3 +61,28 @@ public class CarHealthTests
         Assert.Null(car.GetComponent<CarHealth>());
     }
 }
+
+public class CarDynamicsTrackerTests
+{
+    [Fact]
+    public void TheTimeFromStandingTo100IsLoggedOnceAndStartsAgainAfterAStop()
+    {
+        using var world = new TestWorld();
+        var car = world.Create("Coupe");
+        var controller = car.AddComponent<VDX_CarControllerV3>();
+        controller.Enabled = false;
+        var tracker = car.AddComponent<CarDynamicsTracker>();
+
+        controller.speed = 5f;
+        world.Frames(1);
+        world.Run(4f);
+        controller.speed = 100f;
+        world.Frames(2);
+        Assert.Equal(CarDynamicsTracker.Stage.Finished, tracker.stage);
+        Assert.Single(world.Logs.Entries, e => e.Message.StartsWith("Coupe 0-100 km/h in 4.0", StringComparison.Ordinal));
+
+        controller.speed = 0f;
+        world.Frames(1);
+        Assert.Equal(CarDynamicsTracker.Stage.Idle, tracker.stage);
+    }
+}
