@@ -12,6 +12,9 @@ public class DrowningUI : Behaviour
     public Text? timerText;
     public DrowningController? controller;
 
+    /// <summary>The tenths of a second the text shows, so it is written (and its string made) only when they change.</summary>
+    private int shownTenths = int.MinValue;
+
     protected override void OnEnable()
     {
         ui?.SceneObject.SetActive(false);
@@ -30,9 +33,12 @@ public class DrowningUI : Behaviour
         {
             drowningImage.fillAmount = controller.DrowningProgress;
         }
-        if (timerText is not null)
+        float left = controller.drowningTime - controller.DrowningTimer;
+        int tenths = (int)MathF.Round(left * 10f, MidpointRounding.AwayFromZero);
+        if (timerText is not null && tenths != shownTenths)
         {
-            timerText.text = (controller.drowningTime - controller.DrowningTimer).ToString("0.0", CultureInfo.InvariantCulture);
+            shownTenths = tenths;
+            timerText.text = left.ToString("0.0", CultureInfo.InvariantCulture);
         }
     }
 

@@ -12,6 +12,9 @@ public class WorldPickupTimer : Behaviour
     public GUIGroup? available;
     public Text? timeRemainigText;
 
+    /// <summary>The whole seconds the text shows, so it is written (and its string made) once a second only.</summary>
+    private int shownSeconds = int.MinValue;
+
     /// <summary>"m:ss" below an hour, "h:mm:ss" from an hour on, empty once the time is up.</summary>
     public static string FormatRemaining(float seconds)
     {
@@ -34,8 +37,10 @@ public class WorldPickupTimer : Behaviour
         float time = worldPickup.RemainingTime;
         SetShown(remaining, time > 0f);
         SetShown(available, time <= 0f);
-        if (timeRemainigText is not null)
+        int seconds = time <= 0f ? 0 : (int)time;
+        if (timeRemainigText is not null && seconds != shownSeconds)
         {
+            shownSeconds = seconds;
             timeRemainigText.text = FormatRemaining(time);
         }
     }

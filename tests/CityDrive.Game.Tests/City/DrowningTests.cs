@@ -122,4 +122,30 @@ public class DrowningTests
         Assert.True(water.IsPlayerDrowning);
         Assert.True(water.DrowningTimer > timer); // the countdown went on
     }
+
+    [Fact]
+    public void TheCountdownShowsTheSecondsLeftAndHidesWhenTheDiveEnds()
+    {
+        using var world = GarageRig.World(GarageRig.Car("sedan"));
+        var rig = GameSceneRig.Started(world, inCar: false);
+        var display = world.Create("Drowning Display");
+        display.SetActive(false);
+        var ui = display.AddComponent<DrowningUI>();
+        ui.ui = world.Create("Panel", display).AddComponent<CityDrive.Game.UI.GUIGroup>();
+        ui.ui.fade = false;
+        ui.timerText = world.Create("Timer", ui.ui.SceneObject).AddComponent<Text>();
+        ui.drowningImage = world.Create("Fill", ui.ui.SceneObject).AddComponent<Image>();
+        display.SetActive(true);
+        var water = WaterAround(world, rig.Player.Transform.Position);
+
+        world.Run(2.5f);
+        Assert.True(ui.ui.IsShown);
+        Assert.InRange(float.Parse(ui.timerText.text, System.Globalization.CultureInfo.InvariantCulture), 2.4f, 2.6f);
+        Assert.InRange(ui.drowningImage.fillAmount, 0.45f, 0.55f);
+
+        water.SceneObject.SetActive(false); // the dive ends
+        world.Frames(3);
+        Assert.False(ui.ui.IsShown);
+        Assert.Null(ui.controller);
+    }
 }
