@@ -10,7 +10,8 @@ namespace CityDrive.Benchmarks;
 /// One frame (1/60 s, with its physics step at 60 steps per second) of the shipped city block alive:
 /// 40 pedestrians walking the pavements and crosswalks, 25 traffic cars on wheel physics obeying the
 /// junctions, and the player's sedan idling at the kerb with its full controller. The camera looks
-/// down on the whole block so nobody is dropped or created while it is measured.
+/// down on the whole block so nobody is dropped or created while it is measured. The shipped day
+/// cycle runs beside them: the sun, fog, ambient and sky every frame, and the street lamps' flares.
 /// </summary>
 [MemoryDiagnoser]
 public class CityBenchmarks
@@ -29,6 +30,8 @@ public class CityBenchmarks
         view.AddComponent<Camera>();
 
         var spawner = Populated(World.Instantiate(Load("City/CityBlock"), Vector3.Zero, Quaternion.Identity));
+
+        World.Instantiate(Load("City/World/Environment"), Vector3.Zero, Quaternion.Identity);
 
         var car = World.Instantiate(Load("Cars/sedan/Drivable"), new Vector3(7.5f, 0.1f, 20f), Quaternion.Identity);
         var controller = car.GetComponent<VDX_CarControllerV3>()!;

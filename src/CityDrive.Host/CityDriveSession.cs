@@ -33,6 +33,9 @@ public sealed class CityDriveSession
         new RouteRaceChapter(),
         new PoliceCarChapter(),
         new TrailerChapter(),
+        new SpeedCameraAndPostChapter(),
+        new CollectibleAndPropChapter(),
+        new NightfallChapter(),
         new PauseChapter(),
         new SettingsChapter(),
         new MapChapter(),
@@ -46,6 +49,17 @@ public sealed class CityDriveSession
     {
         Game.UI.MusicStorageProxy.userMusicFolder = options.MusicFolder;
         using var session = new SessionContext(runtime, pacer, view, options);
+        if (options.TimeOfDay is { } hour)
+        {
+            // The day cycle takes its start from the scene once it is built, before its first frame.
+            runtime.Scenes.SceneLoaded += (_, _) =>
+            {
+                if (Game.City.EnvironmentController.Instance is { } environment)
+                {
+                    environment.defaultPosition = Game.City.EnvironmentController.AngleOfHour(hour);
+                }
+            };
+        }
         foreach (var chapter in Chapters())
         {
             if (!chapter.Play(session) || runtime.QuitRequested)

@@ -42,6 +42,8 @@ public sealed class HostOptions
 
     /// <summary>A PNG file the session ends by writing: the scene as the player's camera sees it.</summary>
     public string? Screenshot { get; set; }
+    /// <summary>Hour of the clock (0..24) the day cycle starts at; the scene's own when none.</summary>
+    public float? TimeOfDay { get; set; }
 
     public static string DefaultDataFolder()
     {
@@ -111,6 +113,10 @@ public sealed class HostOptions
                         var other => throw new ArgumentException(arg + " needs game, startup or drive, not \"" + other + "\"."),
                     };
                     break;
+                case "--time-of-day":
+                    float hour = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
+                    options.TimeOfDay = hour is >= 0f and <= 24f ? hour : throw new ArgumentException("--time-of-day takes an hour from 0 to 24.");
+                    break;
                 case "--verbose":
                     options.Verbose = true;
                     break;
@@ -162,6 +168,7 @@ public sealed class HostOptions
           --max-seconds S    end the session after S seconds of game time (default 900)
           --session NAME     game (default: start-up, then the game scene: drive to the gas station, refuel, pay),
                              startup (start-up to the menu only) or drive (then a test drive on the track)
+          --time-of-day H    start the day cycle at hour H (0-24)
           --verbose          print the game's info log lines too
           --music DIR        the car radio plays the music files in DIR (.wav, .mp3, .ogg, ...) beside its own tracks
           --screenshot FILE  end the game session by saving a PNG of the scene as the player's camera sees it

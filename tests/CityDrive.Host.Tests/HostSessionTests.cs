@@ -65,6 +65,16 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("knocked down at", first);
         Assert.Matches(@"knocked down: +\d+ pedestrian\(s\) \(.*[1-9]\d* by a pistol shot.*\)", first);
         Assert.Matches(@"knocked down: +\d+ pedestrian\(s\) \(.*[1-9]\d* by the car.*\)", first);
+        Assert.Matches(@"speed camera: passed at \d+ km/h \(needed 30\), paid [1-9]\d*", first);
+        Assert.Contains("the speed camera's popup reads: ", first);
+        Assert.Contains("Speed camera passed!", first);
+        Assert.Contains("police post: stopped for speeding over 30 km/h", first);
+        Assert.Contains("the fine panel reads: \"Speeding at the police post\", \"100\"", first);
+        Assert.Contains("fine paid (100), the car may go", first);
+        Assert.Contains("collectible: 1 picked up, money +250", first);
+        Assert.Matches(@"prop: Bin knocked over, crashed props in all 1 \(\+1\); the car's health \d+ / 1000", first);
+        Assert.Matches(@"(night falls|dark) at \d\d:\d\d: street lights on \([1-9]\d* lamps lit\)", first);
+        Assert.Contains("the car's headlights are on", first);
         Assert.Equal("no (first run)", Figure(first, "saved game on start"));
         Assert.DoesNotContain("Cannot find place of the car", first);
         // The parcel run: offered by its badge and dialog, started on a countdown, won and paid double.
@@ -114,6 +124,8 @@ public sealed class HostSessionTests : IDisposable
         Assert.Equal("0", Figure(second, "missions won"));
         Assert.Equal("0", Figure(second, "missions paid"));
         Assert.StartsWith("completed, locked for ", Figure(second, "parcel run"));
+        // The crash total is saved: the second run's bin adds to the first run's.
+        Assert.Contains("crashed props in all 2 (+1)", second);
         // Money, fuel and kilometres carry over exactly as the first run left them.
         Assert.Equal(after, Figure(second, "before"));
     }

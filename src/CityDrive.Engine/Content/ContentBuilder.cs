@@ -49,7 +49,7 @@ internal sealed class ContentBuilder
         this.source = source;
     }
 
-    /// <summary>Builds the objects of a scene file: {"objects": [...]}.</summary>
+    /// <summary>Builds the objects of a scene file: {"objects": [...], "lighting": {fields of the scene lighting}}.</summary>
     public List<SceneObject> BuildScene(JsonElement scene, Scene target)
     {
         var scope = new Scope();
@@ -69,6 +69,11 @@ internal sealed class ContentBuilder
                     }
                 }
             }
+        }
+        if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("lighting", out var lighting))
+        {
+            // The scene's lighting: ambient, fog, reflections and sky, with references into the scene.
+            pending.Add(new PendingFields(SceneLighting.Of(runtime), lighting, scope, "lighting"));
         }
         FillAll();
         return scope.Roots;

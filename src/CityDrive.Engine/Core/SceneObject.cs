@@ -447,6 +447,16 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>Switches the object off before its scene is unloaded, so it hears its disable first.</summary>
+    internal void DeactivateForUnload()
+    {
+        if (!IsDestroyed && ActiveInHierarchy)
+        {
+            ActiveSelf = false;
+            RefreshActivation();
+        }
+    }
+
     internal void DestroyNow()
     {
         if (IsDestroyed)

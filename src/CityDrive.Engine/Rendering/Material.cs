@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace CityDrive.Engine;
 
 /// <summary>
@@ -19,6 +21,7 @@ public sealed class Material : ConfigAsset
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector2> offsets = new(StringComparer.Ordinal);
 
     public Material()
     {
@@ -49,6 +52,10 @@ public sealed class Material : ConfigAsset
         {
             textures[key] = value;
         }
+        foreach (var (key, value) in source.offsets)
+        {
+            offsets[key] = value;
+        }
     }
 
     /// <summary>The main colour (white until set).</summary>
@@ -76,6 +83,18 @@ public sealed class Material : ConfigAsset
     public void SetTexture(string name, Texture? value) => textures[name] = value;
 
     public Texture? GetTexture(string name) => textures.TryGetValue(name, out var value) ? value : null;
+
+    /// <summary>Where a texture property starts on the surface (scrolling water); zero until set.</summary>
+    public void SetTextureOffset(string name, Vector2 value) => offsets[name] = value;
+
+    public Vector2 GetTextureOffset(string name) => offsets.TryGetValue(name, out var value) ? value : Vector2.Zero;
+
+    /// <summary>The main texture's offset.</summary>
+    public Vector2 mainTextureOffset
+    {
+        get => GetTextureOffset(MainTexture);
+        set => SetTextureOffset(MainTexture, value);
+    }
 
     /// <summary>True once the property has been given a value of any kind.</summary>
     public bool HasProperty(string name) => colors.ContainsKey(name) || floats.ContainsKey(name) || textures.ContainsKey(name);

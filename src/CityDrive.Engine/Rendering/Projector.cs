@@ -8,7 +8,10 @@ public sealed class Projector : Behaviour
     /// <summary>Layers the projection does not fall on.</summary>
     public int ignoreLayers;
 
+    public float fieldOfView = 60f;
     public float nearClipPlane = 0.1f;
     public float farClipPlane = 100f;
-    public float fieldOfView = 60f;
+    public float aspectRatio = 1f;
+    public bool orthographic;
+    public float orthographicSize = 10f;
 }

@@ -60,6 +60,9 @@ public partial class Renderer : Behaviour
 
     public int MaterialCount => shared.Length;
 
+    /// <summary>One shared material without copying the list; none outside it.</summary>
+    public Material? GetSharedMaterial(int index) => index >= 0 && index < shared.Length ? shared[index] : null;
+
     /// <summary>The box in the object's own space.</summary>
     public Bounds LocalBounds => new(localCenter, localSize);
 

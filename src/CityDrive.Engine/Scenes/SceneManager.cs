@@ -14,6 +14,7 @@ public sealed class SceneManager
     private readonly Runtime runtime;
     private readonly List<Scene> loaded = new();
     private readonly Queue<SceneLoadOperation> operations = new();
+    private readonly List<SceneUnloadOperation> unloads = new();
     private List<string>? buildList;
 
     internal SceneManager(Runtime runtime)
@@ -108,6 +109,42 @@ public sealed class SceneManager
         return LoadSceneAsync(index, mode);
     }
 
+    /// <summary>The loaded scene of a build index, or none.</summary>
+    public Scene? GetLoadedScene(int buildIndex) => loaded.Find(s => s.BuildIndex == buildIndex);
+
+    /// <summary>
+    /// Starts a non-blocking unload of a scene loaded beside others; on the next frame every object
+    /// of it is disabled (the whole scene first) and then destroyed. The last loaded scene is never
+    /// unloaded, nor one that is not loaded or already going.
+    /// </summary>
+    public SceneUnloadOperation? UnloadSceneAsync(int buildIndex)
+    {
+        var scene = GetLoadedScene(buildIndex);
+        if (scene is null)
+        {
+            Log.Error("Scene with build index " + buildIndex + " is not loaded.");
+            return null;
+        }
+        return UnloadSceneAsync(scene);
+    }
+
+    public SceneUnloadOperation? UnloadSceneAsync(Scene scene)
+    {
+        if (!loaded.Contains(scene) || unloads.Exists(u => u.Scene == scene))
+        {
+            Log.Error("Scene " + scene.Name + " is not loaded or is already being unloaded.");
+            return null;
+        }
+        if (loaded.Count - unloads.Count <= 1)
+        {
+            Log.Error("Scene " + scene.Name + " is the only loaded scene and cannot be unloaded.");
+            return null;
+        }
+        var operation = new SceneUnloadOperation(scene);
+        unloads.Add(operation);
+        return operation;
+    }
+
     /// <summary>Moves a root object (and its children) into the scene kept across loads.</summary>
     public void DontDestroyOnLoad(SceneObject obj)
     {
@@ -133,6 +170,10 @@ public sealed class SceneManager
 
     internal void Tick()
     {
+        if (unloads.Count > 0)
+        {
+            RunUnloads();
+        }
         if (operations.Count == 0)
         {
             return;
@@ -156,6 +197,7 @@ public sealed class SceneManager
     internal void Clear()
     {
         operations.Clear();
+        unloads.Clear();
         foreach (var scene in loaded.Append(Persistent).ToList())
         {
             foreach (var root in scene.RootObjects.ToArray())
@@ -197,6 +239,8 @@ public sealed class SceneManager
                 {
                     Unload(scene);
                 }
+                // A scene of its own brings its own lighting; scenes loaded beside it keep it.
+                runtime.Services.Register(new SceneLighting());
             }
             else if (ActiveScene.BuildIndex < 0 && ActiveScene.RootObjects.Count == 0)
             {
@@ -219,6 +263,27 @@ public sealed class SceneManager
         Log.Error("Cannot load scene " + name + ": " + reason);
         SceneLoadFailed?.Invoke(name, reason);
         return null;
+    }
+
+    private void RunUnloads()
+    {
+        var due = unloads.ToArray();
+        unloads.Clear();
+        foreach (var operation in due)
+        {
+            var scene = operation.Scene;
+            if (loaded.Contains(scene))
+            {
+                // Every object of the scene hears its disable before any is destroyed.
+                var roots = scene.RootObjects.ToArray();
+                foreach (var root in roots)
+                {
+                    root.DeactivateForUnload();
+                }
+                Unload(scene);
+            }
+            operation.Finish();
+        }
     }
 
     private void Unload(Scene scene)

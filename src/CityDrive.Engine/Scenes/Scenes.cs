@@ -20,4 +20,8 @@ public static class Scenes
 
     public static SceneLoadOperation? LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) =>
         Manager.LoadSceneAsync(name, mode);
+
+    public static Scene? GetLoadedScene(int buildIndex) => Manager.GetLoadedScene(buildIndex);
+
+    public static SceneUnloadOperation? UnloadSceneAsync(int buildIndex) => Manager.UnloadSceneAsync(buildIndex);
 }

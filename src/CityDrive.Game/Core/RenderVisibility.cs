@@ -31,6 +31,10 @@ public class RenderVisibility : Behaviour, IVisibilityReceiver
         }
     }
 
+    /// <summary>The visibility component of a renderer, added when it has none.</summary>
+    public static RenderVisibility Of(Renderer renderer) =>
+        renderer.GetComponent<RenderVisibility>() ?? renderer.SceneObject.AddComponent<RenderVisibility>();
+
     protected override void Awake() => self = GetComponent<Renderer>();
 
     public void OnBecameVisible() => onVisibilityChanged?.Invoke(true);

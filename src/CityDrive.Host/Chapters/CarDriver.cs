@@ -38,6 +38,11 @@ public sealed class CarDriver
         float stopRadius, Func<Vector3>? follow = null, float cruise = 45f)
     {
         var runtime = session.Runtime;
+        if (!session.Controller.IsPlayerInCar)
+        {
+            session.Line("  the player cannot drive to " + description + ": they are not in the car");
+            return false;
+        }
         session.Line(string.Format(CultureInfo.InvariantCulture, "  player drives to {0} at ({1:0}, {2:0})", description, target.X, target.Z));
         float start = runtime.Time.Time;
         float nextReport = start;

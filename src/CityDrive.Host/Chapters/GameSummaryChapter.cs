@@ -23,7 +23,7 @@ public sealed class GameSummaryChapter : SessionChapter
         session.Line("Game summary");
         Figure(session, "before", before.ToString());
         Figure(session, "after", after.ToString());
-        Figure(session, "refuelled for", (before.Money - after.Money + session.MissionMoney).ToString(CultureInfo.InvariantCulture));
+        Figure(session, "refuelled for", session.RefuelPaid.ToString(CultureInfo.InvariantCulture));
         Figure(session, "city", string.Format(CultureInfo.InvariantCulture, "up to {0} pedestrians and {1} traffic cars at once, {2} junction phases seen",
             city.MaxPedestrians, city.MaxTraffic, city.PhasesSeen));
         // Counted from the same events that printed the knock-down lines.

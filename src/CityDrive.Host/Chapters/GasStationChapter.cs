@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.UI;
+using CityDrive.Game.Ownership;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Host.Chapters;
@@ -81,6 +82,7 @@ public sealed class GasStationChapter : SessionChapter
         {
             session.ShowTexts(BuyPath[..BuyPath.LastIndexOf('/')], "the gas station's dialog");
         }
+        int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(BuyPath, "Buy on the gas station's dialog"))
         {
             return false;
@@ -91,6 +93,7 @@ public sealed class GasStationChapter : SessionChapter
             return false;
         }
         session.Line("  the tank is full");
+        session.RefuelPaid = money - PlayerMoney.Money;
         if (!session.ClickWhenReady(OkPath, "OK on the gas station's dialog"))
         {
             return false;

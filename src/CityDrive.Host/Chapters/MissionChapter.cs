@@ -89,7 +89,6 @@ public sealed class MissionChapter : SessionChapter
             GlobalEvents.onMissionEnd -= CountEnd;
         }
         int paid = PlayerMoney.Money - moneyBefore;
-        session.MissionMoney = paid;
         session.AddSummary("missions won", won.ToString(CultureInfo.InvariantCulture));
         session.AddSummary("missions lost", string.Format(CultureInfo.InvariantCulture, "{0} (and {1} cancelled by a restart or a leave)", lost, cancelled));
         session.AddSummary("missions paid", paid.ToString(CultureInfo.InvariantCulture));

@@ -49,8 +49,8 @@ public sealed class SessionContext : IDisposable
     /// <summary>Money, fuel and distance when the game scene started.</summary>
     public CarFigures Before { get; set; }
 
-    /// <summary>Money the missions paid, which the summary keeps apart from what the player spent.</summary>
-    public int MissionMoney { get; set; }
+    /// <summary>What the player paid at the gas station, read around the payment itself.</summary>
+    public int RefuelPaid { get; set; }
 
     /// <summary>Lines of the summary, in the order the chapters added them.</summary>
     public IReadOnlyList<(string Label, string Value)> Summary => summary;

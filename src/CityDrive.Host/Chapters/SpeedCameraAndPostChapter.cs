@@ -1,0 +1,80 @@
+using System.Globalization;
+using System.Numerics;
+using CityDrive.Engine;
+using CityDrive.Game.City;
+using CityDrive.Game.Ownership;
+
+namespace CityDrive.Host.Chapters;
+
+/// <summary>Drives west along the block's middle road through the speed camera (paid) into the police post (stopped, fine paid on its panel).</summary>
+public sealed class SpeedCameraAndPostChapter : SessionChapter
+{
+    public const string PayPath = "Police Post/Police Display/Fine/Pay";
+
+    public override string Title => "the speed camera and the police post";
+
+    public override bool Play(SessionContext session)
+    {
+        var camera = World.FindObjectOfType<SpeedCameraTrigger>();
+        var post = World.FindObjectOfType<PolicePost>();
+        if (camera is null || post is null)
+        {
+            session.Line("  the city has no speed camera or no police post");
+            return false;
+        }
+        return Drive(session, camera, post);
+    }
+
+    private static bool Drive(SessionContext session, SpeedCameraTrigger camera, PolicePost post)
+    {
+        if (!CarEntry.GetIn(session))
+        {
+            return false;
+        }
+        var car = session.Car.controller!;
+        // A standing start east of the camera, off the lanes, with the whole run west ahead.
+        var start = camera.Transform.Position + new Vector3(45f, 0f, 8f);
+        if (!session.Driver.DriveTo(car, start, "a start east of the speed camera", () => CarDriver.Flat(start - car.Transform.Position).Length() < 3f, stopRadius: 2f))
+        {
+            return false;
+        }
+        int money = PlayerMoney.Money;
+        float? passSpeed = null;
+        void Passed(SpeedCameraTrigger c, Game.Vehicles.VDX_CarControllerV3 who) => passSpeed = who.speed;
+        SpeedCameraTrigger.onTriggered += Passed;
+        var beyond = post.Transform.Position - new Vector3(30f, 0f, 0f);
+        // Through the camera at speed; the popup is read a moment after the pass, as the player sees it.
+        float passedAt = float.MaxValue;
+        session.Driver.DriveTo(car, beyond, "the speed camera", () =>
+        {
+            if (passSpeed is not null && passedAt == float.MaxValue)
+            {
+                passedAt = session.Runtime.Time.Time;
+            }
+            return session.Runtime.Time.Time > passedAt + 0.3f || post.IsCarStopped;
+        }, stopRadius: 0f, cruise: 55f);
+        if (passSpeed is not null)
+        {
+            session.ShowTexts("Speed Camera/Popup/Main", "  the speed camera's popup");
+        }
+        session.Line(passSpeed is { } s
+            ? string.Format(CultureInfo.InvariantCulture, "  speed camera: passed at {0:0} km/h (needed {1:0}), paid {2}, record {3:0} km/h", s, camera.neededSpeed, PlayerMoney.Money - money, camera.MaxReachedSpeed)
+            : "  speed camera: no pass was counted");
+        session.Driver.DriveTo(car, beyond, "the police post", () => post.IsCarStopped, stopRadius: 0f, cruise: 55f);
+        SpeedCameraTrigger.onTriggered -= Passed;
+        if (!post.IsCarStopped)
+        {
+            session.Line("  the police post did not stop the car");
+            return false;
+        }
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  police post: stopped for speeding over {0:0} km/h", post.limitSpeed));
+        session.ShowTexts("Police Post/Police Display/Fine", "  the fine panel");
+        session.Wait(1f);
+        int beforeFine = PlayerMoney.Money;
+        session.ClickWhenReady(PayPath, "the fine panel's pay button");
+        session.Pacer.RunUntil(() => !post.IsCarStopped, 3f);
+        session.Line(post.IsCarStopped ? "  the car is still held" : "  fine paid (" + (beforeFine - PlayerMoney.Money) + "), the car may go");
+        session.AddSummary("speed camera and police post", (passSpeed is null ? "no pass" : "pass paid") + ", " + (post.IsCarStopped ? "still held" : "stopped and fined"));
+        return true;
+    }
+}

@@ -1,0 +1,20 @@
+namespace CityDrive.Host.Tests;
+
+public class HostOptionsTests
+{
+    [Theory]
+    [InlineData("18", 18f)]
+    [InlineData("0", 0f)]
+    [InlineData("6.5", 6.5f)]
+    public void TheTimeOfDayIsAnHourOfTheClock(string value, float hour) =>
+        Assert.Equal(hour, HostOptions.Parse(["--time-of-day", value]).TimeOfDay);
+
+    [Theory]
+    [InlineData("25")]
+    [InlineData("-1")]
+    public void AnHourOutsideTheClockIsRefused(string value) =>
+        Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--time-of-day", value]));
+
+    [Fact]
+    public void WithoutTheOptionTheSceneKeepsItsOwnStart() => Assert.Null(HostOptions.Parse([]).TimeOfDay);
+}
