@@ -90,6 +90,11 @@ public sealed partial class PhysicsWorld
     private void FindGround(WheelCollider w, float dt)
     {
         var b = w.body;
+        if (b is { sleeping: true })
+        {
+            // A sleeping car keeps its wheels as they were.
+            return;
+        }
         bool wasGrounded = w.grounded;
         w.grounded = false;
         w.load = 0f;
@@ -168,7 +173,7 @@ public sealed partial class PhysicsWorld
     private void ApplySuspension(WheelCollider w, float dt)
     {
         var b = w.body;
-        if (!w.grounded || b is null || b.isKinematic)
+        if (!w.grounded || b is null || b.isKinematic || b.sleeping)
         {
             return;
         }
@@ -251,7 +256,7 @@ public sealed partial class PhysicsWorld
     private void DriveWheel(WheelCollider w, float h)
     {
         var b = w.body;
-        if (b is null)
+        if (b is null || b.sleeping)
         {
             return;
         }
