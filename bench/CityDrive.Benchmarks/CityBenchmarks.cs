@@ -8,9 +8,10 @@ namespace CityDrive.Benchmarks;
 
 /// <summary>
 /// One frame (1/60 s, with its physics step at 60 steps per second) of the shipped city block alive:
-/// 40 pedestrians walking the pavements and crosswalks, 25 traffic cars on wheel physics obeying the
-/// junctions, and the player's sedan idling at the kerb with its full controller. The camera looks
-/// down on the whole block so nobody is dropped or created while it is measured.
+/// pedestrians walking the pavements and crosswalks, traffic cars on wheel physics obeying the
+/// junctions (<see cref="Population"/>: pedestrians/cars, 40/25 by default), and the player's
+/// sedan idling at the kerb with its full controller. The camera looks down on the whole block so
+/// nobody is dropped or created while it is measured.
 /// </summary>
 [MemoryDiagnoser]
 public class CityBenchmarks
@@ -18,6 +19,9 @@ public class CityBenchmarks
     private const float Frame = 1f / 60f;
 
     private Runtime runtime = null!;
+
+    [Params("40/25", "100/60", "200/120", "300/200", "400/250")]
+    public string Population { get; set; } = "40/25";
 
     [GlobalSetup]
     public void Setup()
@@ -30,8 +34,11 @@ public class CityBenchmarks
 
         var block = World.Instantiate(Load("City/CityBlock"), Vector3.Zero, Quaternion.Identity);
         var spawner = block.GetComponentInChildren<CityLifeController>()!;
-        spawner.citizenMaxCount = 40;
-        spawner.trafficMaxCount = 25;
+        var counts = Population.Split('/');
+        int citizens = int.Parse(counts[0], System.Globalization.CultureInfo.InvariantCulture);
+        int traffic = int.Parse(counts[1], System.Globalization.CultureInfo.InvariantCulture);
+        spawner.citizenMaxCount = citizens;
+        spawner.trafficMaxCount = traffic;
         spawner.citizenMinDistance = 0f;
         spawner.trafficMinDisance = 0f;
         spawner.citizenMaxDistance = 500f;
@@ -45,7 +52,12 @@ public class CityBenchmarks
 
         // The city fills at one pedestrian and one car per quarter second, then settles.
         runtime.Run(60f, Frame);
-        if (spawner.citizens.Count != 40 || spawner.trafficCars.Count != 25)
+        for (int i = 0; i < 30 && (spawner.citizens.Count < citizens || spawner.trafficCars.Count < traffic); i++)
+        {
+            runtime.Run(10f, Frame);
+        }
+        runtime.Run(10f, Frame);
+        if (spawner.citizens.Count != citizens || spawner.trafficCars.Count != traffic)
         {
             throw new InvalidOperationException("The city did not fill: " + spawner.citizens.Count + " pedestrians, " + spawner.trafficCars.Count + " cars.");
         }

@@ -18,16 +18,48 @@ public sealed partial class PhysicsWorld
             IntegrateVelocities(dt);
             return;
         }
+        // Car by car: a car's body and wheels stay in the cache for all of its wheel work, where
+        // pass after pass over every wheel of a large world would fetch each car again each time.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.wheels.Count == 0)
+            {
+                IntegrateVelocity(b, dt);
+            }
+            else
+            {
+                SimulateCar(b, dt);
+            }
+        }
+        for (int i = 0; i < wheelList.Count; i++)
+        {
+            var w = wheelList[i];
+            if (w.body is null)
+            {
+                FindGround(w, dt);
+            }
+            else if (w.body.sleeping)
+            {
+                continue;
+            }
+            w.spinAngle = WrapTurn(w.spinAngle + w.angularSpeed * dt);
+        }
+    }
+
+    private void SimulateCar(Rigidbody b, float dt)
+    {
+        var wheels = b.wheels;
         // Every suspension sees the same body velocity; their impulses go in together.
-        for (int i = 0; i < wheelList.Count; i++)
+        for (int i = 0; i < wheels.Count; i++)
         {
-            FindGround(wheelList[i], dt);
+            FindGround(wheels[i], dt);
         }
-        for (int i = 0; i < wheelList.Count; i++)
+        for (int i = 0; i < wheels.Count; i++)
         {
-            ApplySuspension(wheelList[i], dt);
+            ApplySuspension(wheels[i], dt);
         }
-        IntegrateVelocities(dt);
+        IntegrateVelocity(b, dt);
         int substeps = Math.Max(1, wheelSubsteps);
         float h = dt / substeps;
         for (int s = 0; s < substeps; s++)
@@ -36,23 +68,18 @@ public sealed partial class PhysicsWorld
             // body's velocity would pull a car steadily to one side.
             if (((s + stepCount) & 1) == 0)
             {
-                for (int i = 0; i < wheelList.Count; i++)
+                for (int i = 0; i < wheels.Count; i++)
                 {
-                    DriveWheel(wheelList[i], h);
+                    DriveWheel(wheels[i], h);
                 }
             }
             else
             {
-                for (int i = wheelList.Count - 1; i >= 0; i--)
+                for (int i = wheels.Count - 1; i >= 0; i--)
                 {
-                    DriveWheel(wheelList[i], h);
+                    DriveWheel(wheels[i], h);
                 }
             }
-        }
-        for (int i = 0; i < wheelList.Count; i++)
-        {
-            var w = wheelList[i];
-            w.spinAngle = WrapTurn(w.spinAngle + w.angularSpeed * dt);
         }
     }
 

@@ -503,10 +503,16 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     {
         for (int i = 0; i < bodies.Count; i++)
         {
-            var b = bodies[i];
+            IntegrateVelocity(bodies[i], dt);
+        }
+    }
+
+    private void IntegrateVelocity(Rigidbody b, float dt)
+    {
+        {
             if (b.isKinematic || b.sleeping)
             {
-                continue;
+                return;
             }
             var invMass = b.inverseMass;
             var linearMask = Mask(invMass);
