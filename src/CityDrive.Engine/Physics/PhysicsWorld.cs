@@ -5,8 +5,9 @@ namespace CityDrive.Engine;
 /// <summary>
 /// The runtime's rigid-body simulation: bodies, colliders, wheels and joints registered while they
 /// are enabled on active objects. One step: transforms are read (a moved transform teleports its
-/// body), forces and gravity act, wheels run in substeps, contacts and joints are solved by
-/// sequential impulses, poses are written back, then trigger and collision callbacks run.
+/// body), forces, gravity and the gyroscopic term act, wheels run in substeps car by car, contacts
+/// (swept along the motion for continuous bodies) and joints are solved by sequential impulses,
+/// poses are written back, islands at rest fall asleep, then trigger and collision callbacks run.
 /// Deterministic: everything runs in registration order on the calling thread.
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsStep
