@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
         body.sleeping = true;
         body.sleepNext = body;
         body.sleepPoseVersion = body.Transform.PoseVersion;
+        KeepWheelInputs(body);
     }
 
     /// <summary>Whether something has happened to a sleeping body that must wake it.</summary>
@@ -72,15 +73,31 @@ public sealed partial class PhysicsWorld
         {
             return true;
         }
+        // A car held by its brakes sleeps with its engine's torque on; any change to what drives,
+        // brakes or steers its wheels wakes it.
         var wheels = b.wheels;
         for (int i = 0; i < wheels.Count; i++)
         {
-            if (wheels[i].motorTorque != 0f)
+            var w = wheels[i];
+            if (w.motorTorque != w.sleepMotorTorque || w.brakeTorque != w.sleepBrakeTorque || w.steerAngle != w.sleepSteerAngle)
             {
                 return true;
             }
         }
         return false;
+    }
+
+    /// <summary>Keeps what drives a sleeping body's wheels, so a change can wake it.</summary>
+    private static void KeepWheelInputs(Rigidbody b)
+    {
+        var wheels = b.wheels;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            w.sleepMotorTorque = w.motorTorque;
+            w.sleepBrakeTorque = w.brakeTorque;
+            w.sleepSteerAngle = w.steerAngle;
+        }
     }
 
     /// <summary>First pass of a step: sleeping bodies that were disturbed wake with their island.</summary>
@@ -116,8 +133,7 @@ public sealed partial class PhysicsWorld
         var wheels = b.wheels;
         for (int i = 0; i < wheels.Count; i++)
         {
-            var w = wheels[i];
-            if (w.motorTorque != 0f || MathF.Abs(w.angularSpeed) > 0.1f)
+            if (MathF.Abs(wheels[i].angularSpeed) > 0.1f)
             {
                 return false;
             }
@@ -199,6 +215,7 @@ public sealed partial class PhysicsWorld
             b.angularVelocity = Vector3.Zero;
             b.sleeping = true;
             b.sleepPoseVersion = b.Transform.PoseVersion;
+            KeepWheelInputs(b);
             int last = islandLast[root];
             if (last < 0)
             {

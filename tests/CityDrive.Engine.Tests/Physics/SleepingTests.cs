@@ -120,6 +120,24 @@ public class SleepingTests
         Assert.Equal(0, inside.Exits);
     }
 
+    [Fact]
+    public void CarHeldStillSleepsAndWakesWhenItsWheelsAreDriven()
+    {
+        using var world = new TestWorld();
+        PhysicsScene.BoxGround(world, 200f);
+        var car = new TestCar(world, new Vector3(0f, TestCar.RestHeight, 0f));
+        car.Brake(3000f);
+        world.Steps(100);
+        Assert.True(car.Body.IsSleeping, "a car standing on its brakes is still awake");
+        var parked = car.Body.Position;
+
+        car.Brake(0f);
+        car.Motor(400f, car.Rear);
+        world.Steps(50);
+        Assert.False(car.Body.IsSleeping);
+        Assert.True(car.Body.Position.Z - parked.Z > 0.5f, "the car did not drive off: " + car.Body.Position);
+    }
+
     private sealed class TriggerCounter : Behaviour
     {
         public int Stays;
