@@ -73,6 +73,16 @@ public sealed partial class PhysicsWorld
         {
             return true;
         }
+        // A collider moved on its own (a door swung open) no longer lies where the body slept.
+        var colliders = b.colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Transform != b.Transform && c.Transform.PoseVersion != c.sleepPoseVersion)
+            {
+                return true;
+            }
+        }
         // A car held by its brakes sleeps with its engine's torque on; any change to what drives,
         // brakes or steers its wheels wakes it.
         var wheels = b.wheels;
@@ -87,9 +97,18 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Keeps what drives a sleeping body's wheels, so a change can wake it.</summary>
+    /// <summary>Keeps what drives a sleeping body's wheels and where its colliders lie, so a change can wake it.</summary>
     private static void KeepWheelInputs(Rigidbody b)
     {
+        var colliders = b.colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Transform != b.Transform)
+            {
+                c.sleepPoseVersion = c.Transform.PoseVersion;
+            }
+        }
         var wheels = b.wheels;
         for (int i = 0; i < wheels.Count; i++)
         {

@@ -12,6 +12,7 @@ public class SleepingTests
         Moved,
         WakeUp,
         Hit,
+        ColliderMoved,
     }
 
     [Theory]
@@ -20,11 +21,16 @@ public class SleepingTests
     [InlineData(Disturbance.Moved)]
     [InlineData(Disturbance.WakeUp)]
     [InlineData(Disturbance.Hit)]
+    [InlineData(Disturbance.ColliderMoved)]
     public void RestingBodySleepsAndWakesWhenDisturbed(Disturbance disturbance)
     {
         using var world = new TestWorld();
         PhysicsScene.BoxGround(world);
         var box = PhysicsScene.Box(world, new Vector3(0f, 0.5f, 0f), Vector3.One);
+        // A flap sticking out of one side, on a child of the body.
+        var flap = world.Create("Flap", box.SceneObject);
+        flap.Transform.LocalPosition = new Vector3(0.75f, 0f, 0f);
+        flap.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.2f, 0.2f);
         world.Steps(60);
         Assert.True(box.IsSleeping, "a box at rest for over a second is still awake");
         var rest = box.Position;
@@ -45,6 +51,10 @@ public class SleepingTests
             case Disturbance.WakeUp:
                 box.WakeUp();
                 box.AddForce(new Vector3(50f, 0f, 0f));
+                break;
+            case Disturbance.ColliderMoved:
+                // Swung down into the ground: the body is pushed up off it.
+                flap.Transform.LocalPosition = new Vector3(0.75f, -0.45f, 0f);
                 break;
             case Disturbance.Hit:
                 var ball = PhysicsScene.Sphere(world, new Vector3(-3f, 0.5f, 0f), 0.3f, mass: 5f);
