@@ -334,7 +334,11 @@ public sealed partial class PhysicsWorld
 
     private void QueueEvent(PairRecord pair, EventKind kind)
     {
-        var mask = pair.Trigger ? PhysicsCallbacks.AnyTrigger : PhysicsCallbacks.AnyCollision;
+        // Only the callback of this kind counts: a pedestrian that hears a car come and go does
+        // not make every step of the car standing there an event nobody takes.
+        var mask = pair.Trigger
+            ? kind == EventKind.Enter ? PhysicsCallbacks.TriggerEnter : kind == EventKind.Stay ? PhysicsCallbacks.TriggerStay : PhysicsCallbacks.TriggerExit
+            : kind == EventKind.Enter ? PhysicsCallbacks.CollisionEnter : kind == EventKind.Stay ? PhysicsCallbacks.CollisionStay : PhysicsCallbacks.CollisionExit;
         if (!Wants(pair.A, mask) && !Wants(pair.B, mask))
         {
             return;
