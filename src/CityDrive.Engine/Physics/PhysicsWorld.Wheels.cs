@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld
         {
             ApplySuspension(wheels[i], dt);
         }
+        StopBottomedWheels(wheels, dt);
         IntegrateVelocity(b, dt);
         int substeps = Math.Max(1, wheelSubsteps);
         float h = dt / substeps;
@@ -217,26 +218,65 @@ public sealed partial class PhysicsWorld
         var impulse = n * (force * dt);
         ApplyImpulse(b, rApp, impulse);
         ApplyImpulse(ground, rGround, -impulse);
-        float bottomed = w.bottomed;
-        if (bottomed > 0f)
-        {
-            // Out of travel: the suspension is a hard stop.
-            var relative = PointVelocity(b, rApp) - PointVelocity(ground, rGround);
-            float vn = Vector3.Dot(relative, n);
-            float k = LinearK(b, rApp, n, 1f) + LinearK(ground, rGround, n, 1f);
-            if (k > 1e-12f)
-            {
-                float lambda = MathF.Max(0f, -vn / k);
-                ApplyImpulse(b, rApp, n * lambda);
-                ApplyImpulse(ground, rGround, -n * lambda);
-                force += lambda / dt;
-                float push = MathF.Min(positionCorrection / dt * bottomed, MaxCorrectionSpeed) / k;
-                ApplyPseudoImpulse(b, rApp, n * push);
-                ApplyPseudoImpulse(ground, rGround, -n * push);
-            }
-        }
         w.load = force;
         w.hit.Force = force;
+    }
+
+    /// <summary>
+    /// Wheels out of travel are hard stops. Each stop is worked out from the same velocities (the
+    /// springs' impulses in, no other stop's) and takes its share of what the bottomed wheels stop
+    /// together: one after another, the first would take the whole blow, and a car whose front
+    /// wheels bottom would be kicked to the side of the wheel that comes first.
+    /// </summary>
+    private void StopBottomedWheels(List<WheelCollider> wheels, float dt)
+    {
+        int count = 0;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            w.stopImpulse = 0f;
+            w.stopPush = 0f;
+            if (w.grounded && w.bottomed > 0f && w.body is { isKinematic: false, sleeping: false })
+            {
+                count++;
+            }
+        }
+        if (count == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w.grounded || !(w.bottomed > 0f) || w.body is not { isKinematic: false, sleeping: false } b)
+            {
+                continue;
+            }
+            var n = w.hit.Normal;
+            var relative = PointVelocity(b, w.bodyArm) - PointVelocity(w.groundBody, w.groundArm);
+            float k = LinearK(b, w.bodyArm, n, 1f) + LinearK(w.groundBody, w.groundArm, n, 1f);
+            if (k > 1e-12f)
+            {
+                w.stopImpulse = MathF.Max(0f, -Vector3.Dot(relative, n) / k) / count;
+                w.stopPush = MathF.Min(positionCorrection / dt * w.bottomed, MaxCorrectionSpeed) / k;
+            }
+        }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w.stopImpulse <= 0f && w.stopPush <= 0f)
+            {
+                continue;
+            }
+            var b = w.body!;
+            var n = w.hit.Normal;
+            ApplyImpulse(b, w.bodyArm, n * w.stopImpulse);
+            ApplyImpulse(w.groundBody, w.groundArm, -n * w.stopImpulse);
+            ApplyPseudoImpulse(b, w.bodyArm, n * w.stopPush);
+            ApplyPseudoImpulse(w.groundBody, w.groundArm, -n * w.stopPush);
+            w.load += w.stopImpulse / dt;
+            w.hit.Force = w.load;
+        }
     }
 
     /// <summary>

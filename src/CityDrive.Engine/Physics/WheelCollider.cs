@@ -40,6 +40,8 @@ public sealed class WheelCollider : Collider
     public float steerAngle;
 
     internal float angularSpeed;
+    internal float stopImpulse;
+    internal float stopPush;
     internal float sleepMotorTorque;
     internal float sleepBrakeTorque;
     internal float sleepSteerAngle;

@@ -8,8 +8,8 @@ namespace CityDrive.Game.Tests.Vehicles;
 public class SedanStraightLineTests
 {
     [Theory]
+    [InlineData(100f)]
     [InlineData(60f)]
-    [InlineData(40f)]
     public void SedanWithTheWheelStraightKeepsItsLaneForAKilometre(float kmh)
     {
         using var world = new TestWorld(useGameContent: true);
