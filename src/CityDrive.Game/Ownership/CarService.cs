@@ -71,10 +71,7 @@ public class CarService : TuningBehaviour
 
     protected override void Awake()
     {
-        if (!ui.Exists())
-        {
-            ui = World.FindObjectOfType<CarServiceUI>(true);
-        }
+        FindScreen();
         PassBehaviour = null;
         if (serviceCamera.Exists())
         {
@@ -100,6 +97,17 @@ public class CarService : TuningBehaviour
         StopAllRoutines();
     }
 
+    // The screen may be placed after the service; it is looked for again until found.
+    private void FindScreen()
+    {
+        if (!ui.Exists())
+        {
+            ui = World.FindObjectOfType<CarServiceUI>(true);
+        }
+    }
+
+    protected override void Start() => FindScreen();
+
     private void OnMissionStart(Mission? mission)
     {
         if (isPlayerInServiceTrigger)
@@ -118,6 +126,7 @@ public class CarService : TuningBehaviour
             return;
         }
         isPlayerInServiceTrigger = inService;
+        FindScreen();
         if (ui.Exists())
         {
             ui.OnPlayerInCarService(this, inService);
@@ -134,6 +143,7 @@ public class CarService : TuningBehaviour
             Log.Error("Cannot enter the car service: there is no current car with tuning.");
             return;
         }
+        FindScreen();
         originCamera = StaticCamera.Camera;
         if (serviceCamera.Exists())
         {

@@ -298,7 +298,11 @@ public class TuningController : TuningBehaviour
             parts = new List<int>();
             UnlockedParts.Add(category, parts);
         }
-        parts.Add(config.index);
+        // Each option once: the record must not grow with every apply.
+        if (!parts.Contains(config.index))
+        {
+            parts.Add(config.index);
+        }
     }
 
     public bool IsConfigPrimaryUnlocked(BaseConfig config)
