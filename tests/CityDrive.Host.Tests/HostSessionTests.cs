@@ -50,6 +50,11 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("player presses the button of the gas station's pistol", first);
         Assert.Contains("the gas station's dialog reads: \"Gas station\", \"Price\", \"160\", \"Refuel\", \"Cancel\"", first);
         Assert.Contains("the tank is full", first);
+        Assert.Contains("the unpaid previews were reverted to the saved tuning", first);
+        Assert.Equal("money 4840 -> 2840, saved tuning paint 0, wheel 0, pistons tier 1", Figure(first, "car service"));
+        Assert.Equal("day 1 taken, money 2840 -> 3090", Figure(first, "daily bonus"));
+        Assert.Equal("rewarded video paid 500, money 3090 -> 3590", Figure(first, "shop"));
+        Assert.Equal("160", Figure(first, "refuelled for"));
         Assert.Contains("player presses the button of the pistol lying on the ground", first);
         Assert.Contains("the player holds the pistol", first);
         Assert.DoesNotContain("(direct call)", first);
@@ -76,6 +81,10 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("the player already sits in Sedan", second);
         Assert.Contains("player presses the button of the driver's door from the seat", second);
         Assert.Contains("the pistol is the player's from an earlier run", second);
+        // The tuning bought, and the day's bonus taken, stay: the next tier is too dear, the bonus is not due.
+        Assert.Contains("the car stands in the service bay; saved tuning: paint 0, wheel 0, pistons tier 1", second);
+        Assert.Contains("too little money for pistons tier 2: the shop opened on its money tab", second);
+        Assert.Matches(@"^taken today already, next in (23:59|24:00):\d\d$", Figure(second, "daily bonus"));
         // Money, fuel and kilometres carry over exactly as the first run left them.
         Assert.Equal(after, Figure(second, "before"));
     }

@@ -113,7 +113,8 @@ public class TimedBonusController : Behaviour
     /// <summary>One tick of the timer: unlocks the due tile and updates the countdown.</summary>
     public void Tick()
     {
-        long elapsed = GameTimer.Now - LastBonusTime;
+        // A clock set back makes the last take lie ahead: the wait never grows beyond one day.
+        long elapsed = Math.Max(GameTimer.Now - LastBonusTime, 0L);
         if (elapsed > BONUS_PERIOD && !IsDailyBonusAvailable)
         {
             UnlockStage(elapsed < 2 * BONUS_PERIOD ? BonusStage : 0);

@@ -58,6 +58,9 @@ public sealed class SessionContext : IDisposable
     /// <summary>Lines of the summary, in the order the chapters added them.</summary>
     public IReadOnlyList<(string Label, string Value)> Summary => summary;
 
+    /// <summary>Money gained (positive) or spent (negative) by chapters other than the refuelling.</summary>
+    public int OtherMoney { get; set; }
+
     public void Line(string text) => View.Line(text);
 
     /// <summary>Adds a "label: value" line to the session's summary.</summary>

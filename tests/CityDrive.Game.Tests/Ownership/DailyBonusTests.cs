@@ -156,6 +156,17 @@ public class DailyBonusTests
         Assert.Equal((money, canisters + 3), (PlayerMoney.Money, GameState.CanisterCount));
     }
 
+    [Fact]
+    public void AClockSetBackNeverMakesTheWaitLongerThanADay()
+    {
+        using var world = NewWorld();
+        TimedBonusController.LastBonusTime = world.Time.UtcNowTicks + 5 * Hour;
+        var c = Build(world);
+        world.Frames(2);
+        Assert.False(c.Controller.IsDailyBonusAvailable);
+        Assert.Equal("24:00:00", c.Countdown.text);
+    }
+
     [Theory]
     [InlineData(864000000000L - 10000000L, "23:59:59")]
     [InlineData(10000000L, "0:00:01")]
