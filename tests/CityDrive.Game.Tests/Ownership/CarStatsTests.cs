@@ -103,3 +103,20 @@ public class CarStatsTests
         Assert.Equal("x", stats.ratingText.text);
     }
 }
+
+public class PaintCopyTests
+{
+    [Fact]
+    public void ANewPaintFreesTheCopyItReplaces()
+    {
+        using var world = TuningRig.NewWorld();
+        var tuning = new TuningRig(world).Loaded();
+        var first = TuningRig.BodyPaint(tuning);
+        tuning.SetChasisMaterial(1);
+        world.Frames(1);
+        var second = TuningRig.BodyPaint(tuning);
+        Assert.NotSame(first, second);
+        Assert.True(first.IsDestroyed);
+        Assert.False(second.IsDestroyed);
+    }
+}
