@@ -26,6 +26,7 @@ public sealed class CityDriveSession
         new GetInChapter(),
         new CarControlsChapter(),
         new GasStationChapter(),
+        new MissionChapter(),
         new CarServiceChapter(),
         new DailyBonusChapter(),
         new ShopChapter(),

@@ -205,7 +205,7 @@ internal sealed class ContentBuilder
         {
             if (data.TryGetProperty("layer", out var layer))
             {
-                obj.Layer = layer.GetInt32();
+                obj.Layer = layer.ValueKind == JsonValueKind.String ? LayerByName(layer.GetString()) : layer.GetInt32();
             }
         });
         Try(context + ".position", () =>
@@ -371,6 +371,35 @@ internal sealed class ContentBuilder
         _ => null,
     };
 
+    /// <summary>A number, a layer by its name, or a mask from a list of layer names.</summary>
+    private int ReadInt(JsonElement value)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String:
+                return LayerByName(value.GetString());
+            case JsonValueKind.Array:
+                int mask = 0;
+                foreach (var name in value.EnumerateArray())
+                {
+                    mask |= 1 << LayerByName(name.GetString());
+                }
+                return mask;
+            default:
+                return value.GetInt32();
+        }
+    }
+
+    private int LayerByName(string? name)
+    {
+        int layer = runtime.Layers.NameToLayer(name);
+        if (layer < 0)
+        {
+            throw new FormatException("no layer is named \"" + name + "\"");
+        }
+        return layer;
+    }
+
     private object? ReadValueCore(JsonElement value, Type type, Scope scope, string context)
     {
         if (value.ValueKind == JsonValueKind.Null)
@@ -384,7 +413,7 @@ internal sealed class ContentBuilder
         }
         if (type == typeof(string)) return value.GetString();
         if (type == typeof(bool)) return value.GetBoolean();
-        if (type == typeof(int)) return value.GetInt32();
+        if (type == typeof(int)) return ReadInt(value);
         if (type == typeof(float)) return value.GetSingle();
         if (type == typeof(double)) return value.GetDouble();
         if (type == typeof(long)) return value.GetInt64();

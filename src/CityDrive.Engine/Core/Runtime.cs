@@ -58,6 +58,11 @@ public sealed class Runtime : IDisposable
 
     public ResourceManager Resources { get; }
 
+    /// <summary>The layer names of the content, read on first use.</summary>
+    public LayerTable Layers => layers ??= LayerTable.Read(Resources.Source);
+
+    private LayerTable? layers;
+
     public SceneManager Scenes { get; }
 
     public ServiceRegistry Services { get; } = new();

@@ -18,9 +18,12 @@ public sealed class EmbeddedAdsService : IAdsService
     private readonly List<Loading> loads = new();
     private bool ticking;
 
+    private readonly Action tick;
+
     public EmbeddedAdsService(Runtime runtime)
     {
         this.runtime = runtime;
+        tick = Tick;
     }
 
     /// <summary>Registers a new embedded service in the runtime's services and returns it.</summary>
@@ -140,7 +143,7 @@ public sealed class EmbeddedAdsService : IAdsService
         if (!ticking)
         {
             ticking = true;
-            Post(Tick);
+            Post(tick);
         }
     }
 

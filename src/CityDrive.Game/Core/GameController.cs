@@ -47,6 +47,9 @@ public class GameController : Behaviour
 
     public GameSettings? settings;
 
+    /// <summary>The map views that follow the player; every map of the scene when none is set.</summary>
+    public List<InteractiveMap> maps = new();
+
     /// <summary>In development builds, start the first-launch mission even when it was completed.</summary>
     public bool alwaysStartTutorial;
 
@@ -261,9 +264,14 @@ public class GameController : Behaviour
         {
             carManager = World.FindObjectOfType<CarManagerV2>(includeInactive: true);
         }
+        if (maps.Count == 0)
+        {
+            maps.AddRange(World.FindObjectsOfType<InteractiveMap>(includeInactive: true));
+        }
         FindDisplays();
         SetDisplaysActive(onFoot: false, inCar: false);
         launchTime = Time.RealtimeSinceStartup;
+        _ = MusicStorageProxy.Instance;
     }
 
     protected override void OnEnable()
@@ -342,6 +350,7 @@ public class GameController : Behaviour
             IsPlayerInCar = false;
             PlacePlayerOnFoot(place?.Garage?.playerSpawnPlace ?? defaultSpawnPoint);
         }
+        PointMapsAt(IsPlayerInCar ? CurrentCar?.transform : player?.Transform);
         SetActive(carCamera, IsPlayerInCar);
         SetActive(player, !IsPlayerInCar);
         SetDisplaysActive(onFoot: !IsPlayerInCar, inCar: IsPlayerInCar);
@@ -372,7 +381,9 @@ public class GameController : Behaviour
             Log.Error("The game scene has no car manager.");
             return null;
         }
-        var place = carManager.FindPlaceOf(GameState.CurrentCar);
+        // A fresh game has no current car yet: there is nothing to look for before choosing one.
+        string? current = GameState.CurrentCar;
+        var place = string.IsNullOrEmpty(current) ? null : carManager.FindPlaceOf(current);
         if (place is not null)
         {
             return place;
@@ -430,6 +441,18 @@ public class GameController : Behaviour
         }
         SetActive(player, !inCar);
         SetActive(carCamera, inCar);
+        PointMapsAt(car.isPlayerIn ? car.Transform : player?.Transform);
+    }
+
+    private void PointMapsAt(Engine.Transform? target)
+    {
+        foreach (var map in maps)
+        {
+            if (map.Exists())
+            {
+                map.target = target;
+            }
+        }
     }
 
     private void ReportTopSpeed()
@@ -584,11 +607,18 @@ public class GameController : Behaviour
     /// <summary>The settings screen applies the stored settings at scene start once it exists.</summary>
     private void ApplySettings()
     {
+        if (settings.Exists())
+        {
+            settings.Apply();
+        }
     }
 
-    /// <summary>The rate dialog, once it exists, is shown here.</summary>
     private static void ShowRateDialog()
     {
+        if (AppRater.Instance.Exists())
+        {
+            AppRater.Instance.Show();
+        }
     }
 
     /// <summary>The online free ride is the only mission whose failure shows an ad; it does not exist offline.</summary>

@@ -5,12 +5,16 @@ namespace CityDrive.Game.Missions;
 
 /// <summary>
 /// The game scene's mission manager: admits one running mission at a time, hides the other
-/// missions while it runs and shows them again afterwards, and carries out leave requests.
+/// missions while it runs and shows them again afterwards, switches the objects that must not be
+/// there during missions, and carries out restart and leave requests.
 /// </summary>
 public class MissionManager : Behaviour
 {
     /// <summary>The scene's missions, in scene-data order.</summary>
     public List<Mission> missions = new();
+
+    /// <summary>Objects switched off while a matching mission runs.</summary>
+    public List<MissionObject> objects = new();
 
     static MissionManager()
     {
@@ -25,10 +29,28 @@ public class MissionManager : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    /// <summary>An empty list means every mission of the scene.</summary>
+    protected override void Start()
+    {
+        if (missions.Count == 0)
+        {
+            missions.AddRange(World.FindObjectsOfType<Mission>(includeInactive: true));
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
     protected override void OnEnable()
     {
         GlobalEvents.onMissionStart += OnMissionStarted;
         GlobalEvents.onMissionEnd += OnMissionEnded;
+        GlobalEvents.onRestartPressed += OnRestartRequested;
         GlobalEvents.onExitMissionPressed += OnExitRequested;
     }
 
@@ -36,7 +58,35 @@ public class MissionManager : Behaviour
     {
         GlobalEvents.onMissionStart -= OnMissionStarted;
         GlobalEvents.onMissionEnd -= OnMissionEnded;
+        GlobalEvents.onRestartPressed -= OnRestartRequested;
         GlobalEvents.onExitMissionPressed -= OnExitRequested;
+        SetObjectsEnabled(true, null);
+    }
+
+    /// <summary>Switches the manager's objects for a mission's run, or all on for no mission.</summary>
+    public void SetObjectsEnabled(bool enabled, Mission? mission)
+    {
+        foreach (var mo in objects)
+        {
+            if (!mo.Exists())
+            {
+                continue;
+            }
+            bool active;
+            if (mission is null || !Utilities.IsMaskContainsValue(mo.missionMask, (int)mission.type))
+            {
+                active = true;
+            }
+            else if (mission.isOnlineMission && mo.supportOnline)
+            {
+                active = true;
+            }
+            else
+            {
+                active = enabled;
+            }
+            mo.SceneObject.SetActive(active);
+        }
     }
 
     private void OnMissionStarted(Mission? mission)
@@ -54,18 +104,17 @@ public class MissionManager : Behaviour
                 other.HideMission();
             }
         }
+        SetObjectsEnabled(false, mission);
     }
 
     private void OnMissionEnded(Mission? mission, Mission.MissionResult result)
     {
-        if (mission is null)
+        // Only the active mission's end hands the manager back; a stray end of another changes nothing.
+        if (mission is null || ActiveMission != mission)
         {
             return;
         }
-        if (ActiveMission == mission)
-        {
-            ActiveMission = null;
-        }
+        ActiveMission = null;
         foreach (var other in missions)
         {
             if (other.Exists() && other.missionID != mission.missionID)
@@ -73,11 +122,21 @@ public class MissionManager : Behaviour
                 other.ShowMission();
             }
         }
+        SetObjectsEnabled(true, mission);
+    }
+
+    private void OnRestartRequested(Mission? mission)
+    {
+        if (mission.Exists() && mission.restartAvailable)
+        {
+            mission.RestartMission();
+        }
     }
 
     private void OnExitRequested(Mission? mission)
     {
-        if (ActiveMission.Exists() && mission.Exists())
+        // Only the running mission can be left.
+        if (ActiveMission.Exists() && mission == ActiveMission)
         {
             mission.FinishMission(Mission.MissionResult.CANCEL);
         }

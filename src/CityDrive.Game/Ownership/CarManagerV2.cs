@@ -1,6 +1,7 @@
 using CityDrive.Engine;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
+using CityDrive.Game.UI;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Game.Ownership;
@@ -65,6 +66,12 @@ public class CarManagerV2 : Behaviour
     public Garage[] garages = Array.Empty<Garage>();
 
     public CarSettings? settings;
+
+    /// <summary>Where a car bought to be driven away at once appears (the showroom's spawn place).</summary>
+    public Engine.Transform? driveAwaySpawn;
+
+    /// <summary>Seconds between the drive-away choice and the bought car standing there.</summary>
+    public const float DRIVE_AWAY_DELAY = 3f;
 
     /// <summary>A bundle for every parked car whose model a garage place spawned in this scene.</summary>
     public readonly Dictionary<string, Car> createdPlayerCars = new(StringComparer.Ordinal);
@@ -162,6 +169,17 @@ public class CarManagerV2 : Behaviour
     /// <summary>The first place of an unlocked garage, in garage and place order, that holds the car.</summary>
     public GaragePlace? FindPlaceOf(string? car)
     {
+        var place = PlaceOf(car);
+        if (place is null)
+        {
+            Log.Error("Cannot find place of the car: " + car);
+        }
+        return place;
+    }
+
+    /// <summary>The place of the car, or none, without a word: the repair asks for cars that have none yet.</summary>
+    private GaragePlace? PlaceOf(string? car)
+    {
         foreach (var garage in garages)
         {
             if (!garage.Exists() || !garage.Unlocked)
@@ -176,7 +194,6 @@ public class CarManagerV2 : Behaviour
                 }
             }
         }
-        Log.Error("Cannot find place of the car: " + car);
         return null;
     }
 
@@ -199,15 +216,65 @@ public class CarManagerV2 : Behaviour
         {
             return false;
         }
+        // The car lives where the player delivered it and nowhere else (buying put it in the first free place).
+        foreach (var other in garages)
+        {
+            if (!other.Exists() || other == garage)
+            {
+                continue;
+            }
+            foreach (var held in other.Places)
+            {
+                if (held.Exists() && string.Equals(held.Car, car.id, StringComparison.Ordinal))
+                {
+                    held.Clear();
+                }
+            }
+        }
         place.AttachCar(car.id);
+        place.Spawned = false;
         RefreshFreeGaragePlace();
+        RefreshGarageMarkers(garage);
         onCarPlacesToGarage?.Invoke(car, place);
         return true;
     }
 
-    public void AddToActiveCars(string car, GaragePlace place) => activeCars[car] = place;
+    /// <summary>Records the home place of a car that left it; a car without a home is not recorded.</summary>
+    public void AddToActiveCars(string car, GaragePlace? place)
+    {
+        if (string.IsNullOrEmpty(car) || !place.Exists())
+        {
+            return;
+        }
+        activeCars[car] = place;
+    }
+
+    /// <summary>The home place of a car that left it, or none (also for a home that no longer exists).</summary>
+    public GaragePlace? HomeOf(string car) =>
+        car is not null && activeCars.TryGetValue(car, out var home) && home.Exists() ? home : null;
 
     public void RemoveFromActiveCars(string car) => activeCars.Remove(car);
+
+    /// <summary>Every active map marker on the garage and under it projects itself again.</summary>
+    public static void RefreshGarageMarkers(Garage? garage)
+    {
+        if (!garage.Exists())
+        {
+            return;
+        }
+        foreach (var marker in garage.GetComponentsInChildren<MapProjectable>())
+        {
+            marker.Refresh();
+        }
+    }
+
+    public void RefreshGarageMarkers()
+    {
+        foreach (var garage in garages)
+        {
+            RefreshGarageMarkers(garage);
+        }
+    }
 
     public void RefreshFreeGaragePlace()
     {
@@ -276,11 +343,11 @@ public class CarManagerV2 : Behaviour
         {
             foreach (var car in settings.cars)
             {
-                if (!car.Available || FindPlaceOf(car.id) is not null)
+                if (!car.Available || PlaceOf(car.id) is not null)
                 {
                     continue;
                 }
-                if (activeCars.TryGetValue(car.id, out var home))
+                if (activeCars.TryGetValue(car.id, out var home) && home.Exists())
                 {
                     home.AttachCar(car.id);
                     activeCars.Remove(car.id);
@@ -293,6 +360,11 @@ public class CarManagerV2 : Behaviour
                     place.AttachCar(car.id);
                     freePlaces.RemoveAt(0);
                     onCarPlacesToGarage?.Invoke(car, place);
+                }
+                else
+                {
+                    // Only a car that is left without a place is worth the error line.
+                    Log.Error("Cannot find place of the car: " + car.id);
                 }
             }
         }
@@ -311,8 +383,54 @@ public class CarManagerV2 : Behaviour
         BoughtCar = null;
     }
 
+    /// <summary>The player drives a just-bought car away at once: the current car goes home, the bought one appears.</summary>
+    public void DriveBoughtCar()
+    {
+        var current = GameController.Instance?.CurrentCar;
+        if (current?.stateHolder?.state is { } currentState && HomeOf(currentState.id) is { } home)
+        {
+            home.CarInPlace = current.sceneObject;
+            home.HideCar();
+            activeCars.Remove(currentState.id);
+        }
+        var bought = BoughtCar;
+        BoughtCar = null;
+        if (bought is null)
+        {
+            return;
+        }
+        CoroutineUtility.Do(this, () => SpawnBoughtCar(bought), DRIVE_AWAY_DELAY);
+    }
+
+    private void SpawnBoughtCar(CarState bought)
+    {
+        var spawn = driveAwaySpawn ?? Transform;
+        var model = bought.InstantiateGameModel(spawn.Position, spawn.Rotation);
+        if (model is null)
+        {
+            return;
+        }
+        var tuning = model.GetComponent<TuningController>();
+        if (tuning is not null)
+        {
+            tuning.carId = bought.id;
+            tuning.Initialize();
+            tuning.Load();
+        }
+        var enter = model.GetComponent<VDX_EnterExitCar>() ?? model.GetComponentInChildren<VDX_EnterExitCar>();
+        if (enter is not null)
+        {
+            GlobalEvents.OnPlayerInCarStateChanged(true, enter);
+        }
+        AddToActiveCars(bought.id, FindPlaceOf(bought.id));
+        GameState.CurrentCar = bought.id;
+    }
+
     protected override void OnEnable()
     {
+        GaragePlace.onEnterPlace += OnEnterPlace;
+        GaragePlace.onExitPlace += OnExitPlace;
+        GaragePlace.onEnterOccupiedPlace += OnEnterOccupiedPlace;
         GaragePlace.onCarCreated += OnCarCreated;
         GlobalEvents.onPlayerInCarStateChanged += OnPlayerInCarStateChanged;
         Garage.onGarageUnlocked += OnGarageUnlocked;
@@ -321,6 +439,9 @@ public class CarManagerV2 : Behaviour
 
     protected override void OnDisable()
     {
+        GaragePlace.onEnterPlace -= OnEnterPlace;
+        GaragePlace.onExitPlace -= OnExitPlace;
+        GaragePlace.onEnterOccupiedPlace -= OnEnterOccupiedPlace;
         GaragePlace.onCarCreated -= OnCarCreated;
         GlobalEvents.onPlayerInCarStateChanged -= OnPlayerInCarStateChanged;
         Garage.onGarageUnlocked -= OnGarageUnlocked;
@@ -341,6 +462,47 @@ public class CarManagerV2 : Behaviour
         }
     }
 
+    private void OnExitPlace(string car, SceneObject carObject, GaragePlace place) => AddToActiveCars(car, place);
+
+    /// <summary>A car that was out parks in a free place: that place becomes its home.</summary>
+    private void OnEnterPlace(string car, SceneObject carObject, GaragePlace place)
+    {
+        if (!activeCars.TryGetValue(car, out var oldHome))
+        {
+            return;
+        }
+        if (oldHome.Exists() && oldHome != place)
+        {
+            oldHome.Clear();
+        }
+        place.AttachCar(car);
+        activeCars.Remove(car);
+        RefreshGarageMarkers(oldHome.Exists() ? oldHome.Garage : null);
+        RefreshGarageMarkers(place.Garage);
+        GameSaveManager.Save(false);
+    }
+
+    /// <summary>A car parks in another car's place while that car is out too: the two swap homes.</summary>
+    private void OnEnterOccupiedPlace(string car, SceneObject carObject, GaragePlace place)
+    {
+        if (string.Equals(place.Car, car, StringComparison.Ordinal))
+        {
+            activeCars.Remove(car);
+            return;
+        }
+        string owner = place.Car;
+        if (!activeCars.TryGetValue(car, out var formerHome) || !formerHome.Exists() || !activeCars.ContainsKey(owner))
+        {
+            return;
+        }
+        place.AttachCar(car);
+        formerHome.AttachCar(owner);
+        activeCars[car] = place;
+        activeCars[owner] = formerHome;
+        RefreshGarageMarkers(formerHome.Garage);
+        GameSaveManager.Save(false);
+    }
+
     private void OnCarCreated(string car, SceneObject carObject, GaragePlace place) =>
         createdPlayerCars[car] = new Car(carObject);
 
@@ -352,7 +514,14 @@ public class CarManagerV2 : Behaviour
         }
     }
 
-    private void OnGarageUnlocked(Garage garage) => FindAndResolveCarPlaceConflicts();
+    private void OnGarageUnlocked(Garage garage)
+    {
+        FindAndResolveCarPlaceConflicts();
+        RefreshGarageMarkers(garage);
+    }
+
+    /// <summary>Every component of the scene has woken: the garages' markers show their cars.</summary>
+    protected override void Start() => RefreshGarageMarkers();
 
     private void OnCarUnlocked(CarState car)
     {
@@ -365,6 +534,7 @@ public class CarManagerV2 : Behaviour
         // The drive-away spawns the bought car; the place must not spawn a second one.
         place.Spawned = true;
         onCarPlacesToGarage?.Invoke(car, place);
+        RefreshGarageMarkers(place.Garage);
         RefreshFreeGaragePlace();
     }
 }

@@ -34,6 +34,9 @@ public class Garage : ColliderTrigger
     public Sprite? freePlaceIcon;
     public string freePlaceTextId = string.Empty;
 
+    /// <summary>The free-place markers this garage shows.</summary>
+    public readonly List<CameraTargetV2> targets = new();
+
     private GarageDoor? subscribedDoor;
 
     static Garage()
@@ -142,11 +145,55 @@ public class Garage : ColliderTrigger
             if (isOpened)
             {
                 place.ShowCar();
+                if (!place.CarInPlace.Exists())
+                {
+                    ShowFreePlaceMarker(place);
+                }
             }
             else
             {
                 place.HideCar();
             }
+        }
+        if (!isOpened)
+        {
+            foreach (var marker in targets)
+            {
+                CameraTargetManager.HideTarget(marker);
+            }
+            targets.Clear();
+        }
+    }
+
+    private void ShowFreePlaceMarker(GaragePlace place)
+    {
+        if (CameraTargetManager.FindTarget(place.Transform) is not null)
+        {
+            return;
+        }
+        var marker = CameraTargetManager.ShowTarget(place.Transform, freePlaceTextId, false, true, false, freePlaceIcon, null, false);
+        if (marker is not null)
+        {
+            targets.Add(marker);
+        }
+    }
+
+    private bool Owns(GaragePlace place) => Array.IndexOf(Places, place) >= 0;
+
+    private void OnCarEnteredPlace(string car, SceneObject carObject, GaragePlace place)
+    {
+        if (Owns(place) && CameraTargetManager.FindTarget(place.Transform) is { } marker)
+        {
+            targets.Remove(marker);
+            CameraTargetManager.HideTarget(marker);
+        }
+    }
+
+    private void OnCarLeftPlace(string car, SceneObject carObject, GaragePlace place)
+    {
+        if (Owns(place) && IsOpened && !place.CarInPlace.Exists())
+        {
+            ShowFreePlaceMarker(place);
         }
     }
 
@@ -158,6 +205,9 @@ public class Garage : ColliderTrigger
 
     protected override void OnEnable()
     {
+        GaragePlace.onEnterPlace += OnCarEnteredPlace;
+        GaragePlace.onEnterOccupiedPlace += OnCarEnteredPlace;
+        GaragePlace.onExitPlace += OnCarLeftPlace;
         if (door.Exists())
         {
             subscribedDoor = door;
@@ -168,6 +218,9 @@ public class Garage : ColliderTrigger
     protected override void OnDisable()
     {
         base.OnDisable();
+        GaragePlace.onEnterPlace -= OnCarEnteredPlace;
+        GaragePlace.onEnterOccupiedPlace -= OnCarEnteredPlace;
+        GaragePlace.onExitPlace -= OnCarLeftPlace;
         if (subscribedDoor is not null)
         {
             subscribedDoor.onInteractionStateChanged -= OnDoorInteractionStateChanged;
@@ -201,7 +254,7 @@ public class Garage : ColliderTrigger
         onPlayerInGarageStateChanged?.Invoke(this, false);
     }
 
-    private bool InMask(Collider other) => (mask & (1 << other.SceneObject.Layer)) != 0;
+    private bool InMask(Collider other) => Utilities.IsMaskContainsLayer(mask, other.SceneObject.Layer);
 
     private void OnDoorInteractionStateChanged(bool started)
     {

@@ -22,16 +22,27 @@ public class GaragePlace : ColliderTrigger
 
     private Garage? _garage;
 
+    // Colliders of each car inside the zone; a car has many.
+    private readonly Dictionary<SceneObject, int> carContacts = new();
+
     static GaragePlace()
     {
         ProcessState.Register(() =>
         {
+            onEnterPlace = null;
             onExitPlace = null;
+            onEnterOccupiedPlace = null;
             onCarCreated = null;
         });
     }
 
     public delegate void PlaceDelegate(string car, SceneObject carObject, GaragePlace place);
+
+    /// <summary>A car drove into the place while it was free.</summary>
+    public static event PlaceDelegate? onEnterPlace;
+
+    /// <summary>A car drove into an occupied place whose own car is out.</summary>
+    public static event PlaceDelegate? onEnterOccupiedPlace;
 
     /// <summary>A car left the place.</summary>
     public static event PlaceDelegate? onExitPlace;
@@ -132,6 +143,72 @@ public class GaragePlace : ColliderTrigger
     {
         base.Awake();
         Refresh();
+    }
+
+    protected override void TriggerEnter(Collider other)
+    {
+        base.TriggerEnter(other);
+        if (!IsCar(other, out var carObject, out string car))
+        {
+            return;
+        }
+        carContacts.TryGetValue(carObject, out int contacts);
+        carContacts[carObject] = contacts + 1;
+        if (contacts > 0)
+        {
+            // Another collider of a car that is in already.
+            return;
+        }
+        if (Free)
+        {
+            Spawned = true;
+            CarInPlace = carObject;
+            onEnterPlace?.Invoke(car, carObject, this);
+        }
+        else if (!CarInPlace.Exists())
+        {
+            CarInPlace = carObject;
+            onEnterOccupiedPlace?.Invoke(car, carObject, this);
+        }
+    }
+
+    protected override void TriggerExit(Collider other)
+    {
+        base.TriggerExit(other);
+        if (!IsCar(other, out var carObject, out string car) || !carContacts.TryGetValue(carObject, out int contacts))
+        {
+            return;
+        }
+        // The car has left when its last collider has.
+        if (contacts > 1)
+        {
+            carContacts[carObject] = contacts - 1;
+            return;
+        }
+        carContacts.Remove(carObject);
+        if (carObject == CarInPlace)
+        {
+            OnExitPlace(car, carObject, this);
+        }
+    }
+
+    /// <summary>A collider on the car layers whose parents hold a catalogue link; its car object and id.</summary>
+    private bool IsCar(Collider other, out SceneObject carObject, out string car)
+    {
+        carObject = null!;
+        car = string.Empty;
+        if (!Utilities.IsMaskContainsLayer(carLayer, other.SceneObject.Layer))
+        {
+            return false;
+        }
+        var holder = other.GetComponentInParent<CarStateHolder>();
+        if (holder?.state is not { } state)
+        {
+            return false;
+        }
+        carObject = holder.SceneObject;
+        car = state.id;
+        return true;
     }
 
     private void SpawnCar()

@@ -4,18 +4,28 @@ namespace CityDrive.Game.UI;
 
 /// <summary>
 /// The music volume setting: a stored value 0..1 (0.5 on a fresh installation) that drives the
-/// mixer parameter "music_volume", the car radio and the background music. The slider widget
-/// comes with the settings screen.
+/// mixer parameter "music_volume", the car radio and the background music, set on a 1..100 slider.
 /// </summary>
-public class MusicVolumeSettings : Behaviour
+public class MusicVolumeSettings : SettingsBehaviour
 {
     /// <summary>Preference key, also the mixer's exposed parameter.</summary>
     public const string PREFS_KEY = "music_volume";
 
     public const float DEFAULT_VOLUME = 0.5f;
 
+    public Slider? slider;
+
     /// <summary>The mixer to drive; the audio configuration's when none.</summary>
     public AudioMixer? audioMixer;
+
+    /// <summary>Carried by the scene data; the mapping to decibels is fixed.</summary>
+    public AnimationCurve? volumeCurve;
+
+    protected override void Awake() => SettingsBehaviour.BindPercentSlider(slider, Volume, value =>
+    {
+        Volume = value;
+        ApplySettings();
+    });
 
     static MusicVolumeSettings()
     {
@@ -32,12 +42,13 @@ public class MusicVolumeSettings : Behaviour
     }
 
     /// <summary>Sets the mixer parameter to the stored volume in decibels and tells the radio.</summary>
-    public virtual void ApplySettings() => Apply(audioMixer);
+    public override void ApplySettings() => Apply(audioMixer);
 
     public static void Apply(AudioMixer? mixer)
     {
         float volume = Volume;
         SoundsVolumeSettings.SetMixer(mixer, PREFS_KEY, volume);
         onMusicVolumeApplied?.Invoke(volume);
+        MusicPlayer.RefreshMusicVolume();
     }
 }

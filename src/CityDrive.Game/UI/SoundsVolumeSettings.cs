@@ -4,18 +4,28 @@ namespace CityDrive.Game.UI;
 
 /// <summary>
 /// The sounds volume setting: a stored value 0..1 (1 on a fresh installation) that drives the
-/// mixer parameter "sounds_volume" and every interface sound. The slider widget comes with the
-/// settings screen.
+/// mixer parameter "sounds_volume" and every interface sound, set on a 1..100 slider.
 /// </summary>
-public class SoundsVolumeSettings : Behaviour
+public class SoundsVolumeSettings : SettingsBehaviour
 {
     /// <summary>Preference key, also the mixer's exposed parameter.</summary>
     public const string PREFS_KEY = "sounds_volume";
 
     public const float DEFAULT_VOLUME = 1f;
 
+    public Slider? slider;
+
     /// <summary>The mixer to drive; the audio configuration's when none.</summary>
     public AudioMixer? audioMixer;
+
+    /// <summary>Carried by the scene data; the mapping to decibels is fixed.</summary>
+    public AnimationCurve? volumeCurve;
+
+    protected override void Awake() => BindPercentSlider(slider, Volume, value =>
+    {
+        Volume = value;
+        ApplySettings();
+    });
 
     public static float Volume
     {
@@ -24,7 +34,7 @@ public class SoundsVolumeSettings : Behaviour
     }
 
     /// <summary>Sets the mixer parameter to the stored volume in decibels.</summary>
-    public virtual void ApplySettings() => Apply(audioMixer);
+    public override void ApplySettings() => Apply(audioMixer);
 
     public static void Apply(AudioMixer? mixer) => SetMixer(mixer, PREFS_KEY, Volume);
 

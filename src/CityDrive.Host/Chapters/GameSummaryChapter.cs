@@ -23,7 +23,7 @@ public sealed class GameSummaryChapter : SessionChapter
         session.Line("Game summary");
         Figure(session, "before", before.ToString());
         Figure(session, "after", after.ToString());
-        Figure(session, "refuelled for", (before.Money - after.Money + session.OtherMoney).ToString(CultureInfo.InvariantCulture));
+        Figure(session, "refuelled for", (before.Money - after.Money + session.MissionMoney + session.OtherMoney).ToString(CultureInfo.InvariantCulture));
         Figure(session, "city", string.Format(CultureInfo.InvariantCulture, "up to {0} pedestrians and {1} traffic cars at once, {2} junction phases seen",
             city.MaxPedestrians, city.MaxTraffic, city.PhasesSeen));
         Figure(session, "knocked down", string.Format(CultureInfo.InvariantCulture, "{0} pedestrian(s) ({1}, {2})", city.KnockDowns,

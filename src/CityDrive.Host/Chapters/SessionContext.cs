@@ -52,6 +52,9 @@ public sealed class SessionContext : IDisposable
     /// <summary>The weapon a pedestrian fell to, if one did.</summary>
     public string? ShotWith { get; set; }
 
+    /// <summary>Money the missions paid, which the summary keeps apart from what the player spent.</summary>
+    public int MissionMoney { get; set; }
+
     /// <summary>Whether the car knocked a pedestrian down.</summary>
     public bool RanOver { get; set; }
 

@@ -33,9 +33,8 @@ public class GameSceneTests
         Assert.True(controller.fpsCanvas!.SceneObject.ActiveSelf);
         Assert.False(controller.carCanvas!.SceneObject.ActiveSelf);
         Assert.Same(player.GetComponent<CityDrive.Game.City.FPSInputController>(), controller.fpsInput);
-        // A fresh saved game has no current car and no parked one: those two lines, nothing else.
-        Assert.All(world.Logs.Entries.Where(e => e.Level == LogLevel.Error),
-            e => Assert.StartsWith("Cannot find place of the car: ", e.Message));
+        // A fresh saved game has no current car and no parked one yet: the cars are placed without a word.
+        Assert.DoesNotContain(world.Logs.Entries, e => e.Level == LogLevel.Error);
 
         var events = new List<bool>();
         GlobalEvents.onPlayerInCarStateChanged += (inCar, c) =>
@@ -86,6 +85,7 @@ public class GameSceneTests
         Scenes.LoadScene("Game");
         second.Step();
         var again = GameController.Instance!;
+        Assert.DoesNotContain(second.Logs.Entries, e => e.Level == LogLevel.Error);
         Assert.True(again.IsPlayerInCar);
         Assert.True(again.CurrentCar!.enterExit!.isPlayerIn);
         Assert.Equal(top, GameController.mMaxReachedSpeed);

@@ -51,11 +51,17 @@ internal static class GarageRig
     }
 
     /// <summary>A garage with a door, a spawn point and places; the garage and the places are returned.</summary>
-    public static Garage Garage(TestWorld world, SceneObject parent, string id, int places, int price = 0, float x = 0f)
+    public static Garage Garage(TestWorld world, SceneObject parent, string id, int places, int price = 0, float x = 0f) =>
+        Garage<Garage, GaragePlace>(world, parent, id, places, price, x);
+
+    /// <summary>The same with garage and place kinds of a test's own.</summary>
+    public static TGarage Garage<TGarage, TPlace>(TestWorld world, SceneObject parent, string id, int places, int price = 0, float x = 0f)
+        where TGarage : Garage, new()
+        where TPlace : GaragePlace, new()
     {
         var obj = world.Create("Garage " + id, parent);
         obj.Transform.Position = new Vector3(x, 0f, 0f);
-        var garage = obj.AddComponent<Garage>();
+        var garage = obj.AddComponent<TGarage>();
         garage.id = id;
         garage.price = price;
         var door = world.Create("Door", obj).AddComponent<GarageDoor>();
@@ -68,7 +74,7 @@ internal static class GarageRig
         var list = new GaragePlace[places];
         for (int i = 0; i < places; i++)
         {
-            var place = world.Create("Place " + i, obj).AddComponent<GaragePlace>();
+            var place = world.Create("Place " + i, obj).AddComponent<TPlace>();
             place.placeId = "p" + i;
             place.Transform.LocalPosition = new Vector3(4f * i, 0.5f, 0f);
             list[i] = place;
