@@ -435,6 +435,17 @@ public class CarManagerV2 : Behaviour
         GlobalEvents.onPlayerInCarStateChanged += OnPlayerInCarStateChanged;
         Garage.onGarageUnlocked += OnGarageUnlocked;
         onCarUnlocked += OnCarUnlocked;
+        CarSeller.onCarSellFinished += OnCarSellFinished;
+    }
+
+    // A sold car is no longer the player's: its bundle and its home place go.
+    private void OnCarSellFinished(CarState car, bool sold)
+    {
+        if (sold)
+        {
+            createdPlayerCars.Remove(car.id);
+            activeCars.Remove(car.id);
+        }
     }
 
     protected override void OnDisable()
@@ -446,6 +457,7 @@ public class CarManagerV2 : Behaviour
         GlobalEvents.onPlayerInCarStateChanged -= OnPlayerInCarStateChanged;
         Garage.onGarageUnlocked -= OnGarageUnlocked;
         onCarUnlocked -= OnCarUnlocked;
+        CarSeller.onCarSellFinished -= OnCarSellFinished;
         activeCars.Clear();
         BoughtCar = null;
         BuyingCar = null;
