@@ -90,6 +90,7 @@ public class CarManagerV2 : Behaviour
             onCarUnlocked = null;
             BoughtCar = null;
             BuyingCar = null;
+            ActiveShowRoom = null;
         });
     }
 
@@ -104,6 +105,9 @@ public class CarManagerV2 : Behaviour
 
     /// <summary>The car of the showroom place the player stands at.</summary>
     public static CarState? BuyingCar { get; set; }
+
+    /// <summary>The showroom of the display place the player stands at (set by the showroom).</summary>
+    public static CarShowRoom? ActiveShowRoom { get; set; }
 
     public static bool BuyingInProgress => BoughtCar is not null;
 
@@ -461,6 +465,7 @@ public class CarManagerV2 : Behaviour
         activeCars.Clear();
         BoughtCar = null;
         BuyingCar = null;
+        ActiveShowRoom = null;
         FreeGaragePlace = null;
     }
 
