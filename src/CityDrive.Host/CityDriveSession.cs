@@ -30,6 +30,7 @@ public sealed class CityDriveSession
         new CarServiceChapter(),
         new DailyBonusChapter(),
         new ShopChapter(),
+        new ShowroomChapter(),
         new PistolChapter(),
         new RunOverChapter(),
         new ScreenshotChapter(),

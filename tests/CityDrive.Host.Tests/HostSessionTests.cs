@@ -57,6 +57,9 @@ public sealed class HostSessionTests : IDisposable
         var bonus = Regex.Match(Figure(first, "daily bonus"), @"^day 1 taken, money (\d+) -> (\d+)$");
         Assert.Equal(250, int.Parse(bonus.Groups[2].Value) - int.Parse(bonus.Groups[1].Value));
         Assert.StartsWith("rewarded video paid 500, money ", Figure(first, "shop"));
+        var showroom = Regex.Match(Figure(first, "showroom"), @"^coupe bought, money (\d+) -> (\d+), delivered to home_garage_2$");
+        Assert.True(showroom.Success, first);
+        Assert.Equal(4000, int.Parse(showroom.Groups[1].Value) - int.Parse(showroom.Groups[2].Value));
         Assert.Equal("160", Figure(first, "refuelled for"));
         Assert.Contains("player presses the button of the pistol lying on the ground", first);
         Assert.Contains("the player holds the pistol", first);
@@ -116,6 +119,7 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("the car stands in the service bay; saved tuning: paint 0, wheel 0, pistons tier 1", second);
         Assert.Matches(@"(bought pistons tier 2: money \d+ -> \d+|too little money for pistons tier 2: the shop opened on its money tab)", second);
         Assert.Matches(@"^taken today already, next in (23:59|24:00):\d\d$", Figure(second, "daily bonus"));
+        Assert.Equal("coupe owned already, parked in home_garage_2", Figure(second, "showroom"));
         // Money, fuel and kilometres carry over exactly as the first run left them.
         Assert.Equal(after, Figure(second, "before"));
     }

@@ -215,7 +215,9 @@ public class CarManagementV2UI : Behaviour
         bought?.Hide();
         mapUI?.Hide();
         var car = CarManagerV2.BuyingCar;
-        bool placed = garage.Exists() && car is not null && carManager.Exists() && carManager.PlaceCarToGarage(car, garage);
+        // The car got a place when it was bought: delivered to that same garage it simply stays there.
+        bool placed = garage.Exists() && car is not null && carManager.Exists()
+            && (Array.Exists(garage.Places, p => p.Exists() && p.Car == car.id) || carManager.PlaceCarToGarage(car, garage));
         (placed ? delivered : error)?.Show();
         GameSaveManager.Save(false);
     }
@@ -232,8 +234,16 @@ public class CarManagementV2UI : Behaviour
 
     public void RefreshGarageToggles()
     {
+        var garages = carManager?.garages ?? Array.Empty<Garage>();
+        int next = 0;
         foreach (var marker in GetComponentsInChildren<GarageMapToggle>(true))
         {
+            // A toggle placed without its garage stands for the next garage of the car manager.
+            if (!marker.Garage.Exists() && next < garages.Length)
+            {
+                marker.Garage = garages[next];
+            }
+            next++;
             var toggle = marker.Toggle;
             if (toggle is null)
             {

@@ -165,8 +165,9 @@ public class ShowRoomTests
         rig.Toggle.Toggle!.IsOn = true;
         Assert.True(rig.Screen.applyButton.interactable);
         rig.Screen.applyButton.onClick.Invoke();
-        Assert.True(rig.Screen.error!.IsShown); // the garage is full now: the purchase stays
-        Assert.True(coupe.Available);
+        // The garage that took the car at the purchase: it stays in its place, delivered, not a second time.
+        Assert.True(rig.Screen.delivered!.IsShown);
+        Assert.Single(rig.Garage.Places, p => p.Car == "coupe");
     }
 
     [Fact]
