@@ -31,6 +31,7 @@ public sealed class CityDriveSession
         new DailyBonusChapter(),
         new ShopChapter(),
         new ShowroomChapter(),
+        new CarSaleChapter(),
         new PistolChapter(),
         new RunOverChapter(),
         new ScreenshotChapter(),

@@ -60,6 +60,7 @@ public sealed class HostSessionTests : IDisposable
         var showroom = Regex.Match(Figure(first, "showroom"), @"^coupe bought, money (\d+) -> (\d+), delivered to home_garage_2$");
         Assert.True(showroom.Success, first);
         Assert.Equal(4000, int.Parse(showroom.Groups[1].Value) - int.Parse(showroom.Groups[2].Value));
+        Assert.Equal("nothing to sell yet", Figure(first, "car sale")); // the bought car is not in this scene's garage yet
         Assert.Equal("160", Figure(first, "refuelled for"));
         Assert.Contains("player presses the button of the pistol lying on the ground", first);
         Assert.Contains("the player holds the pistol", first);
@@ -120,6 +121,9 @@ public sealed class HostSessionTests : IDisposable
         Assert.Matches(@"(bought pistons tier 2: money \d+ -> \d+|too little money for pistons tier 2: the shop opened on its money tab)", second);
         Assert.Matches(@"^taken today already, next in (23:59|24:00):\d\d$", Figure(second, "daily bonus"));
         Assert.Equal("coupe owned already, parked in home_garage_2", Figure(second, "showroom"));
+        // Driven out of its garage to the seller: 30 percent of its 4.000, no tiers bought for it.
+        Assert.Contains("the sell dialog reads: \"Coupe\", \"1.200\", \"SELL\", \"CLOSE\"", second);
+        Assert.StartsWith("coupe sold for 1200, money ", Figure(second, "car sale"));
         // Money, fuel and kilometres carry over exactly as the first run left them.
         Assert.Equal(after, Figure(second, "before"));
     }
