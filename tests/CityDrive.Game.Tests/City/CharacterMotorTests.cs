@@ -335,6 +335,34 @@ public class CharacterMotorTests
     }
 
     [Fact]
+    public void ACharacterAwayWhileItsPlatformMovedFarDoesNotInheritThatMotion()
+    {
+        // As a player who sat in a car through a long drive and gets out beside it.
+        PlatformMover? mover = null;
+        using var s = new Scene(new Vector3(0f, 1f + Skin, 0f), groundHeight: -10f, build: scene =>
+        {
+            var platform = scene.Box("Platform", new Vector3(0f, 0.5f, 0f), new Vector3(6f, 1f, 6f));
+            mover = platform.AddComponent<PlatformMover>();
+        });
+        mover!.velocity = new Vector3(2f, 0f, 0f);
+        s.Steps(20);
+        Assert.Same(mover.Transform, s.Motor.movingPlatform.activePlatform);
+
+        s.Player.SceneObject.SetActive(false);
+        mover.velocity = Vector3.Zero;
+        mover.Transform.Position += new Vector3(500f, 0f, 300f);
+        s.Steps(5);
+        var placed = mover.Transform.Position + new Vector3(1f, 0.5f + Skin, 0f);
+        s.Player.Position = placed;
+        s.Player.SceneObject.SetActive(true);
+        s.Steps(10);
+
+        Assert.InRange(Vector3.Distance(s.Position, placed), 0f, 0.2f);
+        Assert.InRange(s.Motor.movement.velocity.Length(), 0f, 1f);
+        Assert.InRange(s.Motor.movingPlatform.platformVelocity.Length(), 0f, 0.01f);
+    }
+
+    [Fact]
     public void TurnsWithATurningPlatformWithoutTilting()
     {
         PlatformMover? mover = null;
