@@ -2,6 +2,7 @@ using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Engine.Testing;
 using CityDrive.Game.City;
+using CityDrive.Game.Tests.City;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.Ownership;
@@ -197,15 +198,8 @@ public class MissionRunTests
     public void ARunHoldsTheDayCycleAtItsTimeOfDayAndReleasesItAtTheFinish(bool returnDayTime)
     {
         using var world = new TestWorld();
-        var sun = world.Create("Sun").AddComponent<Light>();
-        sun.type = Light.LightType.Directional;
-        var cycle = world.Create("Environment");
-        cycle.SetActive(false);
-        var environment = cycle.AddComponent<EnvironmentController>();
-        environment.sun = sun;
-        environment.defaultPosition = 90f;
-        cycle.SetActive(true);
-        world.Frames(1);
+        var environment = DayNightTests.Environment(world, start: 90f);
+        var sun = environment.sun!;
         var mission = New<PaidMission>(world, "night", m =>
         {
             m.applyDayTime = true;
