@@ -99,9 +99,9 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("the finished panel reads: \"Mission complete\", \"Reward\", \"2.000\", \"Double reward\"", first);
         Assert.Matches(@"the parcel run is locked: the dialog reads 29:\d\d, then 29:\d\d", first);
         // The run against the clock: restarted and left from the pause menu, then lost to the clock.
-        Assert.Contains("the pause menu (game time stopped) reads: \"Paused\", \"Resume\", \"Restart\", \"Exit mission\"", first);
-        Assert.Contains("player presses Restart on the pause menu", first);
-        Assert.Contains("player presses Exit Mission on the pause menu", first);
+        Assert.Contains("the pause menu (game time stopped) reads: \"Paused\", \"Resume\", \"Restart mission\", \"Leave mission\", \"Settings\"", first);
+        Assert.Contains("player presses Restart mission on the pause menu", first);
+        Assert.Contains("player presses Leave mission on the pause menu", first);
         Assert.Contains("the run against the clock started again", first);
         Assert.Contains("the run against the clock was left: CANCEL", first);
         Assert.Contains("the failed panel reads: \"Mission failed\", \"Time is up\"", first);
