@@ -10,8 +10,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
 {
     private const int PingPeriodMs = 2000;
 
-    private readonly string host;
-    private readonly int port;
+    private readonly Func<(string Host, int Port)> endpoint;
     private readonly NetManager manager;
     private readonly PacketWriter writer = new();
     private readonly Dictionary<int, NetView> views = new();
@@ -25,9 +24,14 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
     private string nickname = "";
 
     public NetworkMultiplayerClient(string host, int port)
+        : this(() => (host, port))
     {
-        this.host = host;
-        this.port = port;
+    }
+
+    /// <summary>A client that learns where the server is only when it connects (an embedded server starts then).</summary>
+    public NetworkMultiplayerClient(Func<(string Host, int Port)> endpoint)
+    {
+        this.endpoint = endpoint;
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += _ => { };
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
@@ -78,11 +82,14 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
         this.nickname = Clip(nickname, NetProtocol.MaxNicknameBytes);
         writer.Reset().U16(NetProtocol.Version).Str(Clip(gameVersion, NetProtocol.MaxNameBytes)).Str(Clip(nickname, NetProtocol.MaxNicknameBytes));
         IPAddress address;
+        string host = "";
+        int port = 0;
         try
         {
+            (host, port) = endpoint();
             address = IPAddress.TryParse(host, out var parsed) ? parsed : Dns.GetHostAddresses(host).First(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork);
         }
-        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException)
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException)
         {
             connecting = false;
             Callbacks?.OnFailedToConnect("Unknown host " + host);

@@ -16,9 +16,9 @@ internal sealed class Loopback : IDisposable
 
     public RoomServer Server { get; }
 
-    public TestPeer Connect(string nickname, string gameVersion = "2.7")
+    public TestPeer Connect(string nickname, string gameVersion = "2.7", int? port = null)
     {
-        var peer = new TestPeer(new NetworkMultiplayerClient("127.0.0.1", Server.Port));
+        var peer = new TestPeer(new NetworkMultiplayerClient("127.0.0.1", port ?? Server.Port));
         peers.Add(peer);
         peer.Client.Connect(gameVersion, nickname);
         Until(() => peer.Client.IsConnected || peer.Failures.Count > 0);
@@ -60,9 +60,9 @@ internal sealed class Loopback : IDisposable
         }
     }
 
-    public TestPeer InRoom(string nickname, Dictionary<string, string> properties)
+    public TestPeer InRoom(string nickname, Dictionary<string, string> properties, int? port = null)
     {
-        var peer = Connect(nickname);
+        var peer = Connect(nickname, port: port);
         peer.Client.JoinRandomRoom(properties);
         Until(() => peer.Client.InRoom || peer.RandomFailures > 0);
         if (!peer.Client.InRoom)

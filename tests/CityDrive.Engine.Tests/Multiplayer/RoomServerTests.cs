@@ -84,6 +84,7 @@ public class RoomServerTests
         using var net = new Loopback();
         var a = net.InRoom("a", FreeRide);
         var b = net.InRoom("b", FreeRide);
+        net.Until(() => a.Client.Room!.PlayerCount == 2);
         var bOnA = a.Client.FindPlayer(b.Client.LocalPlayer!.ActorNumber)!;
         Assert.False(b.Client.SetMasterClient(b.Client.LocalPlayer!));
         Assert.True(a.Client.SetMasterClient(bOnA));
