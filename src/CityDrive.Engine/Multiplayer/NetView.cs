@@ -37,8 +37,8 @@ public sealed class NetView
 
     public IReadOnlyList<object?> InstantiationData { get; }
 
-    /// <summary>What the game attached to the view (the object it drives).</summary>
-    public object? Tag { get; set; }
+    /// <summary>The object the view drives, which hears its calls and stream.</summary>
+    public INetViewObserver? Observer { get; set; }
 
     public override string ToString() => "view " + ViewId;
 }
