@@ -40,7 +40,7 @@ public class VantorConnectionConfig
     public string GetRoomMode() => isPrivateRoom ? customKey : roomMode;
 
     /// <summary>A private room with no key cannot be made or joined.</summary>
-    public bool IsPrivateKeyMissing => isPrivateRoom && string.IsNullOrWhiteSpace(customKey);
+    public bool IsPrivateKeyMissing() => isPrivateRoom && string.IsNullOrWhiteSpace(customKey);
 
     /// <summary>
     /// The room's "key" property for the map: the room mode of a public room; for a private room a

@@ -13,7 +13,7 @@ namespace CityDrive.Game.Tests.OnlineServices;
 public class NetworkedCarTests
 {
     /// <summary>The game in a test world, connected to a loopback room server, and a second member driven by the test.</summary>
-    private sealed class Room : IDisposable, IVantorNetwork, IMultiplayerCallbacks
+    internal sealed class Room : IDisposable, IVantorNetwork, IMultiplayerCallbacks
     {
         public readonly RoomServer Server = RoomServer.StartLoopback();
         public readonly TestWorld World;
@@ -55,6 +55,13 @@ public class NetworkedCarTests
         public void OnInstantiateNetworkObject(NetView view) => Replica = NetworkCarSpawner.SpawnRemote(view);
 
         public void OnPlayerConnected(NetPlayer player) => Events.Add("joined " + player.ActorNumber);
+
+        public void OnDisconnected() => Events.Add("disconnected");
+
+        /// <summary>A listener that only listens.</summary>
+        internal sealed class Silent : IVantorNetwork
+        {
+        }
 
         void IMultiplayerCallbacks.OnInstantiate(NetView view) => OtherSaw.Add(view);
 
