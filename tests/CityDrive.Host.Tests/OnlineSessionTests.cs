@@ -12,6 +12,9 @@ public class OnlineSessionTests
         Assert.Matches(@"the second player's car arrives as Sedan_Rival\[2\]", output);
         Assert.Matches(@"the player sees it drive to .*, headlights on, horn sounding", output);
         Assert.Matches("the second player hears \"Lights\" (True|False) from member 1 and sees the player's car \"sedan\"", output);
+        Assert.Contains("chat: Rival : nice car, d*** fast (member 2)", output);
+        Assert.Contains("chat: Player : thanks! (member 1)", output);
+        Assert.Contains("the second player reads \"thanks!\" from member 1", output);
         Assert.Contains("the second player leaves; 1 member left in the room", output);
         Assert.DoesNotContain("BadWordsFilterProxy is not initialized", output);
     }

@@ -204,7 +204,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
 
     public void Destroy(NetView view)
     {
-        if (view.IsMine && views.Remove(view.ViewId))
+        if (view.IsMine && !view.IsSceneView && views.Remove(view.ViewId))
         {
             SendReliable(writer.Reset().Kind(NetMessageKind.Destroy).I32(view.ViewId));
         }

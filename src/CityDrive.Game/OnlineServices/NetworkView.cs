@@ -51,7 +51,7 @@ public class NetworkView : Behaviour, INetViewObserver
 
     protected override void OnDestroy()
     {
-        if (View is { IsMine: true } view && VantorNetwork.IsConnected)
+        if (View is { IsMine: true, IsSceneView: false } view && VantorNetwork.IsConnected)
         {
             VantorNetwork.Client.Destroy(view);
         }

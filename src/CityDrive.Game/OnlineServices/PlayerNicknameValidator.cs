@@ -46,7 +46,21 @@ public class PlayerNicknameValidator
     /// </summary>
     public static string ForDisplay(string? nickname)
     {
-        string text = nickname ?? "";
+        string text = StripMarkup(nickname ?? "").Trim();
+        if (text.Length > MAX_SHOWN_LENGTH)
+        {
+            text = text[..MAX_SHOWN_LENGTH].TrimEnd();
+            if (char.IsHighSurrogate(text[^1]))
+            {
+                text = text[..^1];
+            }
+        }
+        return text.Length == 0 ? DEFAULT_NICKNAME : text;
+    }
+
+    /// <summary>The text without markup tags, stray angle brackets or control characters.</summary>
+    public static string StripMarkup(string text)
+    {
         try
         {
             string previous;
@@ -59,7 +73,7 @@ public class PlayerNicknameValidator
         }
         catch (RegexMatchTimeoutException)
         {
-            text = "";
+            return "";
         }
         var buffer = new StringBuilder(text.Length);
         foreach (char c in text)
@@ -69,15 +83,6 @@ public class PlayerNicknameValidator
                 buffer.Append(c);
             }
         }
-        text = buffer.ToString().Trim();
-        if (text.Length > MAX_SHOWN_LENGTH)
-        {
-            text = text[..MAX_SHOWN_LENGTH].TrimEnd();
-            if (char.IsHighSurrogate(text[^1]))
-            {
-                text = text[..^1];
-            }
-        }
-        return text.Length == 0 ? DEFAULT_NICKNAME : text;
+        return buffer.ToString();
     }
 }

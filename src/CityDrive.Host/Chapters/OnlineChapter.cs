@@ -112,13 +112,37 @@ public sealed class OnlineChapter : SessionChapter
         session.Line("  the second player hears \"" + heard.Method + "\" " + heard.Value + " from member " + heard.Sender + " and sees the player's car \"" + rival.SeenCar + "\"");
         session.Controller.OnLightsEnabled(lightsBefore);
 
+        // Chat: the rival's line claims to come from the player and carries a listed word.
+        var chat = new SceneObject("Chat").AddComponent<OnlineChat>();
+        chat.Attach();
+        var chatView = rival.Client.SceneView(OnlineChat.CHAT_VIEW_ID);
+        rival.Client.Rpc(chatView, OnlineChat.CHAT_RPC, RpcTarget.All, "nice car, <b>damn</b> fast", me.Player.ActorNumber);
+        Wait(session, () =>
+        {
+            rival.Client.Update();
+            return chat.Messages.Count > 0;
+        });
+        chat.SendChatMessage("thanks!");
+        Wait(session, () =>
+        {
+            rival.Client.Update();
+            return chat.Messages.Count > 1 && rival.Calls.Exists(c => c.Method == OnlineChat.CHAT_RPC && (string?)c.Value == "thanks!");
+        });
+        foreach (var line in chat.Messages)
+        {
+            session.Line("  chat: " + line.Nickname + " : " + line.Message + " (member " + line.Sender + ")");
+        }
+        bool chatted = chat.Messages.Count == 2 && rival.Calls.Exists(c => c.Method == OnlineChat.CHAT_RPC);
+        session.Line("  the second player reads " + (chatted ? "\"thanks!\" from member " + me.Player.ActorNumber : "nothing"));
+        World.Destroy(chat.SceneObject);
+
         rival.Client.Disconnect();
         Wait(session, () => VantorNetwork.PlayerList.Count == 1);
         session.Line("  the second player leaves; " + VantorNetwork.PlayerList.Count + " member left in the room");
         VantorNetwork.Disconnect();
         car.networkView = null;
-        session.AddSummary("online", "saw the second player's car drive 10 m with its lights and horn");
-        return heard.Method == "Lights" && conditions.HeadLight && conditions.HornSound;
+        session.AddSummary("online", "saw the second player's car drive 10 m with its lights and horn, chatted");
+        return heard.Method == "Lights" && conditions.HeadLight && conditions.HornSound && chatted;
     }
 
     private static bool Wait(SessionContext session, Func<bool> goal, float seconds = 10f)
