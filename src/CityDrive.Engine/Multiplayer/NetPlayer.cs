@@ -24,20 +24,7 @@ public sealed class NetPlayer
     /// <summary>A published property, or empty text.</summary>
     public string Get(string key) => properties.TryGetValue(key, out var v) ? v : "";
 
-    internal void Apply(IReadOnlyDictionary<string, string> changes)
-    {
-        foreach (var (key, value) in changes)
-        {
-            if (value.Length == 0)
-            {
-                properties.Remove(key);
-            }
-            else
-            {
-                properties[key] = value;
-            }
-        }
-    }
+    internal void Apply(IReadOnlyDictionary<string, string> changes) => NetProperties.Apply(properties, changes);
 
     public override string ToString() => "#" + ActorNumber + " " + Nickname;
 }

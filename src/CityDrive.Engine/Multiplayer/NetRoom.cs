@@ -36,18 +36,5 @@ public sealed class NetRoom
         return null;
     }
 
-    internal void Apply(IReadOnlyDictionary<string, string> changes)
-    {
-        foreach (var (key, value) in changes)
-        {
-            if (value.Length == 0)
-            {
-                properties.Remove(key);
-            }
-            else
-            {
-                properties[key] = value;
-            }
-        }
-    }
+    internal void Apply(IReadOnlyDictionary<string, string> changes) => NetProperties.Apply(properties, changes);
 }

@@ -36,13 +36,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
         listener.PeerConnectedEvent += _ => { };
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnReceive;
-        manager = new NetManager(listener)
-        {
-            ChannelsCount = NetProtocol.ChannelCount,
-            IPv6Enabled = false,
-            DisconnectTimeout = 10000,
-            AutoRecycle = true,
-        };
+        manager = NetProperties.Transport(listener);
     }
 
     public IMultiplayerCallbacks? Callbacks { get; set; }

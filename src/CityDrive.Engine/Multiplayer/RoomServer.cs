@@ -30,13 +30,7 @@ public sealed class RoomServer : IDisposable
         listener.PeerConnectedEvent += OnPeerConnected;
         listener.PeerDisconnectedEvent += (peer, _) => OnPeerDisconnected(peer);
         listener.NetworkReceiveEvent += OnReceive;
-        manager = new NetManager(listener)
-        {
-            ChannelsCount = NetProtocol.ChannelCount,
-            IPv6Enabled = false,
-            DisconnectTimeout = 10000,
-            AutoRecycle = true,
-        };
+        manager = NetProperties.Transport(listener);
     }
 
     /// <summary>The UDP port the server listens on.</summary>
@@ -405,17 +399,7 @@ public sealed class RoomServer : IDisposable
         {
             return false;
         }
-        foreach (var (key, value) in changes)
-        {
-            if (value.Length == 0)
-            {
-                target.Remove(key);
-            }
-            else
-            {
-                target[key] = value;
-            }
-        }
+        NetProperties.Apply(target, changes);
         return true;
     }
 
