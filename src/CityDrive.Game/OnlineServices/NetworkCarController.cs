@@ -24,8 +24,11 @@ public class NetworkCarController : Behaviour
     /// <summary>Farthest from the origin a streamed car may be.</summary>
     public const float MAX_PLAUSIBLE_DISTANCE = 100_000f;
 
-    /// <summary>Bytes of one streamed state: 3 position, 4 rotation, 3 velocity floats and the engine speed.</summary>
-    public const int STATE_BYTES = 11 * 4;
+    /// <summary>
+    /// Bytes of one streamed state: position as 3 floats, rotation as 4 signed 16-bit fractions,
+    /// velocity as 3 half floats and the engine speed as one byte (41 bytes on the wire to each member).
+    /// </summary>
+    public const int STATE_BYTES = 12 + 8 + 6 + 1;
 
     private readonly byte[] state = new byte[STATE_BYTES];
     private VDX_CarControllerV3? controller;
@@ -86,8 +89,7 @@ public class NetworkCarController : Behaviour
         var p = Transform.Position;
         var r = Transform.Rotation;
         var v = body.Exists() ? body.velocity : Vector3.Zero;
-        Span<byte> s = state;
-        WriteFloats(s, p.X, p.Y, p.Z, r.X, r.Y, r.Z, r.W, v.X, v.Y, v.Z, controller.Exists() ? controller.RpmDot : 0f);
+        Encode(state, p, r, v, controller.Exists() ? controller.RpmDot : 0f);
         VantorNetwork.Client.Stream(own, state);
     }
 
@@ -103,19 +105,12 @@ public class NetworkCarController : Behaviour
             RejectedStates++;
             return;
         }
-        Span<float> f = stackalloc float[11];
-        for (int i = 0; i < 11; i++)
+        Decode(received, out var position, out var rotation, out var velocity, out float rpm);
+        if (!float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(velocity.X + velocity.Y + velocity.Z))
         {
-            f[i] = BinaryPrimitives.ReadSingleLittleEndian(received[(i * 4)..]);
-            if (!float.IsFinite(f[i]))
-            {
-                RejectedStates++;
-                return;
-            }
+            RejectedStates++;
+            return;
         }
-        var position = new Vector3(f[0], f[1], f[2]);
-        var rotation = new Quaternion(f[3], f[4], f[5], f[6]);
-        var velocity = new Vector3(f[7], f[8], f[9]);
         float length = rotation.Length();
         if (position.Length() > MAX_PLAUSIBLE_DISTANCE || velocity.Length() > MAX_PLAUSIBLE_SPEED || length < 0.5f || length > 1.5f)
         {
@@ -126,7 +121,7 @@ public class NetworkCarController : Behaviour
         networkPos = position;
         networkRot = Quaternion.Normalize(rotation);
         rigVelocity = velocity;
-        rpmDot = Math.Clamp(f[10], 0f, 1f);
+        rpmDot = rpm;
         updateTime = Runtime.Time.Time;
         if (Vector3.DistanceSquared(Transform.Position, networkPos) > SQUARE_DISTANCE_TRESHOLD)
         {
@@ -156,11 +151,31 @@ public class NetworkCarController : Behaviour
         }
     }
 
-    private static void WriteFloats(Span<byte> s, params ReadOnlySpan<float> values)
+    public static void Encode(Span<byte> s, Vector3 p, Quaternion r, Vector3 v, float rpm)
     {
-        for (int i = 0; i < values.Length; i++)
-        {
-            BinaryPrimitives.WriteSingleLittleEndian(s[(i * 4)..], values[i]);
-        }
+        BinaryPrimitives.WriteSingleLittleEndian(s, p.X);
+        BinaryPrimitives.WriteSingleLittleEndian(s[4..], p.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(s[8..], p.Z);
+        r = Quaternion.Normalize(r);
+        BinaryPrimitives.WriteInt16LittleEndian(s[12..], Fraction(r.X));
+        BinaryPrimitives.WriteInt16LittleEndian(s[14..], Fraction(r.Y));
+        BinaryPrimitives.WriteInt16LittleEndian(s[16..], Fraction(r.Z));
+        BinaryPrimitives.WriteInt16LittleEndian(s[18..], Fraction(r.W));
+        BinaryPrimitives.WriteHalfLittleEndian(s[20..], (Half)v.X);
+        BinaryPrimitives.WriteHalfLittleEndian(s[22..], (Half)v.Y);
+        BinaryPrimitives.WriteHalfLittleEndian(s[24..], (Half)v.Z);
+        s[26] = (byte)MathF.Round(Math.Clamp(float.IsFinite(rpm) ? rpm : 0f, 0f, 1f) * 255f);
     }
+
+    public static void Decode(ReadOnlySpan<byte> s, out Vector3 p, out Quaternion r, out Vector3 v, out float rpm)
+    {
+        p = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]), BinaryPrimitives.ReadSingleLittleEndian(s[8..]));
+        r = new Quaternion(
+            BinaryPrimitives.ReadInt16LittleEndian(s[12..]) / 32767f, BinaryPrimitives.ReadInt16LittleEndian(s[14..]) / 32767f,
+            BinaryPrimitives.ReadInt16LittleEndian(s[16..]) / 32767f, BinaryPrimitives.ReadInt16LittleEndian(s[18..]) / 32767f);
+        v = new Vector3((float)BinaryPrimitives.ReadHalfLittleEndian(s[20..]), (float)BinaryPrimitives.ReadHalfLittleEndian(s[22..]), (float)BinaryPrimitives.ReadHalfLittleEndian(s[24..]));
+        rpm = s[26] / 255f;
+    }
+
+    private static short Fraction(float value) => (short)MathF.Round(Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f) * 32767f);
 }

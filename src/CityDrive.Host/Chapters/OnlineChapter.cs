@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Numerics;
 using CityDrive.Engine;
@@ -155,14 +154,7 @@ public sealed class OnlineChapter : SessionChapter
 
     private static string Format(Vector3 p) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "({0:0.0}, {1:0.0}, {2:0.0})", p.X, p.Y, p.Z);
 
-    private static void Write(Span<byte> s, Vector3 p, Vector3 v)
-    {
-        float[] f = { p.X, p.Y, p.Z, 0f, 0f, 0f, 1f, v.X, v.Y, v.Z, 0.4f };
-        for (int i = 0; i < f.Length; i++)
-        {
-            BinaryPrimitives.WriteSingleLittleEndian(s[(i * 4)..], f[i]);
-        }
-    }
+    private static void Write(Span<byte> s, Vector3 p, Vector3 v) => NetworkCarController.Encode(s, p, Quaternion.Identity, v, 0.4f);
 
     private sealed class Listener : IVantorNetwork
     {

@@ -79,11 +79,7 @@ public class NetworkedCarTests
     private static byte[] State(Vector3 p, Vector3 v)
     {
         var s = new byte[NetworkCarController.STATE_BYTES];
-        float[] f = { p.X, p.Y, p.Z, 0, 0, 0, 1, v.X, v.Y, v.Z, 0.5f };
-        for (int i = 0; i < f.Length; i++)
-        {
-            BinaryPrimitives.WriteSingleLittleEndian(s.AsSpan(i * 4), f[i]);
-        }
+        NetworkCarController.Encode(s, p, Quaternion.Identity, v, 0.5f);
         return s;
     }
 
@@ -147,6 +143,25 @@ public class NetworkedCarTests
         conditions.OnNetworkCall("Lights", view.OwnerActor + 1, new object?[] { false });
         Assert.True(conditions.HeadLight);
         Assert.Equal(1, conditions.ForgedCalls);
+    }
+
+    [Theory]
+    [InlineData(1234.5f, 3.2f, -987.25f, 30f, 0.7f)]
+    [InlineData(-5f, 0f, 5f, 0f, 0f)]
+    [InlineData(0f, 0f, 0f, 148f, 1f)]
+    public void The_compact_car_state_keeps_position_exact_and_the_rest_close(float x, float y, float z, float speed, float rpm)
+    {
+        var rotation = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(1.1f, 0.05f, -0.02f));
+        var velocity = new Vector3(speed, 0.5f, -speed / 3f);
+        var state = new byte[NetworkCarController.STATE_BYTES];
+        NetworkCarController.Encode(state, new Vector3(x, y, z), rotation, velocity, rpm);
+        NetworkCarController.Decode(state, out var p, out var r, out var v, out float back);
+        Assert.Equal(new Vector3(x, y, z), p);
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, r)) > 0.99999f);
+        Assert.True(Vector3.Distance(velocity, v) < 0.1f);
+        Assert.Equal(rpm, back, 2);
+        // With its header the message each member receives stays within 48 bytes.
+        Assert.True(1 + 4 + 4 + 4 + 1 + NetworkCarController.STATE_BYTES <= 48);
     }
 
     [Fact]
