@@ -9,6 +9,7 @@ namespace CityDrive.Game.OnlineServices;
 public class NetworkView : Behaviour, INetViewObserver
 {
     private readonly List<INetworkCallReceiver> receivers = new();
+    private NetworkCarController? body;
 
     public NetView? View { get; private set; }
 
@@ -45,8 +46,8 @@ public class NetworkView : Behaviour, INetViewObserver
 
     public void OnStream(int sender, int serverTime, ReadOnlySpan<byte> state)
     {
-        var car = GetComponent<NetworkCarController>();
-        car?.OnStateReceived(serverTime, state);
+        body ??= GetComponent<NetworkCarController>();
+        body?.OnStateReceived(serverTime, state);
     }
 
     protected override void OnDestroy()
