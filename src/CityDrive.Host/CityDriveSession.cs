@@ -46,6 +46,7 @@ public sealed class CityDriveSession
         new MapChapter(),
         new RadioChapter(),
         new ShareChapter(),
+        new OnlineChapter(),
         new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];

@@ -45,6 +45,11 @@ public sealed class HostOptions
     /// <summary>Hour of the clock (0..24) the day cycle starts at; the scene's own when none.</summary>
     public float? TimeOfDay { get; set; }
 
+    /// <summary>Play online in the embedded room service (<c>--online</c>) or on a room server (<c>--server HOST:PORT</c>).</summary>
+    public bool Online { get; set; }
+
+    public (string Host, int Port)? Server { get; set; }
+
     public static string DefaultDataFolder()
     {
         string? fromEnvironment = Environment.GetEnvironmentVariable(DataFolderVariable);
@@ -120,6 +125,19 @@ public sealed class HostOptions
                 case "--verbose":
                     options.Verbose = true;
                     break;
+                case "--online":
+                    options.Online = true;
+                    break;
+                case "--server":
+                {
+                    string value = Next();
+                    int colon = value.LastIndexOf(':');
+                    options.Server = colon > 0 && int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536
+                        ? (value[..colon], port)
+                        : throw new ArgumentException(arg + " needs HOST:PORT, not \"" + value + "\".");
+                    options.Online = true;
+                    break;
+                }
                 case "--music":
                     options.MusicFolder = Path.GetFullPath(Next());
                     break;
@@ -172,5 +190,7 @@ public sealed class HostOptions
           --verbose          print the game's info log lines too
           --music DIR        the car radio plays the music files in DIR (.wav, .mp3, .ogg, ...) beside its own tracks
           --screenshot FILE  end the game session by saving a PNG of the scene as the player's camera sees it
+          --online           also play online in the embedded room service, with a scripted second player
+          --server HOST:PORT the same on a room server (dotnet run --project src/CityDrive.RoomServer)
         """;
 }

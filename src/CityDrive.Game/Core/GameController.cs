@@ -546,9 +546,9 @@ public class GameController : Behaviour
 
     private void OnIntentToSwitchScene(int scene)
     {
-        if (MultiplayerLink.IsConnected)
+        if (VantorNetwork.IsConnected)
         {
-            MultiplayerLink.Disconnect();
+            VantorNetwork.Disconnect();
         }
         Resources.UnloadUnused();
         SceneLoader.LoadScene(scene, usePreloader: true, async: true, LoadSceneMode.Single);
@@ -566,11 +566,11 @@ public class GameController : Behaviour
         SendToOthers(remoteCall, enabled);
     }
 
-    private static void SendToOthers(string remoteCall, bool enabled)
+    private void SendToOthers(string remoteCall, bool enabled)
     {
-        if (MultiplayerLink.IsConnected)
+        if (VantorNetwork.IsConnected)
         {
-            MultiplayerLink.SendToOthers(remoteCall, enabled);
+            VantorNetwork.RPC(CurrentCar?.networkView?.View, remoteCall, RpcTarget.Others, false, enabled);
         }
     }
 

@@ -1,3 +1,4 @@
+using CityDrive.Game.OnlineServices;
 using CityDrive.Engine;
 using CityDrive.Game.Ownership;
 
@@ -63,7 +64,7 @@ public class GamePause : MobileBehaviour
     public void SetPause(bool value)
     {
         Paused = value;
-        if (MultiplayerLink.IsConnected && !PAUSE_IN_MULTIPLAYER)
+        if (VantorNetwork.IsConnected && !PAUSE_IN_MULTIPLAYER)
         {
             Time.TimeScale = 1f;
             AudioListener.Volume = 1f;

@@ -360,7 +360,7 @@ public class AdsManagerV2 : Behaviour
                     CannotShow(ad, "Not used in this store", rewarded: true);
                     return false;
                 }
-                if (MultiplayerLink.IsConnected)
+                if (VantorNetwork.IsConnected)
                 {
                     CannotShow(ad, "Is online", rewarded: true);
                     return false;

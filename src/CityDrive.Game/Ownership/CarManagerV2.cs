@@ -1,3 +1,4 @@
+using CityDrive.Game.OnlineServices;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
@@ -30,6 +31,7 @@ public class CarManagerV2 : Behaviour
         public SceneObject sceneObject;
         public Gasoline? gasoline;
         public Rigidbody? rigidbody;
+        public NetworkView? networkView;
 
         public Car(SceneObject car)
         {
@@ -46,6 +48,7 @@ public class CarManagerV2 : Behaviour
             sceneObject = car;
             gasoline = car.GetComponent<Gasoline>();
             rigidbody = car.GetComponent<Rigidbody>();
+            networkView = car.GetComponent<NetworkView>();
         }
 
         /// <summary>Gathers the light bars again, for cars whose bars change while they exist.</summary>

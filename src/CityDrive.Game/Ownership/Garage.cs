@@ -1,3 +1,4 @@
+using CityDrive.Game.OnlineServices;
 using System.Globalization;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
@@ -70,7 +71,7 @@ public class Garage : ColliderTrigger
     /// <summary>Starts opening the door. While online a garage never opens.</summary>
     public void Open()
     {
-        if (IsOpened || MultiplayerLink.IsConnected)
+        if (IsOpened || VantorNetwork.IsConnected)
         {
             return;
         }

@@ -1,3 +1,4 @@
+using CityDrive.Game.OnlineServices;
 using System.Collections;
 using System.Numerics;
 using CityDrive.Engine;
@@ -136,7 +137,7 @@ public class InteractiveMap : Behaviour
     {
         shownPaused = true;
         GetComponent<GUIGroup>()?.Show();
-        if (MultiplayerLink.IsConnected)
+        if (VantorNetwork.IsConnected)
         {
             Time.TimeScale = 1f;
             AudioListener.Volume = 1f;

@@ -1,3 +1,4 @@
+using CityDrive.Game.OnlineServices;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
@@ -28,7 +29,7 @@ public class PauseUI : Behaviour
     {
         var mission = ActiveMission;
         bool active = mission.Exists();
-        bool online = MultiplayerLink.IsConnected;
+        bool online = VantorNetwork.IsConnected;
         SetVisible(restartButton, active && mission!.restartAvailable);
         SetVisible(exitMissionButton, active && mission!.missionExitAvailable);
         SetVisible(connectMultiplayerButton, !online && !active);

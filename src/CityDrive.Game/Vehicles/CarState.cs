@@ -142,6 +142,29 @@ public class CarState
         InstantiateFrom(aiModel, position, rotation, parent);
 
     /// <summary>
+    /// Spawns the drivable model as an object created over the network, so every room member gets
+    /// a copy; null (logged) outside a room or when the model is missing.
+    /// </summary>
+    public SceneObject? InstantiateNetworkGameModel(Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var client = Multiplayer.Client;
+        var view = client.Instantiate(id, position, rotation, new object?[] { id });
+        if (view is null)
+        {
+            Log.ErrorFormat("Cannot create car {0} over the network outside a room", id);
+            return null;
+        }
+        var model = InstantiateGameModel(position, rotation, parent);
+        if (model is null)
+        {
+            client.Destroy(view);
+            return null;
+        }
+        OnlineServices.NetworkCarSpawner.SetUp(model, view);
+        return model;
+    }
+
+    /// <summary>
     /// Instantiates a model at a world pose under <paramref name="parent"/> (keeping the pose) and
     /// points its <see cref="CarStateHolder"/> (added when missing) at this record.
     /// </summary>

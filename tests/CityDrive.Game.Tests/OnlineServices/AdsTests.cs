@@ -230,7 +230,7 @@ public class AdsTests
         var (world, ads) = Started(order: "[\"ZoneAds\", \"EngineAds\", \"LocationAds\"]");
         using var _ = world;
         world.Run(1f); // zone and location ads loaded; the engine has none
-        CityDrive.Game.Core.MultiplayerLink.IsConnected = true;
+        world.Runtime.Services.Register<IMultiplayerClient>(new ConnectedMultiplayerClient());
         int rewards = 0;
 
         AdsShower.ShowRewardedAd(AdsType.USE_ORDER, () => rewards++);

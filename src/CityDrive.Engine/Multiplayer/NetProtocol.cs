@@ -1,0 +1,73 @@
+namespace CityDrive.Engine;
+
+/// <summary>
+/// The room protocol between the multiplayer client and the room server, over UDP.
+///
+/// Connecting: the connect request carries [u16 <see cref="Version"/>][str game version][str nickname].
+/// A server of another protocol version, or a request that does not parse, rejects the connection
+/// with one byte of <see cref="NetRefusal"/>. Clients of different game versions never share a room
+/// (the game version is part of every room's identity).
+///
+/// Every message starts with one byte of <see cref="NetMessageKind"/>; the fields follow in the
+/// order listed there. Encodings (little endian): u8, u16, i32, f32; str = u16 byte count + UTF-8;
+/// props = u8 count + count × (str key, str value); value = u8 tag (0 null, 1 bool u8, 2 i32, 3 f32,
+/// 4 str) + payload; args = u8 count + values. Reliable messages travel ordered on channel 0,
+/// streamed state unreliable-sequenced on channel 1.
+///
+/// The server trusts nothing a client names about itself: it stamps every forwarded call, property
+/// change and stream with the sender's actor number, lets a member write only its own player
+/// properties, stream, call on and destroy only its own network objects (or scene objects), and
+/// lets only the master hand the master role on. A message over a limit below, of an unknown kind,
+/// with trailing bytes or a field out of range is dropped and counted; after
+/// <see cref="MaxViolations"/> of them the connection is closed.
+/// </summary>
+public static class NetProtocol
+{
+    /// <summary>Raised whenever a message changes shape or meaning.</summary>
+    public const ushort Version = 1;
+
+    /// <summary>Largest message a client may send (reliable messages are fragmented by the transport).</summary>
+    public const int MaxMessageBytes = 8192;
+
+    /// <summary>Longest text field in bytes (property values: a tuning record, a race state).</summary>
+    public const int MaxValueBytes = 4096;
+
+    /// <summary>Longest name field in bytes: property keys, method names, game versions, room names.</summary>
+    public const int MaxNameBytes = 64;
+
+    /// <summary>Longest nickname in bytes.</summary>
+    public const int MaxNicknameBytes = 64;
+
+    /// <summary>Longest resource path of a network-created object.</summary>
+    public const int MaxPrefabBytes = 128;
+
+    /// <summary>Most properties in one message, and kept on one room or one member.</summary>
+    public const int MaxProperties = 32;
+
+    /// <summary>Most arguments of a remote call or of a network-created object's data.</summary>
+    public const int MaxArguments = 8;
+
+    /// <summary>Largest streamed state of one view, in bytes.</summary>
+    public const int MaxStreamBytes = 128;
+
+    /// <summary>Most members of one room.</summary>
+    public const int MaxRoomPlayers = 16;
+
+    /// <summary>Most rooms on one server.</summary>
+    public const int MaxRooms = 2000;
+
+    /// <summary>Most live network-created objects of one member.</summary>
+    public const int MaxObjectsPerPlayer = 32;
+
+    /// <summary>Network view ids of a member's objects: actor × this + 1..this-1; below this are scene views.</summary>
+    public const int ViewIdsPerActor = 1000;
+
+    /// <summary>Malformed or refused messages after which the server closes the connection.</summary>
+    public const int MaxViolations = 20;
+
+    public const byte ReliableChannel = 0;
+
+    public const byte StreamChannel = 1;
+
+    public const int ChannelCount = 2;
+}

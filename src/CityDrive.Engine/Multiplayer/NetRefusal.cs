@@ -1,0 +1,9 @@
+namespace CityDrive.Engine;
+
+/// <summary>Why the server refused a connection (the one byte of its reject answer).</summary>
+public enum NetRefusal : byte
+{
+    Malformed = 1,
+    ProtocolVersion = 2,
+    ServerFull = 3,
+}

@@ -1,0 +1,586 @@
+using System.Diagnostics;
+using System.Net;
+using System.Numerics;
+using LiteNetLib;
+
+namespace CityDrive.Engine;
+
+/// <summary>The multiplayer client over UDP to a <see cref="RoomServer"/>, speaking <see cref="NetProtocol"/>.</summary>
+public sealed class NetworkMultiplayerClient : IMultiplayerClient
+{
+    private const int PingPeriodMs = 2000;
+
+    private readonly Func<(string Host, int Port)> endpoint;
+    private readonly NetManager manager;
+    private readonly PacketWriter writer = new();
+    private readonly Dictionary<int, NetView> views = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private NetPeer? server;
+    private bool connecting;
+    private bool createdRoom;
+    private int serverOffset;
+    private long lastPing;
+    private int nextLocalView;
+    private string nickname = "";
+
+    public NetworkMultiplayerClient(string host, int port)
+        : this(() => (host, port))
+    {
+    }
+
+    /// <summary>A client that learns where the server is only when it connects (an embedded server starts then).</summary>
+    public NetworkMultiplayerClient(Func<(string Host, int Port)> endpoint)
+    {
+        this.endpoint = endpoint;
+        var listener = new EventBasedNetListener();
+        listener.PeerConnectedEvent += _ => { };
+        listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        listener.NetworkReceiveEvent += OnReceive;
+        manager = NetProperties.Transport(listener);
+    }
+
+    public IMultiplayerCallbacks? Callbacks { get; set; }
+
+    public bool IsConnected => LocalPlayer is not null;
+
+    public bool InRoom => Room is not null;
+
+    public bool IsMasterClient => Room is not null && LocalPlayer is not null && Room.MasterActor == LocalPlayer.ActorNumber;
+
+    public NetPlayer? LocalPlayer { get; private set; }
+
+    public NetRoom? Room { get; private set; }
+
+    public int ServerTime => (int)clock.ElapsedMilliseconds + serverOffset;
+
+    public int SendRate { get; set; } = 20;
+
+    /// <summary>The transport, for the loss and latency simulation of tests.</summary>
+    public NetManager Transport => manager;
+
+    /// <summary>Messages from the server that did not parse and were dropped.</summary>
+    public int DroppedMessages { get; private set; }
+
+    public void Connect(string gameVersion, string nickname)
+    {
+        if (connecting || IsConnected)
+        {
+            return;
+        }
+        if (!manager.IsRunning && !manager.Start())
+        {
+            Callbacks?.OnFailedToConnect("No network");
+            return;
+        }
+        connecting = true;
+        this.nickname = Clip(nickname, NetProtocol.MaxNicknameBytes);
+        writer.Reset().U16(NetProtocol.Version).Str(Clip(gameVersion, NetProtocol.MaxNameBytes)).Str(Clip(nickname, NetProtocol.MaxNicknameBytes));
+        IPAddress address;
+        string host = "";
+        int port = 0;
+        try
+        {
+            (host, port) = endpoint();
+            address = IPAddress.TryParse(host, out var parsed) ? parsed : Dns.GetHostAddresses(host).First(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork);
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException)
+        {
+            connecting = false;
+            Callbacks?.OnFailedToConnect("Unknown host " + host);
+            return;
+        }
+        server = manager.Connect(new IPEndPoint(address, port), writer.Written);
+    }
+
+    public void Disconnect()
+    {
+        var wasConnected = IsConnected;
+        connecting = false;
+        server = null;
+        manager.DisconnectAll();
+        manager.Stop();
+        if (wasConnected)
+        {
+            Drop("Disconnected by client");
+        }
+    }
+
+    public void JoinRandomRoom(IReadOnlyDictionary<string, string> expected) =>
+        SendReliable(writer.Reset().Kind(NetMessageKind.JoinRandom).Props(expected));
+
+    public void CreateRoom(RoomOptions options)
+    {
+        writer.Reset().Kind(NetMessageKind.CreateRoom).U8((byte)Math.Clamp(options.MaxPlayers, 0, NetProtocol.MaxRoomPlayers)).Props(options.Properties);
+        writer.U8((byte)options.LobbyProperties.Count);
+        foreach (var key in options.LobbyProperties)
+        {
+            writer.Str(key);
+        }
+        createdRoom = true;
+        SendReliable(writer);
+    }
+
+    public void LeaveRoom() => SendReliable(writer.Reset().Kind(NetMessageKind.LeaveRoom));
+
+    public void SetRoomProperties(IReadOnlyDictionary<string, string> changes) =>
+        SendReliable(writer.Reset().Kind(NetMessageKind.SetRoomProperties).Props(changes));
+
+    public void SetLocalPlayerProperties(IReadOnlyDictionary<string, string> changes)
+    {
+        if (LocalPlayer is not null)
+        {
+            SendReliable(writer.Reset().Kind(NetMessageKind.SetPlayerProperties).I32(LocalPlayer.ActorNumber).Props(changes));
+        }
+    }
+
+    public void SetNickname(string nickname)
+    {
+        if (LocalPlayer is not null)
+        {
+            LocalPlayer.Nickname = this.nickname = Clip(nickname, NetProtocol.MaxNicknameBytes);
+            SendReliable(writer.Reset().Kind(NetMessageKind.SetNickname).Str(this.nickname));
+        }
+    }
+
+    public bool SetMasterClient(NetPlayer player)
+    {
+        if (!IsMasterClient)
+        {
+            return false;
+        }
+        SendReliable(writer.Reset().Kind(NetMessageKind.SetMaster).I32(player.ActorNumber));
+        return true;
+    }
+
+    public NetPlayer? FindPlayer(int actor) => Room?.Find(actor);
+
+    public NetView? FindView(int viewId) => views.TryGetValue(viewId, out var v) ? v : null;
+
+    public NetView SceneView(int viewId)
+    {
+        if (viewId <= 0 || viewId >= NetProtocol.ViewIdsPerActor)
+        {
+            throw new ArgumentOutOfRangeException(nameof(viewId), "Scene views are numbered 1 to " + (NetProtocol.ViewIdsPerActor - 1) + ".");
+        }
+        if (!views.TryGetValue(viewId, out var view))
+        {
+            view = new NetView(viewId, 0, IsMasterClient, "", Vector3.Zero, Quaternion.Identity, Array.Empty<object?>());
+            views[viewId] = view;
+        }
+        return view;
+    }
+
+    public NetView? Instantiate(string prefab, Vector3 position, Quaternion rotation, object?[]? data = null)
+    {
+        if (LocalPlayer is null || Room is null)
+        {
+            return null;
+        }
+        int viewId = 0;
+        for (int i = 0; i < NetProtocol.ViewIdsPerActor - 1 && viewId == 0; i++)
+        {
+            nextLocalView = nextLocalView % (NetProtocol.ViewIdsPerActor - 1) + 1;
+            int candidate = LocalPlayer.ActorNumber * NetProtocol.ViewIdsPerActor + nextLocalView;
+            if (!views.ContainsKey(candidate))
+            {
+                viewId = candidate;
+            }
+        }
+        data ??= Array.Empty<object?>();
+        var view = new NetView(viewId, LocalPlayer.ActorNumber, true, prefab, position, rotation, data);
+        views[viewId] = view;
+        writer.Reset().Kind(NetMessageKind.Instantiate).I32(viewId).Str(prefab)
+            .F32(position.X).F32(position.Y).F32(position.Z)
+            .F32(rotation.X).F32(rotation.Y).F32(rotation.Z).F32(rotation.W).Args(data);
+        SendReliable(writer);
+        return view;
+    }
+
+    public void Destroy(NetView view)
+    {
+        if (view.IsMine && !view.IsSceneView && views.Remove(view.ViewId))
+        {
+            SendReliable(writer.Reset().Kind(NetMessageKind.Destroy).I32(view.ViewId));
+        }
+    }
+
+    public void Rpc(NetView view, string method, RpcTarget target, params object?[] args) =>
+        SendReliable(writer.Reset().Kind(NetMessageKind.Rpc).I32(view.ViewId).U8((byte)target).Str(method).Args(args));
+
+    public void Stream(NetView view, ReadOnlySpan<byte> state)
+    {
+        if (server is null || !IsConnected || state.Length > NetProtocol.MaxStreamBytes)
+        {
+            return;
+        }
+        writer.Reset().Kind(NetMessageKind.Stream).I32(view.ViewId).U8((byte)state.Length).Bytes(state);
+        server.Send(writer.Buffer, 0, writer.Length, NetProtocol.StreamChannel, DeliveryMethod.Sequenced);
+    }
+
+    public void Update()
+    {
+        if (!manager.IsRunning)
+        {
+            return;
+        }
+        manager.PollEvents();
+        long now = clock.ElapsedMilliseconds;
+        if (IsConnected && now - lastPing >= PingPeriodMs)
+        {
+            lastPing = now;
+            SendReliable(writer.Reset().Kind(NetMessageKind.Ping).I32((int)now));
+        }
+    }
+
+    public void Dispose() => manager.Stop();
+
+    private void SendReliable(PacketWriter message)
+    {
+        if (server is not null && IsConnected)
+        {
+            server.Send(message.Buffer, 0, message.Length, NetProtocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer != server && server is not null)
+        {
+            return;
+        }
+        server = null;
+        if (connecting)
+        {
+            connecting = false;
+            string cause = info.Reason.ToString();
+            if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData.AvailableBytes == 1)
+            {
+                cause = "Refused: " + (NetRefusal)info.AdditionalData.GetByte();
+            }
+            Callbacks?.OnFailedToConnect(cause);
+            return;
+        }
+        if (IsConnected)
+        {
+            Drop(info.Reason.ToString());
+        }
+    }
+
+    /// <summary>The connection is gone: the room is left first, then the service, once.</summary>
+    private void Drop(string cause)
+    {
+        if (Room is not null)
+        {
+            Callbacks?.OnLeftRoom();
+            Room = null;
+        }
+        views.Clear();
+        LocalPlayer = null;
+        Callbacks?.OnDisconnected(cause);
+    }
+
+    private void OnReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod method)
+    {
+        var span = packet.RawData.AsSpan(packet.Position, packet.AvailableBytes);
+        if (!Handle(span))
+        {
+            DroppedMessages++;
+            Log.Warning("Dropped a malformed message from the room server.");
+        }
+    }
+
+    private bool Handle(ReadOnlySpan<byte> span)
+    {
+        var reader = new PacketReader(span);
+        var kind = (NetMessageKind)reader.U8();
+        switch (kind)
+        {
+            case NetMessageKind.Welcome:
+            {
+                int actor = reader.I32();
+                int time = reader.I32();
+                if (!reader.Complete || !connecting)
+                {
+                    return false;
+                }
+                connecting = false;
+                serverOffset = time + (server?.RoundTripTime ?? 0) / 2 - (int)clock.ElapsedMilliseconds;
+                LocalPlayer = new NetPlayer(actor, nickname, true);
+                lastPing = clock.ElapsedMilliseconds;
+                Callbacks?.OnConnected();
+                return true;
+            }
+            case NetMessageKind.Pong:
+            {
+                int sent = reader.I32();
+                int time = reader.I32();
+                if (!reader.Complete)
+                {
+                    return false;
+                }
+                int now = (int)clock.ElapsedMilliseconds;
+                serverOffset = time + (now - sent) / 2 - now;
+                return true;
+            }
+            case NetMessageKind.JoinedRoom:
+                return JoinedRoom(ref reader);
+            case NetMessageKind.OperationFailed:
+            {
+                var operation = (NetOperation)reader.U8();
+                short code = reader.I16();
+                string message = reader.Str(NetProtocol.MaxValueBytes);
+                if (!reader.Complete)
+                {
+                    return false;
+                }
+                if (operation == NetOperation.CreateRoom)
+                {
+                    createdRoom = false;
+                    Callbacks?.OnCreateRoomFailed(code, message);
+                }
+                else
+                {
+                    Callbacks?.OnRandomJoinFailed(code, message);
+                }
+                return true;
+            }
+            case NetMessageKind.PlayerJoined:
+            {
+                int actor = reader.I32();
+                string nickname = reader.Str(NetProtocol.MaxNicknameBytes);
+                var props = reader.Props();
+                if (!reader.Complete || Room is null || Room.Find(actor) is not null)
+                {
+                    return false;
+                }
+                var player = new NetPlayer(actor, nickname, false);
+                player.Apply(props!);
+                Room.players.Add(player);
+                Callbacks?.OnPlayerConnected(player);
+                return true;
+            }
+            case NetMessageKind.PlayerLeft:
+            {
+                int actor = reader.I32();
+                var player = Room?.Find(actor);
+                if (!reader.Complete || player is null)
+                {
+                    return false;
+                }
+                Room!.players.Remove(player);
+                Callbacks?.OnPlayerDisconnected(player);
+                return true;
+            }
+            case NetMessageKind.MasterChanged:
+            {
+                int actor = reader.I32();
+                var player = Room?.Find(actor);
+                if (!reader.Complete || player is null)
+                {
+                    return false;
+                }
+                Room!.MasterActor = actor;
+                foreach (var view in views.Values)
+                {
+                    if (view.IsSceneView)
+                    {
+                        view.IsMine = player.IsLocal;
+                    }
+                }
+                Callbacks?.OnMasterClientSwitched(player);
+                return true;
+            }
+            case NetMessageKind.RoomPropertiesChanged:
+            {
+                reader.I32();
+                var props = reader.Props();
+                if (!reader.Complete || Room is null)
+                {
+                    return false;
+                }
+                Room.Apply(props!);
+                Callbacks?.OnRoomPropertiesChanged(props!);
+                return true;
+            }
+            case NetMessageKind.PlayerPropertiesChanged:
+            {
+                int actor = reader.I32();
+                var props = reader.Props();
+                var player = Room?.Find(actor);
+                if (!reader.Complete || player is null)
+                {
+                    return false;
+                }
+                player.Apply(props!);
+                Callbacks?.OnPlayerPropertiesChanged(player, props!);
+                return true;
+            }
+            case NetMessageKind.NicknameChanged:
+            {
+                int actor = reader.I32();
+                string nickname = reader.Str(NetProtocol.MaxNicknameBytes);
+                var player = Room?.Find(actor);
+                if (!reader.Complete || player is null)
+                {
+                    return false;
+                }
+                player.Nickname = nickname;
+                Callbacks?.OnNicknameChanged(player);
+                return true;
+            }
+            case NetMessageKind.RpcCall:
+            {
+                int sender = reader.I32();
+                int viewId = reader.I32();
+                string name = reader.Str(NetProtocol.MaxNameBytes);
+                var args = reader.Args();
+                if (!reader.Complete || Room is null)
+                {
+                    return false;
+                }
+                if (views.TryGetValue(viewId, out var view))
+                {
+                    Callbacks?.OnRpc(view, name, sender, args);
+                }
+                return true;
+            }
+            case NetMessageKind.Instantiated:
+            {
+                var view = ReadInstantiation(ref reader);
+                if (!reader.Complete || view is null)
+                {
+                    return false;
+                }
+                if (!views.ContainsKey(view.ViewId))
+                {
+                    views[view.ViewId] = view;
+                    Callbacks?.OnInstantiate(view);
+                }
+                return true;
+            }
+            case NetMessageKind.Destroyed:
+            {
+                int viewId = reader.I32();
+                if (!reader.Complete)
+                {
+                    return false;
+                }
+                if (views.Remove(viewId, out var view))
+                {
+                    Callbacks?.OnDestroyed(view);
+                }
+                return true;
+            }
+            case NetMessageKind.StreamState:
+            {
+                int sender = reader.I32();
+                int viewId = reader.I32();
+                int time = reader.I32();
+                int count = reader.U8();
+                var state = reader.Bytes(count, NetProtocol.MaxStreamBytes);
+                if (!reader.Complete)
+                {
+                    return false;
+                }
+                if (views.TryGetValue(viewId, out var view) && !view.IsMine && (view.OwnerActor == sender || view.IsSceneView))
+                {
+                    Callbacks?.OnStream(view, sender, time, state);
+                }
+                return true;
+            }
+            case NetMessageKind.LeftRoom:
+                if (!reader.Complete || Room is null)
+                {
+                    return false;
+                }
+                Callbacks?.OnLeftRoom();
+                Room = null;
+                views.Clear();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private bool JoinedRoom(ref PacketReader reader)
+    {
+        string name = reader.Str(NetProtocol.MaxNameBytes);
+        int maxPlayers = reader.U8();
+        int master = reader.I32();
+        var props = reader.Props();
+        int count = reader.U8();
+        if (reader.Failed || LocalPlayer is null || count > NetProtocol.MaxRoomPlayers)
+        {
+            return false;
+        }
+        var room = new NetRoom(name, maxPlayers) { MasterActor = master };
+        room.Apply(props!);
+        for (int i = 0; i < count; i++)
+        {
+            int actor = reader.I32();
+            string nickname = reader.Str(NetProtocol.MaxNicknameBytes);
+            var memberProps = reader.Props();
+            if (reader.Failed)
+            {
+                return false;
+            }
+            var player = actor == LocalPlayer.ActorNumber ? LocalPlayer : new NetPlayer(actor, nickname, false);
+            player.properties.Clear();
+            player.Apply(memberProps!);
+            room.players.Add(player);
+        }
+        int objects = reader.U16();
+        var replayed = new List<NetView>(objects);
+        for (int i = 0; i < objects && !reader.Failed; i++)
+        {
+            var view = ReadInstantiation(ref reader);
+            if (view is not null)
+            {
+                replayed.Add(view);
+            }
+        }
+        if (!reader.Complete)
+        {
+            return false;
+        }
+        Room = room;
+        views.Clear();
+        if (createdRoom)
+        {
+            createdRoom = false;
+            Callbacks?.OnCreatedRoom();
+        }
+        Callbacks?.OnJoinedRoom();
+        foreach (var view in replayed)
+        {
+            views[view.ViewId] = view;
+            Callbacks?.OnInstantiate(view);
+        }
+        return true;
+    }
+
+    private NetView? ReadInstantiation(ref PacketReader reader)
+    {
+        int owner = reader.I32();
+        int viewId = reader.I32();
+        string prefab = reader.Str(NetProtocol.MaxPrefabBytes);
+        var position = new Vector3(reader.F32(), reader.F32(), reader.F32());
+        var rotation = new Quaternion(reader.F32(), reader.F32(), reader.F32(), reader.F32());
+        var data = reader.Args();
+        if (reader.Failed || viewId / NetProtocol.ViewIdsPerActor != owner)
+        {
+            reader.Fail();
+            return null;
+        }
+        return new NetView(viewId, owner, owner == LocalPlayer?.ActorNumber, prefab, position, rotation, data);
+    }
+
+    private static string Clip(string text, int maxBytes)
+    {
+        while (System.Text.Encoding.UTF8.GetByteCount(text) > maxBytes)
+        {
+            text = text[..^1];
+        }
+        return text;
+    }
+}

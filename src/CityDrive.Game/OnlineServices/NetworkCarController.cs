@@ -1,0 +1,181 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using CityDrive.Engine;
+using CityDrive.Game.Vehicles;
+
+namespace CityDrive.Game.OnlineServices;
+
+/// <summary>
+/// A networked car's body: the owner streams position, rotation, velocity and engine speed at the
+/// send rate; a replica runs no physics and follows the newest state, teleporting when more than
+/// 4 m away and standing still once no state came for 0.8 s.
+/// </summary>
+public class NetworkCarController : Behaviour
+{
+    public const float INTERPOLATION_SPEED = 8f;
+    public const float MIN_CHASSIS_INTERPOLATION_SPEED = 6f;
+    public const float MAX_CHASSIS_INTERPOLATION_SPEED = 20f;
+    public const float SQUARE_DISTANCE_TRESHOLD = 16f;
+    public const float MAX_NO_UPDATE_TIME = 0.8f;
+
+    /// <summary>Fastest a streamed car may plausibly move, in m/s; faster states are dropped.</summary>
+    public const float MAX_PLAUSIBLE_SPEED = 150f;
+
+    /// <summary>Farthest from the origin a streamed car may be.</summary>
+    public const float MAX_PLAUSIBLE_DISTANCE = 100_000f;
+
+    /// <summary>
+    /// Bytes of one streamed state: position as 3 floats, rotation as 4 signed 16-bit fractions,
+    /// velocity as 3 half floats and the engine speed as one byte (41 bytes on the wire to each member).
+    /// </summary>
+    public const int STATE_BYTES = 12 + 8 + 6 + 1;
+
+    private readonly byte[] state = new byte[STATE_BYTES];
+    private VDX_CarControllerV3? controller;
+    private Rigidbody? body;
+    private NetworkView? view;
+    private float nextSend;
+    private int lastStateTime = int.MinValue;
+
+    public float updateTime;
+    public float chassisInterpolationSpeed = MIN_CHASSIS_INTERPOLATION_SPEED;
+    public Vector3 networkPos;
+    public Quaternion networkRot = Quaternion.Identity;
+    public Vector3 rigVelocity;
+    public float rpmDot;
+
+    /// <summary>States dropped as not finite or implausible.</summary>
+    public int RejectedStates { get; private set; }
+
+    protected override void Awake()
+    {
+        controller = GetComponent<VDX_CarControllerV3>();
+        body = GetComponent<Rigidbody>();
+        view = GetComponent<NetworkView>();
+    }
+
+    private bool IsReplica => view is not null && view.View is not null && !view.IsMine;
+
+    /// <summary>Switches the physics off on a replica and on for the owner.</summary>
+    public void SetUp()
+    {
+        view ??= GetComponent<NetworkView>();
+        bool replica = IsReplica;
+        if (controller.Exists())
+        {
+            controller.Enabled = !replica;
+        }
+        if (body.Exists())
+        {
+            body.isKinematic = replica;
+        }
+        networkPos = Transform.Position;
+        networkRot = Transform.Rotation;
+        updateTime = Runtime.Time.Time;
+    }
+
+    protected override void Update()
+    {
+        if (view?.View is not { IsMine: true } own || !VantorNetwork.IsConnected)
+        {
+            return;
+        }
+        float now = Runtime.Time.Time;
+        if (now < nextSend)
+        {
+            return;
+        }
+        nextSend = now + 1f / Math.Max(1, VantorNetwork.Client.SendRate);
+        var p = Transform.Position;
+        var r = Transform.Rotation;
+        var v = body.Exists() ? body.velocity : Vector3.Zero;
+        Encode(state, p, r, v, controller.Exists() ? controller.RpmDot : 0f);
+        VantorNetwork.Client.Stream(own, state);
+    }
+
+    /// <summary>A state from the owner; one that is malformed, not finite or implausible is dropped.</summary>
+    public void OnStateReceived(int serverTime, ReadOnlySpan<byte> received)
+    {
+        if (!IsReplica)
+        {
+            return;
+        }
+        if (received.Length != STATE_BYTES || serverTime <= lastStateTime)
+        {
+            RejectedStates++;
+            return;
+        }
+        Decode(received, out var position, out var rotation, out var velocity, out float rpm);
+        if (!float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(velocity.X + velocity.Y + velocity.Z))
+        {
+            RejectedStates++;
+            return;
+        }
+        float length = rotation.Length();
+        if (position.Length() > MAX_PLAUSIBLE_DISTANCE || velocity.Length() > MAX_PLAUSIBLE_SPEED || length < 0.5f || length > 1.5f)
+        {
+            RejectedStates++;
+            return;
+        }
+        lastStateTime = serverTime;
+        networkPos = position;
+        networkRot = Quaternion.Normalize(rotation);
+        rigVelocity = velocity;
+        rpmDot = rpm;
+        updateTime = Runtime.Time.Time;
+        if (Vector3.DistanceSquared(Transform.Position, networkPos) > SQUARE_DISTANCE_TRESHOLD)
+        {
+            Transform.Position = networkPos;
+        }
+        chassisInterpolationSpeed = Math.Clamp(rigVelocity.Length(), MIN_CHASSIS_INTERPOLATION_SPEED, MAX_CHASSIS_INTERPOLATION_SPEED);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!IsReplica || !VantorNetwork.IsConnected)
+        {
+            return;
+        }
+        float since = Runtime.Time.Time - updateTime;
+        if (since >= MAX_NO_UPDATE_TIME)
+        {
+            return;
+        }
+        float dt = Runtime.Time.DeltaTime;
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, networkRot, Math.Clamp(dt * INTERPOLATION_SPEED, 0f, 1f));
+        var target = networkPos + rigVelocity * since;
+        Transform.Position = Vector3.Lerp(Transform.Position, target, Math.Clamp(dt * chassisInterpolationSpeed, 0f, 1f));
+        if (controller.Exists())
+        {
+            controller.RpmDot += (rpmDot - controller.RpmDot) * Math.Clamp(dt * INTERPOLATION_SPEED, 0f, 1f);
+        }
+    }
+
+    public static void Encode(Span<byte> s, Vector3 p, Quaternion r, Vector3 v, float rpm)
+    {
+        BinaryPrimitives.WriteSingleLittleEndian(s, p.X);
+        BinaryPrimitives.WriteSingleLittleEndian(s[4..], p.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(s[8..], p.Z);
+        r = Quaternion.Normalize(r);
+        BinaryPrimitives.WriteInt16LittleEndian(s[12..], Fraction(r.X));
+        BinaryPrimitives.WriteInt16LittleEndian(s[14..], Fraction(r.Y));
+        BinaryPrimitives.WriteInt16LittleEndian(s[16..], Fraction(r.Z));
+        BinaryPrimitives.WriteInt16LittleEndian(s[18..], Fraction(r.W));
+        BinaryPrimitives.WriteHalfLittleEndian(s[20..], (Half)v.X);
+        BinaryPrimitives.WriteHalfLittleEndian(s[22..], (Half)v.Y);
+        BinaryPrimitives.WriteHalfLittleEndian(s[24..], (Half)v.Z);
+        s[26] = (byte)MathF.Round(Math.Clamp(float.IsFinite(rpm) ? rpm : 0f, 0f, 1f) * 255f);
+    }
+
+    public static void Decode(ReadOnlySpan<byte> s, out Vector3 p, out Quaternion r, out Vector3 v, out float rpm)
+    {
+        p = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]), BinaryPrimitives.ReadSingleLittleEndian(s[8..]));
+        r = new Quaternion(
+            BinaryPrimitives.ReadInt16LittleEndian(s[12..]) / 32767f, BinaryPrimitives.ReadInt16LittleEndian(s[14..]) / 32767f,
+            BinaryPrimitives.ReadInt16LittleEndian(s[16..]) / 32767f, BinaryPrimitives.ReadInt16LittleEndian(s[18..]) / 32767f);
+        v = new Vector3((float)BinaryPrimitives.ReadHalfLittleEndian(s[20..]), (float)BinaryPrimitives.ReadHalfLittleEndian(s[22..]), (float)BinaryPrimitives.ReadHalfLittleEndian(s[24..]));
+        rpm = s[26] / 255f;
+    }
+
+    private static short Fraction(float value) => (short)MathF.Round(Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f) * 32767f);
+}

@@ -1,0 +1,39 @@
+namespace CityDrive.Host.Tests;
+
+public class OnlineSessionTests
+{
+    [Fact]
+    public void Online_the_player_and_a_second_player_see_each_others_cars_lights_and_horn()
+    {
+        using var run = new HostRun();
+        var (code, output) = run.InProcess("--online");
+        Assert.True(code == 0, output);
+        Assert.Contains("the player is member 1 of room-1 (master) with the sedan", output);
+        Assert.Matches(@"the second player's car arrives as Sedan_Rival\[2\]", output);
+        Assert.Matches(@"the player sees it drive to .*, headlights on, horn sounding", output);
+        Assert.Matches("the second player hears \"Lights\" (True|False) from member 1 and sees the player's car \"sedan\"", output);
+        Assert.Contains("chat: Rival : nice car, d*** fast (member 2)", output);
+        Assert.Contains("chat: Player : thanks! (member 1)", output);
+        Assert.Contains("the second player reads \"thanks!\" from member 1", output);
+        Assert.Contains("the second player leaves; 1 member left in the room", output);
+        Assert.DoesNotContain("BadWordsFilterProxy is not initialized", output);
+    }
+
+    [Theory]
+    [InlineData("example.org:5056", "example.org", 5056)]
+    [InlineData("127.0.0.1:1", "127.0.0.1", 1)]
+    public void A_room_server_is_named_by_host_and_port(string value, string host, int port)
+    {
+        var options = HostOptions.Parse(["--server", value]);
+        Assert.Equal((host, port), options.Server);
+        Assert.True(options.Online);
+    }
+
+    [Theory]
+    [InlineData("example.org")]
+    [InlineData("example.org:0")]
+    [InlineData(":5056")]
+    [InlineData("host:70000")]
+    public void A_room_server_without_a_usable_port_is_refused(string value) =>
+        Assert.Contains("--server", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--server", value])).Message);
+}
