@@ -28,6 +28,7 @@ public sealed class CityDriveSession
         new CarControlsChapter(),
         new GasStationChapter(),
         new MissionChapter(),
+        new TaxiChapter(),
         new PistolChapter(),
         new RunOverChapter(),
         new RouteRaceChapter(),
