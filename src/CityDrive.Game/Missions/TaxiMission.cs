@@ -65,7 +65,8 @@ public class TaxiMission : TimedMission
 
     protected override void Awake()
     {
-        positions = GetComponentsInChildren<TaxiPosition>();
+        // Switched on below the mission, whether or not the mission's own object is on yet.
+        positions = Array.FindAll(GetComponentsInChildren<TaxiPosition>(includeInactive: true), IsSwitchedOnBelowMission);
         reachHandler = OnClientReachDestination;
         deadHandler = OnClientDead;
         base.Awake();
@@ -74,6 +75,18 @@ public class TaxiMission : TimedMission
         {
             Engine.Log.Warning("Taxi mission " + missionID + " has " + positions.Length + " stand(s); it needs two and is not offered.");
         }
+    }
+
+    private bool IsSwitchedOnBelowMission(Component component)
+    {
+        for (var t = component.Transform; t is not null && t != Transform; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     public override int GetReward() => Reward;
