@@ -84,6 +84,13 @@ public sealed class TaxiChapter : SessionChapter
             return false;
         }
         session.AddSummary("taxi fare", fare.ToString(CultureInfo.InvariantCulture) + (paid == fare ? string.Empty : " (paid " + paid.ToString(CultureInfo.InvariantCulture) + ")"));
+        // Back the way the ride came: by the stand nearest the gas station, then into the parking spot.
+        var home = taxi.Positions.OrderBy(p => Vector3.Distance(p.TriggerPosition, MissionChapter.ParkingSpot)).First().TriggerPosition;
+        if (CarDriver.Flat(home - car.Transform.Position).Length() > 10f
+            && !session.Driver.DriveTo(car, home, "the taxi stand by the gas station", () => CarDriver.Flat(home - car.Transform.Position).Length() < 8f, stopRadius: 0f))
+        {
+            return false;
+        }
         return MissionChapter.Park(session);
     }
 
