@@ -29,6 +29,7 @@ public sealed class CityDriveSession
         new GasStationChapter(),
         new MissionChapter(),
         new TaxiChapter(),
+        new CarSharingChapter(),
         new PistolChapter(),
         new RunOverChapter(),
         new RouteRaceChapter(),

@@ -104,6 +104,11 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("the player is paid the fare: 212", first);
         Assert.Contains("the next ride is offered at once: fare 212", first);
         Assert.Equal("212", Figure(first, "taxi fare"));
+        // Car sharing: the rented car comes up in its place, and the price of its ticks is what is taken.
+        Assert.Contains("a shared car stands in the car-sharing place", first);
+        Assert.Matches(@"the rental ends: SUCCESS, price (\d+), paid \1\r?\n", first);
+        Assert.Contains("the current car is the player's own again", first);
+        Assert.Matches(@"^SUCCESS, price \d+, paid \d+$", Figure(first, "car sharing"));
         string after = Figure(first, "after");
         Assert.NotEqual(Figure(first, "before"), after);
 

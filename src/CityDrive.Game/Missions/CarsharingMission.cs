@@ -158,7 +158,7 @@ public class CarsharingMission : TimedMission
         {
             return;
         }
-        if (CurrentCar is null || (gameController is { IsPlayerInCar: true } gc && gc.CurrentCar?.sceneObject == CurrentCar.sceneObject))
+        if (CurrentCar is null || IsPlayerWithCar(CurrentCar))
         {
             return;
         }
@@ -169,6 +169,18 @@ public class CarsharingMission : TimedMission
         CurrentCar.sceneObject.SetActive(false);
         currentZone = null;
         CurrentCar = null;
+    }
+
+    /// <summary>The player sits in the car or is on the way into it (leaving the zone as they get in).</summary>
+    private static bool IsPlayerWithCar(CarManagerV2.Car car)
+    {
+        var gc = gameController;
+        if (gc is null)
+        {
+            return false;
+        }
+        return (gc.IsPlayerInCar && gc.CurrentCar?.sceneObject == car.sceneObject)
+            || (gc.CarBeingEntered is { } entering && entering.SceneObject == car.sceneObject);
     }
 
     public void ForceHideCarsharingCar()
