@@ -137,6 +137,7 @@ public sealed class HostSessionTests : IDisposable
         Assert.Equal("0", Figure(second, "missions paid"));
         Assert.StartsWith("completed, locked for ", Figure(second, "parcel run"));
         Assert.Equal("212", Figure(second, "taxi fare"));
+        Assert.StartsWith("SUCCESS, price ", Figure(second, "car sharing"));
         // The crash total is saved: the second run's bin adds to the first run's.
         Assert.Contains("crashed props in all 2 (+1)", second);
         // Money, fuel and kilometres carry over exactly as the first run left them.
