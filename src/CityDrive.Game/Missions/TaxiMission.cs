@@ -101,15 +101,21 @@ public class TaxiMission : TimedMission
             return;
         }
         var camera = StaticCamera.Position;
+        // Clients wait only where a stand has spots for them; a stand without is a destination only.
+        var pickUps = Array.FindAll(positions, p => p.clients.Length > 0);
+        if (pickUps.Length == 0)
+        {
+            pickUps = positions;
+        }
         var near = new List<TaxiPosition>();
-        foreach (var stand in positions)
+        foreach (var stand in pickUps)
         {
             if (Vector3.Distance(stand.TriggerPosition, camera) < MAX_DISTANCE_TO_FIND_CLIENT)
             {
                 near.Add(stand);
             }
         }
-        var start = (near.Count > 0 ? near.GetRandom() : positions.GetRandom())!;
+        var start = (near.Count > 0 ? near.GetRandom() : pickUps.GetRandom())!;
         var far = new List<TaxiPosition>();
         foreach (var stand in positions)
         {

@@ -66,6 +66,21 @@ public class TaxiMissionTests
     }
 
     [Fact]
+    public void AStandWithoutClientSpotsIsOnlyEverADestination()
+    {
+        using var world = new TestWorld();
+        var taxi = Taxi(world, Vector3.Zero, new Vector3(0f, 0f, 300f));
+        var spot = world.Create("Spot", taxi.Positions[1].SceneObject).Transform;
+        taxi.Positions[1].clients = [spot];
+        for (int i = 0; i < 20; i++)
+        {
+            taxi.RefreshPositions();
+            Assert.Same(taxi.Positions[1], taxi.StartPosition);
+            Assert.Same(taxi.Positions[0], taxi.EndPosition);
+        }
+    }
+
+    [Fact]
     public void WithStandsAllTooNearTheDrawStillEndsOnAnotherStand()
     {
         using var world = new TestWorld();
