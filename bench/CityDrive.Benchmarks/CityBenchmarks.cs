@@ -8,10 +8,11 @@ namespace CityDrive.Benchmarks;
 
 /// <summary>
 /// One frame (1/60 s, with its physics step at 60 steps per second) of the shipped city block alive:
-/// 40 pedestrians walking the pavements and crosswalks, 25 traffic cars on wheel physics obeying the
-/// junctions, and the player's sedan idling at the kerb with its full controller. The camera looks
-/// down on the whole block so nobody is dropped or created while it is measured. The shipped day
-/// cycle runs beside them: the sun, fog, ambient and sky every frame, and the street lamps' flares.
+/// pedestrians walking the pavements and crosswalks, traffic cars on wheel physics obeying the
+/// junctions (<see cref="Population"/>: pedestrians/cars, 40/25 by default), and the player's
+/// sedan idling at the kerb with its full controller. The camera looks down on the whole block so
+/// nobody is dropped or created while it is measured. The shipped day cycle runs beside them: the
+/// sun, fog, ambient and sky every frame, and the street lamps' flares.
 /// </summary>
 [MemoryDiagnoser]
 public class CityBenchmarks
@@ -19,6 +20,9 @@ public class CityBenchmarks
     private const float Frame = 1f / 60f;
 
     private Runtime runtime = null!;
+
+    [Params("40/25", "100/60", "200/120", "300/200", "400/250")]
+    public string Population { get; set; } = "40/25";
 
     [GlobalSetup]
     public void Setup()
@@ -29,7 +33,10 @@ public class CityBenchmarks
         view.Transform.SetPositionAndRotation(new Vector3(0f, 60f, -1f), Maths.LookRotation(new Vector3(0f, -1f, 0.02f), Vector3.UnitY));
         view.AddComponent<Camera>();
 
-        var spawner = Populated(World.Instantiate(Load("City/CityBlock"), Vector3.Zero, Quaternion.Identity));
+        var counts = Population.Split('/');
+        int citizens = int.Parse(counts[0], System.Globalization.CultureInfo.InvariantCulture);
+        int traffic = int.Parse(counts[1], System.Globalization.CultureInfo.InvariantCulture);
+        var spawner = Populated(World.Instantiate(Load("City/CityBlock"), Vector3.Zero, Quaternion.Identity), citizens, traffic);
 
         World.Instantiate(Load("City/World/Environment"), Vector3.Zero, Quaternion.Identity);
 
@@ -41,7 +48,13 @@ public class CityBenchmarks
 
         // The city fills at one pedestrian and one car per quarter second, then settles.
         runtime.Run(60f, Frame);
-        if (spawner.citizens.Count != 40 || spawner.trafficCars.Count != 25)
+        for (int i = 0; i < 30 && (spawner.citizens.Count < citizens || spawner.trafficCars.Count < traffic); i++)
+        {
+            runtime.Run(10f, Frame);
+        }
+        runtime.Run(10f, Frame);
+        // The block's lanes hold about 220 traffic cars: the largest population measures what fits.
+        if (spawner.citizens.Count != citizens || spawner.trafficCars.Count < Math.Min(traffic, 210))
         {
             throw new InvalidOperationException("The city did not fill: " + spawner.citizens.Count + " pedestrians, " + spawner.trafficCars.Count + " cars.");
         }
@@ -50,12 +63,12 @@ public class CityBenchmarks
     [GlobalCleanup]
     public void Cleanup() => runtime.Dispose();
 
-    /// <summary>The block's spawner set to 40 pedestrians and 25 cars anywhere in it, so the camera drops nobody.</summary>
-    internal static CityLifeController Populated(SceneObject block)
+    /// <summary>The block's spawner set to a population anywhere in it (40 pedestrians and 25 cars unless told), so the camera drops nobody.</summary>
+    internal static CityLifeController Populated(SceneObject block, int citizens = 40, int traffic = 25)
     {
         var spawner = block.GetComponentInChildren<CityLifeController>()!;
-        spawner.citizenMaxCount = 40;
-        spawner.trafficMaxCount = 25;
+        spawner.citizenMaxCount = citizens;
+        spawner.trafficMaxCount = traffic;
         spawner.citizenMinDistance = 0f;
         spawner.trafficMinDisance = 0f;
         spawner.citizenMaxDistance = 500f;

@@ -24,7 +24,7 @@ public sealed class HostOptions
     /// <summary>Longest session in seconds of game time (unscaled) before it gives up.</summary>
     public float MaxSeconds { get; set; } = DefaultMaxSeconds;
 
-    public const float DefaultMaxSeconds = 900f;
+    public const float DefaultMaxSeconds = 1800f;
 
     public bool Verbose { get; set; }
 
@@ -165,7 +165,7 @@ public sealed class HostOptions
           --content DIR      content folder (default: the one beside the program)
           --fast             run as fast as possible instead of in real time
           --seed N           fixed random seed
-          --max-seconds S    end the session after S seconds of game time (default 900)
+          --max-seconds S    end the session after S seconds of game time (default 1800)
           --session NAME     game (default: start-up, then the game scene: drive to the gas station, refuel, pay),
                              startup (start-up to the menu only) or drive (then a test drive on the track)
           --time-of-day H    start the day cycle at hour H (0-24)

@@ -9,10 +9,15 @@ public sealed class SessionEndTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    [Theory]
-    [InlineData(HostRun.SIGINT, ExitCodes.Interrupted, "by Ctrl+C (SIGINT)")]
-    [InlineData(HostRun.SIGTERM, ExitCodes.Terminated, "by SIGTERM")]
-    public void ASignalEndsTheSessionBetweenFramesSavesAndPrintsTheSummary(int signal, int expectedCode, string reason)
+    [SigIntDeliveredFact]
+    public void CtrlCEndsTheSessionBetweenFramesSavesAndPrintsTheSummary() =>
+        SignalEndsTheSession(HostRun.SIGINT, ExitCodes.Interrupted, "by Ctrl+C (SIGINT)");
+
+    [Fact]
+    public void SigtermEndsTheSessionBetweenFramesSavesAndPrintsTheSummary() =>
+        SignalEndsTheSession(HostRun.SIGTERM, ExitCodes.Terminated, "by SIGTERM");
+
+    private void SignalEndsTheSession(int signal, int expectedCode, string reason)
     {
         using var game = HostRun.Start(null, "--data", run.Data, "--fast", "--seed", "7");
         var output = new StringBuilder();

@@ -28,6 +28,7 @@ public abstract class Collider : Behaviour
     internal Vector3 relativePosition;
     internal Quaternion relativeRotation = Quaternion.Identity;
     internal bool poseValid;
+    internal int sleepPoseVersion;
 
     // World shape, derived from the pose.
     internal Vector3 worldCenter;

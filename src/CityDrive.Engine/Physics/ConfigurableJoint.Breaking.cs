@@ -4,6 +4,11 @@ namespace CityDrive.Engine;
 
 public sealed partial class ConfigurableJoint
 {
+    // This step's impulses on the joint's body, summed from its solver rows before they become its load.
+    internal Vector3 stepLinearImpulse;
+    internal Vector3 stepAngularImpulse;
+    internal bool stepLoaded;
+
     /// <summary>Newtons the joint holds before it breaks; infinite by default.</summary>
     public float breakForce = float.PositiveInfinity;
 

@@ -149,4 +149,39 @@ internal struct Mat3
             0f, 0f, 0f, 1f);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
+
+    /// <summary>Solves this * x = b by Cramer's rule; false when the matrix is singular.</summary>
+    public readonly bool TrySolve(Vector3 b, out Vector3 x)
+    {
+        var c0 = Column0;
+        var c1 = Column1;
+        var c2 = Column2;
+        float det = Vector3.Dot(c0, Vector3.Cross(c1, c2));
+        if (MathF.Abs(det) < 1e-20f)
+        {
+            x = Vector3.Zero;
+            return false;
+        }
+        float inv = 1f / det;
+        x = new Vector3(Vector3.Dot(b, Vector3.Cross(c1, c2)), Vector3.Dot(c0, Vector3.Cross(b, c2)), Vector3.Dot(c0, Vector3.Cross(c1, b))) * inv;
+        return true;
+    }
+
+    /// <summary>The inverse; false (and zero) when the matrix is singular.</summary>
+    public readonly bool TryInvert(out Mat3 inverse)
+    {
+        var c0 = Column0;
+        var c1 = Column1;
+        var c2 = Column2;
+        var r0 = Vector3.Cross(c1, c2);
+        float det = Vector3.Dot(c0, r0);
+        if (MathF.Abs(det) < 1e-20f)
+        {
+            inverse = Zero;
+            return false;
+        }
+        float inv = 1f / det;
+        inverse = new Mat3(r0 * inv, Vector3.Cross(c2, c0) * inv, Vector3.Cross(c0, c1) * inv);
+        return true;
+    }
 }

@@ -22,6 +22,12 @@ internal struct SolverContact
     public float NormalImpulse;
     public float TangentImpulse1;
     public float TangentImpulse2;
+
+    /// <summary>Normal speed before this step's forces (negative when approaching), for the bounce.</summary>
+    public float ApproachSpeed;
+
+    /// <summary>Sliding (dynamic friction) rather than held (static friction).</summary>
+    public bool Sliding;
 }
 
 /// <summary>A pair of colliders whose bounds overlap: its contacts and its touching state for events.</summary>
@@ -39,6 +45,7 @@ internal sealed class PairRecord
     public readonly SolverContact[] Previous = new SolverContact[Collision.MaxContacts];
     public int Count;
     public float Friction;
+    public float StaticFriction;
     public float Restitution;
     public Vector3 RelativeVelocity;
     public Collision? CollisionA;

@@ -442,7 +442,7 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            ProcessPair(cc, b, trigger: true);
+            ProcessPair(cc, b, trigger: true, margin: 0f);
         }
         characterTriggers.Clear();
     }

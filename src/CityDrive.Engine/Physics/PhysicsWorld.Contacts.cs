@@ -40,61 +40,138 @@ public sealed partial class PhysicsWorld
         return ((long)lo << 32) | (uint)hi;
     }
 
-    private void FindContacts()
+    /// <summary>Whether a body's contacts are found along its motion this step.</summary>
+    private static bool Swept(Rigidbody body) => body.collisionDetectionMode != CollisionDetectionMode.Discrete && !body.isKinematic;
+
+    /// <summary>
+    /// Whether the pair is found from collider a's side: a swept collider looks further than a
+    /// discrete one, so it finds the pair; otherwise the lower proxy does.
+    /// </summary>
+    private static bool FindsFirst(Collider a, Rigidbody bodyA, Collider b, Rigidbody bodyB)
+    {
+        bool sweptA = Swept(bodyA), sweptB = Swept(bodyB);
+        return sweptA != sweptB ? sweptA : a.proxyId < b.proxyId;
+    }
+
+    /// <summary>
+    /// How far ahead contacts are looked for: the contact offset, plus the relative motion of this
+    /// step where a continuous body meets what its mode sweeps against (static and kinematic
+    /// colliders, and moving bodies too in the dynamic mode).
+    /// </summary>
+    private float PairMargin(Rigidbody bodyA, Rigidbody? bodyB, float dt)
+    {
+        bool staticB = bodyB is null || bodyB.isKinematic;
+        bool sweeps = (Swept(bodyA) && (staticB || bodyA.collisionDetectionMode == CollisionDetectionMode.ContinuousDynamic))
+            || (bodyB is not null && Swept(bodyB) && (bodyA.isKinematic || bodyB.collisionDetectionMode == CollisionDetectionMode.ContinuousDynamic));
+        if (!sweeps)
+        {
+            return contactOffset;
+        }
+        var relative = bodyA.velocity - (bodyB?.velocity ?? Vector3.Zero);
+        return contactOffset + relative.Length() * dt;
+    }
+
+    private void FindContacts(float dt)
     {
         solverPairs.Clear();
+        woken.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
-            var a = colliders[i];
-            var bodyA = a.body;
-            if (bodyA is null || !bodyA.detectCollisions)
+            FindPairs(colliders[i], dt);
+        }
+        // Bodies woken by a contact join this step: their own pairs are found now.
+        for (int i = 0; i < woken.Count; i++)
+        {
+            var list = woken[i].colliders;
+            for (int k = 0; k < list.Count; k++)
             {
-                if (bodyA is null && a is CharacterController controller)
-                {
-                    FindControllerTriggers(controller);
-                }
-                continue;
-            }
-            GridQuery(a.bounds.Expanded(contactOffset), candidates);
-            for (int k = 0; k < candidates.Count; k++)
-            {
-                var b = candidates[k];
-                var bodyB = b.body;
-                if (b == a || bodyB == bodyA)
-                {
-                    continue;
-                }
-                if (bodyB is not null && (!bodyB.detectCollisions || b.proxyId < a.proxyId))
-                {
-                    // The other moving collider visits this pair itself.
-                    continue;
-                }
-                if (!LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer))
-                {
-                    continue;
-                }
-                bool trigger = a.isTrigger || b.isTrigger;
-                if (trigger && !Wants(a, PhysicsCallbacks.AnyTrigger) && !Wants(b, PhysicsCallbacks.AnyTrigger))
-                {
-                    // Nobody hears this overlap: no pair is kept (a listener added later hears it begin).
-                    continue;
-                }
-                if (!trigger)
-                {
-                    bool dynamicA = !bodyA.isKinematic, dynamicB = bodyB is not null && !bodyB.isKinematic;
-                    if (!dynamicA && !dynamicB)
-                    {
-                        continue;
-                    }
-                    if (MovingMesh(a) || MovingMesh(b) || (bodyB is not null && JointIgnores(bodyA, bodyB)))
-                    {
-                        continue;
-                    }
-                }
-                ProcessPair(a, b, trigger);
+                FindPairs(list[k], dt);
             }
         }
+        woken.Clear();
         candidates.Clear();
+    }
+
+    private void FindPairs(Collider a, float dt)
+    {
+        var bodyA = a.body;
+        if (bodyA is null || !bodyA.detectCollisions || bodyA.sleeping)
+        {
+            if (bodyA is null && a is CharacterController controller)
+            {
+                FindControllerTriggers(controller);
+            }
+            return;
+        }
+        var reach = a.bounds.Expanded(contactOffset);
+        if (Swept(bodyA))
+        {
+            // The whole of this step's path.
+            var motion = bodyA.velocity * dt;
+            var moved = new Aabb(reach.Min + motion, reach.Max + motion);
+            reach.Include(moved.Min);
+            reach.Include(moved.Max);
+        }
+        GridQuery(reach, candidates);
+        for (int k = 0; k < candidates.Count; k++)
+        {
+            var b = candidates[k];
+            var bodyB = b.body;
+            if (b == a || bodyB == bodyA)
+            {
+                continue;
+            }
+            if (bodyB is not null && (!bodyB.detectCollisions || (!bodyB.sleeping && !FindsFirst(a, bodyA, b, bodyB))))
+            {
+                // The other moving collider visits this pair itself.
+                continue;
+            }
+            if (!LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer))
+            {
+                continue;
+            }
+            bool trigger = a.isTrigger || b.isTrigger;
+            if (trigger && !Wants(a, PhysicsCallbacks.AnyTrigger) && !Wants(b, PhysicsCallbacks.AnyTrigger))
+            {
+                // Nobody hears this overlap: no pair is kept (a listener added later hears it begin).
+                continue;
+            }
+            if (!trigger)
+            {
+                bool dynamicA = !bodyA.isKinematic, dynamicB = bodyB is not null && !bodyB.isKinematic;
+                if (!dynamicA && !dynamicB)
+                {
+                    continue;
+                }
+                if (MovingMesh(a) || MovingMesh(b) || (bodyB is not null && JointIgnores(bodyA, bodyB)))
+                {
+                    continue;
+                }
+            }
+            ProcessPair(a, b, trigger, trigger ? 0f : PairMargin(bodyA, bodyB, dt));
+        }
+    }
+
+    /// <summary>
+    /// A pair with a sleeping body found by an awake one: a moving body wakes the sleeper's island;
+    /// a kinematic body that stands still leaves it asleep and the pair out of the solver.
+    /// </summary>
+    private bool WakesSleeper(PairRecord pair)
+    {
+        var a = pair.A.body;
+        var b = pair.B.body;
+        var sleeper = a is { sleeping: true } ? a : b is { sleeping: true } ? b : null;
+        if (sleeper is null)
+        {
+            return true;
+        }
+        var other = sleeper == a ? b : a;
+        if (other is null || (other.isKinematic && other.velocity == Vector3.Zero && other.angularVelocity == Vector3.Zero))
+        {
+            return false;
+        }
+        Wake(sleeper);
+        return true;
     }
 
     private static bool MovingMesh(Collider c)
@@ -121,7 +198,7 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private void ProcessPair(Collider a, Collider b, bool trigger)
+    private void ProcessPair(Collider a, Collider b, bool trigger, float margin)
     {
         long key = PairKey(a, b);
         if (!pairIndex.TryGetValue(key, out var pair))
@@ -135,6 +212,11 @@ public sealed partial class PhysicsWorld
         {
             (a, b) = (b, a);
         }
+        else if (pair.Stamp == stepCount)
+        {
+            // Met from both sides this step (a body woken by it looks again).
+            return;
+        }
         pair.Stamp = stepCount;
         pair.Trigger = trigger;
         if (trigger)
@@ -144,10 +226,10 @@ public sealed partial class PhysicsWorld
             pair.Touching = Narrowphase.Overlap(a, b, contactBuffer, triangleScratch);
             return;
         }
-        Narrowphase.Collide(a, b, contactOffset, contactBuffer, triangleScratch);
+        Narrowphase.Collide(a, b, margin, contactBuffer, triangleScratch);
         BuildManifold(pair);
         pair.Touching = pair.Count > 0;
-        pair.Solve = pair.Count > 0;
+        pair.Solve = pair.Count > 0 && WakesSleeper(pair);
         if (pair.Solve)
         {
             solverPairs.Add(pair);
@@ -172,6 +254,8 @@ public sealed partial class PhysicsWorld
             c.NormalImpulse = 0f;
             c.TangentImpulse1 = 0f;
             c.TangentImpulse2 = 0f;
+            c.Sliding = false;
+            c.Tangent1 = Vector3.Zero;
             float bestDistance = 0.05f * 0.05f;
             for (int k = 0; k < previous; k++)
             {
@@ -185,14 +269,17 @@ public sealed partial class PhysicsWorld
                     c.TangentImpulse2 = old.TangentImpulse2;
                     c.Tangent1 = old.Tangent1;
                     c.Tangent2 = old.Tangent2;
+                    c.Sliding = old.Sliding;
                 }
             }
         }
         pair.Count = n;
         var ma = pair.A.sharedMaterial;
         var mb = pair.B.sharedMaterial;
-        pair.Friction = PhysicsMaterial.Combine(ma?.dynamicFriction ?? 0.6f, mb?.dynamicFriction ?? 0.6f,
-            ma?.frictionCombine ?? PhysicsMaterialCombine.Average, mb?.frictionCombine ?? PhysicsMaterialCombine.Average);
+        var frictionA = ma?.frictionCombine ?? PhysicsMaterialCombine.Average;
+        var frictionB = mb?.frictionCombine ?? PhysicsMaterialCombine.Average;
+        pair.Friction = PhysicsMaterial.Combine(ma?.dynamicFriction ?? 0.6f, mb?.dynamicFriction ?? 0.6f, frictionA, frictionB);
+        pair.StaticFriction = PhysicsMaterial.Combine(ma?.staticFriction ?? 0.6f, mb?.staticFriction ?? 0.6f, frictionA, frictionB);
         pair.Restitution = PhysicsMaterial.Combine(ma?.bounciness ?? 0f, mb?.bounciness ?? 0f,
             ma?.bounceCombine ?? PhysicsMaterialCombine.Average, mb?.bounceCombine ?? PhysicsMaterialCombine.Average);
     }
@@ -205,7 +292,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pairs.Count; i++)
         {
             var pair = pairs[i];
-            bool seen = pair.Stamp == stepCount && pair.A.world == this && pair.B.world == this;
+            bool seen = (pair.Stamp == stepCount || Resting(pair)) && pair.A.world == this && pair.B.world == this;
             bool touching = seen && pair.Touching;
             if (touching && !pair.WasTouching)
             {
@@ -233,9 +320,25 @@ public sealed partial class PhysicsWorld
         pairs.RemoveRange(write, pairs.Count - write);
     }
 
+    /// <summary>A pair nobody visits because it sleeps: it stays as it was, touching or not.</summary>
+    private static bool Resting(PairRecord pair)
+    {
+        var a = pair.A.body;
+        var b = pair.B.body;
+        if (a is not { sleeping: true } && b is not { sleeping: true })
+        {
+            return false;
+        }
+        return (a is null || a.sleeping || a.isKinematic) && (b is null || b.sleeping || b.isKinematic);
+    }
+
     private void QueueEvent(PairRecord pair, EventKind kind)
     {
-        var mask = pair.Trigger ? PhysicsCallbacks.AnyTrigger : PhysicsCallbacks.AnyCollision;
+        // Only the callback of this kind counts: a pedestrian that hears a car come and go does
+        // not make every step of the car standing there an event nobody takes.
+        var mask = pair.Trigger
+            ? kind == EventKind.Enter ? PhysicsCallbacks.TriggerEnter : kind == EventKind.Stay ? PhysicsCallbacks.TriggerStay : PhysicsCallbacks.TriggerExit
+            : kind == EventKind.Enter ? PhysicsCallbacks.CollisionEnter : kind == EventKind.Stay ? PhysicsCallbacks.CollisionStay : PhysicsCallbacks.CollisionExit;
         if (!Wants(pair.A, mask) && !Wants(pair.B, mask))
         {
             return;

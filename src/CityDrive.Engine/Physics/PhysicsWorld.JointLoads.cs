@@ -6,32 +6,40 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<ConfigurableJoint> brokenJoints = new();
 
-    // A joint's rows are contiguous: sum each joint's impulses into its force and torque, and let go
-    // of a joint loaded past its break limits (it holds nothing from the next step on).
+    // Sum each joint's impulses (its single-axis rows and its held anchor) into its force and torque,
+    // and let go of a joint loaded past its break limits (it holds nothing from the next step on).
     private void MeasureJointLoads(float dt)
     {
-        ConfigurableJoint? joint = null;
-        Vector3 linear = Vector3.Zero;
-        Vector3 angular = Vector3.Zero;
         for (int i = 0; i < jointRowCount; i++)
         {
             ref var row = ref jointRows[i];
-            if (!ReferenceEquals(row.Joint, joint))
-            {
-                Finish(joint, linear, angular, dt);
-                joint = row.Joint;
-                linear = angular = Vector3.Zero;
-            }
+            var joint = row.Joint;
+            joint.stepLoaded = true;
             if (row.Angular)
             {
-                angular -= row.Direction * row.Impulse;
+                joint.stepAngularImpulse -= row.Direction * row.Impulse;
             }
             else
             {
-                linear -= row.Direction * row.Impulse;
+                joint.stepLinearImpulse -= row.Direction * row.Impulse;
             }
         }
-        Finish(joint, linear, angular, dt);
+        for (int i = 0; i < pointRowCount; i++)
+        {
+            ref var row = ref pointRows[i];
+            row.Joint.stepLoaded = true;
+            row.Joint.stepLinearImpulse += row.Impulse;
+        }
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var joint = joints[i];
+            if (joint.stepLoaded)
+            {
+                Finish(joint, joint.stepLinearImpulse, joint.stepAngularImpulse, dt);
+                joint.stepLinearImpulse = joint.stepAngularImpulse = Vector3.Zero;
+                joint.stepLoaded = false;
+            }
+        }
 
         void Finish(ConfigurableJoint? j, Vector3 impulse, Vector3 angularImpulse, float step)
         {

@@ -18,16 +18,49 @@ public sealed partial class PhysicsWorld
             IntegrateVelocities(dt);
             return;
         }
+        // Car by car: a car's body and wheels stay in the cache for all of its wheel work, where
+        // pass after pass over every wheel of a large world would fetch each car again each time.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.wheels.Count == 0)
+            {
+                IntegrateVelocity(b, dt);
+            }
+            else
+            {
+                SimulateCar(b, dt);
+            }
+        }
+        for (int i = 0; i < wheelList.Count; i++)
+        {
+            var w = wheelList[i];
+            if (w.body is null)
+            {
+                FindGround(w, dt);
+            }
+            else if (w.body.sleeping)
+            {
+                continue;
+            }
+            w.spinAngle = WrapTurn(w.spinAngle + w.angularSpeed * dt);
+        }
+    }
+
+    private void SimulateCar(Rigidbody b, float dt)
+    {
+        var wheels = b.wheels;
         // Every suspension sees the same body velocity; their impulses go in together.
-        for (int i = 0; i < wheelList.Count; i++)
+        for (int i = 0; i < wheels.Count; i++)
         {
-            FindGround(wheelList[i], dt);
+            FindGround(wheels[i], dt);
         }
-        for (int i = 0; i < wheelList.Count; i++)
+        for (int i = 0; i < wheels.Count; i++)
         {
-            ApplySuspension(wheelList[i], dt);
+            ApplySuspension(wheels[i], dt);
         }
-        IntegrateVelocities(dt);
+        StopBottomedWheels(wheels, dt);
+        IntegrateVelocity(b, dt);
         int substeps = Math.Max(1, wheelSubsteps);
         float h = dt / substeps;
         for (int s = 0; s < substeps; s++)
@@ -36,23 +69,18 @@ public sealed partial class PhysicsWorld
             // body's velocity would pull a car steadily to one side.
             if (((s + stepCount) & 1) == 0)
             {
-                for (int i = 0; i < wheelList.Count; i++)
+                for (int i = 0; i < wheels.Count; i++)
                 {
-                    DriveWheel(wheelList[i], h);
+                    DriveWheel(wheels[i], h);
                 }
             }
             else
             {
-                for (int i = wheelList.Count - 1; i >= 0; i--)
+                for (int i = wheels.Count - 1; i >= 0; i--)
                 {
-                    DriveWheel(wheelList[i], h);
+                    DriveWheel(wheels[i], h);
                 }
             }
-        }
-        for (int i = 0; i < wheelList.Count; i++)
-        {
-            var w = wheelList[i];
-            w.spinAngle = WrapTurn(w.spinAngle + w.angularSpeed * dt);
         }
     }
 
@@ -90,6 +118,11 @@ public sealed partial class PhysicsWorld
     private void FindGround(WheelCollider w, float dt)
     {
         var b = w.body;
+        if (b is { sleeping: true })
+        {
+            // A sleeping car keeps its wheels as they were.
+            return;
+        }
         bool wasGrounded = w.grounded;
         w.grounded = false;
         w.load = 0f;
@@ -168,7 +201,7 @@ public sealed partial class PhysicsWorld
     private void ApplySuspension(WheelCollider w, float dt)
     {
         var b = w.body;
-        if (!w.grounded || b is null || b.isKinematic)
+        if (!w.grounded || b is null || b.isKinematic || b.sleeping)
         {
             return;
         }
@@ -185,26 +218,65 @@ public sealed partial class PhysicsWorld
         var impulse = n * (force * dt);
         ApplyImpulse(b, rApp, impulse);
         ApplyImpulse(ground, rGround, -impulse);
-        float bottomed = w.bottomed;
-        if (bottomed > 0f)
-        {
-            // Out of travel: the suspension is a hard stop.
-            var relative = PointVelocity(b, rApp) - PointVelocity(ground, rGround);
-            float vn = Vector3.Dot(relative, n);
-            float k = LinearK(b, rApp, n, 1f) + LinearK(ground, rGround, n, 1f);
-            if (k > 1e-12f)
-            {
-                float lambda = MathF.Max(0f, -vn / k);
-                ApplyImpulse(b, rApp, n * lambda);
-                ApplyImpulse(ground, rGround, -n * lambda);
-                force += lambda / dt;
-                float push = MathF.Min(positionCorrection / dt * bottomed, MaxCorrectionSpeed) / k;
-                ApplyPseudoImpulse(b, rApp, n * push);
-                ApplyPseudoImpulse(ground, rGround, -n * push);
-            }
-        }
         w.load = force;
         w.hit.Force = force;
+    }
+
+    /// <summary>
+    /// Wheels out of travel are hard stops. Each stop is worked out from the same velocities (the
+    /// springs' impulses in, no other stop's) and takes its share of what the bottomed wheels stop
+    /// together: one after another, the first would take the whole blow, and a car whose front
+    /// wheels bottom would be kicked to the side of the wheel that comes first.
+    /// </summary>
+    private void StopBottomedWheels(List<WheelCollider> wheels, float dt)
+    {
+        int count = 0;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            w.stopImpulse = 0f;
+            w.stopPush = 0f;
+            if (w.grounded && w.bottomed > 0f && w.body is { isKinematic: false, sleeping: false })
+            {
+                count++;
+            }
+        }
+        if (count == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w.grounded || !(w.bottomed > 0f) || w.body is not { isKinematic: false, sleeping: false } b)
+            {
+                continue;
+            }
+            var n = w.hit.Normal;
+            var relative = PointVelocity(b, w.bodyArm) - PointVelocity(w.groundBody, w.groundArm);
+            float k = LinearK(b, w.bodyArm, n, 1f) + LinearK(w.groundBody, w.groundArm, n, 1f);
+            if (k > 1e-12f)
+            {
+                w.stopImpulse = MathF.Max(0f, -Vector3.Dot(relative, n) / k) / count;
+                w.stopPush = MathF.Min(positionCorrection / dt * w.bottomed, MaxCorrectionSpeed) / k;
+            }
+        }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w.stopImpulse <= 0f && w.stopPush <= 0f)
+            {
+                continue;
+            }
+            var b = w.body!;
+            var n = w.hit.Normal;
+            ApplyImpulse(b, w.bodyArm, n * w.stopImpulse);
+            ApplyImpulse(w.groundBody, w.groundArm, -n * w.stopImpulse);
+            ApplyPseudoImpulse(b, w.bodyArm, n * w.stopPush);
+            ApplyPseudoImpulse(w.groundBody, w.groundArm, -n * w.stopPush);
+            w.load += w.stopImpulse / dt;
+            w.hit.Force = w.load;
+        }
     }
 
     /// <summary>
@@ -251,7 +323,7 @@ public sealed partial class PhysicsWorld
     private void DriveWheel(WheelCollider w, float h)
     {
         var b = w.body;
-        if (b is null)
+        if (b is null || b.sleeping)
         {
             return;
         }

@@ -5,8 +5,9 @@ namespace CityDrive.Engine;
 /// <summary>
 /// The runtime's rigid-body simulation: bodies, colliders, wheels and joints registered while they
 /// are enabled on active objects. One step: transforms are read (a moved transform teleports its
-/// body), forces and gravity act, wheels run in substeps, contacts and joints are solved by
-/// sequential impulses, poses are written back, then trigger and collision callbacks run.
+/// body), forces, gravity and the gyroscopic term act, wheels run in substeps car by car, contacts
+/// (swept along the motion for continuous bodies) and joints are solved by sequential impulses,
+/// poses are written back, islands at rest fall asleep, then trigger and collision callbacks run.
 /// Deterministic: everything runs in registration order on the calling thread.
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsStep
@@ -15,6 +16,16 @@ public sealed partial class PhysicsWorld : IPhysicsStep
 
     /// <summary>Velocity iterations of the contact and joint solver per step.</summary>
     public int solverIterations = 8;
+
+    /// <summary>
+    /// Most velocity iterations of the contacts per step: a stack needs many (a push crosses one
+    /// body per pass), so contacts go on past <see cref="solverIterations"/> until they change the
+    /// velocities by less than <see cref="contactTolerance"/> or reach this count.
+    /// </summary>
+    public int contactIterations = 32;
+
+    /// <summary>Speed change (m/s) below which a contact pass counts as settled.</summary>
+    public float contactTolerance = 1e-4f;
 
     /// <summary>Wheel and drivetrain substeps inside one physics step.</summary>
     public int wheelSubsteps = 2;
@@ -160,6 +171,11 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         {
             return;
         }
+        if (body.sleeping)
+        {
+            // What rested on it must fall.
+            Wake(body);
+        }
         body.world = null;
         bodies.Remove(body);
         for (int i = body.colliders.Count - 1; i >= 0; i--)
@@ -191,6 +207,10 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         c.SyncPose();
         UpdateRelativePose(c);
         GridInsert(c);
+        if (c.body is null)
+        {
+            WakeSleepersAround(c);
+        }
     }
 
     internal void RemoveCollider(Collider c)
@@ -277,10 +297,19 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         {
             return;
         }
+        if (c.body is { sleeping: true } left)
+        {
+            Wake(left);
+        }
         Detach(c);
         c.body = body;
         if (body is not null)
         {
+            // A body that gains or loses a collider has a new shape: it takes its place awake.
+            if (body.sleeping)
+            {
+                Wake(body);
+            }
             body.colliders.Add(c);
             body.massDirty = true;
             UpdateRelativePose(c);
@@ -348,14 +377,16 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         inStep = true;
         try
         {
+            WakeDisturbed();
             SyncFromTransforms(deltaTime);
             // Wheels measure their suspensions before this step's forces, then integrate them.
             SimulateWheels(deltaTime);
-            FindContacts();
+            FindContacts(deltaTime);
             Solve(deltaTime);
             MeasureJointLoads(deltaTime);
             IntegratePoses(deltaTime);
             KeepNestedBodyPoses();
+            UpdateSleep(deltaTime);
             BuildEvents();
         }
         finally
@@ -365,6 +396,21 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         MarkSynced();
         DispatchEvents();
         RaiseJointBreaks();
+    }
+
+    // A collider of no body that comes or is moved (a zone, a gate) meets sleeping bodies where it
+    // now is: they wake, so their pairs with it are found (sleeping bodies look for no pairs).
+    private void WakeSleepersAround(Collider moved)
+    {
+        GridQuery(moved.bounds.Expanded(contactOffset), candidates);
+        for (int k = 0; k < candidates.Count; k++)
+        {
+            if (candidates[k].body is { sleeping: true } sleeper)
+            {
+                Wake(sleeper);
+            }
+        }
+        candidates.Clear();
     }
 
     private void SyncFromTransforms(float dt)
@@ -391,6 +437,10 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
+            if (b.sleeping)
+            {
+                continue;
+            }
             var t = b.Transform;
             b.position = t.Position;
             b.rotation = t.Rotation;
@@ -408,8 +458,12 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var t = c.Transform;
             var b = c.body;
+            if (b is not null && b.sleeping)
+            {
+                continue;
+            }
+            var t = c.Transform;
             if (b is not null && t == b.Transform)
             {
                 c.SetPose(b.position, b.rotation, t.LossyScale);
@@ -418,7 +472,20 @@ public sealed partial class PhysicsWorld : IPhysicsStep
             }
             else
             {
-                c.SetPose(t.Position, t.Rotation, t.LossyScale);
+                if (b is null)
+                {
+                    var was = c.position;
+                    var turned = c.rotation;
+                    c.SetPose(t.Position, t.Rotation, t.LossyScale);
+                    if (c.position != was || c.rotation != turned)
+                    {
+                        WakeSleepersAround(c);
+                    }
+                }
+                else
+                {
+                    c.SetPose(t.Position, t.Rotation, t.LossyScale);
+                }
                 if (b is not null)
                 {
                     var inverse = Quaternion.Inverse(b.Transform.Rotation);
@@ -435,12 +502,18 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
+            if (b.sleeping)
+            {
+                continue;
+            }
             b.PrepareSolver();
             b.worldCenterOfMass = b.position + Vector3.Transform(b.LocalCenterOfMassUnchecked, b.rotation);
             if (b.isKinematic)
             {
                 KinematicMotion(b, dt);
             }
+            b.startVelocity = b.velocity;
+            b.startAngularVelocity = b.angularVelocity;
         }
     }
 
@@ -475,10 +548,16 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     {
         for (int i = 0; i < bodies.Count; i++)
         {
-            var b = bodies[i];
-            if (b.isKinematic)
+            IntegrateVelocity(bodies[i], dt);
+        }
+    }
+
+    private void IntegrateVelocity(Rigidbody b, float dt)
+    {
+        {
+            if (b.isKinematic || b.sleeping)
             {
-                continue;
+                return;
             }
             var invMass = b.inverseMass;
             var linearMask = Mask(invMass);
@@ -492,6 +571,15 @@ public sealed partial class PhysicsWorld : IPhysicsStep
             w += b.inverseInertiaWorld.Transform(b.torqueSum * dt + b.angularImpulseSum);
             w += (b.angularAccelerationSum * dt + b.angularVelocityChangeSum) * AngularMask(b.constraints);
             b.ClearForces();
+            b.momentumShift = Vector3.Zero;
+            if ((b.constraints & RigidbodyConstraints.FreezeRotation) == 0)
+            {
+                var turned = Gyroscopic(b, w, dt);
+                // The step's velocity takes the gyroscopic turn; the momentum it ends with does not
+                // (turning the body turns its inertia, which is that term itself).
+                b.momentumShift = WorldMomentum(b, b.rotation, w - turned);
+                w = turned;
+            }
             // Drag as an implicit decay, stable for any coefficient.
             v /= 1f + MathF.Max(b.drag, 0f) * dt;
             w /= 1f + MathF.Max(b.angularDrag, 0f) * dt;
@@ -499,6 +587,57 @@ public sealed partial class PhysicsWorld : IPhysicsStep
             b.angularVelocity = Sanitize(w * AngularMask(b.constraints));
         }
     }
+
+    /// <summary>
+    /// The gyroscopic term, implicit: one Newton step on I (w' - w) + dt w' x I w' = 0 in the body's
+    /// principal axes, which keeps a free body's angular momentum and stays stable at any spin.
+    /// </summary>
+    private static Vector3 Gyroscopic(Rigidbody b, Vector3 w, float dt)
+    {
+        if (w.LengthSquared() < 1e-12f)
+        {
+            return w;
+        }
+        var inertia = b.PrincipalInertia;
+        var axes = b.rotation * b.InertiaRotationUnchecked;
+        var local = Vector3.Transform(w, Quaternion.Conjugate(axes));
+        var momentum = local * inertia;
+        var residual = Vector3.Cross(local, momentum) * dt;
+        // Jacobian: I + dt (skew(w) I - skew(I w)).
+        var sw = Skew(local);
+        var sl = Skew(momentum);
+        var j = Mat3.Diagonal(inertia) + (new Mat3(sw.R0 * inertia, sw.R1 * inertia, sw.R2 * inertia) + sl * -1f) * dt;
+        if (!j.TrySolve(residual, out var step))
+        {
+            return w;
+        }
+        return Vector3.Transform(local - step, axes);
+    }
+
+    /// <summary>I w in world axes for the body at a rotation.</summary>
+    private static Vector3 WorldMomentum(Rigidbody b, Quaternion rotation, Vector3 w)
+    {
+        var axes = rotation * b.InertiaRotationUnchecked;
+        return Vector3.Transform(Vector3.Transform(w, Quaternion.Conjugate(axes)) * b.PrincipalInertia, axes);
+    }
+
+    /// <summary>
+    /// The angular velocity that carries a world angular momentum at a new rotation: free of
+    /// torque, the momentum stays and the spin follows the turned inertia.
+    /// </summary>
+    private static Vector3 KeepMomentum(Rigidbody b, Quaternion before, Quaternion after, Vector3 w)
+    {
+        var inertia = b.PrincipalInertia;
+        if (inertia.X <= 1e-12f || inertia.Y <= 1e-12f || inertia.Z <= 1e-12f)
+        {
+            return w;
+        }
+        var momentum = WorldMomentum(b, before, w) + b.momentumShift;
+        var axes = after * b.InertiaRotationUnchecked;
+        return Vector3.Transform(Vector3.Transform(momentum, Quaternion.Conjugate(axes)) / inertia, axes);
+    }
+
+    private static Mat3 Skew(Vector3 v) => new(new Vector3(0f, -v.Z, v.Y), new Vector3(v.Z, 0f, -v.X), new Vector3(-v.Y, v.X, 0f));
 
     private static Vector3 Mask(Vector3 inverseMass) => new(inverseMass.X > 0f ? 1f : 0f, inverseMass.Y > 0f ? 1f : 0f, inverseMass.Z > 0f ? 1f : 0f);
 
@@ -514,6 +653,10 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
+            if (b.sleeping)
+            {
+                continue;
+            }
             if (b.isKinematic)
             {
                 if (!b.hasMoveTarget && !b.hasMoveRotation)
@@ -553,6 +696,10 @@ public sealed partial class PhysicsWorld : IPhysicsStep
                 if ((b.constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation)
                 {
                     q = b.rotation;
+                }
+                if ((b.constraints & RigidbodyConstraints.FreezeRotation) == 0 && b.momentumShift != Vector3.Zero)
+                {
+                    b.angularVelocity = Sanitize(KeepMomentum(b, b.rotation, q, b.angularVelocity));
                 }
                 b.rotation = q;
                 b.position = com - Vector3.Transform(b.LocalCenterOfMassUnchecked, q);

@@ -25,6 +25,9 @@ public sealed class Rigidbody : Component
 
     public RigidbodyInterpolation interpolation;
 
+    /// <summary>Whether contacts are found along the body's motion (fast debris, thrown objects) or only at its pose.</summary>
+    public CollisionDetectionMode collisionDetectionMode;
+
     internal PhysicsWorld? world;
     internal readonly List<Collider> colliders = new();
     internal readonly List<WheelCollider> wheels = new();
@@ -61,6 +64,14 @@ public sealed class Rigidbody : Component
     internal bool hasMoveRotation;
     internal Quaternion moveRotation;
     internal Vector3 pseudoVelocity;
+    internal Vector3 startVelocity;
+    internal Vector3 momentumShift;
+    internal bool sleeping;
+    internal float calmTime;
+    internal Rigidbody? sleepNext;
+    internal int sleepPoseVersion;
+    internal int islandIndex;
+    internal Vector3 startAngularVelocity;
     internal Vector3 pseudoAngularVelocity;
 
     /// <summary>The physics world this body is registered with, if any.</summary>
@@ -134,15 +145,37 @@ public sealed class Rigidbody : Component
         set => Transform.Rotation = value;
     }
 
-    /// <summary>Sleeping is not simulated; bodies are always awake.</summary>
-    public bool IsSleeping => false;
+    /// <summary>
+    /// Kinetic energy per unit mass (J/kg) below which the body counts as at rest; at rest for a
+    /// while, with all it touches, it sleeps. Zero or less keeps it awake.
+    /// </summary>
+    public float sleepThreshold = 0.005f;
 
+    /// <summary>Whether the body is asleep: at rest and not simulated until something wakes it.</summary>
+    public bool IsSleeping => sleeping;
+
+    /// <summary>Wakes the body and the bodies resting with it.</summary>
     public void WakeUp()
     {
+        if (world is not null)
+        {
+            world.Wake(this);
+        }
+        else
+        {
+            sleeping = false;
+            sleepNext = null;
+        }
+        calmTime = 0f;
     }
 
+    /// <summary>Puts the body to sleep now; a contact, force or move wakes it again.</summary>
     public void Sleep()
     {
+        if (world is not null)
+        {
+            world.PutToSleep(this);
+        }
     }
 
     private Vector3 CurrentPosition => Transform.Position;
@@ -258,6 +291,10 @@ public sealed class Rigidbody : Component
 
     internal override void OnComponentDestroyed() => world?.RemoveBody(this);
 
+    internal bool HasForces =>
+        forceSum != Vector3.Zero || accelerationSum != Vector3.Zero || impulseSum != Vector3.Zero || velocityChangeSum != Vector3.Zero
+        || torqueSum != Vector3.Zero || angularAccelerationSum != Vector3.Zero || angularImpulseSum != Vector3.Zero || angularVelocityChangeSum != Vector3.Zero;
+
     internal void ClearForces()
     {
         forceSum = accelerationSum = impulseSum = velocityChangeSum = Vector3.Zero;
@@ -364,6 +401,11 @@ public sealed class Rigidbody : Component
     }
 
     internal Vector3 LocalCenterOfMassUnchecked => localCenterOfMass;
+
+    /// <summary>Principal moments (kg m^2) along <see cref="InertiaRotationUnchecked"/>, as the solver uses them.</summary>
+    internal Vector3 PrincipalInertia => hasCustomInertia ? customInertia : inertiaPerMass * mass;
+
+    internal Quaternion InertiaRotationUnchecked => inertiaRotation;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -40,6 +40,11 @@ public sealed class WheelCollider : Collider
     public float steerAngle;
 
     internal float angularSpeed;
+    internal float stopImpulse;
+    internal float stopPush;
+    internal float sleepMotorTorque;
+    internal float sleepBrakeTorque;
+    internal float sleepSteerAngle;
     internal float spinAngle;
     internal bool grounded;
     internal WheelHit hit;

@@ -197,7 +197,10 @@ public partial class VDX_CarControllerV3
     /// <summary>The angle in degrees between two rotations.</summary>
     private static float AngleBetween(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * Maths.Rad2Deg;
+        // From the turn between them: the arc cosine of a dot product near one cannot tell a
+        // few hundredths of a degree from nothing, and driving straight lives there.
+        var turn = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        float sin = new Vector3(turn.X, turn.Y, turn.Z).Length();
+        return 2f * MathF.Atan2(sin, MathF.Abs(turn.W)) * Maths.Rad2Deg;
     }
 }

@@ -26,7 +26,8 @@ public sealed class NightfallChapter : SessionChapter
         session.Driver.Hold("Brake", false);
         session.Driver.Hold("Handbrake", true);
         session.Line(string.Format(CultureInfo.InvariantCulture, "  player stops the car ({0:0.0} km/h) and holds the handbrake while waiting", car.speed));
-        bool dark = session.Pacer.RunUntil(() => environment.IsLightsEnabled, 180f);
+        // However far the day has gone, night comes within one whole cycle.
+        bool dark = session.Pacer.RunUntil(() => environment.IsLightsEnabled, environment.dayDuration + environment.nightDuration + 5f);
         var lamps = World.FindObjectOfType<StreetLightsController>();
         int lit = lamps is null ? 0 : lamps.GetComponentsInChildren<StreetLightFlare>(true).Count(f => f.SceneObject.ActiveSelf);
         session.Line(string.Format(CultureInfo.InvariantCulture, "  {0} at {1}: street lights {2} ({3} lamps lit), fog density {4:0.0000}",

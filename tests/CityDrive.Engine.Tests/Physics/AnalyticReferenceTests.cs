@@ -1,0 +1,158 @@
+using System.Numerics;
+using CityDrive.Engine.Testing;
+
+namespace CityDrive.Engine.Tests.RigidBodies;
+
+/// <summary>Sliding, sticking and bouncing measured against their closed-form answers.</summary>
+public class AnalyticReferenceTests
+{
+    private const float G = 9.81f;
+
+    private static PhysicsMaterial Material(float dynamicFriction, float staticFriction, float bounciness = 0f) => new()
+    {
+        dynamicFriction = dynamicFriction,
+        staticFriction = staticFriction,
+        bounciness = bounciness,
+    };
+
+    [Theory]
+    [InlineData(0f, 0.5f)]
+    [InlineData(22.5f, 0.5f)]
+    [InlineData(45f, 0.5f)]
+    [InlineData(67.5f, 0.5f)]
+    [InlineData(130f, 0.5f)]
+    [InlineData(30f, 0.3f)]
+    [InlineData(45f, 0.8f)]
+    public void SlidingBoxStopsAfterTheFrictionDistanceAtAnyHeading(float heading, float friction)
+    {
+        using var world = new TestWorld();
+        var ground = PhysicsScene.BoxGround(world, 200f);
+        var material = Material(friction, friction);
+        ground.sharedMaterial = material;
+        var box = PhysicsScene.Box(world, new Vector3(0f, 0.5f, 0f), Vector3.One);
+        box.SceneObject.GetComponent<BoxCollider>()!.sharedMaterial = material;
+        box.angularDrag = 0f;
+        world.Steps(20);
+        var direction = new Vector3(MathF.Sin(heading * Maths.Deg2Rad), 0f, MathF.Cos(heading * Maths.Deg2Rad));
+        var start = box.Position;
+        box.velocity = direction * 10f;
+        world.Steps(300);
+
+        var travel = box.Position - start;
+        float along = Vector3.Dot(travel, direction);
+        float across = Vector3.Cross(direction, travel).Length();
+        float expected = 100f / (2f * friction * G);
+        Assert.True(MathF.Abs(along - expected) < 0.03f * expected, "stopped after " + along + " m, expected " + expected);
+        Assert.True(across < 0.05f, "path bent " + across + " m sideways");
+        Assert.True(box.velocity.Length() < 0.01f, "still moving at " + box.velocity);
+    }
+
+    /// <summary>A box resting on a plane tilted by the angle; the friction that holds it is tan(angle).</summary>
+    private static (Rigidbody Box, Vector3 Downhill) Incline(TestWorld world, float angle, PhysicsMaterial material)
+    {
+        var tilt = Maths.Euler(0f, 0f, angle);
+        var plane = world.Create("Incline");
+        plane.Transform.Rotation = tilt;
+        plane.Transform.Position = Vector3.Transform(new Vector3(0f, -0.5f, 0f), tilt);
+        var slab = plane.AddComponent<BoxCollider>();
+        slab.size = new Vector3(200f, 1f, 20f);
+        slab.sharedMaterial = material;
+        var box = PhysicsScene.Box(world, Vector3.Transform(new Vector3(0f, 0.5f, 0f), tilt), Vector3.One);
+        box.Transform.Rotation = tilt;
+        box.SceneObject.GetComponent<BoxCollider>()!.sharedMaterial = material;
+        return (box, Vector3.Normalize(Vector3.Transform(-Vector3.UnitX, tilt)));
+    }
+
+    [Theory]
+    [InlineData(25f, 0.5f, 0.5f)]
+    [InlineData(25f, 0.3f, 0.5f)] // held by the static coefficient alone
+    [InlineData(15f, 0.2f, 0.3f)]
+    public void BoxOnAnInclineBelowItsFrictionAngleStaysPut(float angle, float dynamicFriction, float staticFriction)
+    {
+        using var world = new TestWorld();
+        var (box, downhill) = Incline(world, angle, Material(dynamicFriction, staticFriction));
+        world.Steps(50);
+        var start = box.Position;
+        world.Steps(500);
+        float moved = Vector3.Dot(box.Position - start, downhill);
+        Assert.True(MathF.Abs(moved) < 0.002f, "crept " + moved + " m in 10 s");
+    }
+
+    [Theory]
+    [InlineData(30f, 0.5f, 0.5f)]
+    [InlineData(25f, 0.3f, 0.45f)]
+    public void BoxOnAnInclineAboveItsFrictionAngleSlidesWithTheDynamicCoefficient(float angle, float dynamicFriction, float staticFriction)
+    {
+        using var world = new TestWorld();
+        var (box, downhill) = Incline(world, angle, Material(dynamicFriction, staticFriction));
+        // Static friction holds until the slope beats it; a nudge starts the slide where it does not.
+        box.velocity = downhill * 0.5f;
+        world.Steps(100);
+        float a = angle * Maths.Deg2Rad;
+        float expected = 0.5f + G * (MathF.Sin(a) - dynamicFriction * MathF.Cos(a)) * 2f;
+        float speed = Vector3.Dot(box.velocity, downhill);
+        Assert.True(MathF.Abs(speed - expected) < 0.05f * expected, "slides at " + speed + " m/s, expected " + expected);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.9f)]
+    [InlineData(0.7f)]
+    [InlineData(0.5f)]
+    public void DroppedBallBouncesToRestitutionSquaredTimesTheHeight(float restitution)
+    {
+        using var world = new TestWorld();
+        var ground = PhysicsScene.BoxGround(world);
+        var material = new PhysicsMaterial { bounciness = restitution, bounceCombine = PhysicsMaterialCombine.Maximum };
+        ground.sharedMaterial = material;
+        var ball = PhysicsScene.Sphere(world, new Vector3(0f, 2.5f, 0f), 0.5f);
+        ball.SceneObject.GetComponent<SphereCollider>()!.sharedMaterial = material;
+        ball.angularDrag = 0f;
+
+        // Apex heights of the bottom of the ball above the floor, bounce by bounce.
+        var apexes = new List<float>();
+        float last = ball.velocity.Y;
+        for (int i = 0; i < 600 && apexes.Count < 4; i++)
+        {
+            world.Steps(1);
+            float vy = ball.velocity.Y;
+            if (last > 0f && vy <= 0f)
+            {
+                apexes.Add(ball.Position.Y - 0.5f);
+            }
+            last = vy;
+        }
+        Assert.True(apexes.Count >= 2, "bounced " + apexes.Count + " times");
+        float expected = restitution * restitution * 2f;
+        Assert.True(apexes[0] <= expected * 1.02f && apexes[0] >= expected * 0.9f, "first bounce to " + apexes[0] + " m, expected " + expected);
+        // Never higher than the restitution allows: no height is gained from bounce to bounce.
+        float allowed = 2f;
+        for (int i = 0; i < apexes.Count; i++)
+        {
+            allowed *= restitution * restitution;
+            Assert.True(apexes[i] <= allowed * 1.02f, "bounce " + i + " rose to " + apexes[i] + " m, at most " + allowed);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodyComingToRestOnAFloorStaysWithoutJitter(bool sphere)
+    {
+        using var world = new TestWorld();
+        PhysicsScene.BoxGround(world);
+        var body = sphere
+            ? PhysicsScene.Sphere(world, new Vector3(0f, 1.5f, 0f), 0.5f)
+            : PhysicsScene.Box(world, new Vector3(0f, 1.5f, 0f), Vector3.One);
+        world.Steps(150);
+        var rest = body.Position;
+        float worst = 0f;
+        for (int i = 0; i < 250; i++)
+        {
+            world.Steps(1);
+            worst = MathF.Max(worst, Vector3.Distance(body.Position, rest));
+        }
+        Assert.True(worst < 1e-3f, "moved up to " + worst + " m while resting");
+        Assert.InRange(rest.Y, 0.49f, 0.505f);
+    }
+}
