@@ -28,6 +28,8 @@ public sealed class CityDriveSession
         new CarControlsChapter(),
         new GasStationChapter(),
         new MissionChapter(),
+        new TaxiChapter(),
+        new CarSharingChapter(),
         new CarServiceChapter(),
         new DailyBonusChapter(),
         new ShopChapter(),

@@ -694,13 +694,7 @@ internal sealed class ContentBuilder
     {
         if (value.ValueKind == JsonValueKind.String)
         {
-            string hex = value.GetString()!.TrimStart('#');
-            if (hex.Length is not (6 or 8))
-            {
-                throw new FormatException("a colour is #RRGGBB or #RRGGBBAA.");
-            }
-            float Channel(int i) => int.Parse(hex.AsSpan(i * 2, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
-            return new Color(Channel(0), Channel(1), Channel(2), hex.Length == 8 ? Channel(3) : 1f);
+            return Color.TryParseHtml(value.GetString(), out var parsed) ? parsed : throw new FormatException("a colour is #RRGGBB or #RRGGBBAA.");
         }
         var f = Floats(value, 3, 4);
         return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);

@@ -14,6 +14,37 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float alpha) => this with { A = alpha };
 
+    /// <summary>Reads "#RRGGBB" or "#RRGGBBAA" (the hash may be left out); false for anything else.</summary>
+    public static bool TryParseHtml(string? text, out Color color)
+    {
+        color = default;
+        if (text is null)
+        {
+            return false;
+        }
+        var hex = text.AsSpan().Trim();
+        if (hex.Length > 0 && hex[0] == '#')
+        {
+            hex = hex[1..];
+        }
+        if (hex.Length is not (6 or 8))
+        {
+            return false;
+        }
+        Span<float> channels = stackalloc float[4];
+        channels[3] = 1f;
+        for (int i = 0; i < hex.Length / 2; i++)
+        {
+            if (!byte.TryParse(hex.Slice(i * 2, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out byte value))
+            {
+                return false;
+            }
+            channels[i] = value / 255f;
+        }
+        color = new Color(channels[0], channels[1], channels[2], channels[3]);
+        return true;
+    }
+
     /// <summary>Per-component interpolation with t clamped to 0..1.</summary>
     public static Color Lerp(Color a, Color b, float t)
     {

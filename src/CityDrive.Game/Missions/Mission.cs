@@ -241,6 +241,10 @@ public abstract class Mission : Behaviour, ICountDownCallback
         Result = IsCompleted ? MissionResult.SUCCESS : MissionResult.CANCEL;
         foreach (var trigger in missionTriggers)
         {
+            if (!trigger.ManagedByMission)
+            {
+                continue;
+            }
             if (trigger.type == MissionTrigger.Type.START)
             {
                 StartTrigger = trigger.Transform;
@@ -350,7 +354,7 @@ public abstract class Mission : Behaviour, ICountDownCallback
         }
         foreach (var trigger in missionTriggers)
         {
-            if (trigger.Exists())
+            if (trigger.Exists() && trigger.ManagedByMission)
             {
                 ManageMissionTrigger(trigger, hideAll);
             }

@@ -30,6 +30,9 @@ public class MissionTrigger : ColliderTrigger
 
     public int playerLayer { get; private set; } = -1;
 
+    /// <summary>Whether the mission shows and hides this zone with its state and takes it as its start or finish zone.</summary>
+    public virtual bool ManagedByMission => true;
+
     protected override void Awake()
     {
         base.Awake();

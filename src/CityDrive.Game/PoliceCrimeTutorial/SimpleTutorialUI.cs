@@ -15,6 +15,9 @@ public class SimpleTutorialUI : Behaviour
 
     public AudioClip? showClip;
 
+    /// <summary>While open, game time slows toward a stop and the sound fades with it.</summary>
+    public bool pause;
+
     /// <summary>Fired each time the popup opens.</summary>
     public ActionList onViewed = new();
 
@@ -73,5 +76,29 @@ public class SimpleTutorialUI : Behaviour
         onTutorialViewed?.Invoke(this);
     }
 
-    protected override void OnDisable() => onTutorialClosed?.Invoke(this);
+    /// <summary>Closes the popup.</summary>
+    public void Hide() => SceneObject.SetActive(false);
+
+    protected override void Update()
+    {
+        if (!pause)
+        {
+            return;
+        }
+        // The scaled frame time shrinks with the scale, so time slows toward a stop without reaching it.
+        float scale = Math.Max(0f, Time.TimeScale - 3f * Time.DeltaTime);
+        Time.TimeScale = scale;
+        AudioListener.Volume = scale;
+    }
+
+    protected override void OnDisable()
+    {
+        // However the popup is closed, the game must not stay slowed and muted.
+        if (pause)
+        {
+            Time.TimeScale = 1f;
+            AudioListener.Volume = 1f;
+        }
+        onTutorialClosed?.Invoke(this);
+    }
 }

@@ -29,7 +29,7 @@ public sealed class MissionChapter : SessionChapter
     public const string PauseMenuPath = "GameScreens/PauseMenu/Main";
 
     /// <summary>Where the car is left afterwards: beside the gas station, near the pistol.</summary>
-    private static readonly Vector3 ParkingSpot = new(4f, 0f, 68f);
+    internal static readonly Vector3 ParkingSpot = new(4f, 0f, 68f);
 
     private int won;
     private int lost;
@@ -115,7 +115,7 @@ public sealed class MissionChapter : SessionChapter
     }
 
     /// <summary>Drives into the mission's start zone until its badge comes up, then opens the dialog from the badge.</summary>
-    private static bool OfferInZone(SessionContext session, Mission mission, string description)
+    internal static bool OfferInZone(SessionContext session, Mission mission, string description)
     {
         var zone = mission.StartTrigger!;
         var badge = World.Find(DisplayPath + "Badge");
@@ -306,7 +306,7 @@ public sealed class MissionChapter : SessionChapter
         }
     }
 
-    private static bool Park(SessionContext session)
+    internal static bool Park(SessionContext session)
     {
         var car = session.Car.controller!;
         if (!session.Driver.DriveTo(car, ParkingSpot, "a parking spot beside the gas station",

@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Numerics;
+using CityDrive.Engine;
+using CityDrive.Game.Core;
+using CityDrive.Game.Missions;
+using CityDrive.Game.Ownership;
+
+namespace CityDrive.Host.Chapters;
+
+/// <summary>
+/// Takes the job at the taxi stand's zone, drives to the pick-up, waits for the clients to get in,
+/// drives them to their stand in time and is paid the fare; sees the next ride offered at once and
+/// declines it. Ends parked beside the gas station with the player on foot.
+/// </summary>
+public sealed class TaxiChapter : SessionChapter
+{
+    public override string Title => "a taxi ride";
+
+    public override bool Play(SessionContext session)
+    {
+        var taxi = World.FindObjectsOfType<TaxiMission>(includeInactive: true).FirstOrDefault();
+        if (taxi is null || taxi.StartTrigger is null)
+        {
+            session.Line("  the game scene has no taxi job");
+            return false;
+        }
+        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, taxi, "the taxi job's zone"))
+        {
+            return false;
+        }
+        int money = PlayerMoney.Money;
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  the ride offered: from {0} to {1}, {2:0} m apart, fare {3} for {4:0} s",
+            taxi.StartPosition?.SceneObject.Name, taxi.EndPosition?.SceneObject.Name,
+            Distance(taxi), taxi.Reward, taxi.missionTime));
+        if (!session.ClickWhenReady(MissionChapter.StartPath, "Start on the enter dialog")
+            || !session.Pacer.RunUntil(() => taxi.IsRunning && taxi.tripStartTrigger!.SceneObject.ActiveSelf, 10f))
+        {
+            session.Line("  the taxi job did not start");
+            return false;
+        }
+        var car = session.Car.controller!;
+        var pickUp = taxi.tripStartTrigger!.Position;
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  {0} client(s) wait at the pick-up", taxi.clients.Count));
+        if (!session.Driver.DriveTo(car, pickUp, "the pick-up", () => taxi.IsClientsTaken, stopRadius: 2f))
+        {
+            session.Line("  the clients were never taken");
+            return false;
+        }
+        if (!session.Pacer.RunUntil(() => taxi.TripStarted || !taxi.IsRunning, 30f) || !taxi.TripStarted)
+        {
+            session.Line("  the clients did not get into the car");
+            return false;
+        }
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  {0} client(s) sit in the car; the clock runs from {1:0} s",
+            taxi.clients.Count(c => c.IsInCar), taxi.missionTime));
+        var dropOff = taxi.tripEndTrigger!.Position;
+        if (!session.Driver.DriveTo(car, dropOff, "the drop-off", () => taxi.Finished, stopRadius: 2f))
+        {
+            session.Line("  the ride did not end at the drop-off");
+            return false;
+        }
+        int fare = taxi.Reward;
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  the ride ends: {0} with {1:0} s left", taxi.Result, Math.Max(0f, taxi.MissionTimer)));
+        if (!session.Pacer.RunUntil(() => World.Find(MissionChapter.FinishedPath) is { ActiveInHierarchy: true }, 5f))
+        {
+            session.Line("  no finished panel came up");
+            return false;
+        }
+        session.Wait(0.5f);
+        session.ShowTexts(MissionChapter.FinishedPath, "the finished panel");
+        int paid = PlayerMoney.Money - money;
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  the player is paid the fare: {0}", paid));
+        if (!session.ClickWhenReady(MissionChapter.FinishedPath + "/OK", "OK on the finished panel"))
+        {
+            return false;
+        }
+        // The next ride comes up by itself, not locked by the one just driven.
+        bool offered = session.Pacer.RunUntil(() => World.Find(MissionChapter.StartPath) is { ActiveInHierarchy: true }, 6f);
+        session.Line(offered
+            ? string.Format(CultureInfo.InvariantCulture, "  the next ride is offered at once: fare {0}", taxi.Reward)
+            : "  no next ride was offered");
+        if (!offered || !session.ClickWhenReady(MissionChapter.ClosePath, "Close on the enter dialog"))
+        {
+            return false;
+        }
+        session.AddSummary("taxi fare", fare.ToString(CultureInfo.InvariantCulture) + (paid == fare ? string.Empty : " (paid " + paid.ToString(CultureInfo.InvariantCulture) + ")"));
+        // Back the way the ride came: by the stand nearest the gas station, then into the parking spot.
+        var home = taxi.Positions.OrderBy(p => Vector3.Distance(p.TriggerPosition, MissionChapter.ParkingSpot)).First().TriggerPosition;
+        if (CarDriver.Flat(home - car.Transform.Position).Length() > 10f
+            && !session.Driver.DriveTo(car, home, "the taxi stand by the gas station", () => CarDriver.Flat(home - car.Transform.Position).Length() < 8f, stopRadius: 0f))
+        {
+            return false;
+        }
+        return MissionChapter.Park(session);
+    }
+
+    private static float Distance(TaxiMission taxi) =>
+        taxi.StartPosition is null || taxi.EndPosition is null ? 0f : Vector3.Distance(taxi.StartPosition.TriggerPosition, taxi.EndPosition.TriggerPosition);
+}
