@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld
                 // The other moving collider visits this pair itself.
                 continue;
             }
-            if (!LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer))
+            if (!Meet(a, a.SceneObject.Layer, b, b.SceneObject.Layer))
             {
                 continue;
             }

@@ -143,6 +143,10 @@ public sealed partial class PhysicsWorld : IPhysicsStep
 
     private bool LayersCollide(int a, int b) => (layerMatrix[a] & (1u << b)) != 0;
 
+    /// <summary>Whether two colliders may meet: their layers collide and neither excludes the other's layer.</summary>
+    private bool Meet(Collider a, int layerA, Collider b, int layerB) =>
+        LayersCollide(layerA, layerB) && (a.excludeLayers & (1 << layerB)) == 0 && (b.excludeLayers & (1 << layerA)) == 0;
+
     // Registration
 
     internal void AddBody(Rigidbody body)
