@@ -101,6 +101,9 @@ public sealed partial class PhysicsWorld : IPhysicsStep
 
     public int WheelCount => wheelList.Count;
 
+    /// <summary>Pairs of colliders that meet and whose bounds overlap, kept from the last step.</summary>
+    public int PairCount => pairs.Count;
+
     // Layer collision matrix
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
