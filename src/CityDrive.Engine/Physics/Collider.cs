@@ -37,6 +37,9 @@ public abstract class Collider : Behaviour
     internal bool poseValid;
     internal int sleepPoseVersion;
 
+    /// <summary>The step in which this collider of no body last came or moved.</summary>
+    internal int movedStep = -1;
+
     // World shape, derived from the pose.
     internal Vector3 worldCenter;
     internal Mat3 worldBasis = Mat3.Identity;

@@ -216,7 +216,8 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         GridInsert(c);
         if (c.body is null)
         {
-            WakeSleepersAround(c);
+            // Met as a moved one in the next step.
+            c.movedStep = stepCount + 1;
         }
     }
 
@@ -405,7 +406,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         RaiseJointBreaks();
     }
 
-    // A collider of no body that comes or is moved (a zone, a gate) meets sleeping bodies where it
+    // A solid collider of no body that comes or is moved (a gate) meets sleeping bodies where it
     // now is: they wake, so their pairs with it are found (sleeping bodies look for no pairs).
     private void WakeSleepersAround(Collider moved)
     {
@@ -423,6 +424,8 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     private void SyncFromTransforms(float dt)
     {
         unsynced.Clear();
+        movedZones.Clear();
+        sleepers.Clear();
         // Re-parented colliders may belong to another body now.
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -446,6 +449,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
             var b = bodies[i];
             if (b.sleeping)
             {
+                sleepers.Add(b);
                 continue;
             }
             var t = b.Transform;
@@ -486,7 +490,18 @@ public sealed partial class PhysicsWorld : IPhysicsStep
                     c.SetPose(t.Position, t.Rotation, t.LossyScale);
                     if (c.position != was || c.rotation != turned)
                     {
-                        WakeSleepersAround(c);
+                        c.movedStep = stepCount;
+                    }
+                    if (c.movedStep == stepCount)
+                    {
+                        if (c.isTrigger)
+                        {
+                            movedZones.Add(c);
+                        }
+                        else
+                        {
+                            WakeSleepersAround(c);
+                        }
                     }
                 }
                 else
@@ -506,6 +521,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
             }
             GridUpdate(c);
         }
+        MeetSleepersInMovedZones();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
