@@ -14,21 +14,14 @@ namespace CityDrive.Benchmarks;
 [MemoryDiagnoser]
 public class MissionBenchmarks
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = GameSceneSetup.Frame;
 
     private Runtime runtime = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        ProcessState.Reset();
-        runtime = new Runtime(new RuntimeOptions { Content = FileContentSource.FindDefault(), Seed = 7 });
-        runtime.Time.FixedDeltaTime = Frame;
-        runtime.Scenes.LoadScene("Game");
-        runtime.Step(Frame);
-        var controller = GameController.Instance ?? throw new InvalidOperationException("The game scene has no root controller.");
-        controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);
-        runtime.Run(0.5f, Frame);
+        runtime = GameSceneSetup.StartInCar();
         var mission = World.FindObjectsOfType<DestinationMission>().First(m => m.missionID == "clock_run");
         mission.missionTime = 3000f;
         mission.cityLifeEnabled = false;

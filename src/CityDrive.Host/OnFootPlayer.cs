@@ -50,6 +50,8 @@ public sealed class OnFootPlayer
         var start = Position;
         view.Line(string.Format(CultureInfo.InvariantCulture, "  player walks to {0} ({1:0.0} m)", description, Flat(target - start).Length()));
         float began = runtime.Time.Time;
+        // A long walk gets the time a walker needs for it.
+        maxSeconds = MathF.Max(maxSeconds, Flat(target - start).Length() / 1.2f + 10f);
         float checkAt = began + 1f;
         var lastCheck = start;
         float sidestepUntil = -1f;

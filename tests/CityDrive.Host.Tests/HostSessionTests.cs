@@ -56,6 +56,18 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("player presses the button of the gas station's pistol", first);
         Assert.Contains("the gas station's dialog reads: \"Gas station\", \"Price\", \"160\", \"Refuel\", \"Cancel\"", first);
         Assert.Contains("the tank is full", first);
+        Assert.Contains("the unpaid previews were reverted to the saved tuning", first);
+        var service = Regex.Match(Figure(first, "car service"), @"^money (\d+) -> (\d+), saved tuning paint 0, wheel 0, pistons tier 1$");
+        Assert.True(service.Success, first);
+        Assert.Equal(2000, int.Parse(service.Groups[1].Value) - int.Parse(service.Groups[2].Value)); // the first pistons tier
+        var bonus = Regex.Match(Figure(first, "daily bonus"), @"^day 1 taken, money (\d+) -> (\d+)$");
+        Assert.Equal(250, int.Parse(bonus.Groups[2].Value) - int.Parse(bonus.Groups[1].Value));
+        Assert.StartsWith("rewarded video paid 500, money ", Figure(first, "shop"));
+        var showroom = Regex.Match(Figure(first, "showroom"), @"^coupe bought, money (\d+) -> (\d+), delivered to home_garage_2$");
+        Assert.True(showroom.Success, first);
+        Assert.Equal(4000, int.Parse(showroom.Groups[1].Value) - int.Parse(showroom.Groups[2].Value));
+        Assert.Equal("nothing to sell yet", Figure(first, "car sale")); // the bought car is not in this scene's garage yet
+        Assert.Equal("160", Figure(first, "refuelled for"));
         Assert.Contains("player presses the button of the pistol lying on the ground", first);
         Assert.Contains("the player holds the pistol", first);
         Assert.DoesNotContain("(direct call)", first);
@@ -87,9 +99,9 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("the finished panel reads: \"Mission complete\", \"Reward\", \"2.000\", \"Double reward\"", first);
         Assert.Matches(@"the parcel run is locked: the dialog reads 29:\d\d, then 29:\d\d", first);
         // The run against the clock: restarted and left from the pause menu, then lost to the clock.
-        Assert.Contains("the pause menu (game time stopped) reads: \"Paused\", \"Resume\", \"Restart\", \"Exit mission\"", first);
-        Assert.Contains("player presses Restart on the pause menu", first);
-        Assert.Contains("player presses Exit Mission on the pause menu", first);
+        Assert.Contains("the pause menu (game time stopped) reads: \"Paused\", \"Resume\", \"Restart mission\", \"Leave mission\", \"Settings\"", first);
+        Assert.Contains("player presses Restart mission on the pause menu", first);
+        Assert.Contains("player presses Leave mission on the pause menu", first);
         Assert.Contains("the run against the clock started again", first);
         Assert.Contains("the run against the clock was left: CANCEL", first);
         Assert.Contains("the failed panel reads: \"Mission failed\", \"Time is up\"", first);
@@ -126,6 +138,14 @@ public sealed class HostSessionTests : IDisposable
         Assert.StartsWith("completed, locked for ", Figure(second, "parcel run"));
         // The crash total is saved: the second run's bin adds to the first run's.
         Assert.Contains("crashed props in all 2 (+1)", second);
+        // The tuning bought, and the day's bonus taken, stay: the next tier is too dear, the bonus is not due.
+        Assert.Contains("the car stands in the service bay; saved tuning: paint 0, wheel 0, pistons tier 1", second);
+        Assert.Matches(@"(bought pistons tier 2: money \d+ -> \d+|too little money for pistons tier 2: the shop opened on its money tab)", second);
+        Assert.Matches(@"^taken today already, next in (23:59|24:00):\d\d$", Figure(second, "daily bonus"));
+        Assert.Equal("coupe owned already, parked in home_garage_2", Figure(second, "showroom"));
+        // Driven out of its garage to the seller: 30 percent of its 4.000, no tiers bought for it.
+        Assert.Contains("the sell dialog reads: \"Coupe\", \"1.200\", \"SELL\", \"CLOSE\"", second);
+        Assert.StartsWith("coupe sold for 1200, money ", Figure(second, "car sale"));
         // Money, fuel and kilometres carry over exactly as the first run left them.
         Assert.Equal(after, Figure(second, "before"));
     }

@@ -103,7 +103,19 @@ public sealed partial class Camera
         {
             float py = y + 0.5f;
             int row = (height - 1 - y) * width;
-            for (int x = minX; x <= maxX; x++)
+            // Each edge function is linear along the row: only the span where all three can hold is
+            // visited (two pixels wider each side; the test below still decides), not the whole bounding
+            // box, which for a long thin triangle across the view is mostly empty.
+            float lo = minX, hi = maxX;
+            if (!Narrow(ref lo, ref hi, c.Y - b.Y, (c.X - b.X) * (py - b.Y) + (c.Y - b.Y) * b.X)
+                || !Narrow(ref lo, ref hi, a.Y - c.Y, (a.X - c.X) * (py - c.Y) + (a.Y - c.Y) * c.X)
+                || !Narrow(ref lo, ref hi, b.Y - a.Y, (b.X - a.X) * (py - a.Y) + (b.Y - a.Y) * a.X))
+            {
+                continue;
+            }
+            int fromX = Math.Max(minX, (int)MathF.Floor(lo - 0.5f) - 2);
+            int toX = Math.Min(maxX, (int)MathF.Ceiling(hi - 0.5f) + 2);
+            for (int x = fromX; x <= toX; x++)
             {
                 float px = x + 0.5f;
                 float w0 = (c.X - b.X) * (py - b.Y) - (c.Y - b.Y) * (px - b.X);
@@ -129,6 +141,32 @@ public sealed partial class Camera
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Narrows [lo, hi] to the pixel centres px where the edge function constant - slope * px is not
+    /// negative; false when nothing is left.
+    /// </summary>
+    private static bool Narrow(ref float lo, ref float hi, float slope, float constant)
+    {
+        if (slope == 0f)
+        {
+            return constant >= 0f;
+        }
+        float bound = constant / slope;
+        if (!float.IsFinite(bound))
+        {
+            return true; // too steep to narrow by; the per-pixel test decides
+        }
+        if (slope > 0f)
+        {
+            hi = MathF.Min(hi, bound);
+        }
+        else
+        {
+            lo = MathF.Max(lo, bound);
+        }
+        return lo <= hi + 2f;
     }
 
     private static int Blend(int over, int under, float alpha)

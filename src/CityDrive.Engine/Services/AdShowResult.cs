@@ -7,4 +7,7 @@ public enum AdShowResult
     Finished = 0,
     Skipped = 1,
     Failed = 2,
+
+    /// <summary>Nothing was loaded at the placement, so nothing was shown.</summary>
+    NotLoaded = 3,
 }

@@ -58,7 +58,16 @@ public sealed class FrameCallbacks
         {
             return;
         }
-        pending.RemoveAll(p => p.DueFrame <= frame);
+        // A loop, not a predicate: a lambda capturing the frame would allocate on every call.
+        int kept = 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            if (pending[i].DueFrame > frame)
+            {
+                pending[kept++] = pending[i];
+            }
+        }
+        pending.RemoveRange(kept, pending.Count - kept);
         try
         {
             foreach (var call in due)

@@ -7,8 +7,13 @@ namespace CityDrive.Game.Core;
 /// </summary>
 public static class MultiplayerLink
 {
-    /// <summary>The client is connected to the multiplayer service.</summary>
-    public static bool IsConnected => false;
+    static MultiplayerLink()
+    {
+        CityDrive.Engine.ProcessState.Register(() => IsConnected = false);
+    }
+
+    /// <summary>The client is connected to the multiplayer service; set by the client as it connects and leaves.</summary>
+    public static bool IsConnected { get; set; }
 
     /// <summary>Leaves the multiplayer service; nothing to do while offline.</summary>
     public static void Disconnect()

@@ -672,32 +672,30 @@ public abstract class Mission : Behaviour, ICountDownCallback
     /// <summary>Forces the sun for the run and stops the day cycle; nothing without a day-and-night controller.</summary>
     public virtual void ApplyDayTime(DayTime time)
     {
-        var environment = DayNight.Controller;
-        if (environment is null)
+        var environment = EnvironmentController.Instance;
+        if (!environment.Exists())
         {
             return;
         }
-        var sun = DayNight.SunOf(environment);
-        if (sun is not null)
+        if (environment.sun.Exists())
         {
-            originSunRotation = sun.Rotation;
+            originSunRotation = environment.sun.Transform.Rotation;
         }
-        DayNight.SetSunAngle(environment, SunAngleOf(time));
-        DayNight.Refresh(environment);
+        environment.SunAngle = SunAngleOf(time);
+        environment.RefreshEnvironment(true);
         environment.Enabled = false;
     }
 
     public virtual void ResetDayTime(bool returnTime)
     {
-        var environment = DayNight.Controller;
-        if (environment is null)
+        var environment = EnvironmentController.Instance;
+        if (!environment.Exists())
         {
             return;
         }
-        var sun = DayNight.SunOf(environment);
-        if (returnTime && sun is not null)
+        if (returnTime && environment.sun.Exists())
         {
-            sun.Rotation = originSunRotation;
+            environment.sun.Transform.Rotation = originSunRotation;
         }
         environment.Enabled = true;
     }

@@ -1,4 +1,5 @@
 using CityDrive.Engine;
+using CityDrive.Game.Core;
 
 namespace CityDrive.Game.OnlineServices;
 
@@ -12,8 +13,11 @@ public class AdsManagerV2 : Behaviour
     /// <summary>The engine ad service's default interstitial placement.</summary>
     public const string ENGINE_INTERSTITIAL_PLACEMENT = "video";
 
-    /// <summary>The location network's default location.</summary>
+    /// <summary>The location network's default location (its interstitial).</summary>
     public const string DEFAULT_LOCATION = "Default";
+
+    /// <summary>The location network's rewarded video at its default location.</summary>
+    public const string REWARDED_LOCATION = "Default.rewarded";
 
     /// <summary>Position in <see cref="AdsSettingsV2.AdsShowOrder"/>.</summary>
     public int currentAdTypeIndex;
@@ -24,7 +28,15 @@ public class AdsManagerV2 : Behaviour
 
     public AdsSettingsV2.ZoneAdsConfig? zoneAdsConfig;
 
+    /// <summary>The zone network's interstitial held for showing (its zone), none until one is delivered.</summary>
+    public string? ZoneAd;
+
+    /// <summary>The zone network's rewarded video held for showing (its zone), none until one is delivered.</summary>
+    public string? ZoneRewardAd;
+
     private bool configured;
+
+    private IAdsService? subscribed;
 
     static AdsManagerV2()
     {
@@ -76,6 +88,28 @@ public class AdsManagerV2 : Behaviour
 
     protected override void Start() => Configure();
 
+    protected override void OnEnable()
+    {
+        var service = Service;
+        if (subscribed != service)
+        {
+            Unsubscribe();
+            subscribed = service;
+            service.NetworkEvent += OnNetworkEvent;
+        }
+    }
+
+    protected override void OnDisable() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        if (subscribed is not null)
+        {
+            subscribed.NetworkEvent -= OnNetworkEvent;
+            subscribed = null;
+        }
+    }
+
     /// <summary>Runs at start, or at the first request when one comes before the first frame (a manager made on demand).</summary>
     private void Configure()
     {
@@ -94,9 +128,21 @@ public class AdsManagerV2 : Behaviour
         };
         if (settings.IsMarketUsingZoneAds && zoneAdsConfig is not null)
         {
+            // Ads already loaded (before the manager existed) are held at once; the rest are
+            // requested when the network reports itself configured.
+            if (Service.IsReady(nameof(AdsType.ZoneAds), zoneAdsConfig.zone))
+            {
+                ZoneAd = zoneAdsConfig.zone;
+            }
+            if (Service.IsReady(nameof(AdsType.ZoneAds), zoneAdsConfig.zoneV4VC))
+            {
+                ZoneRewardAd = zoneAdsConfig.zoneV4VC;
+            }
             Service.Initialize(nameof(AdsType.ZoneAds), zoneAdsConfig.appId, false);
-            RequestZoneAd(zoneAdsConfig.zone);
-            RequestZoneAd(zoneAdsConfig.zoneV4VC);
+        }
+        if (settings.IsMarketUsingLocationAds && !Service.IsInitialized(nameof(AdsType.LocationAds)))
+        {
+            Service.Initialize(nameof(AdsType.LocationAds), string.Empty, false);
         }
         adsTimer = 12f;
         if (!settings.useCurrentEngineProject && !Service.IsInitialized(nameof(AdsType.EngineAds)))
@@ -107,6 +153,7 @@ public class AdsManagerV2 : Behaviour
 
     protected override void OnDestroy()
     {
+        Unsubscribe();
         if (Instance == this)
         {
             Instance = null;
@@ -131,7 +178,7 @@ public class AdsManagerV2 : Behaviour
         Configure();
         bool result = ShowAdCore(ad, ignoreAdsTimer);
         var settings = Settings;
-        if (settings.IsMarketUsingZoneAds && zoneAdsConfig is not null && !Service.IsReady(nameof(AdsType.ZoneAds), zoneAdsConfig.zone))
+        if (settings.IsMarketUsingZoneAds && zoneAdsConfig is not null && ZoneAd is null)
         {
             RequestZoneAd(zoneAdsConfig.zone);
         }
@@ -158,11 +205,11 @@ public class AdsManagerV2 : Behaviour
         var settings = Settings;
         if (settings.market != AdsMarket.Portal)
         {
-            if (!Service.IsReady(nameof(AdsType.LocationAds), DEFAULT_LOCATION))
+            if (!Service.IsReady(nameof(AdsType.LocationAds), REWARDED_LOCATION))
             {
-                Service.Request(nameof(AdsType.LocationAds), DEFAULT_LOCATION);
+                Service.Request(nameof(AdsType.LocationAds), REWARDED_LOCATION);
             }
-            if (zoneAdsConfig is not null && !Service.IsReady(nameof(AdsType.ZoneAds), zoneAdsConfig.zoneV4VC))
+            if (zoneAdsConfig is not null && ZoneRewardAd is null)
             {
                 RequestZoneAd(zoneAdsConfig.zoneV4VC);
             }
@@ -184,7 +231,7 @@ public class AdsManagerV2 : Behaviour
 
     public bool ShowOrderedRewardAds()
     {
-        if (!TryInOrder(ShowRewardedVideo))
+        if (!TryInOrder(ShowRewardedVideo, orderEntryCounts: false))
         {
             return false;
         }
@@ -256,12 +303,12 @@ public class AdsManagerV2 : Behaviour
                 {
                     return true;
                 }
-                if (zoneAdsConfig is null || !Service.IsReady(nameof(AdsType.ZoneAds), zoneAdsConfig.zone))
+                if (ZoneAd is null)
                 {
                     CannotShow(ad, "Video not available", rewarded: false);
                     return false;
                 }
-                Service.Show(nameof(AdsType.ZoneAds), zoneAdsConfig.zone, null);
+                Service.Show(nameof(AdsType.ZoneAds), ZoneAd, null);
                 shown = true;
                 break;
             case AdsType.LocationAds:
@@ -269,14 +316,13 @@ public class AdsManagerV2 : Behaviour
                 {
                     return true;
                 }
-                // Asked without checking the cache first; a failed load reports through the fail event.
-                Service.Show(nameof(AdsType.LocationAds), DEFAULT_LOCATION, result =>
+                // Only a cached interstitial counts as shown, so the order can fall through.
+                if (!Service.IsReady(nameof(AdsType.LocationAds), DEFAULT_LOCATION))
                 {
-                    if (result != AdShowResult.Finished)
-                    {
-                        OnRewardFail();
-                    }
-                });
+                    CannotShow(ad, "Video not available", rewarded: false);
+                    return false;
+                }
+                Service.Show(nameof(AdsType.LocationAds), DEFAULT_LOCATION, null);
                 shown = true;
                 break;
             default:
@@ -293,6 +339,8 @@ public class AdsManagerV2 : Behaviour
         return shown;
     }
 
+    // A network that shows nothing reports false, never success: the ordered request falls
+    // through to the next network and no reward is paid without an ad.
     private bool ShowRewardedCore(AdsType ad)
     {
         var settings = Settings;
@@ -304,55 +352,143 @@ public class AdsManagerV2 : Behaviour
                     CannotShow(ad, "Video not available", rewarded: true);
                     return false;
                 }
-                Service.Show(nameof(AdsType.EngineAds), settings.EngineAdsZone, OnRewardedResult);
-                Showing(ad, rewarded: true);
+                PlayRewarded(ad, settings.EngineAdsZone);
                 return true;
             case AdsType.ZoneAds:
                 if (!settings.IsMarketUsingZoneAds)
                 {
-                    return true;
+                    CannotShow(ad, "Not used in this store", rewarded: true);
+                    return false;
                 }
-                if (zoneAdsConfig is null || !Service.IsReady(nameof(AdsType.ZoneAds), zoneAdsConfig.zoneV4VC))
+                if (MultiplayerLink.IsConnected)
+                {
+                    CannotShow(ad, "Is online", rewarded: true);
+                    return false;
+                }
+                if (ZoneRewardAd is null)
                 {
                     CannotShow(ad, "Video not available", rewarded: true);
                     return false;
                 }
-                Service.Show(nameof(AdsType.ZoneAds), zoneAdsConfig.zoneV4VC, OnRewardedResult);
-                Showing(ad, rewarded: true);
+                PlayRewarded(ad, ZoneRewardAd);
                 ResetAdsTimer();
                 return true;
             case AdsType.LocationAds:
                 if (!settings.IsMarketUsingLocationAds)
                 {
-                    return true;
+                    CannotShow(ad, "Not used in this store", rewarded: true);
+                    return false;
                 }
-                if (!Service.IsReady(nameof(AdsType.LocationAds), DEFAULT_LOCATION))
+                if (!Service.IsReady(nameof(AdsType.LocationAds), REWARDED_LOCATION))
                 {
                     CannotShow(ad, "Video not available", rewarded: true);
                     return false;
                 }
-                Service.Show(nameof(AdsType.LocationAds), DEFAULT_LOCATION, OnRewardedResult);
-                Showing(ad, rewarded: true);
+                PlayRewarded(ad, REWARDED_LOCATION);
                 return true;
             default:
                 return ShowOrderedRewardAds();
         }
     }
 
-    private void OnRewardedResult(AdShowResult result)
+    // The reward pending when the video starts is the only one it may pay: a later request
+    // replaces it, and this video's end then pays nothing.
+    private void PlayRewarded(AdsType ad, string placement)
     {
-        if (result == AdShowResult.Finished)
+        var reward = onRewardWatched;
+        Service.Show(ad.ToString(), placement, result =>
         {
-            RewardUser();
+            if (result == AdShowResult.Finished)
+            {
+                if (reward is not null && ReferenceEquals(onRewardWatched, reward))
+                {
+                    RewardUser();
+                }
+            }
+            else
+            {
+                OnRewardFail();
+            }
+        });
+        Showing(ad, rewarded: true);
+    }
+
+    private void OnNetworkEvent(AdNetworkEvent e)
+    {
+        var settings = Settings;
+        if (e.Network == nameof(AdsType.ZoneAds) && zoneAdsConfig is not null && settings.IsMarketUsingZoneAds)
+        {
+            OnZoneEvent(e, zoneAdsConfig, settings.loggingEnabled);
         }
-        else
+        else if (e.Network == nameof(AdsType.LocationAds) && settings.IsMarketUsingLocationAds)
         {
-            OnRewardFail();
+            switch (e.Kind)
+            {
+                case AdNetworkEventKind.Initialized:
+                    Service.Request(nameof(AdsType.LocationAds), REWARDED_LOCATION);
+                    Service.Request(nameof(AdsType.LocationAds), DEFAULT_LOCATION);
+                    break;
+                case AdNetworkEventKind.Closed when e.Placement == DEFAULT_LOCATION:
+                case AdNetworkEventKind.LoadFailed when e.Placement == DEFAULT_LOCATION:
+                    OnRewardFail();
+                    break;
+            }
+        }
+    }
+
+    private void OnZoneEvent(AdNetworkEvent e, AdsSettingsV2.ZoneAdsConfig zones, bool logging)
+    {
+        bool interstitial = e.Placement == zones.zone;
+        bool rewarded = e.Placement == zones.zoneV4VC;
+        if (logging && e.Kind != AdNetworkEventKind.Initialized)
+        {
+            Log.InfoFormat("Zone ad {0}: {1}", e.Kind, e.Placement);
+        }
+        switch (e.Kind)
+        {
+            case AdNetworkEventKind.Initialized:
+                RequestZoneAd(zones.zone);
+                RequestZoneAd(zones.zoneV4VC);
+                break;
+            case AdNetworkEventKind.Loaded:
+                if (interstitial) ZoneAd = e.Placement;
+                if (rewarded) ZoneRewardAd = e.Placement;
+                break;
+            case AdNetworkEventKind.LoadFailed:
+                if (interstitial) ZoneAd = null;
+                if (rewarded) ZoneRewardAd = null;
+                break;
+            case AdNetworkEventKind.Closed:
+            case AdNetworkEventKind.Expired:
+                if (interstitial) ZoneAd = null;
+                if (rewarded) ZoneRewardAd = null;
+                if (interstitial || rewarded)
+                {
+                    RequestZoneAd(e.Placement);
+                }
+                break;
+        }
+    }
+
+    /// <summary>Opens the developer's page of the store; nothing on the portal.</summary>
+    public void ShowMoreGames()
+    {
+        var settings = Settings;
+        string url = settings.market switch
+        {
+            AdsMarket.GooglePlay => settings.pubLinkGP,
+            AdsMarket.Amazon => settings.pubLinkAmazon,
+            AdsMarket.AppStore => settings.pubLinkAppStore,
+            _ => string.Empty,
+        };
+        if (!string.IsNullOrEmpty(url))
+        {
+            Application.OpenURL(url);
         }
     }
 
     /// <summary>Tries the networks starting at the current one; an order entry USE_ORDER counts as done.</summary>
-    private bool TryInOrder(Func<AdsType, bool> show)
+    private bool TryInOrder(Func<AdsType, bool> show, bool orderEntryCounts = true)
     {
         switch (CurrentAdType)
         {
@@ -363,7 +499,7 @@ public class AdsManagerV2 : Behaviour
             case AdsType.LocationAds:
                 return show(AdsType.LocationAds) || show(AdsType.EngineAds) || show(AdsType.ZoneAds);
             default:
-                return true;
+                return orderEntryCounts;
         }
     }
 

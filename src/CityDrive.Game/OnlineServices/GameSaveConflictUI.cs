@@ -121,7 +121,8 @@ public class GameSaveConflictUI : Behaviour
         {
             throw new FormatException("Money record too short");
         }
-        return BinaryPrimitives.ReadInt32LittleEndian(bytes).ToString(CultureInfo.InvariantCulture);
+        // As the game reads it: a negative stored balance is no money at all.
+        return Math.Max(BinaryPrimitives.ReadInt32LittleEndian(bytes), 0).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Stored UTC ticks shown as they are (no conversion to local time), in the player's date format.</summary>

@@ -90,6 +90,7 @@ public class CarManagerV2 : Behaviour
             onCarUnlocked = null;
             BoughtCar = null;
             BuyingCar = null;
+            ActiveShowRoom = null;
         });
     }
 
@@ -104,6 +105,9 @@ public class CarManagerV2 : Behaviour
 
     /// <summary>The car of the showroom place the player stands at.</summary>
     public static CarState? BuyingCar { get; set; }
+
+    /// <summary>The showroom of the display place the player stands at (set by the showroom).</summary>
+    public static CarShowRoom? ActiveShowRoom { get; set; }
 
     public static bool BuyingInProgress => BoughtCar is not null;
 
@@ -435,6 +439,17 @@ public class CarManagerV2 : Behaviour
         GlobalEvents.onPlayerInCarStateChanged += OnPlayerInCarStateChanged;
         Garage.onGarageUnlocked += OnGarageUnlocked;
         onCarUnlocked += OnCarUnlocked;
+        CarSeller.onCarSellFinished += OnCarSellFinished;
+    }
+
+    // A sold car is no longer the player's: its bundle and its home place go.
+    private void OnCarSellFinished(CarState car, bool sold)
+    {
+        if (sold)
+        {
+            createdPlayerCars.Remove(car.id);
+            activeCars.Remove(car.id);
+        }
     }
 
     protected override void OnDisable()
@@ -446,9 +461,11 @@ public class CarManagerV2 : Behaviour
         GlobalEvents.onPlayerInCarStateChanged -= OnPlayerInCarStateChanged;
         Garage.onGarageUnlocked -= OnGarageUnlocked;
         onCarUnlocked -= OnCarUnlocked;
+        CarSeller.onCarSellFinished -= OnCarSellFinished;
         activeCars.Clear();
         BoughtCar = null;
         BuyingCar = null;
+        ActiveShowRoom = null;
         FreeGaragePlace = null;
     }
 

@@ -1,24 +1,691 @@
 using CityDrive.Engine;
+using CityDrive.Game.Core;
+using CityDrive.Game.Missions;
+using CityDrive.Game.OnlineServices;
+using CityDrive.Game.UI;
+using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Game.Ownership;
 
 /// <summary>
-/// The car service, where the player tunes and repaints the current car. For now only the
-/// notification that the player left it exists; entering, applying and the screen come later.
+/// The tuning garage. The player drives the current car into its zone and enters; the car stands
+/// in the bay, every change the screen passes down is previewed on the car, and the apply button
+/// buys the selected option (free, for money or for a rewarded ad), records it and saves the car's
+/// tuning. Leaving puts the car at the exit. The middle element of the tuning chain.
 /// </summary>
-public class CarService : Behaviour
+public class CarService : TuningBehaviour
 {
+    /// <summary>Seconds the car stays kinematic after it was put into the bay.</summary>
+    public const float SETTLE_TIME = 1.5f;
+
+    public Engine.Transform? carPlace;
+    public Engine.Transform? carOutPlace;
+    public CarServiceUI? ui;
+    public CarServiceCamera? serviceCamera;
+    public AudioClip? defaultClip;
+    public AudioClip? suspensionClip;
+    public AudioClip? paintClip;
+    public AudioClip? perfornamseClip;
+    public float defaultVolume = 1f;
+    public float suspensionVolume = 1f;
+    public float paintVolume = 1f;
+    public float performanceVolume = 1f;
+    public SceneObject? serviceReflection;
+    public Engine.Transform? teleport;
+    public CarServiceCategory? activeCategory;
+    public TuningController? car;
+    public CarManagerV2.Car? currentCar;
+    public AudioSource? serviceAudio;
+    public Camera? originCamera;
+    public BaseConfig? selectedConfig;
+    public float originSunAngle;
+    public bool isPlayerInServiceTrigger;
+
+    public readonly HashSet<CarPartType> doorParts = new() { CarPartType.DOOR_FL, CarPartType.DOOR_FR };
+
+    private Routine? settling;
+
     static CarService()
     {
-        ProcessState.Register(() => onExitService = null);
+        ProcessState.Register(() =>
+        {
+            onExitService = null;
+            onEnterService = null;
+            onTuningStateChanged = null;
+        });
     }
 
-    /// <summary>The player's car is being tuned here; the game does not pause itself meanwhile.</summary>
-    public bool IsCarInService { get; protected set; }
-
-    /// <summary>The player left the car service.</summary>
     public static event Action<CarService>? onExitService;
+    public static event Action<CarService>? onEnterService;
+    public static event Action<CarService, TuningController, BaseConfig>? onTuningStateChanged;
+
+    public CarServiceCategoriesHolder? carServiceCategories => CarServiceCategoriesHolder.Instance;
+
+    public CarServiceCategory? defaultCategory => carServiceCategories?.defaultCategory;
+
+    /// <summary>A car is in the service.</summary>
+    public bool IsCarInService => PassBehaviour is not null;
 
     /// <summary>Tells the listeners that the player left this service.</summary>
     protected void RaiseExitService() => onExitService?.Invoke(this);
+
+    protected override void Awake()
+    {
+        FindScreen();
+        PassBehaviour = null;
+        if (serviceCamera.Exists())
+        {
+            serviceCamera.SceneObject.SetActive(false);
+        }
+        if (serviceReflection.Exists())
+        {
+            serviceReflection.SetActive(false);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        GlobalEvents.onMissionStart += OnMissionStart;
+        GlobalEvents.onPlayerInCarStateChanged += OnPlayerInCarChanged;
+        isPlayerInServiceTrigger = false;
+    }
+
+    protected override void OnDisable()
+    {
+        GlobalEvents.onMissionStart -= OnMissionStart;
+        GlobalEvents.onPlayerInCarStateChanged -= OnPlayerInCarChanged;
+        StopAllRoutines();
+    }
+
+    // The screen may be placed after the service; it is looked for again until found.
+    private void FindScreen()
+    {
+        if (!ui.Exists())
+        {
+            ui = World.FindObjectOfType<CarServiceUI>(true);
+        }
+    }
+
+    protected override void Start() => FindScreen();
+
+    private void OnMissionStart(Mission? mission)
+    {
+        if (isPlayerInServiceTrigger)
+        {
+            SetPlayerInServiceTrigger(false);
+        }
+    }
+
+    private void OnPlayerInCarChanged(bool inCar, VDX_EnterExitCar? _) => SetPlayerInServiceTrigger(false);
+
+    /// <summary>The player's car entered (true) or left (false) the zone; the screen shows or hides its enter button.</summary>
+    public void SetPlayerInServiceTrigger(bool inService)
+    {
+        if (isPlayerInServiceTrigger == inService)
+        {
+            return;
+        }
+        isPlayerInServiceTrigger = inService;
+        FindScreen();
+        if (ui.Exists())
+        {
+            ui.OnPlayerInCarService(this, inService);
+        }
+    }
+
+    public void EnterService()
+    {
+        var controller = GameController.Instance;
+        var current = controller.Exists() ? controller.CurrentCar : null;
+        var tuning = current?.tuningController;
+        if (current is null || !tuning.Exists())
+        {
+            Log.Error("Cannot enter the car service: there is no current car with tuning.");
+            return;
+        }
+        FindScreen();
+        originCamera = StaticCamera.Camera;
+        if (serviceCamera.Exists())
+        {
+            serviceCamera.SceneObject.SetActive(true);
+            serviceCamera.rotate = false;
+        }
+        if (originCamera.Exists() && serviceCamera.Exists())
+        {
+            originCamera.SceneObject.SetActive(false);
+        }
+        currentCar = current;
+        current.controller?.KillEngine();
+        car = tuning;
+        if (carPlace is not null)
+        {
+            current.transform.SetPositionAndRotation(carPlace.Position, carPlace.Rotation);
+        }
+        CarManagerV2.SetBlinckersEnabled(current.policeBlinkers, false);
+        if (current.controller.Exists())
+        {
+            CarBehaviour.StopCar(current.controller, null);
+        }
+        PassBehaviour = car;
+        if (ui.Exists())
+        {
+            ui.Show(car);
+        }
+        ChangeServiceCategory(defaultCategory);
+        Analytics.CustomEvent("enter_service", new AnalyticsParameterBuilder().Add("car", GameState.CurrentCar ?? string.Empty).Build());
+        var body = current.rigidbody;
+        if (body.Exists())
+        {
+            body.isKinematic = true;
+        }
+        settling = StartRoutine(Settle(body));
+        var behaviour = current.behaviour;
+        if (behaviour.Exists())
+        {
+            behaviour.dynamicChasisType = false;
+            behaviour.Chasis = CarBehaviour.ChasisType.SEPARATED;
+        }
+        onEnterService?.Invoke(this);
+        if (carPlace is not null)
+        {
+            serviceAudio = GlobalAudioSystem.InstantiateSource(carPlace.Position, carPlace);
+        }
+        behaviour?.SetAllPartsOpened(false, true);
+        isPlayerInServiceTrigger = false;
+    }
+
+    private System.Collections.IEnumerator Settle(Rigidbody? body)
+    {
+        yield return new WaitForSeconds(SETTLE_TIME);
+        if (serviceReflection.Exists())
+        {
+            serviceReflection.SetActive(true);
+        }
+        if (body.Exists())
+        {
+            body.isKinematic = false;
+        }
+        settling = null;
+    }
+
+    public void ExitService()
+    {
+        var controller = GameController.Instance;
+        var current = controller.Exists() ? controller.CurrentCar : currentCar;
+        // Whatever was previewed and not paid for goes back to the saved tuning.
+        if (car.Exists() && car.IsInitialized)
+        {
+            car.Revert();
+        }
+        if (current is not null)
+        {
+            current.GetAllBlinckers();
+            if (controller.Exists() && controller.carCanvas.Exists())
+            {
+                controller.carCanvas.UpdateSirenButton();
+            }
+            if (carOutPlace is not null)
+            {
+                current.transform.SetPositionAndRotation(carOutPlace.Position, carOutPlace.Rotation);
+            }
+            if (controller.Exists() && controller.IsPlayerInCar)
+            {
+                current.controller?.StartEngine();
+            }
+            else if (current.enterExit.Exists())
+            {
+                GlobalEvents.OnPlayerInCarStateChanged(true, current.enterExit);
+            }
+        }
+        if (serviceCamera.Exists())
+        {
+            serviceCamera.SceneObject.SetActive(false);
+            serviceCamera.rotate = false;
+        }
+        if (originCamera.Exists())
+        {
+            originCamera.SceneObject.SetActive(true);
+        }
+        if (ui.Exists())
+        {
+            ui.Hide();
+        }
+        StopAllRoutines();
+        settling = null;
+        // The car may leave before it settled: it must never stay kinematic.
+        if (current?.rigidbody is { } body && body.Exists())
+        {
+            body.isKinematic = false;
+        }
+        ChangeServiceCategory(null);
+        PassBehaviour = null;
+        onExitService?.Invoke(this);
+        if (current?.behaviour is { } behaviour && behaviour.Exists())
+        {
+            behaviour.dynamicChasisType = true;
+        }
+        if (serviceReflection.Exists())
+        {
+            serviceReflection.SetActive(false);
+        }
+        GlobalAudioSystem.DestroyAudioSource(serviceAudio);
+        serviceAudio = null;
+        selectedConfig = null;
+        GameSaveManager.Save(false);
+        SetPlayerInServiceTrigger(false);
+    }
+
+    public void ChangeServiceCategory(CarServiceCategory? category)
+    {
+        var holder = carServiceCategories;
+        // Moving to another category (other than from a paint to its colour) drops what was previewed.
+        if (activeCategory is not null && category is not null && category != activeCategory
+            && !IsPaintPair(holder, activeCategory, category) && HasPreview())
+        {
+            car!.Revert();
+            selectedConfig = null;
+        }
+        if (ui.Exists() && activeCategory is not null && (category is null || category.hidePreviousCategory))
+        {
+            ui.SetCategoryUIVisible(activeCategory, false);
+        }
+        if (ui.Exists() && activeCategory is not null)
+        {
+            ui.SetCategoryButtonSelected(activeCategory, false);
+        }
+        activeCategory = category;
+        if (category is not null && ui.Exists())
+        {
+            ui.SetCategoryButtonSelected(category, true);
+        }
+        if (activeCategory is not null)
+        {
+            ui?.UpdateCategoryUI(activeCategory);
+            var pose = activeCategory.cameraPos;
+            if (pose is not null && serviceCamera.Exists())
+            {
+                var euler = pose.EulerAngles;
+                float yaw = euler.Y;
+                if (holder is not null && (activeCategory == holder.subwoofer || activeCategory == holder.subwooferColor)
+                    && car?.config is { frontTrunk: true })
+                {
+                    yaw += 180f;
+                }
+                serviceCamera.SetAngle(euler.X, yaw);
+                serviceCamera.offsetRotation = activeCategory.cameraRotationOffset;
+            }
+            if (activeCategory.PartsToInteract.Count > 0)
+            {
+                SetPartsOpen(activeCategory.PartsToInteract, true);
+            }
+        }
+        UpdateCategories();
+    }
+
+    // A paint and its colour are one purchase: moving between them keeps the preview.
+    private static bool IsPaintPair(CarServiceCategoriesHolder? holder, CarServiceCategory from, CarServiceCategory to) =>
+        holder is not null && ((from == holder.chasisMaterial && to == holder.chasisColor) || (from == holder.chasisColor && to == holder.chasisMaterial));
+
+    private bool HasPreview() => car.Exists() && car.IsInitialized && car.currentState.Serialize() != car.savedState.Serialize();
+
+    public void UpdateCategories()
+    {
+        if (activeCategory is null)
+        {
+            return;
+        }
+        ui?.SetCategoryUIVisible(activeCategory, true);
+        if (serviceCamera.Exists())
+        {
+            serviceCamera.rotate = activeCategory.useRotation;
+        }
+        ui?.UpdateCategory();
+    }
+
+    public void SetPartsOpen(HashSet<CarPartType> parts, bool open)
+    {
+        if (!car.Exists())
+        {
+            return;
+        }
+        int matched = 0;
+        foreach (var part in car.CarParts)
+        {
+            if (!part.Exists() || !parts.Contains(part.type))
+            {
+                continue;
+            }
+            part.Interactive?.SetState(open);
+            if (part is ComplexCarPart complex)
+            {
+                foreach (var extra in complex.additionalParts)
+                {
+                    extra?.SetState(open);
+                }
+            }
+            if (++matched >= parts.Count)
+            {
+                break;
+            }
+        }
+    }
+
+    public void PlayClip(AudioClip? clip, float volume)
+    {
+        if (!serviceAudio.Exists())
+        {
+            return;
+        }
+        if (serviceAudio.isPlaying && serviceAudio.clip != clip)
+        {
+            serviceAudio.Stop();
+        }
+        serviceAudio.clip = clip;
+        serviceAudio.volume = volume;
+        if (!serviceAudio.isPlaying)
+        {
+            serviceAudio.Play();
+        }
+    }
+
+    // ---- screen actions ----
+
+    public void OnPaintButtonPressed()
+    {
+        var holder = carServiceCategories;
+        if (holder is null || activeCategory != holder.chasisMaterial || !car.Exists())
+        {
+            return;
+        }
+        if (car.currentState.chasisMaterial == car.savedState.chasisMaterial)
+        {
+            selectedConfig = null;
+        }
+        ChangeServiceCategory(holder.chasisColor);
+    }
+
+    public void OnExitCategory()
+    {
+        var holder = carServiceCategories;
+        if (holder is not null && activeCategory == holder.chasisColor && activeCategory is not null)
+        {
+            ChangeServiceCategory(holder.chasisMaterial);
+            return;
+        }
+        if (activeCategory is not null && activeCategory.PartsToInteract.Count > 0)
+        {
+            SetPartsOpen(activeCategory.PartsToInteract, false);
+        }
+        RevertCar();
+        if (activeCategory is not null)
+        {
+            ui?.SetCategoryUIVisible(activeCategory, false);
+        }
+        selectedConfig = null;
+        ChangeServiceCategory(defaultCategory);
+        selectedConfig = null;
+    }
+
+    public void RevertCar()
+    {
+        if (car.Exists() && car.IsInitialized)
+        {
+            car.Revert();
+        }
+    }
+
+    public void OnRotateCamera(PointerEventData data)
+    {
+        if (serviceCamera.Exists() && serviceCamera.Enabled)
+        {
+            serviceCamera.OnDrag(data);
+        }
+    }
+
+    /// <summary>Buys the selected option (free, for money or for a watched ad) and applies it.</summary>
+    public void ApplyChanges()
+    {
+        var option = selectedConfig;
+        if (option is null || !car.Exists())
+        {
+            return;
+        }
+        if (car.IsConfigPrimaryUnlocked(option))
+        {
+            OnChangedApplied();
+            return;
+        }
+        switch (option.primaryLock)
+        {
+            case LockType.MONEY:
+                if (PlayerMoney.GetMoney(option.Price))
+                {
+                    OnChangedApplied();
+                }
+                else
+                {
+                    ShopBehaviour.Show(ShopBehaviour.OpenAction.ShowCurrency);
+                }
+                break;
+            case LockType.AD:
+                // The ad pays for this option on this car with this preview; anything changed
+                // by the time it pays out is left alone.
+                var tuning = car;
+                string preview = tuning.currentState.Serialize();
+                bool paid = false;
+                AdsShower.ShowRewardedAd(AdsType.USE_ORDER, () =>
+                {
+                    if (paid || !IsCarInService || car != tuning || selectedConfig != option
+                        || tuning.currentState.Serialize() != preview)
+                    {
+                        return;
+                    }
+                    paid = true;
+                    OnChangedApplied();
+                });
+                break;
+            case LockType.MISSION:
+            case LockType.SOCIAL:
+            case LockType.LOCKED_ALWAYS:
+                break;
+            default:
+                OnChangedApplied();
+                break;
+        }
+    }
+
+    private void OnChangedApplied()
+    {
+        var option = selectedConfig;
+        if (option is null || !car.Exists())
+        {
+            return;
+        }
+        car.ApplyCurrentState();
+        car.Unlock(option);
+        car.Save();
+        onTuningStateChanged?.Invoke(this, car, option);
+        selectedConfig = null;
+        if (ui.Exists())
+        {
+            ui.OnChangedApplied();
+            if (activeCategory is not null)
+            {
+                ui.UpdateCategoryUI(activeCategory);
+            }
+            ui.UpdateCategory();
+        }
+    }
+
+    // ---- the chain's setters ----
+
+    private TuningConfig? Config => car.Exists() ? car.config : null;
+
+    private static BaseConfig? At<T>(List<T>? list, int index) where T : BaseConfig =>
+        list is { Count: > 0 } ? list[Maths.Clamp(index, 0, list.Count - 1)] : null;
+
+    public override void SetChasisMaterial(int material)
+    {
+        base.SetChasisMaterial(material);
+        selectedConfig = At(Config?.chasisMaterialConfigs, car!.currentState.chasisMaterial);
+        PlayClip(paintClip, paintVolume);
+    }
+
+    public override void SetChasisColor(Color color)
+    {
+        base.SetChasisColor(color);
+        selectedConfig = At(Config?.chasisMaterialConfigs, car!.currentState.chasisMaterial);
+        PlayClip(paintClip, paintVolume);
+    }
+
+    public override void SetWheel(int wheel)
+    {
+        car?.RevertDiscSizes();
+        base.SetWheel(wheel);
+        selectedConfig = At(Config?.wheelConfigs, car!.currentState.wheel);
+        PlayClip(defaultClip, defaultVolume);
+    }
+
+    public override void SetWheelColor(Color wheelColor)
+    {
+        base.SetWheelColor(wheelColor);
+        selectedConfig = Config?.wheelColorConfig;
+        PlayClip(paintClip, paintVolume);
+    }
+
+    public override void SetGlassColor(Color color)
+    {
+        base.SetGlassColor(color);
+        selectedConfig = Config?.glassColorConfig;
+        PlayClip(paintClip, paintVolume);
+    }
+
+    public override void SetWheelDiscSize(int index, float discSize)
+    {
+        base.SetWheelDiscSize(index, discSize);
+        var selected = selectedConfig;
+        if (selected is null || (selected is WheelConfig && car!.IsConfigUnlocked(selected)))
+        {
+            selectedConfig = Config?.wheelDiscSizeConfig;
+        }
+        PlayClip(defaultClip, defaultVolume);
+    }
+
+    public override void SetFrontClirrens(float clirrens)
+    {
+        base.SetFrontClirrens(clirrens);
+        selectedConfig = Config?.clirrensConfig;
+        PlayClip(suspensionClip, suspensionVolume);
+    }
+
+    public override void SetRearClirrens(float clirrens)
+    {
+        base.SetRearClirrens(clirrens);
+        selectedConfig = Config?.clirrensConfig;
+        PlayClip(suspensionClip, suspensionVolume);
+    }
+
+    public override void SetFrontCamber(float camber)
+    {
+        base.SetFrontCamber(camber);
+        selectedConfig = Config?.camberConfig;
+    }
+
+    public override void SetRearCamber(float camber)
+    {
+        base.SetRearCamber(camber);
+        selectedConfig = Config?.camberConfig;
+    }
+
+    public override void SetCarNumber(string number)
+    {
+        base.SetCarNumber(number);
+        selectedConfig = Config?.carNumberConfig;
+    }
+
+    public override void SetDoors(int doors)
+    {
+        base.SetDoors(doors);
+        selectedConfig = At(Config?.doorConfigs, car!.currentState.door);
+        PlayClip(defaultClip, defaultVolume);
+        SetPartsOpen(doorParts, true);
+    }
+
+    public override void SetSpoiler(int spoiler)
+    {
+        base.SetSpoiler(spoiler);
+        selectedConfig = At(Config?.spoilerConfigs, spoiler);
+        PlayClip(defaultClip, defaultVolume);
+    }
+
+    public override void SetPoliceFlasher(int flasher)
+    {
+        base.SetPoliceFlasher(flasher);
+        selectedConfig = At(Config?.policeFlasherConfigs, flasher);
+        PlayClip(defaultClip, defaultVolume);
+    }
+
+    public override void SetMainStroboscope(int stroboscope)
+    {
+        base.SetMainStroboscope(stroboscope);
+        selectedConfig = At(Config?.mainStroboscopeConfigs, stroboscope);
+        PlayClip(defaultClip, defaultVolume);
+    }
+
+    public override void SetSecondaryStroboscope(int stroboscope)
+    {
+        base.SetSecondaryStroboscope(stroboscope);
+        selectedConfig = At(Config?.secondaryStroboscopeConfigs, stroboscope);
+        PlayClip(defaultClip, defaultVolume);
+    }
+
+    public override void SetRearStroboscope(int stroboscope)
+    {
+        base.SetRearStroboscope(stroboscope);
+        selectedConfig = At(Config?.rearStroboscopeConfigs, stroboscope);
+        PlayClip(defaultClip, defaultVolume);
+    }
+
+    public override void SetSubwoofer(int subwoofer)
+    {
+        base.SetSubwoofer(subwoofer);
+        selectedConfig = At(Config?.subwooferConfigs, subwoofer);
+        PlayClip(defaultClip, defaultVolume);
+    }
+
+    public override void SetSubwooferColor(Color color)
+    {
+        base.SetSubwooferColor(color);
+        selectedConfig = Config?.subwooferColorConfig;
+        PlayClip(paintClip, paintVolume);
+    }
+
+    public override void SetPistonsTear(int pistons) => Tier(() => base.SetPistonsTear(pistons), c => At(c.pistonConfigs, car!.currentState.pistonsTear));
+
+    public override void SetCylindersTear(int cylineders) => Tier(() => base.SetCylindersTear(cylineders), c => At(c.cylinderConfigs, car!.currentState.cylindersTear));
+
+    public override void SetClutchTear(int clutch) => Tier(() => base.SetClutchTear(clutch), c => At(c.clutchConfigs, car!.currentState.clutchTear));
+
+    public override void SetGearBoxTear(int gearBox) => Tier(() => base.SetGearBoxTear(gearBox), c => At(c.gearBoxConfigs, car!.currentState.gearBoxTear));
+
+    public override void SetExhaustTear(int exhaust) => Tier(() => base.SetExhaustTear(exhaust), c => At(c.exhaustConfigs, car!.currentState.exhaustTear));
+
+    public override void SetFuelSystemTear(int fuelSystem) => Tier(() => base.SetFuelSystemTear(fuelSystem), c => At(c.fuelSystemConfigs, car!.currentState.fuelSystemTear));
+
+    public override void SetAirSystemTear(int airSystem) => Tier(() => base.SetAirSystemTear(airSystem), c => At(c.airSystemConfigs, car!.currentState.airSystemTear));
+
+    public override void SetTurboTear(int turbo) => Tier(() => base.SetTurboTear(turbo), c => At(c.turboConfigs, car!.currentState.turboTear));
+
+    public override void SetBrakesTear(int brakes) => Tier(() => base.SetBrakesTear(brakes), c => At(c.brakeConfigs, car!.currentState.brakesTear));
+
+    public override void SetWeightReduction(int weightReduction) => Tier(() => base.SetWeightReduction(weightReduction), c => At(c.weightReductionConfigs, car!.currentState.weightReduction));
+
+    private void Tier(Action pass, Func<TuningConfig, BaseConfig?> option)
+    {
+        pass();
+        var config = Config;
+        selectedConfig = config is null ? null : option(config);
+        car?.RecalculateControllerValues();
+        PlayClip(perfornamseClip, performanceVolume);
+    }
 }

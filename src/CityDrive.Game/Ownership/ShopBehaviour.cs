@@ -1,4 +1,6 @@
 using CityDrive.Engine;
+using CityDrive.Game.Core;
+using CityDrive.Game.OnlineServices;
 using CityDrive.Game.UI;
 
 namespace CityDrive.Game.Ownership;
@@ -59,6 +61,26 @@ public class ShopBehaviour : Behaviour
         {
             tab.IsOn = true;
         }
+    }
+
+    /// <summary>
+    /// A reward button of the money tab: money for a watched rewarded ad. The amount is the one of
+    /// the button pressed, paid at most once for that ad.
+    /// </summary>
+    public void ShowRewardedAd(int reward)
+    {
+        bool paid = false;
+        AdsShower.ShowRewardedAd(AdsType.USE_ORDER, () =>
+        {
+            if (paid)
+            {
+                return;
+            }
+            paid = true;
+            PlayerMoney.AddMoney(reward, true);
+            GameSaveManager.Save(false);
+            Analytics.CustomEvent("watch_rewarded_ad");
+        });
     }
 
     protected override void Awake()

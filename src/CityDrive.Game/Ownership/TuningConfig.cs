@@ -1,4 +1,5 @@
 using CityDrive.Engine;
+using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Game.Ownership;
 
@@ -234,6 +235,17 @@ public class TuningConfig : ConfigAsset
         state.brakesTear = Tier(performanceTear, brakeConfigs.Count);
         state.weightReduction = Tier(performanceTear, weightReductionConfigs.Count);
         return state;
+    }
+
+    /// <summary>
+    /// The car's strength from its driving values and mass, in single precision and cut toward
+    /// zero; opponents and mission times are matched to it.
+    /// </summary>
+    public static int CalculateRating(VDX_CarControllerV3 controller, float mass)
+    {
+        float rating = controller.engineTorque / mass
+            * (controller.maxspeed * 0.5f + controller.brakeTorque * 0.05f + (1f - controller.gearShiftingDelay) * 20f);
+        return float.IsFinite(rating) ? (int)rating : 0;
     }
 
     // An empty list draws nothing and gives 0.

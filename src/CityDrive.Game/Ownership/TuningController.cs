@@ -298,7 +298,11 @@ public class TuningController : TuningBehaviour
             parts = new List<int>();
             UnlockedParts.Add(category, parts);
         }
-        parts.Add(config.index);
+        // Each option once: the record must not grow with every apply.
+        if (!parts.Contains(config.index))
+        {
+            parts.Add(config.index);
+        }
     }
 
     public bool IsConfigPrimaryUnlocked(BaseConfig config)
@@ -442,7 +446,16 @@ public class TuningController : TuningBehaviour
         {
             ApplyMaterialParametersToSpoiler(paint);
         }
+        // The copy this paint replaces is shown nowhere any more.
+        if (paintCopy is not null && paintCopy != paint)
+        {
+            World.Destroy(paintCopy);
+        }
+        paintCopy = paint;
     }
+
+    // The body's paint copy made by this car, freed when a new paint replaces it.
+    private Material? paintCopy;
 
     public override void SetChasisColor(Color color)
     {

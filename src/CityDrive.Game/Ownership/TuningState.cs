@@ -15,6 +15,12 @@ public class TuningState
     /// <summary>Longest piece of an unreadable text quoted in the log.</summary>
     private const int MaxLoggedText = 200;
 
+    /// <summary>Longest plate text kept from a saved game or a peer.</summary>
+    public const int MAX_PLATE_LENGTH = 16;
+
+    /// <summary>Most disc sizes kept from a saved game or a peer (one per wheel option).</summary>
+    public const int MAX_DISC_SIZES = 64;
+
     public Color chasisColor;
     public int chasisMaterial;
     public int wheel;
@@ -203,7 +209,7 @@ public class TuningState
             case "rearCamber": rearCamber = ReadFloat(v); break;
             case "glassColor": glassColor = ReadColor(v); break;
             case "door": door = ReadInt(v); break;
-            case "carNumber": carNumber = v.ValueKind == JsonValueKind.Null ? null : v.GetString(); break;
+            case "carNumber": carNumber = v.ValueKind == JsonValueKind.Null ? null : Cap(v.GetString()); break;
             case "spoiler": spoiler = ReadInt(v); break;
             case "wheelDiscSizes": wheelDiscSizes = ReadFloats(v); break;
             case "policeFlasher": policeFlasher = ReadInt(v); break;
@@ -238,15 +244,21 @@ public class TuningState
 
     private static float ReadFloat(JsonElement v) => Finite(v.GetSingle());
 
+    private static string? Cap(string? text) => text is { Length: > MAX_PLATE_LENGTH } ? text[..MAX_PLATE_LENGTH] : text;
+
     private static List<float>? ReadFloats(JsonElement v)
     {
         if (v.ValueKind == JsonValueKind.Null)
         {
             return null;
         }
-        var list = new List<float>(v.GetArrayLength());
+        var list = new List<float>(Math.Min(v.GetArrayLength(), MAX_DISC_SIZES));
         foreach (var e in v.EnumerateArray())
         {
+            if (list.Count == MAX_DISC_SIZES)
+            {
+                break;
+            }
             list.Add(ReadFloat(e));
         }
         return list;

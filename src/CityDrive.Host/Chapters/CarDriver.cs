@@ -14,6 +14,11 @@ public sealed class CarDriver
     public const string CanvasPath = "CarCanvas/";
     public const string ControlsPath = CanvasPath + "TouchControls/";
 
+    /// <summary>Seconds of pushing without moving before the driver backs off.</summary>
+    private const float StuckSeconds = 2f;
+    private const float BackOffSeconds = 2f;
+    private const int MaxRecoveries = 4;
+
     private readonly SessionContext session;
     private readonly HashSet<string> held = new(StringComparer.Ordinal);
 
@@ -47,6 +52,8 @@ public sealed class CarDriver
         float start = runtime.Time.Time;
         float nextReport = start;
         bool stopping = stopRadius > 0f;
+        float stuckSince = float.NaN;
+        int recoveries = 0;
         while (!runtime.QuitRequested && runtime.Time.Time - start < session.Options.MaxSeconds)
         {
             if (follow is not null)
@@ -68,6 +75,28 @@ public sealed class CarDriver
             float wanted = stop ? 0f : stopping ? Math.Clamp(distance * 1.5f, 6f, cruise) : cruise;
             Hold("Gas", speed < wanted - 1f);
             Hold("Brake", speed > wanted + 4f || (stop && speed >= 0.5f));
+            // Pushing against something and going nowhere: back off a little, turned the other way, as a driver would.
+            bool pushing = !stop && wanted > 3f && speed < 1f;
+            if (!pushing)
+            {
+                stuckSince = float.NaN;
+            }
+            else if (float.IsNaN(stuckSince))
+            {
+                stuckSince = runtime.Time.Time;
+            }
+            else if (runtime.Time.Time - stuckSince > StuckSeconds)
+            {
+                if (++recoveries > MaxRecoveries)
+                {
+                    session.Line("  the car is stuck on its way to " + description);
+                    ReleaseAll();
+                    return false;
+                }
+                BackOff(car, angle);
+                stuckSince = float.NaN;
+                continue;
+            }
             if (runtime.Time.Time >= nextReport)
             {
                 nextReport += 1f;
@@ -79,6 +108,20 @@ public sealed class CarDriver
         }
         ReleaseAll();
         return false;
+    }
+
+    private void BackOff(VDX_CarControllerV3 car, float angle)
+    {
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  the car is stuck at ({0:0}, {1:0}): player backs off", car.Transform.Position.X, car.Transform.Position.Z));
+        ReleaseAll();
+        // Held at a standstill, the brake puts the car into reverse.
+        Hold("Brake", true);
+        Hold(angle > 0f ? "Left" : "Right", true);
+        session.Pacer.RunUntil(() => false, BackOffSeconds);
+        ReleaseAll();
+        Hold("Brake", true);
+        session.Pacer.RunUntil(() => car.speed < 0.5f, 2f);
+        ReleaseAll();
     }
 
     /// <summary>Holds a touch control down, or lets it go.</summary>

@@ -25,8 +25,8 @@ public sealed class MissionChapter : SessionChapter
     public const string FinishedPath = DisplayPath + "Finished";
     public const string FailedPath = DisplayPath + "Failed";
     public const string CountdownPath = "Mission HUD/Canvas/Countdown/Numbers/Number";
-    public const string PausePath = "Mission HUD/Canvas/Pause Button";
-    public const string PauseMenuPath = "Mission HUD/Canvas/Pause Menu";
+    public const string PausePath = "GameScreens/PauseButton";
+    public const string PauseMenuPath = "GameScreens/PauseMenu/Main";
 
     /// <summary>Where the car is left afterwards: beside the gas station, near the pistol.</summary>
     private static readonly Vector3 ParkingSpot = new(4f, 0f, 68f);
@@ -193,7 +193,7 @@ public sealed class MissionChapter : SessionChapter
         }
         session.Wait(1.5f);
         ReadClock(session);
-        if (!FromPauseMenu(session, "Restart"))
+        if (!FromPauseMenu(session, "Restart", "Restart mission"))
         {
             return false;
         }
@@ -203,7 +203,7 @@ public sealed class MissionChapter : SessionChapter
             return false;
         }
         session.Line("  the run against the clock started again");
-        if (!FromPauseMenu(session, "Exit Mission"))
+        if (!FromPauseMenu(session, "ExitMission", "Leave mission"))
         {
             return false;
         }
@@ -243,7 +243,7 @@ public sealed class MissionChapter : SessionChapter
     }
 
     /// <summary>Pauses the game, reads the pause menu and presses one of its buttons, which resumes it.</summary>
-    private static bool FromPauseMenu(SessionContext session, string button)
+    private static bool FromPauseMenu(SessionContext session, string button, string label)
     {
         if (!session.ClickWhenReady(PausePath, "the pause button"))
         {
@@ -255,7 +255,7 @@ public sealed class MissionChapter : SessionChapter
             return false;
         }
         session.ShowTexts(PauseMenuPath, "the pause menu (game time " + (Time.TimeScale == 0f ? "stopped" : "running") + ")");
-        return session.ClickWhenReady(PauseMenuPath + "/" + button, button + " on the pause menu");
+        return session.ClickWhenReady(PauseMenuPath + "/" + button, label + " on the pause menu");
     }
 
     /// <summary>Follows the 3-2-1 on screen and the countdown camera until the start moment.</summary>

@@ -2,6 +2,7 @@ using CityDrive.Engine.Testing;
 
 namespace CityDrive.Engine.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public class DevicePlatformTests
 {
     [Theory]

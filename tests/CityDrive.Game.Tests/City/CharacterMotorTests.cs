@@ -106,6 +106,16 @@ public class CharacterMotorTests
         public void Dispose() => World.Dispose();
     }
 
+    /// <summary>A player standing on a 1 m high platform box above a far ground; the platform moves as its mover says.</summary>
+    private static Scene OnPlatform(out PlatformMover mover, float x = 0f, float size = 6f, string name = "Platform")
+    {
+        PlatformMover? made = null;
+        var s = new Scene(new Vector3(x, 1f + Skin, 0f), groundHeight: -10f, build: scene =>
+            made = scene.Box(name, new Vector3(0f, 0.5f, 0f), new Vector3(size, 1f, size)).AddComponent<PlatformMover>());
+        mover = made!;
+        return s;
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 1f, 1f, 5f)]
     [InlineData(0f, 1f, 0f, 0f, 1f, 5f)]
@@ -316,15 +326,10 @@ public class CharacterMotorTests
     [Fact]
     public void RidesAMovingPlatform()
     {
-        PlatformMover? mover = null;
-        using var s = new Scene(new Vector3(0f, 1f + Skin, 0f), groundHeight: -10f, build: scene =>
-        {
-            var platform = scene.Box("Platform", new Vector3(0f, 0.5f, 0f), new Vector3(6f, 1f, 6f));
-            mover = platform.AddComponent<PlatformMover>();
-        });
+        using var s = OnPlatform(out var mover);
         s.Steps(10);
         Assert.True(s.Motor.IsGrounded());
-        mover!.velocity = new Vector3(2f, 0.5f, 0f);
+        mover.velocity = new Vector3(2f, 0.5f, 0f);
         s.Steps(100);
         var platform = mover.Transform.Position;
         Assert.True(s.Motor.IsGrounded());
@@ -335,16 +340,34 @@ public class CharacterMotorTests
     }
 
     [Fact]
+    public void ACharacterAwayWhileItsPlatformMovedFarDoesNotInheritThatMotion()
+    {
+        // As a player who sat in a car through a long drive and gets out beside it.
+        using var s = OnPlatform(out var mover);
+        mover.velocity = new Vector3(2f, 0f, 0f);
+        s.Steps(20);
+        Assert.Same(mover.Transform, s.Motor.movingPlatform.activePlatform);
+
+        s.Player.SceneObject.SetActive(false);
+        mover.velocity = Vector3.Zero;
+        mover.Transform.Position += new Vector3(500f, 0f, 300f);
+        s.Steps(5);
+        var placed = mover.Transform.Position + new Vector3(1f, 0.5f + Skin, 0f);
+        s.Player.Position = placed;
+        s.Player.SceneObject.SetActive(true);
+        s.Steps(10);
+
+        Assert.InRange(Vector3.Distance(s.Position, placed), 0f, 0.2f);
+        Assert.InRange(s.Motor.movement.velocity.Length(), 0f, 1f);
+        Assert.InRange(s.Motor.movingPlatform.platformVelocity.Length(), 0f, 0.01f);
+    }
+
+    [Fact]
     public void TurnsWithATurningPlatformWithoutTilting()
     {
-        PlatformMover? mover = null;
-        using var s = new Scene(new Vector3(2f, 1f + Skin, 0f), groundHeight: -10f, build: scene =>
-        {
-            var platform = scene.Box("Carousel", new Vector3(0f, 0.5f, 0f), new Vector3(8f, 1f, 8f));
-            mover = platform.AddComponent<PlatformMover>();
-        });
+        using var s = OnPlatform(out var mover, x: 2f, size: 8f, name: "Carousel");
         s.Steps(10);
-        mover!.yawSpeed = 90f;
+        mover.yawSpeed = 90f;
         s.Steps(50);
         // A quarter turn: the rider went round with the platform and faces its new way.
         var expected = Vector3.Transform(new Vector3(2f, 0f, 0f), mover.Transform.Rotation);
@@ -358,14 +381,9 @@ public class CharacterMotorTests
     [Fact]
     public void AJumpFromAMovingPlatformKeepsItsVelocity()
     {
-        PlatformMover? mover = null;
-        using var s = new Scene(new Vector3(0f, 1f + Skin, 0f), groundHeight: -10f, build: scene =>
-        {
-            var platform = scene.Box("Platform", new Vector3(0f, 0.5f, 0f), new Vector3(6f, 1f, 6f));
-            mover = platform.AddComponent<PlatformMover>();
-        });
+        using var s = OnPlatform(out var mover);
         s.Steps(5);
-        mover!.velocity = new Vector3(3f, 0f, 0f);
+        mover.velocity = new Vector3(3f, 0f, 0f);
         s.Steps(20);
         s.Motor.inputJump = true;
         s.Steps(1);

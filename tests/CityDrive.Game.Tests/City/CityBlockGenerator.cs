@@ -49,6 +49,10 @@ internal static class CityBlockGenerator
     public const float CitizenPointSpacing = 20f;
 
     public const int GroundLayer = 0;
+
+    /// <summary>How far the drawn pavement and roadway tops stand above the ground's collider, so neither flickers into the one below.</summary>
+    public const float GroundLift = 0.02f;
+    public const float RoadLift = 0.04f;
     public const int TrafficPointLayer = 15;
     public const int CitizenPointLayer = 14;
 
@@ -491,16 +495,30 @@ internal static class CityBlockGenerator
                 ["name"] = "Ground",
                 ["layer"] = GroundLayer,
                 ["position"] = V3(center, -0.5f),
-                ["components"] = new JsonArray(new JsonObject
-                {
-                    ["type"] = "BoxCollider",
-                    ["fields"] = new JsonObject
+                ["components"] = new JsonArray(
+                    new JsonObject
                     {
-                        ["size"] = new JsonArray(Round(span.X), 1f, Round(span.Y)),
-                        ["sharedMaterial"] = new JsonObject { ["resource"] = "PhysicMaterials/Asphalt" },
+                        ["type"] = "BoxCollider",
+                        ["fields"] = new JsonObject
+                        {
+                            ["size"] = new JsonArray(Round(span.X), 1f, Round(span.Y)),
+                            ["sharedMaterial"] = new JsonObject { ["resource"] = "PhysicMaterials/Asphalt" },
+                        },
                     },
-                }),
+                    // Drawn a little above the scene's own ground, which it covers.
+                    Surface(new Vector3(0f, 0.5f + GroundLift / 2f, 0f), new Vector2(span.X, span.Y), GroundLift, "City/Materials/Pavement")),
             };
+            // The roadways, drawn only: cars drive on the ground's collider beneath them.
+            var roads = new List<JsonObject>();
+            float roadWidth = 2f * (PavementOffset - PavementWidth / 2f);
+            foreach (float x in RoadX)
+            {
+                roads.Add(Road("Road x " + Round(x), new Vector2(x, center.Y), new Vector2(roadWidth, span.Y)));
+            }
+            foreach (float z in RoadZ)
+            {
+                roads.Add(Road("Road z " + Round(z), new Vector2(center.X, z), new Vector2(span.X, roadWidth)));
+            }
             var walkGraph = new JsonObject
             {
                 ["name"] = "Walk Graph",
@@ -520,6 +538,7 @@ internal static class CityBlockGenerator
                 ["name"] = "City Block",
                 ["children"] = new JsonArray(
                     ground,
+                    Group("Roads", roads),
                     walkGraph,
                     Group("Traffic Points", points),
                     Group("Citizen Points", citizenPoints),
@@ -542,6 +561,27 @@ internal static class CityBlockGenerator
                 ["edges"] = edges,
             };
         }
+
+        private static JsonObject Road(string name, Vector2 center, Vector2 size) => new()
+        {
+            ["name"] = name,
+            ["layer"] = GroundLayer,
+            ["position"] = V3(center),
+            ["components"] = new JsonArray(Surface(new Vector3(0f, RoadLift / 2f, 0f), size, RoadLift, "City/Materials/Road")),
+        };
+
+        /// <summary>A flat box drawn in one colour, casting no shadow.</summary>
+        private static JsonObject Surface(Vector3 localCenter, Vector2 size, float thickness, string material) => new()
+        {
+            ["type"] = "MeshRenderer",
+            ["fields"] = new JsonObject
+            {
+                ["localCenter"] = new JsonArray(Round(localCenter.X), Round(localCenter.Y), Round(localCenter.Z)),
+                ["localSize"] = new JsonArray(Round(size.X), Round(thickness), Round(size.Y)),
+                ["shadowCastingMode"] = "Off",
+                ["sharedMaterials"] = new JsonArray(new JsonObject { ["resource"] = material }),
+            },
+        };
 
         private static JsonObject Group(string name, List<JsonObject> children)
         {

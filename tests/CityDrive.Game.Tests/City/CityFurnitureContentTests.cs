@@ -70,6 +70,14 @@ public class CityFurnitureContentTests
         Assert.NotNull(post.ui);
         Assert.NotNull(post.policeman);
         Assert.Same(post, post.GetComponentInChildren<PolicePostTrigger>()!.post);
+        // Its police car stands by the post, honks when a car is stopped, and is not a car the post could stop.
+        var policeCar = post.carSpawn!.SceneObject.GetComponentInChildren<VDX_CarControllerV3>();
+        Assert.NotNull(policeCar);
+        Assert.NotNull(post.policeHorn);
+        Assert.True(post.policeHorn!.source!.loop);
+        world.Run(1f);
+        Assert.Null(post.Car);
+        Assert.Equal(0, post.CarsInside);
         Assert.Equal(3, camera.stars.Length);
         Assert.Equal("30 km/h", camera.neededSpeedText!.text);
         Assert.All(water.GetComponentsInChildren<DrowningTrigger>(), t => Assert.NotNull(t.controller));

@@ -6,7 +6,8 @@ namespace CityDrive.Game.Tests.City;
 
 public class DayNightTests
 {
-    private static EnvironmentController Environment(TestWorld world, float start = 90f)
+    /// <summary>A day cycle with its sun, started at <paramref name="start"/> degrees.</summary>
+    internal static EnvironmentController Environment(TestWorld world, float start = 90f)
     {
         var sunObject = world.Create("Sun");
         var sun = sunObject.AddComponent<Light>();

@@ -31,7 +31,7 @@ public class GamePauseTests
 
     private sealed class ServiceWithCar : CarService
     {
-        public void SetInService(bool value) => IsCarInService = value;
+        public void SetInService(bool value) => PassBehaviour = value ? this : null;
     }
 
     private static GamePause Pause(TestWorld world)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Engine.Testing;
+using CityDrive.Game.City;
+using CityDrive.Game.Tests.City;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.Ownership;
@@ -188,6 +190,44 @@ public class MissionRunTests
         world.Frames(3);
         Assert.True(mission.IsCompleted);
         Assert.Equal(new[] { "start", "end SUCCESS" }, mission.Steps);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARunHoldsTheDayCycleAtItsTimeOfDayAndReleasesItAtTheFinish(bool returnDayTime)
+    {
+        using var world = new TestWorld();
+        var environment = DayNightTests.Environment(world, start: 90f);
+        var sun = environment.sun!;
+        var mission = New<PaidMission>(world, "night", m =>
+        {
+            m.applyDayTime = true;
+            m.returnDayTime = returnDayTime;
+            m.dayTime = Mission.DayTime.NIGHT;
+        });
+        var before = sun.Transform.Rotation;
+
+        mission.StartMission();
+        world.Step();
+        Assert.False(environment.Enabled);
+        float held = environment.SunAngle;
+        Assert.InRange(held, 269.5f, 270.5f); // midnight, read back through the sun's pitch
+        world.Run(5f);
+        Assert.Equal(held, environment.SunAngle); // the cycle stands still during the run
+
+        mission.FinishMission(Mission.MissionResult.SUCCESS);
+        world.Frames(3);
+        Assert.True(environment.Enabled);
+        float restored = Quaternion.Dot(before, sun.Transform.Rotation);
+        if (returnDayTime)
+        {
+            Assert.InRange(MathF.Abs(restored), 0.999f, 1.001f);
+        }
+        else
+        {
+            Assert.InRange(environment.SunAngle, 260f, 270.5f);
+        }
     }
 
     [Theory]

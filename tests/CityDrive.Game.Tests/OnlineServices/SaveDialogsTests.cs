@@ -72,7 +72,7 @@ public class SaveDialogsTests
 
         Assert.True(dialog.ui.IsShown);
         Assert.Equal("12345", dialog.local.money!.text);
-        Assert.Equal("-20", dialog.cloud.money!.text);
+        Assert.Equal("0", dialog.cloud.money!.text); // a negative stored balance is read as none
         Assert.Equal(new DateTime(2024, 3, 5, 10, 30, 0).ToString("G", CultureInfo.CurrentCulture), dialog.local.lastSave!.text);
         Assert.Equal(new DateTime(2023, 6, 1).ToString("G", CultureInfo.CurrentCulture), dialog.cloud.created!.text);
 

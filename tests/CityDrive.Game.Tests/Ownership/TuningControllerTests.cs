@@ -142,8 +142,8 @@ public class TuningControllerTests
         var again = rig.Loaded();
         Assert.Equal(tuning.savedState.Serialize(), again.currentState.Serialize());
         Assert.Equal("TUNED", again.currentState.carNumber);
-        // Repeats are kept as they were recorded; the stock wheel is appended on every start.
-        Assert.Equal(new[] { 0, 1, 1, 0 }, again.UnlockedParts[TuningConfig.ID_WHEEL]);
+        // Each option is recorded once, however often it is applied; the stock wheel is not added again on a start.
+        Assert.Equal(new[] { 0, 1 }, again.UnlockedParts[TuningConfig.ID_WHEEL]);
         Assert.True(again.IsConfigUnlocked(new BaseConfig { category = TuningConfig.ID_WHEEL, index = 1, primaryLock = LockType.MONEY }));
     }
 

@@ -105,6 +105,17 @@ public class TuningStateTests
         Assert.True(world.Logs.Contains(LogLevel.Error, "Cannot parse tuning config"));
     }
 
+    [Fact]
+    public void ATextFromOutsideIsBoundedNonFiniteNumbersDroppedListAndPlateCapped()
+    {
+        using var world = new TestWorld();
+        string sizes = string.Join(", ", Enumerable.Repeat("0.5", 1000));
+        var state = TuningState.FromJson("{\"frontClirrens\": 1e60, \"carNumber\": \"" + new string('X', 5000) + "\", \"wheelDiscSizes\": [" + sizes + "]}")!;
+        Assert.Equal(0f, state.frontClirrens);
+        Assert.Equal(TuningState.MAX_PLATE_LENGTH, state.carNumber!.Length);
+        Assert.Equal(TuningState.MAX_DISC_SIZES, state.wheelDiscSizes!.Count);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
