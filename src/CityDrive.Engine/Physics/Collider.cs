@@ -15,6 +15,13 @@ public abstract class Collider : Behaviour
     /// <summary>Friction and bounce for contacts, and the surface identity ground lookups key on.</summary>
     public PhysicsMaterial? sharedMaterial;
 
+    /// <summary>
+    /// Layers whose colliders this one never meets (no contacts, no trigger or collision events),
+    /// on top of the world's layer rules. Queries are not affected. A zone that listens only for
+    /// some layers leaves the rest out, so crowds of other things inside it cost nothing.
+    /// </summary>
+    public int excludeLayers;
+
     internal PhysicsWorld? world;
     internal int proxyId;
     internal Rigidbody? body;
@@ -29,6 +36,9 @@ public abstract class Collider : Behaviour
     internal Quaternion relativeRotation = Quaternion.Identity;
     internal bool poseValid;
     internal int sleepPoseVersion;
+
+    /// <summary>The step in which this collider of no body last came or moved.</summary>
+    internal int movedStep = -1;
 
     // World shape, derived from the pose.
     internal Vector3 worldCenter;

@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld
                 // The other moving collider visits this pair itself.
                 continue;
             }
-            if (!LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer))
+            if (!Meet(a, a.SceneObject.Layer, b, b.SceneObject.Layer))
             {
                 continue;
             }
@@ -321,7 +321,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A pair nobody visits because it sleeps: it stays as it was, touching or not.</summary>
-    private static bool Resting(PairRecord pair)
+    private bool Resting(PairRecord pair)
     {
         var a = pair.A.body;
         var b = pair.B.body;
@@ -329,7 +329,9 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        return (a is null || a.sleeping || a.isKinematic) && (b is null || b.sleeping || b.isKinematic);
+        // A zone that moved this step looked again: a pair it did not meet has ended.
+        return (a is null ? pair.A.movedStep != stepCount : a.sleeping || a.isKinematic)
+            && (b is null ? pair.B.movedStep != stepCount : b.sleeping || b.isKinematic);
     }
 
     private void QueueEvent(PairRecord pair, EventKind kind)

@@ -15,6 +15,82 @@ public sealed partial class PhysicsWorld
     private float[] islandCalm = new float[64];
     private int[] islandLast = new int[64];
     private readonly List<Rigidbody> woken = new();
+    private readonly List<Rigidbody> sleepers = new();
+    private readonly List<Collider> movedZones = new();
+    private readonly List<Collider> zoneCandidates = new(64);
+
+    /// <summary>
+    /// Zones of no body that came or moved this step find their overlaps with sleeping bodies
+    /// themselves, leaving them asleep: a pedestrian's proximity sphere walking past a car parked
+    /// at a red light does not start simulating the car. The search starts from whichever side is
+    /// smaller, the moved zones or the sleeping bodies' colliders.
+    /// </summary>
+    private void MeetSleepersInMovedZones()
+    {
+        if (movedZones.Count == 0 || sleepers.Count == 0)
+        {
+            return;
+        }
+        int sleeping = 0;
+        for (int i = 0; i < sleepers.Count; i++)
+        {
+            if (sleepers[i].sleeping)
+            {
+                sleeping += sleepers[i].colliders.Count;
+            }
+        }
+        if (movedZones.Count <= sleeping)
+        {
+            for (int i = 0; i < movedZones.Count; i++)
+            {
+                var zone = movedZones[i];
+                GridQuery(zone.bounds.Expanded(contactOffset), zoneCandidates);
+                for (int k = 0; k < zoneCandidates.Count; k++)
+                {
+                    var other = zoneCandidates[k];
+                    if (other.body is { sleeping: true })
+                    {
+                        MeetSleeper(zone, other);
+                    }
+                }
+            }
+        }
+        else
+        {
+            for (int i = 0; i < sleepers.Count; i++)
+            {
+                var body = sleepers[i];
+                if (!body.sleeping)
+                {
+                    continue;
+                }
+                for (int j = 0; j < body.colliders.Count; j++)
+                {
+                    var own = body.colliders[j];
+                    GridQuery(own.bounds.Expanded(contactOffset), zoneCandidates);
+                    for (int k = 0; k < zoneCandidates.Count; k++)
+                    {
+                        var zone = zoneCandidates[k];
+                        if (zone.body is null && zone.isTrigger && zone.movedStep == stepCount)
+                        {
+                            MeetSleeper(zone, own);
+                        }
+                    }
+                }
+            }
+        }
+        zoneCandidates.Clear();
+    }
+
+    private void MeetSleeper(Collider zone, Collider sleeper)
+    {
+        if (!sleeper.body!.detectCollisions || !Meet(zone, zone.SceneObject.Layer, sleeper, sleeper.SceneObject.Layer)
+            || (!Wants(zone, PhysicsCallbacks.AnyTrigger) && !Wants(sleeper, PhysicsCallbacks.AnyTrigger)))
+        {
+            return;
+        }
+        ProcessPair(zone, sleeper, trigger: true, margin: 0f);
+    }
 
     /// <summary>Wakes a sleeping body's whole island, ready to take part in the rest of this step.</summary>
     internal void Wake(Rigidbody body)

@@ -101,6 +101,9 @@ public sealed partial class PhysicsWorld : IPhysicsStep
 
     public int WheelCount => wheelList.Count;
 
+    /// <summary>Pairs of colliders that meet and whose bounds overlap, kept from the last step.</summary>
+    public int PairCount => pairs.Count;
+
     // Layer collision matrix
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
@@ -142,6 +145,10 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     }
 
     private bool LayersCollide(int a, int b) => (layerMatrix[a] & (1u << b)) != 0;
+
+    /// <summary>Whether two colliders may meet: their layers collide and neither excludes the other's layer.</summary>
+    private bool Meet(Collider a, int layerA, Collider b, int layerB) =>
+        LayersCollide(layerA, layerB) && (a.excludeLayers & (1 << layerB)) == 0 && (b.excludeLayers & (1 << layerA)) == 0;
 
     // Registration
 
@@ -209,7 +216,8 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         GridInsert(c);
         if (c.body is null)
         {
-            WakeSleepersAround(c);
+            // Met as a moved one in the next step.
+            c.movedStep = stepCount + 1;
         }
     }
 
@@ -398,7 +406,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         RaiseJointBreaks();
     }
 
-    // A collider of no body that comes or is moved (a zone, a gate) meets sleeping bodies where it
+    // A solid collider of no body that comes or is moved (a gate) meets sleeping bodies where it
     // now is: they wake, so their pairs with it are found (sleeping bodies look for no pairs).
     private void WakeSleepersAround(Collider moved)
     {
@@ -416,6 +424,8 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     private void SyncFromTransforms(float dt)
     {
         unsynced.Clear();
+        movedZones.Clear();
+        sleepers.Clear();
         // Re-parented colliders may belong to another body now.
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -439,6 +449,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
             var b = bodies[i];
             if (b.sleeping)
             {
+                sleepers.Add(b);
                 continue;
             }
             var t = b.Transform;
@@ -479,7 +490,18 @@ public sealed partial class PhysicsWorld : IPhysicsStep
                     c.SetPose(t.Position, t.Rotation, t.LossyScale);
                     if (c.position != was || c.rotation != turned)
                     {
-                        WakeSleepersAround(c);
+                        c.movedStep = stepCount;
+                    }
+                    if (c.movedStep == stepCount)
+                    {
+                        if (c.isTrigger)
+                        {
+                            movedZones.Add(c);
+                        }
+                        else
+                        {
+                            WakeSleepersAround(c);
+                        }
                     }
                 }
                 else
@@ -499,6 +521,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
             }
             GridUpdate(c);
         }
+        MeetSleepersInMovedZones();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];

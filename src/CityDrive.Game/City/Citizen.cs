@@ -82,6 +82,7 @@ public class Citizen : Behaviour, Hittable
     private static readonly List<Citizen> enabledCitizens = new();
     private int enabledIndex = -1;
     private float bodyReach;
+    private SphereCollider? proximity;
 
     static Citizen()
     {
@@ -175,14 +176,17 @@ public class Citizen : Behaviour, Hittable
         // Bones lie within this of the root while it stands; a metre more covers their shapes.
         bodyReach += 1f;
         SetRagdollPhysicsEnabled(false);
+        KeepBonesApart(true);
 
-        if (GetComponent<SphereCollider>() is null)
+        proximity = GetComponent<SphereCollider>();
+        if (proximity is null)
         {
-            var sphere = SceneObject.AddComponent<SphereCollider>();
-            sphere.isTrigger = true;
-            sphere.radius = PROXIMITY_RADIUS;
-            sphere.center = ProximityCenter;
+            proximity = SceneObject.AddComponent<SphereCollider>();
+            proximity.isTrigger = true;
+            proximity.radius = PROXIMITY_RADIUS;
+            proximity.center = ProximityCenter;
         }
+        ListenOnlyForMask();
 
         if (shadowSprite is null)
         {
@@ -192,6 +196,7 @@ public class Citizen : Behaviour, Hittable
 
     protected override void OnEnable()
     {
+        ListenOnlyForMask();
         if (enabledIndex < 0)
         {
             enabledIndex = enabledCitizens.Count;
@@ -270,6 +275,7 @@ public class Citizen : Behaviour, Hittable
         IsDead = false;
         IsKnockedDown = false;
         StopRagdollBodies();
+        KeepBonesApart(true);
         SetShadowVisible(true);
         ClearRoute();
         SetRagdollPhysicsEnabled(enteredCount > 0);
@@ -295,6 +301,7 @@ public class Citizen : Behaviour, Hittable
         }
         SetShadowVisible(false);
         StopRagdollBodies();
+        KeepBonesApart(false);
         // Down means lying as a ragdoll, whatever is near.
         SetRagdollPhysicsEnabled(true);
         if (survives)
@@ -682,6 +689,24 @@ public class Citizen : Behaviour, Hittable
         }
     }
 
+    /// <summary>
+    /// While it stands its animation holds its bones, so they need not meet the other pedestrians'
+    /// bones around them (a waiting crowd would push each other every step for nothing); lying
+    /// down they meet everything.
+    /// </summary>
+    private void KeepBonesApart(bool standing)
+    {
+        int mask = standing ? 1 << SceneObject.Layer : 0;
+        for (int i = 0; i < ragdollColliders.Length; i++)
+        {
+            var collider = ragdollColliders[i];
+            if (collider.Exists())
+            {
+                collider.excludeLayers = mask;
+            }
+        }
+    }
+
     /// <summary>The bones back in the pose they had when the pedestrian woke.</summary>
     private void RestorePose()
     {
@@ -725,6 +750,16 @@ public class Citizen : Behaviour, Hittable
         }
         var head = GetBoneTransform(HumanBodyBones.Head);
         GlobalAudioSystem.PlayClipAtPoint(clip, head?.Position ?? Transform.Position, deadSoundVolume, GlobalAudioSystem.Config.FX);
+    }
+
+    // The proximity sphere meets only the layers it counts: the crowd around it (its own bones and
+    // the other pedestrians) makes no pairs at all.
+    private void ListenOnlyForMask()
+    {
+        if (proximity.Exists() && proximity.isTrigger)
+        {
+            proximity.excludeLayers = ~collisionMask;
+        }
     }
 
     private bool Counts(Collider other) =>

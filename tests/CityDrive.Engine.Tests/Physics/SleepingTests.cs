@@ -156,6 +156,15 @@ public class SleepingTests
         }
 
         Assert.Equal(1, inside.Enters);
+        // The zone hears the body without waking it, and hears it leave when the zone moves on.
+        Assert.True(box.IsSleeping);
+        zone.Transform.Position = new Vector3(1f, 1f, 0f);
+        world.Steps(3);
+        Assert.Equal((1, 0), (inside.Enters, inside.Exits));
+        zone.Transform.Position = new Vector3(-20f, 1f, 0f);
+        world.Steps(3);
+        Assert.Equal((1, 1), (inside.Enters, inside.Exits));
+        Assert.True(box.IsSleeping);
     }
 
     [Fact]

@@ -196,6 +196,40 @@ public class TriggerAndCollisionEventTests
         Assert.False(Physics.GetIgnoreLayerCollision(8, 9));
     }
 
+    [Fact]
+    public void ExcludedLayersAreNeverMetByThatColliderAlone()
+    {
+        using var f = new TriggerFixture();
+        f.Zone.excludeLayers = 1 << 8;
+        f.Visitor.SceneObject.Layer = 8;
+        f.VisitorCollider.SceneObject.Layer = 8;
+        f.MoveVisitor(0f);
+        f.World.Steps(2);
+        Assert.Empty(f.ZoneEvents.Events);
+        // Another layer is heard; taking the rule back lets the first in, and setting it again sends it out.
+        f.VisitorCollider.SceneObject.Layer = 3;
+        f.World.Steps(1);
+        Assert.Equal(new[] { "TriggerEnter:CarBody" }, f.ZoneEvents.Events);
+        f.VisitorCollider.SceneObject.Layer = 8;
+        f.World.Steps(1);
+        f.Zone.excludeLayers = 0;
+        f.World.Steps(1);
+        f.Zone.excludeLayers = 1 << 8;
+        f.World.Steps(1);
+        Assert.Equal(new[] { "TriggerEnter:CarBody", "TriggerExit:CarBody", "TriggerEnter:CarBody", "TriggerExit:CarBody" }, f.ZoneEvents.Events);
+
+        // A solid collider that leaves a layer out lets its bodies fall through; others still land.
+        using var world = new TestWorld();
+        var ground = PhysicsScene.BoxGround(world);
+        var ghost = PhysicsScene.Box(world, new Vector3(0f, 2f, 0f), Vector3.One, name: "Ghost");
+        ghost.SceneObject.Layer = 8;
+        var solid = PhysicsScene.Box(world, new Vector3(3f, 2f, 0f), Vector3.One, name: "Solid");
+        ground.excludeLayers = 1 << 8;
+        world.Steps(100);
+        Assert.True(ghost.Position.Y < -5f);
+        Assert.InRange(solid.Position.Y, 0.48f, 0.51f);
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");

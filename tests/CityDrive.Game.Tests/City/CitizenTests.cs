@@ -263,6 +263,45 @@ public class CitizenTests
     }
 
     [Fact]
+    public void ACrowdBesideACarMakesOnePairEachAndItsBonesMeetOnlyOnceDown()
+    {
+        using var rig = new CityRig();
+        var crowd = new List<Citizen>();
+        for (int i = 0; i < 6; i++)
+        {
+            var citizen = rig.Citizen(new Vector3(0.3f * i, 0f, 0.2f * (i % 2)));
+            citizen.walkable = false;
+            crowd.Add(citizen);
+        }
+        var car = rig.World.Create("Waiting Car");
+        car.Layer = CityRig.TrafficLayer;
+        car.Transform.Position = new Vector3(1f, 1f, 3f);
+        car.AddComponent<BoxCollider>().size = new Vector3(4f, 1.5f, 2f);
+        car.AddComponent<Rigidbody>().isKinematic = true;
+        var passer = rig.World.Create("Passer-by");
+        passer.Layer = 9;
+        passer.Transform.Position = new Vector3(1f, 1f, -1.5f);
+        passer.AddComponent<CapsuleCollider>();
+        passer.AddComponent<Rigidbody>().isKinematic = true;
+        rig.World.Frames(30);
+        Assert.All(crowd, c => Assert.True(c.IsRagdollPhysical));
+        Assert.All(crowd, c => Assert.Equal(1, c.enteredCount));
+        // Only the car in each proximity sphere: the passer-by on a layer it does not count is left
+        // out, and standing bones touch neither the ground, each other nor the spheres around them.
+        Assert.Equal(crowd.Count, PhysicsWorld.Current.PairCount);
+        Assert.All(crowd, c => Assert.Equal(0.95f, c.rootBone!.LocalPosition.Y, 2));
+
+        foreach (var citizen in crowd)
+        {
+            citizen.Hit(Bat(rig), rig.World.Create("Player"));
+        }
+        rig.World.Run(2f);
+        // Lying, the bodies land on the ground and on each other.
+        Assert.True(PhysicsWorld.Current.PairCount > 2 * crowd.Count);
+        Assert.All(crowd, c => Assert.InRange(c.rootBone!.Position.Y, 0f, 1f));
+    }
+
+    [Fact]
     public void RefreshOnAStandingOneKeepsItsPlaceAndDropsItsRouteAndSubscribers()
     {
         using var rig = new CityRig();
