@@ -28,8 +28,6 @@ public sealed class CityDriveSession
         new CarControlsChapter(),
         new GasStationChapter(),
         new MissionChapter(),
-        new TaxiChapter(),
-        new CarSharingChapter(),
         new CarServiceChapter(),
         new DailyBonusChapter(),
         new ShopChapter(),
@@ -53,6 +51,17 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
+    /// <summary>The job missions by the gas station: a taxi ride and a car rented by the minute.</summary>
+    public static IReadOnlyList<SessionChapter> JobChapters() =>
+    [
+        new MainMenuChapter(),
+        new GameSceneChapter(),
+        new GetInChapter(),
+        new TaxiChapter(),
+        new CarSharingChapter(),
+        new GameSummaryChapter(),
+    ];
+
     public int Run(Runtime runtime, FramePacer pacer)
     {
         Game.UI.MusicStorageProxy.userMusicFolder = options.MusicFolder;
@@ -68,7 +77,7 @@ public sealed class CityDriveSession
                 }
             };
         }
-        foreach (var chapter in Chapters())
+        foreach (var chapter in options.Session == HostOptions.JobsSession ? JobChapters() : Chapters())
         {
             if (!chapter.Play(session) || runtime.QuitRequested)
             {

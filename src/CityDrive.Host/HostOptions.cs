@@ -31,6 +31,7 @@ public sealed class HostOptions
     public const string StartupSession = "startup";
     public const string DriveSession = "drive";
     public const string GameSession = "game";
+    public const string JobsSession = "jobs";
 
     /// <summary>What the scripted player does after start-up: play the game scene, stop at the menu, or test-drive on the track.</summary>
     public string Session { get; set; } = GameSession;
@@ -115,7 +116,8 @@ public sealed class HostOptions
                         StartupSession => StartupSession,
                         DriveSession => DriveSession,
                         GameSession => GameSession,
-                        var other => throw new ArgumentException(arg + " needs game, startup or drive, not \"" + other + "\"."),
+                        JobsSession => JobsSession,
+                        var other => throw new ArgumentException(arg + " needs game, startup, drive or jobs, not \"" + other + "\"."),
                     };
                     break;
                 case "--time-of-day":
@@ -185,7 +187,8 @@ public sealed class HostOptions
           --seed N           fixed random seed
           --max-seconds S    end the session after S seconds of game time (default 1800)
           --session NAME     game (default: start-up, then the game scene: drive to the gas station, refuel, pay),
-                             startup (start-up to the menu only) or drive (then a test drive on the track)
+                             startup (start-up to the menu only), drive (then a test drive on the track)
+                             or jobs (then the game scene's taxi ride and car sharing)
           --time-of-day H    start the day cycle at hour H (0-24)
           --verbose          print the game's info log lines too
           --music DIR        the car radio plays the music files in DIR (.wav, .mp3, .ogg, ...) beside its own tracks

@@ -109,18 +109,6 @@ public sealed class HostSessionTests : IDisposable
         Assert.StartsWith("1 ", Figure(first, "missions lost"));
         Assert.Equal("2000", Figure(first, "missions paid"));
         Assert.Equal("160", Figure(first, "refuelled for"));
-        // The taxi job: a fare per kilometre of the stands' distance, paid in full; the next ride is offered unlocked.
-        Assert.Matches(@"the ride offered: from \w+ Stand to \w+ Stand, 212 m apart, fare 212 for 76 s", first);
-        Assert.Contains("client(s) sit in the car; the clock runs from 76 s", first);
-        Assert.Contains("the ride ends: SUCCESS", first);
-        Assert.Contains("the player is paid the fare: 212", first);
-        Assert.Contains("the next ride is offered at once: fare 212", first);
-        Assert.Equal("212", Figure(first, "taxi fare"));
-        // Car sharing: the rented car comes up in its place, and the price of its ticks is what is taken.
-        Assert.Contains("a shared car stands in the car-sharing place", first);
-        Assert.Matches(@"the rental ends: SUCCESS, price (\d+), paid \1\r?\n", first);
-        Assert.Contains("the current car is the player's own again", first);
-        Assert.Matches(@"^SUCCESS, price \d+, paid \d+$", Figure(first, "car sharing"));
         string after = Figure(first, "after");
         Assert.NotEqual(Figure(first, "before"), after);
 
@@ -148,8 +136,6 @@ public sealed class HostSessionTests : IDisposable
         Assert.Equal("0", Figure(second, "missions won"));
         Assert.Equal("0", Figure(second, "missions paid"));
         Assert.StartsWith("completed, locked for ", Figure(second, "parcel run"));
-        Assert.Equal("212", Figure(second, "taxi fare"));
-        Assert.StartsWith("SUCCESS, price ", Figure(second, "car sharing"));
         // The crash total is saved: the second run's bin adds to the first run's.
         Assert.Contains("crashed props in all 2 (+1)", second);
         // The tuning bought, and the day's bonus taken, stay: the next tier is too dear, the bonus is not due.
@@ -162,5 +148,24 @@ public sealed class HostSessionTests : IDisposable
         Assert.StartsWith("coupe sold for 1200, money ", Figure(second, "car sale"));
         // Money, fuel and kilometres carry over exactly as the first run left them.
         Assert.Equal(after, Figure(second, "before"));
+    }
+
+    [Fact]
+    public void TheJobSessionDrivesATaxiRideAndRentsASharedCar()
+    {
+        var (code, first) = Run("--session", "jobs");
+        Assert.True(code == 0, first);
+        // The taxi job: a fare per kilometre of the stands' distance, paid in full; the next ride is offered unlocked.
+        Assert.Matches(@"the ride offered: from \w+ Stand to \w+ Stand, 212 m apart, fare 212 for 76 s", first);
+        Assert.Contains("client(s) sit in the car; the clock runs from 76 s", first);
+        Assert.Contains("the ride ends: SUCCESS", first);
+        Assert.Contains("the player is paid the fare: 212", first);
+        Assert.Contains("the next ride is offered at once: fare 212", first);
+        Assert.Equal("212", Figure(first, "taxi fare"));
+        // Car sharing: the rented car comes up in its place, and the price of its ticks is what is taken.
+        Assert.Contains("a shared car stands in the car-sharing place", first);
+        Assert.Matches(@"the rental ends: SUCCESS, price (\d+), paid \1\r?\n", first);
+        Assert.Contains("the current car is the player's own again", first);
+        Assert.Matches(@"^SUCCESS, price \d+, paid \d+$", Figure(first, "car sharing"));
     }
 }
