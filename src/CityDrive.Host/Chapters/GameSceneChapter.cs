@@ -30,9 +30,10 @@ public sealed class GameSceneChapter : SessionChapter
         // Read at once: a player seated from the start idles the engine, which burns fuel.
         session.Before = CarFigures.Read(car);
         session.Line("  before: " + session.Before);
-        _ = session.City;
+        // The watch hears knock-downs from here on, the first half second included.
+        var city = session.City;
         session.Wait(0.5f);
-        session.City.Report();
+        city.Report();
         return true;
     }
 }
