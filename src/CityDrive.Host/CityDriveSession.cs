@@ -57,6 +57,7 @@ public sealed class CityDriveSession
         new MainMenuChapter(),
         new GameSceneChapter(),
         new GetInChapter(),
+        new ParkingChapter(),
         new TaxiChapter(),
         new CarSharingChapter(),
         new GameSummaryChapter(),
