@@ -38,6 +38,9 @@ public sealed class CityDriveSession
         new RouteRaceChapter(),
         new PoliceCarChapter(),
         new TrailerChapter(),
+        new TaxiChapter(),
+        new ParkingChapter(),
+        new CarSharingChapter(),
         new SpeedCameraAndPostChapter(),
         new CollectibleAndPropChapter(),
         new NightfallChapter(),
@@ -51,7 +54,7 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
-    /// <summary>The job missions by the gas station: a taxi ride and a car rented by the minute.</summary>
+    /// <summary>The job missions alone: a parking level, a taxi ride and a car rented by the minute.</summary>
     public static IReadOnlyList<SessionChapter> JobChapters() =>
     [
         new MainMenuChapter(),

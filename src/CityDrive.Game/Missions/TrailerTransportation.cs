@@ -119,9 +119,11 @@ public class TrailerTransportation : TimedMission
     protected override IEnumerator OnMissionEnd(MissionResult result)
     {
         yield return base.OnMissionEnd(result);
-        if (trailer is not null && trailer.IsConnected)
+        if (trailer is not null && trailer.Connection is { } hitch)
         {
-            trailer.Connection!.Disconnect(Transform);
+            hitch.Disconnect(Transform);
+            // The trailer goes back to its start pose next; the hitch's slide off it would push it from there.
+            hitch.StopAllRoutines();
         }
     }
 
