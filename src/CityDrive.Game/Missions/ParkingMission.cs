@@ -452,13 +452,20 @@ public class ParkingMission : TimedMission
 
     private void OnCarCollision(VDX_CarControllerV3 car, Collision collision)
     {
-        if (MissionPlayerCar?.controller != car || collision.Collider is null
-            || !Utilities.IsMaskContainsLayer(hitMask, collision.Collider.SceneObject.Layer)
-            || Time.Now - lastHitTime <= HIT_PROTECTION_TIME)
+        if (MissionPlayerCar?.controller == car && collision.Collider is not null)
+        {
+            OnCollisionWith(collision.Collider.SceneObject.Layer, Time.Now);
+        }
+    }
+
+    /// <summary>A collision of the mission car with something on the layer at the game time: a hit, unless too soon after the last.</summary>
+    internal void OnCollisionWith(int layer, float now)
+    {
+        if (!Utilities.IsMaskContainsLayer(hitMask, layer) || now - lastHitTime <= HIT_PROTECTION_TIME)
         {
             return;
         }
-        lastHitTime = Time.Now;
+        lastHitTime = now;
         OnCarHit();
     }
 
