@@ -54,7 +54,7 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
-    /// <summary>The job missions alone: a parking level, a taxi ride and a car rented by the minute.</summary>
+    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a police patrol, a cargo run and a trailer delivery.</summary>
     public static IReadOnlyList<SessionChapter> JobChapters() =>
     [
         new MainMenuChapter(),
@@ -63,6 +63,9 @@ public sealed class CityDriveSession
         new ParkingChapter(),
         new TaxiChapter(),
         new CarSharingChapter(),
+        new PolicePatrolChapter(),
+        new CargoRunChapter(),
+        new TrailerDeliveryChapter(),
         new GameSummaryChapter(),
     ];
 

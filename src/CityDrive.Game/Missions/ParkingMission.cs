@@ -76,6 +76,7 @@ public class ParkingMission : TimedMission
     private bool listeningToCollisions;
     private ParkingMissionConfig.Config? category;
     private int heldChecks;
+    private (int Citizens, int Traffic)? savedLimits;
 
     public int HitsCount { get; set; }
 
@@ -231,6 +232,7 @@ public class ParkingMission : TimedMission
         var city = cityLifeController ?? CityLifeController.Instance;
         if (city.Exists())
         {
+            savedLimits = (city.citizenMaxCount, city.trafficMaxCount);
             city.citizenMaxCount = cityLifeEntitiesCount;
             city.trafficMaxCount = cityLifeEntitiesCount;
         }
@@ -508,8 +510,11 @@ public class ParkingMission : TimedMission
         var city = cityLifeController ?? CityLifeController.Instance;
         if (city.Exists())
         {
-            city.citizenMaxCount = TrafficSettings.Count;
-            city.trafficMaxCount = TrafficSettings.Count;
+            // The city gets back the limits it had, which are the traffic settings' wherever those govern it.
+            var (citizens, traffic) = savedLimits ?? (TrafficSettings.Count, TrafficSettings.Count);
+            city.citizenMaxCount = citizens;
+            city.trafficMaxCount = traffic;
+            savedLimits = null;
         }
         GasStation.SetOnlineMode(false);
     }

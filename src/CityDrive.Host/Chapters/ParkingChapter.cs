@@ -115,10 +115,18 @@ public sealed class ParkingChapter : SessionChapter
         var time = session.Runtime.Time;
         float start = time.Time;
         bool stopped = false;
+        float stoppedAt = 0f;
+        bool towing = place.type != ParkingPoint.Type.Default && level.trailerRenderer is not null;
         string? seen = null;
         while (time.Time - start < 60f && level.IsRunning && level.CurrentPoint == index)
         {
-            var body = level.combinedChasisRenderer!.Bounds.Center;
+            // The level measures car and trailer together in a trailer place.
+            var box = level.combinedChasisRenderer!.Bounds;
+            if (place.type != ParkingPoint.Type.Default && level.trailerRenderer is { } trailer)
+            {
+                box.Encapsulate(trailer.Bounds);
+            }
+            var body = box.Center;
             var centre = place.GetBounds().Center;
             var forward = Vector3.Normalize(CarDriver.Flat(place.Transform.Forward));
             float remaining = Vector3.Dot(CarDriver.Flat(centre - body), forward);
@@ -136,7 +144,7 @@ public sealed class ParkingChapter : SessionChapter
                 driver.Hold("Right", angle > 1.5f);
                 driver.Hold("Left", angle < -1.5f);
                 float wanted = Math.Clamp(remaining * 1.5f, 2f, 8f);
-                bool brake = remaining < 0.05f + speed / 3.6f * 0.3f;
+                bool brake = remaining < (towing ? 0.25f : 0.05f) + speed / 3.6f * 0.3f;
                 driver.Hold("Gas", !brake && speed < wanted - 0.5f);
                 driver.Hold("Brake", (brake || speed > wanted + 1f) && speed > 0.3f);
                 if (brake && speed <= 0.3f)
@@ -144,10 +152,11 @@ public sealed class ParkingChapter : SessionChapter
                     driver.ReleaseAll();
                     driver.Hold("Handbrake", true);
                     stopped = true;
+                    stoppedAt = time.Time;
                     session.Line(string.Format(CultureInfo.InvariantCulture, "    stopped {0:0.00} m from the centre, on the handbrake", remaining));
                 }
             }
-            else if (remaining < -0.3f || remaining > 0.3f)
+            else if (time.Time - stoppedAt > 3f)
             {
                 session.Line("  the car stopped outside the place");
                 break;
