@@ -256,30 +256,36 @@ public class ParkingMission : TimedMission
         float height = parkingPoints[0].GetBounds().Size.Y;
         foreach (var point in parkingPoints)
         {
-            if (point.type != ParkingPoint.Type.Default && category is null)
+            if (SizeOf(point, category, height) is { } size)
+            {
+                yield return point.SetSizeAsync(size);
+            }
+            else
             {
                 // Without a category there is no trailer size: the place keeps the size it was built with.
-                Engine.Log.WarningFormat("Parking place {0} of level {1} needs a trailer size, and the car {2} is in no category; the place keeps its size.",
-                    point.Name, missionID, customMissionCar ? missionCar : GameState.CurrentCar);
                 point.size = point.GetBounds().Size;
-                continue;
             }
-            yield return point.SetSizeAsync(SizeOf(point.type, height));
         }
     }
 
-    /// <summary>The size of a place of the type for the car being played, with the margin.</summary>
-    public Vector3 SizeOf(ParkingPoint.Type type, float height)
+    /// <summary>
+    /// The size of the place for the car being played, with the margin; none, with a warning, for a
+    /// trailer place when the car is in no category.
+    /// </summary>
+    public Vector3? SizeOf(ParkingPoint point, ParkingMissionConfig.Config? carCategory, float height)
     {
-        var trailer = type switch
+        if (point.type == ParkingPoint.Type.Default)
         {
-            ParkingPoint.Type.WithTrailer => category?.pointSizeWithTrailer,
-            ParkingPoint.Type.WithLargeTrailer => category?.pointSizeWithLargeTrailer,
-            _ => null,
-        };
-        return trailer is { } size
-            ? new Vector3(size.X + TRIGGER_SIZE_OFFSET, height, size.Y + TRIGGER_SIZE_OFFSET)
-            : new Vector3(carSize.X + TRIGGER_SIZE_OFFSET, height, carSize.Z + TRIGGER_SIZE_OFFSET);
+            return new Vector3(carSize.X + TRIGGER_SIZE_OFFSET, height, carSize.Z + TRIGGER_SIZE_OFFSET);
+        }
+        if (carCategory is null)
+        {
+            Engine.Log.WarningFormat("Parking place {0} of level {1} needs a trailer size, and the car {2} is in no category; the place keeps its size.",
+                point.Name, missionID, customMissionCar ? missionCar : GameState.CurrentCar);
+            return null;
+        }
+        var trailer = point.type == ParkingPoint.Type.WithLargeTrailer ? carCategory.pointSizeWithLargeTrailer : carCategory.pointSizeWithTrailer;
+        return new Vector3(trailer.X + TRIGGER_SIZE_OFFSET, height, trailer.Y + TRIGGER_SIZE_OFFSET);
     }
 
     public void OnParkingStarted()

@@ -23,11 +23,12 @@ public class ParkingMissionsController : Behaviour
 
     protected override void Awake()
     {
-        mapProjectable ??= GetComponentInChildren<MissionMapProjectable>();
-        trigger ??= GetComponentInChildren<MissionTrigger>();
+        // Found among the descendants switched on below this object, whether or not this object is on yet.
+        mapProjectable ??= Array.Find(GetComponentsInChildren<MissionMapProjectable>(includeInactive: true), IsSwitchedOn);
+        trigger ??= Array.Find(GetComponentsInChildren<MissionTrigger>(includeInactive: true), IsSwitchedOn);
         if (parkingMissions.Length == 0)
         {
-            parkingMissions = GetComponentsInChildren<ParkingMission>();
+            parkingMissions = Array.FindAll(GetComponentsInChildren<ParkingMission>(includeInactive: true), IsSwitchedOn);
         }
         Bind(parkingMissions.Length > 0 ? parkingMissions[0] : null);
         completeHandler = OnMissionComplete;
@@ -46,6 +47,18 @@ public class ParkingMissionsController : Behaviour
     {
         Mission.onComplete -= completeHandler;
         GlobalEvents.onMissionEnd -= endHandler;
+    }
+
+    private bool IsSwitchedOn(Component component)
+    {
+        for (var t = component.Transform; t is not null && t != Transform; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     public bool AreAllParkingMissionsCompleted() => Array.TrueForAll(Playable(), level => level.IsCompleted);

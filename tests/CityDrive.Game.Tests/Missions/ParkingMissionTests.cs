@@ -190,4 +190,23 @@ public class ParkingMissionTests
         Assert.Equal(3f * ((5.4f / 4.4f - 1f) / 2f + 1f), side.Transform.Position.X, 2);
         Assert.Equal(1f, side.Transform.Position.Z, 3);
     }
+
+    [Fact]
+    public void PlacesFitTheCarOrTheCategorysTrailerAndATrailerPlaceIsRefusedForACarInNoCategory()
+    {
+        using var world = new TestWorld(useGameContent: true);
+        var rig = new Rig(world);
+        var compact = ParkingMissionConfig.Parse(Config).configs[0];
+        var place = rig.Place;
+
+        Assert.Equal(new Vector3(2.16f, 2f, 4.8f), rig.Level.SizeOf(place, null, 2f));
+        place.type = ParkingPoint.Type.WithTrailer;
+        var withTrailer = rig.Level.SizeOf(place, compact, 2f)!.Value;
+        Assert.Equal(2.6f, withTrailer.X, 3);
+        Assert.Equal(10.2f, withTrailer.Z, 3);
+        Assert.False(world.Logs.Contains(LogLevel.Warning, "is in no category"));
+
+        Assert.Null(rig.Level.SizeOf(place, null, 2f));
+        Assert.True(world.Logs.Contains(LogLevel.Warning, "is in no category"));
+    }
 }
