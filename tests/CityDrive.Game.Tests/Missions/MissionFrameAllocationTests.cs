@@ -38,4 +38,33 @@ public class MissionFrameAllocationTests
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 299);
         Assert.True(mission.IsRunning);
     }
+
+    [Fact]
+    public void AFrameOfAParkingLevelBeingPlayedAllocatesNothing()
+    {
+        using var world = new TestWorld(useGameContent: true, persistent: true);
+        Scenes.LoadScene("Game");
+        world.Step();
+        var controller = GameController.Instance!;
+        controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);
+        world.Frames(30);
+        var level = World.FindObjectsOfType<ParkingMission>().First(m => m.missionID == "parking_level_1");
+        level.missionTime = 3000f;
+        level.cityLifeEnabled = false;
+        level.StartMission();
+        Assert.True(world.RunUntil(() => level.IsRunning && level.IsTimerActive, 20f));
+        Assert.Equal(0, level.CurrentPoint);
+        // Warm-up: the display's texts, the place check's first rounds and the markers' first layout.
+        world.Frames(300);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            world.Step();
+        }
+
+        // The place check every tenth of a second, the clock and the markers allocate nothing per frame.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 299);
+        Assert.True(level.IsRunning);
+    }
 }
