@@ -14,13 +14,16 @@ public class ParkingMissionsControllerTests
         public readonly ParkingMissionsController Controller;
         public readonly ParkingMission[] Levels;
         public readonly ParkingMissionUIEnterDialog Dialog;
+        public readonly ParkingMissionUI Display;
 
         public Lot(TestWorld world, bool ownCar = false)
         {
             GameData.Load();
             var display = world.Create("Display");
             display.SetActive(false);
-            var ui = display.AddComponent<ParkingMissionUI>();
+            var ui = Display = display.AddComponent<ParkingMissionUI>();
+            ui.pointsText = world.Create("Points", display).AddComponent<Text>();
+            ui.hitsText = world.Create("Hits", display).AddComponent<Text>();
             var enter = world.Create("Enter Dialog", display);
             ui.newEnterDialog = enter.AddComponent<EnterMissionUI>();
             var part = world.Create("Parking", enter);
@@ -110,5 +113,29 @@ public class ParkingMissionsControllerTests
         Assert.Equal(TextLocalization.LocalizeFormat("format_level_number", 2, 3), lot.Dialog.levelText!.text);
         // A level with its own car gets no category's extra.
         Assert.Equal(lot.Levels[1].reward, lot.Levels[1].GetReward());
+    }
+
+    [Fact]
+    public void TheDisplayCountsPlacesDoneAndHitsLeftAndTheLastHitFailsTheLevel()
+    {
+        using var world = new TestWorld(useGameContent: true);
+        var lot = new Lot(world);
+        var level = lot.Levels[0];
+        lot.Display.ActiveMission = level;
+        level.MaxPoints = 3;
+
+        lot.Display.OnPointChanged();
+        Assert.Equal("0 / 3", lot.Display.pointsText!.text);
+        level.CurrentPoint = 2;
+        lot.Display.OnPointChanged();
+        Assert.Equal("2 / 3", lot.Display.pointsText.text);
+
+        level.OnCarHit();
+        Assert.Equal("2", lot.Display.hitsText!.text);
+        level.OnCarHit();
+        level.OnCarHit();
+        Assert.Equal("0", lot.Display.hitsText.text);
+        Assert.True(world.RunUntil(() => level.Finished, 3f));
+        Assert.Equal(Mission.MissionResult.FAILURE, level.Result);
     }
 }
