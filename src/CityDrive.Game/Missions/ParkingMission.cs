@@ -214,17 +214,9 @@ public class ParkingMission : TimedMission
             playerCarSpawn = spawn;
         }
         CreatePlayerCar();
-        SetControl(false);
+        SetMissionCarControl(false);
         yield return FitPlaces();
-        var countdown = CountdownController.Instance;
-        float handOver = 0f;
-        if (countdown.Exists())
-        {
-            countdown.SetCameraActive(true, MissionPlayerCar?.transform);
-            handOver = 2f * countdown.cameraCycleTime;
-        }
-        SetDrivingCameraActive(false);
-        CoroutineUtility.Do(this, OnParkingStarted, handOver);
+        CoroutineUtility.Do(this, OnParkingStarted, ShowMissionCarToCountdownCamera());
         foreach (var point in parkingPoints)
         {
             point.SceneObject.SetActive(false);
@@ -294,13 +286,8 @@ public class ParkingMission : TimedMission
         {
             return;
         }
-        SetControl(true);
-        var countdown = CountdownController.Instance;
-        if (countdown.Exists())
-        {
-            countdown.SetCameraActive(false, null);
-        }
-        SetDrivingCameraActive(true);
+        SetMissionCarControl(true);
+        GiveDrivingCameraBack(false);
         OnPointChanged(0);
         StartMissionTimer();
         ListenToCollisions(true);
@@ -501,16 +488,7 @@ public class ParkingMission : TimedMission
         yield return base.OnMissionEnd(result);
         if (result == MissionResult.CANCEL)
         {
-            var countdown = CountdownController.Instance;
-            if (countdown.Exists())
-            {
-                countdown.SetCameraActive(false, null);
-            }
-            SetDrivingCameraActive(true);
-            if (gameController?.carCamera is { } camera && camera.Exists() && MissionPlayerCar is not null)
-            {
-                camera.SetPlayerCar(MissionPlayerCar.sceneObject);
-            }
+            GiveDrivingCameraBack(true);
         }
         DestroyPlayerCar();
         var city = cityLifeController ?? CityLifeController.Instance;
@@ -603,21 +581,5 @@ public class ParkingMission : TimedMission
             VDX_CarControllerV3.onCollision -= collisionHandler;
         }
         listeningToCollisions = listen;
-    }
-
-    private void SetControl(bool canControl)
-    {
-        if (MissionPlayerCar?.controller is { } controller && controller.Exists())
-        {
-            controller.canControl = canControl;
-        }
-    }
-
-    private static void SetDrivingCameraActive(bool active)
-    {
-        if (gameController?.carCamera is { } camera && camera.Exists())
-        {
-            camera.SceneObject.SetActive(active);
-        }
     }
 }

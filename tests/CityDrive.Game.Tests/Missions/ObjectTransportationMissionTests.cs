@@ -24,12 +24,7 @@ public class ObjectTransportationMissionTests
 
     private static T Scene<T>(TestWorld world, int needed, int objects, bool ownCar = false) where T : ObjectTransportationMission, new()
     {
-        Scenes.LoadScene("Game");
-        world.Step();
-        var controller = GameController.Instance!;
-        controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);
-        world.Frames(10);
-        GameData.Load();
+        MissionRig.GameSceneWithPlayerInCar(world);
         var obj = world.Create("Transport");
         obj.SetActive(false);
         for (int i = 0; i < objects; i++)

@@ -12,12 +12,7 @@ public class PolicePatrolMissionTests
 {
     private static PolicePatrolMission Scene(TestWorld world)
     {
-        Scenes.LoadScene("Game");
-        world.Step();
-        var controller = GameController.Instance!;
-        controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);
-        world.Frames(10);
-        GameData.Load();
+        MissionRig.GameSceneWithPlayerInCar(world);
         var patrol = Engine.World.FindObjectsOfType<PolicePatrolMission>(includeInactive: true).Single();
         patrol.startWithPreloader = false;
         patrol.endWithPreloader = false;

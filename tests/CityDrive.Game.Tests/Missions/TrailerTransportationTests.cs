@@ -16,12 +16,7 @@ public class TrailerTransportationTests
 
     private static TrailerTransportation Scene(TestWorld world, float lockMinutes = 0f)
     {
-        Scenes.LoadScene("Game");
-        world.Step();
-        var controller = GameController.Instance!;
-        controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);
-        world.Frames(10);
-        GameData.Load();
+        MissionRig.GameSceneWithPlayerInCar(world);
         var obj = world.Create("Delivery");
         obj.SetActive(false);
         var trailer = Engine.World.Instantiate(Resources.Load<ObjectTemplate>("Cars/trailer/Trailer")!, TrailerAt, Quaternion.Identity, obj.Transform);
