@@ -74,10 +74,14 @@ public static class RoomServerLoad
             {
                 d.Start();
             }
+            // Warm up, then count only the states sent within the window, wherever they arrive
+            // (the members go on for a moment after it, so the last ones can arrive too).
             Thread.Sleep(2000);
+            long from = Stopwatch.GetTimestamp();
+            long to = from + seconds * Stopwatch.Frequency;
             foreach (var d in drivers)
             {
-                d.Reset();
+                d.Window(from, to);
             }
             var before = ticker.Snapshot();
             long bytesBefore = server.Transport.Statistics.BytesSent;
@@ -86,6 +90,7 @@ public static class RoomServerLoad
             var after = ticker.Snapshot();
             long bytes = server.Transport.Statistics.BytesSent - bytesBefore;
             long packets = server.Transport.Statistics.PacketsSent - packetsBefore;
+            Thread.Sleep(1000);
             foreach (var d in drivers)
             {
                 d.Stop();
@@ -203,7 +208,8 @@ public static class RoomServerLoad
         private readonly Member[] members;
         private readonly Thread thread;
         private volatile bool running = true;
-        private volatile bool reset;
+        private long from = long.MaxValue;
+        private long to = long.MaxValue;
 
         public Driver(Member[] members)
         {
@@ -225,7 +231,11 @@ public static class RoomServerLoad
 
         public void Start() => thread.Start();
 
-        public void Reset() => reset = true;
+        public void Window(long start, long end)
+        {
+            Volatile.Write(ref to, end);
+            Volatile.Write(ref from, start);
+        }
 
         public void Stop()
         {
@@ -235,6 +245,10 @@ public static class RoomServerLoad
 
         public void Arrived(long stamp)
         {
+            if (stamp < Volatile.Read(ref from) || stamp >= Volatile.Read(ref to))
+            {
+                return;
+            }
             long micros = (Stopwatch.GetTimestamp() - stamp) * 1_000_000 / Stopwatch.Frequency;
             Latency[Math.Clamp(micros / BucketMicros, 0, Buckets - 1)]++;
             Received++;
@@ -245,12 +259,6 @@ public static class RoomServerLoad
             long period = Stopwatch.Frequency * SendPeriodMs / 1000;
             while (running)
             {
-                if (reset)
-                {
-                    Array.Clear(Latency);
-                    Sent = Received = 0;
-                    reset = false;
-                }
                 foreach (var m in members)
                 {
                     long now = Stopwatch.GetTimestamp();
@@ -259,7 +267,10 @@ public static class RoomServerLoad
                         m.NextSend += period;
                         BinaryPrimitives.WriteInt64LittleEndian(m.State, now);
                         m.Client.Stream(m.Car, m.State);
-                        Sent++;
+                        if (now >= Volatile.Read(ref from) && now < Volatile.Read(ref to))
+                        {
+                            Sent++;
+                        }
                     }
                     m.Client.Update();
                 }

@@ -32,6 +32,14 @@ public class TwoGamesOnlineTests
         SeesTheOther(outB, meA);
     }
 
+    [Fact]
+    public void The_online_session_needs_a_room_server_to_meet_on()
+    {
+        Assert.Contains("--server", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--session", "online"])).Message);
+        Assert.Contains("--server", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--session", "online", "--online"])).Message);
+        Assert.Equal(HostOptions.OnlineSession, HostOptions.Parse(["--session", "online", "--server", "127.0.0.1:5056"]).Session);
+    }
+
     private static (int Member, string Room, string Role) Membership(string output)
     {
         var match = Regex.Match(output, @"the player is member (\d+) of (room-\d+) \((master|guest)\) with the sedan");
