@@ -116,7 +116,9 @@ public sealed class OnlinePeerChapter : SessionChapter
             var replica = listener.Replica!;
             int other = listener.ReplicaOwner;
             var arrived = replica.Transform.Position;
-            session.Line("  member " + other + "'s car arrives as " + replica.Name + " at " + OnlinePlay.Format(arrived));
+            var conditions = replica.GetComponent<NetworkConditionManager>()!;
+            session.Line("  member " + other + "'s car arrives as " + replica.Name + " at " + OnlinePlay.Format(arrived)
+                + ", headlights " + (conditions.HeadLight ? "on" : "off") + ", horn " + (conditions.HornSound ? "sounding" : "silent"));
 
             var driving = car.controller!;
             var target = car.transform.Position + car.transform.Forward * DriveMetres;
@@ -136,7 +138,6 @@ public sealed class OnlinePeerChapter : SessionChapter
 
             // The other's line comes after its drive, its lights and its horn, in the order sent.
             bool heard = OnlinePlay.WaitFor(session, () => Said(chat, other, "hi from"), PeerSeconds);
-            var conditions = replica.GetComponent<NetworkConditionManager>()!;
             bool lights = conditions.HeadLight;
             bool horn = conditions.HornSound;
             var body = replica.GetComponent<NetworkCarController>()!;
