@@ -90,7 +90,7 @@ public sealed class CityDriveSession
         var chapters = options.Session switch
         {
             HostOptions.JobsSession => JobChapters(),
-            HostOptions.OnlineSession => OnlinePeerChapters(),
+            HostOptions.PeerSession => OnlinePeerChapters(),
             _ => Chapters(),
         };
         foreach (var chapter in chapters)

@@ -15,7 +15,7 @@ public class TwoGamesOnlineTests
         using var first = new HostRun();
         using var second = new HostRun();
         string[] Args(HostRun run, string seed) =>
-            ["--data", run.Data, "--fast", "--seed", seed, "--session", "online", "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture)];
+            ["--data", run.Data, "--fast", "--seed", seed, "--session", "peer", "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture)];
         using var a = new Collected(HostRun.Start(null, Args(first, "7")));
         using var b = new Collected(HostRun.Start(null, Args(second, "8")));
         var (codeA, outA) = a.Finish();
@@ -33,11 +33,11 @@ public class TwoGamesOnlineTests
     }
 
     [Fact]
-    public void The_online_session_needs_a_room_server_to_meet_on()
+    public void The_peer_session_needs_a_room_server_to_meet_on()
     {
-        Assert.Contains("--server", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--session", "online"])).Message);
-        Assert.Contains("--server", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--session", "online", "--online"])).Message);
-        Assert.Equal(HostOptions.OnlineSession, HostOptions.Parse(["--session", "online", "--server", "127.0.0.1:5056"]).Session);
+        Assert.Contains("--server", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--session", "peer"])).Message);
+        Assert.Contains("--server", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--session", "peer", "--online"])).Message);
+        Assert.Equal(HostOptions.PeerSession, HostOptions.Parse(["--session", "peer", "--server", "127.0.0.1:5056"]).Session);
     }
 
     private static (int Member, string Room, string Role) Membership(string output)

@@ -7,7 +7,7 @@ using CityDrive.Game.OnlineServices;
 namespace CityDrive.Host.Chapters;
 
 /// <summary>
-/// With --session online and --server: the player meets a player of another game on the room
+/// With --session peer and --server: the player meets a player of another game on the room
 /// server. Both join one free-ride room, publish their cars, drive 15 m up the street side by side,
 /// switch the headlights on, honk and chat a line with a listed word in it. Each prints what it
 /// sees of the other: the car's way, its lights and horn, and the chat lines as filtered.
