@@ -13,7 +13,7 @@ namespace CityDrive.Benchmarks;
 /// loopback. The server ticks on its own thread as the server program does (poll, then up to 2 ms
 /// of rest); the members are real protocol clients driven from a few threads. Prints the server's
 /// processor time per tick, the bytes it sends per forwarded state, and how many states arrived how late.
-/// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- room-load [--rooms 100] [--members 8] [--seconds 10]
+/// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- room-load [--rooms 100] [--members 8] [--seconds 10] [--state-bytes 27]
 /// </summary>
 public static class RoomServerLoad
 {
@@ -29,6 +29,7 @@ public static class RoomServerLoad
         int rooms = Option(args, "--rooms", 100);
         int perRoom = Option(args, "--members", 8);
         int seconds = Option(args, "--seconds", 10);
+        int stateBytes = Math.Clamp(Option(args, "--state-bytes", NetworkCarController.STATE_BYTES), 8, NetProtocol.MaxStreamBytes);
         using var server = new RoomServer();
         server.Start(0);
         server.Transport.EnableStatistics = true;
@@ -40,7 +41,7 @@ public static class RoomServerLoad
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Room server load: {0} rooms of {1} members, car states at {2} Hz, {3} s measured", rooms, perRoom, 1000 / SendPeriodMs, seconds));
             for (int i = 0; i < rooms * perRoom; i++)
             {
-                members.Add(new Member(server.Port, i));
+                members.Add(new Member(server.Port, i, stateBytes));
             }
             Pump(members, () => members.All(m => m.Client.IsConnected), "connect");
             for (int r = 0; r < rooms; r++)
@@ -116,7 +117,7 @@ public static class RoomServerLoad
             Report("states", string.Format(CultureInfo.InvariantCulture, "{0} sent, {1} forwarded, {2} received ({3:0.000} % delivered)", sent, forwarded, received, 100.0 * received / Math.Max(1, forwarded)));
             Report("bytes per state", string.Format(CultureInfo.InvariantCulture,
                 "{0:0.0} B of UDP payload sent by the server per forwarded state (message {1} B: {2} B of car state and {3} B of header); {4:0.00} states per datagram",
-                bytes / (double)Math.Max(1, forwarded), StateMessageBytes, NetworkCarController.STATE_BYTES, StateMessageBytes - NetworkCarController.STATE_BYTES, forwarded / (double)Math.Max(1, packets)));
+                bytes / (double)Math.Max(1, forwarded), StateHeaderBytes + stateBytes, stateBytes, StateHeaderBytes, forwarded / (double)Math.Max(1, packets)));
             Report("latency", string.Format(CultureInfo.InvariantCulture, "p50 {0:0.0} ms, p95 {1:0.0} ms, p99 {2:0.0} ms, max {3:0.0} ms (send to the receiver's poll)",
                 Percentile(histogram, 0.5), Percentile(histogram, 0.95), Percentile(histogram, 0.99), Percentile(histogram, 1.0)));
             return 0;
@@ -131,8 +132,8 @@ public static class RoomServerLoad
         }
     }
 
-    /// <summary>The forwarded state message: kind, sender, view, server time, length, then the state.</summary>
-    public const int StateMessageBytes = 1 + 4 + 4 + 4 + 1 + NetworkCarController.STATE_BYTES;
+    /// <summary>The forwarded state message before the state: kind, sender, view, server time, length.</summary>
+    public const int StateHeaderBytes = 1 + 4 + 4 + 4 + 1;
 
     private static void Report(string label, string value) => Console.WriteLine("  " + (label + ":").PadRight(18) + value);
 
@@ -179,14 +180,15 @@ public static class RoomServerLoad
     private sealed class Member : IMultiplayerCallbacks
     {
         public readonly NetworkMultiplayerClient Client;
-        public readonly byte[] State = new byte[NetworkCarController.STATE_BYTES];
+        public readonly byte[] State;
         public NetView? Car;
         public int Seen;
         public long NextSend;
         public Driver? Driver;
 
-        public Member(int port, int index)
+        public Member(int port, int index, int stateBytes)
         {
+            State = new byte[stateBytes];
             Client = new NetworkMultiplayerClient("127.0.0.1", port) { ManualTransport = true, Callbacks = this };
             Client.Connect("2.7", "member " + index.ToString(CultureInfo.InvariantCulture));
         }
