@@ -82,7 +82,7 @@ public class NetworkCarController : NetworkComponent
         carColliders = colliders.ToArray();
     }
 
-    private bool IsReplica => view is not null && view.View is not null && !view.IsMine;
+    private bool IsReplica => (view ??= GetComponent<NetworkView>()) is { View: not null, IsMine: false };
 
     /// <summary>Switches the physics off on a replica and on for the owner.</summary>
     public void SetUp()

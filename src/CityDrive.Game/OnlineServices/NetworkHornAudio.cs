@@ -23,7 +23,13 @@ public class NetworkHornAudio : Behaviour
 
     protected override void Update()
     {
-        if (!GameTimer.ShortUpdateInterfal || !VantorNetwork.IsConnected || view?.View is not { IsMine: false } || conditions is null || !horn.Exists())
+        if (!GameTimer.ShortUpdateInterfal || !VantorNetwork.IsConnected)
+        {
+            return;
+        }
+        view ??= GetComponentInParent<NetworkView>(includeInactive: true);
+        conditions ??= GetComponentInParent<NetworkConditionManager>(includeInactive: true);
+        if (view?.View is not { IsMine: false } || conditions is null || !horn.Exists())
         {
             return;
         }

@@ -64,7 +64,7 @@ public class NetworkView : Behaviour, INetViewObserver
         // The body first: it is the part of a car's state every message carries.
         if (GetComponent<NetworkCarController>() is { } body)
         {
-            observed.Add(body);
+            Observe(body);
         }
         foreach (var component in SceneObject.GetComponentsInChildren<INetworkObserved>(includeInactive: true))
         {
@@ -86,6 +86,10 @@ public class NetworkView : Behaviour, INetViewObserver
     /// <summary>Appends a component to the streamed list, once.</summary>
     public void Observe(INetworkObserved component)
     {
+        if (component is NetworkComponent part)
+        {
+            part.attachedTo = this;
+        }
         if (!observed.Contains(component))
         {
             observed.Add(component);
