@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using CityDrive.Engine;
+using CityDrive.Game.Ownership;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Game.OnlineServices;
@@ -50,6 +51,16 @@ public class NetworkCarController : NetworkComponent
     public Quaternion networkRot = Quaternion.Identity;
     public Vector3 rigVelocity;
     public float rpmDot;
+
+    static NetworkCarController()
+    {
+        ProcessState.Register(() => onCarSpawned = null);
+    }
+
+    /// <summary>Every networked car once it is set up, own or replica, with the member that created it.</summary>
+    public static event Action<CarManagerV2.Car, NetPlayer?>? onCarSpawned;
+
+    internal static void RaiseCarSpawned(CarManagerV2.Car car, NetPlayer? creator) => onCarSpawned?.Invoke(car, creator);
 
     /// <summary>States dropped as not finite or implausible.</summary>
     public int RejectedStates { get; private set; }

@@ -14,13 +14,6 @@ public static class NetworkCarSpawner
     /// <summary>Tuning positions and tiers a peer may send; anything else is clamped into range.</summary>
     public const int MAX_TUNING_INDEX = 64;
 
-    public static event Action<CarManagerV2.Car, NetPlayer?>? onCarSpawned;
-
-    static NetworkCarSpawner()
-    {
-        ProcessState.Register(() => onCarSpawned = null);
-    }
-
     /// <summary>The replica of another member's car; null (logged) when the id is not in the catalogue.</summary>
     public static SceneObject? SpawnRemote(NetView view, Engine.Transform? parent = null)
     {
@@ -98,7 +91,7 @@ public static class NetworkCarSpawner
             fuel.Enabled = false;
         }
         controller.SetUp();
-        onCarSpawned?.Invoke(new CarManagerV2.Car(model), owner?.Player);
+        NetworkCarController.RaiseCarSpawned(new CarManagerV2.Car(model), owner?.Player);
         model.Name = string.Format("{0}_{1}[{2}]", model.Name, nickname, view.OwnerActor);
         Log.Info("Instantiate " + model.Name);
     }
