@@ -14,6 +14,13 @@ public static class NetworkCarSpawner
     /// <summary>Tuning positions and tiers a peer may send; anything else is clamped into range.</summary>
     public const int MAX_TUNING_INDEX = 64;
 
+    /// <summary>The same event as <see cref="NetworkCarController.onCarSpawned"/>.</summary>
+    public static event Action<CarManagerV2.Car, NetPlayer?>? onCarSpawned
+    {
+        add => NetworkCarController.onCarSpawned += value;
+        remove => NetworkCarController.onCarSpawned -= value;
+    }
+
     /// <summary>The replica of another member's car; null (logged) when the id is not in the catalogue.</summary>
     public static SceneObject? SpawnRemote(NetView view, Engine.Transform? parent = null)
     {

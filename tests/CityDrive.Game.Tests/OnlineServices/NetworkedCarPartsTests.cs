@@ -44,8 +44,11 @@ public class NetworkedCarPartsTests
     public void Own_car_and_replica_are_set_up_apart()
     {
         using var room = NetCarRig.Room();
+        var spawned = new List<int>();
+        NetworkCarController.onCarSpawned += (_, creator) => spawned.Add(creator?.ActorNumber ?? 0);
         var mine = CarSettings.FindCarById("netcar")!.InstantiateNetworkGameModel(Vector3.Zero, Quaternion.Identity)!;
-        var (_, replica) = RemoteCar(room);
+        var (view, replica) = RemoteCar(room);
+        Assert.Equal(new[] { VantorNetwork.Player!.Player.ActorNumber, view.OwnerActor }, spawned);
 
         // Owner-only and replica-only parts follow the creator.
         Assert.Equal("NetworkOnly,NetworkLocal,OnlySelf", NetCarRig.ActiveParts(mine));
