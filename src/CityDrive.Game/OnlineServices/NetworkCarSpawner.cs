@@ -85,17 +85,21 @@ public static class NetworkCarSpawner
         {
             horn.SceneObject.AddComponent<NetworkHornAudio>();
         }
-        foreach (var wheel in model.GetComponentsInChildren<VDX_WheelCollider>(includeInactive: true))
+        if (replica)
         {
-            wheel.Enabled = !replica;
-        }
-        foreach (var wheel in model.GetComponentsInChildren<WheelCollider>(includeInactive: true))
-        {
-            wheel.Enabled = !replica;
-        }
-        if (replica && model.GetComponent<Gasoline>() is { } fuel)
-        {
-            fuel.Enabled = false;
+            // A replica runs no wheel physics and no fuel: it only follows the stream.
+            foreach (var wheel in model.GetComponentsInChildren<VDX_WheelCollider>(includeInactive: true))
+            {
+                wheel.Enabled = false;
+            }
+            foreach (var wheel in model.GetComponentsInChildren<WheelCollider>(includeInactive: true))
+            {
+                wheel.Enabled = false;
+            }
+            if (model.GetComponent<Gasoline>() is { } fuel)
+            {
+                fuel.Enabled = false;
+            }
         }
         controller.SetUp();
         NetworkCarController.RaiseCarSpawned(new CarManagerV2.Car(model), owner?.Player);
