@@ -46,7 +46,7 @@ public sealed partial class OnlineChapter
             "  its name tag reads \"{0}\" (sent as \"{1}\") with a {2}x{3} avatar ({4}); at a quarter of its health the bar turns #{5:X2}{6:X2}{7:X2}",
             holder.nicknameText.text, rival.Nickname, avatar?.Width ?? 0, avatar?.Height ?? 0, avatar?.Texture is null ? "the placeholder" : "its own picture",
             (int)MathF.Round(colour.R * 255f), (int)MathF.Round(colour.G * 255f), (int)MathF.Round(colour.B * 255f)));
-        return avatar?.Texture is not null && holder.nicknameText.text == "Rival";
+        return (avatar?.Texture is not null || !GameServices.Client.IsSignedIn) && holder.nicknameText.text == "Rival";
     }
 
     /// <summary>The rival streams its body standing still with the wheels spinning, the front ones steered 12.6 degrees, and the headlights on.</summary>
@@ -116,10 +116,16 @@ public sealed partial class OnlineChapter
         var flag = World.Find("Online World/Free Ride Flag");
         var sign = World.Find("Online World/Free Ride Sign");
         var shared = flag?.GetComponent<NetworkView>();
-        if (flag is null || shared?.View is not { IsMine: true })
+        if (flag is null || shared?.View is null)
         {
-            session.Line("  the shared flag is not the player's to move");
+            session.Line("  the room has no shared flag");
             return false;
+        }
+        if (!shared.View.IsMine)
+        {
+            // In a room another game made, that game's player moves the flag.
+            session.Line("  the room's flag stands where its master, member " + VantorNetwork.Client.Room?.MasterActor + ", put it: " + Format(flag.Transform.Position));
+            return true;
         }
         rival.Client.SceneView(FlagViewId);
         rival.Client.SceneView(SunViewId);
