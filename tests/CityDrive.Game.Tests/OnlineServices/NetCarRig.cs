@@ -40,7 +40,8 @@ internal static class NetCarRig
           {"name": "Light Bar", "components": [{"type": "PoliceBlinker"}], "children": [{"name": "Flare", "components": [{"type": "LensFlare"}]}]},
           {"name": "Door Button", "layer": 16, "components": [{"type": "SphereCollider", "fields": {"isTrigger": true}}]},
           {"name": "Lamp", "components": [{"type": "VDX_Light"}, {"type": "NetworkLight"}]},
-          {"name": "Tag Anchor", "position": [0, 2, 0], "components": [{"type": "Profile", "fields": {"template": {"resource": "Test/Tag"}}}]}
+          {"name": "Tag Anchor", "position": [0, 2, 0], "components": [{"type": "Profile", "fields": {"template": {"resource": "Test/Tag"}}}]},
+          {"name": "Siren", "components": [{"type": "AudioSource", "fields": {"playOnAwake": false, "volume": 0.5}}, {"type": "NetworkAudioSource"}]}
         """ + string.Concat(PartTypes.Select(t => ",\n  {\"name\": \"" + t + "\", \"components\": [{\"type\": \"NetworkObject\", \"fields\": {\"type\": \"" + t + "\"}}]}")) + "\n]}";
 
     /// <summary>A room whose catalogue holds the light sedan and the net car.</summary>

@@ -15,7 +15,8 @@ public class NetworkedCarPartsTests
     }
 
     /// <summary>A full state message as the owner's client of the same model writes it.</summary>
-    private static byte[] FullState(SceneObject replica, Vector3 at, Quaternion wheel, float height, int steer, float lamp)
+    private static byte[] FullState(SceneObject replica, Vector3 at, Quaternion wheel, float height, int steer, float lamp,
+        bool sounding = false, float volume = 0.5f, float pitch = 1f)
     {
         var stream = new NetworkStream();
         stream.BeginWrite();
@@ -35,6 +36,12 @@ public class NetworkedCarPartsTests
                 stream.Half(ref height);
                 stream.Half(ref height);
                 stream.SmallInt(ref steer);
+            }
+            else if (part is NetworkAudioSource)
+            {
+                stream.Bool(ref sounding);
+                stream.Fraction(ref volume);
+                stream.Half(ref pitch);
             }
         }
         return stream.Written.ToArray();
@@ -64,7 +71,7 @@ public class NetworkedCarPartsTests
         Assert.Equal(0.2f, replica.GetComponentInChildren<LensFlare>()!.brightness, 4);
         Assert.Equal(1f, mine.GetComponentInChildren<LensFlare>()!.brightness);
         // The body comes first in the stream, then the model's parts in hierarchy order.
-        Assert.Equal(new[] { "NetworkCarController", "NetworkWheels", "NetworkLight" }, replica.GetComponent<NetworkView>()!.Observed.Select(o => o.GetType().Name));
+        Assert.Equal(new[] { "NetworkCarController", "NetworkWheels", "NetworkLight", "NetworkAudioSource" }, replica.GetComponent<NetworkView>()!.Observed.Select(o => o.GetType().Name));
 
         // Back offline, the own car's parts switch to the offline set.
         VantorNetwork.Disconnect();
@@ -94,10 +101,43 @@ public class NetworkedCarPartsTests
         // A height that is not finite drops the wheels' part; a message cut inside a part is refused.
         network.OnStream(view.OwnerActor, 1100, FullState(replica, new Vector3(10, 0, 0), Quaternion.Identity, float.NaN, 5, 0.8f));
         Assert.Equal((1, 13), (wheels.RejectedStates, wheels.steerAngle));
-        var cut = FullState(replica, new Vector3(10, 0, 0), Quaternion.Identity, 0.4f, 5, 0.8f)[..^3];
+        var cut = FullState(replica, new Vector3(10, 0, 0), Quaternion.Identity, 0.4f, 5, 0.8f)[..^8];
         network.OnStream(view.OwnerActor, 1200, cut);
         Assert.Equal(1, network.RejectedStates);
         Assert.Equal(13, wheels.steerAngle);
+    }
+
+    [Fact]
+    public void A_replica_sound_starts_pauses_and_eases_to_the_streamed_volume_and_a_bounded_pitch()
+    {
+        using var room = NetCarRig.Room();
+        var (view, replica) = RemoteCar(room);
+        var network = replica.GetComponent<NetworkView>()!;
+        var siren = replica.Transform.Find("Siren")!.SceneObject.GetComponent<AudioSource>()!;
+        int time = 1000;
+        void Send(bool sounding, float volume, float pitch) =>
+            network.OnStream(view.OwnerActor, time += 50, FullState(replica, new Vector3(10, 0, 0), Quaternion.Identity, 0f, 0, 0f, sounding, volume, pitch));
+
+        Send(true, 1f, 1.5f);
+        Assert.True(siren.isPlaying);
+        room.World.Frames(60);
+        Assert.Equal((1f, 1.5f), (siren.volume, siren.pitch), new ToleranceComparer(0.01f));
+        Send(true, 1f, 50f);
+        room.World.Frames(60);
+        Assert.Equal(NetworkAudioSource.MAX_PITCH, siren.pitch, 2);
+        Send(false, 0f, 1f);
+        Assert.False(siren.isPlaying);
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
+    {
+        private readonly float tolerance;
+
+        public ToleranceComparer(float tolerance) => this.tolerance = tolerance;
+
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance;
+
+        public int GetHashCode((float, float) value) => 0;
     }
 
     [Theory]
