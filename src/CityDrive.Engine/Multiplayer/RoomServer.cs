@@ -396,9 +396,14 @@ public sealed class RoomServer : IDisposable
                 int count = reader.U8();
                 var state = reader.Bytes(count, NetProtocol.MaxStreamBytes);
                 var room = member.Room;
-                if (!reader.Complete || room is null || !room.MayStream(member, view))
+                if (!reader.Complete || room is null)
                 {
                     return false;
+                }
+                if (!room.MayStream(member, view))
+                {
+                    // A scene object's state sent just before the master role moved on is late, not hostile.
+                    return view > 0 && view < NetProtocol.ViewIdsPerActor;
                 }
                 writer.Reset().Kind(NetMessageKind.StreamState).I32(member.Actor).I32(view).I32(ServerTime).U8((byte)count).Bytes(state);
                 foreach (var other in room.Members)
