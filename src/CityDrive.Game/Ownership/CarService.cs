@@ -206,6 +206,10 @@ public class CarService : TuningBehaviour
             behaviour.Chasis = CarBehaviour.ChasisType.SEPARATED;
         }
         onEnterService?.Invoke(this);
+        if (!environment.Exists())
+        {
+            environment = EnvironmentController.Instance;
+        }
         // Even light in the bay: the sun stands at noon and stays there until the car leaves.
         if (environment.Exists())
         {
