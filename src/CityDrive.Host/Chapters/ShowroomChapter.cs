@@ -1,5 +1,8 @@
+using System.Globalization;
+using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.Ownership;
+using CityDrive.Game.PoliceCrimeTutorial;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Host.Chapters;
@@ -16,6 +19,7 @@ public sealed class ShowroomChapter : SessionChapter
     public const string HomePath = Screen + "Map/Home";
     public const string ApplyPath = Screen + "Map/Apply";
     public const string OkPath = Screen + "Delivered/Close";
+    public const string TestDrivePath = Screen + "Main/TestDrive/Drive";
 
     public override string Title => "the showroom";
 
@@ -29,17 +33,39 @@ public sealed class ShowroomChapter : SessionChapter
             return false;
         }
         var entrance = room.enterTrigger!.Transform.Position;
+        int greeted = -1;
+        void OnEntered(CarShowRoom r) => greeted = greeted < 0 ? r.showroomGirl?.Stage ?? -1 : greeted;
+        CarShowRoom.onEnteredShowRoom += OnEntered;
+        try
+        {
+            return Visit(session, room, entrance, () => greeted);
+        }
+        finally
+        {
+            CarShowRoom.onEnteredShowRoom -= OnEntered;
+        }
+    }
+
+    private static bool Visit(SessionContext session, CarShowRoom room, Vector3 entrance, Func<int> greeted)
+    {
+        var buy = CarManagementV2UI.Instance!;
         var place = room.points[0];
         var walker = session.Walker;
-        if (!walker.WalkTo(entrance, 1.5f, "the showroom's entrance", maxSeconds: 120f) || !walker.WalkTo(place.Transform.Position, 0.8f, "the " + (place.Car?.id ?? "first") + "'s place",
-                () => buy.ui?.IsShown == true, maxSeconds: 60f))
+        if (!walker.WalkTo(entrance, 1.5f, "the showroom's entrance", maxSeconds: 120f))
         {
-            session.Line("  the buy screen did not open");
             return false;
         }
-        session.Wait(0.5f);
+        Greeting(session, room, greeted());
+        if (!StepOn(session, place))
+        {
+            return false;
+        }
         session.ShowTexts(Screen + "Main", "the buy screen");
         var car = place.Car!;
+        if (!car.Available && !TestDrive(session, car) || !car.Available && !StepOn(session, place, fromEntrance: true))
+        {
+            return false;
+        }
         int before = PlayerMoney.Money;
         if (car.Available)
         {
@@ -65,5 +91,81 @@ public sealed class ShowroomChapter : SessionChapter
         session.AddSummary("showroom", car.id + " bought, " + CarServiceChapter.Money(before, PlayerMoney.Money) + ", delivered to " + (parked?.ID ?? "no garage"));
         walker.WalkTo(entrance, 1f, "out of the showroom");
         return true;
+    }
+
+    private static void Greeting(SessionContext session, CarShowRoom room, int pose)
+    {
+        var girl = room.showroomGirl;
+        var box = room.points[0].GetComponent<BoxCollider>();
+        session.Line(girl is null
+            ? "  no hostess stands in the showroom"
+            : string.Format(CultureInfo.InvariantCulture, "  the hostess at ({0:0.#}, {1:0.#}) greets the player at the entrance (pose {2})", girl.Transform.Position.X, girl.Transform.Position.Z, pose));
+        if (box is not null)
+        {
+            session.Line(string.Format(CultureInfo.InvariantCulture, "  the entrance opens the display places: the first is {0:0.#} x {1:0.#} m round its car", box.size.X, box.size.Z));
+        }
+    }
+
+    private static bool StepOn(SessionContext session, ShowRoomPlace place, bool fromEntrance = false)
+    {
+        var buy = CarManagementV2UI.Instance!;
+        var room = place.showRoom!;
+        if (fromEntrance && !session.Walker.WalkTo(room.enterTrigger!.Transform.Position, 1.5f, "the showroom's entrance again", maxSeconds: 60f))
+        {
+            return false;
+        }
+        if (!session.Walker.WalkTo(place.Transform.Position, 0.8f, "the " + (place.Car?.id ?? "first") + "'s place", () => buy.ui?.IsShown == true, maxSeconds: 60f))
+        {
+            session.Line("  the buy screen did not open");
+            return false;
+        }
+        session.Wait(0.5f);
+        return true;
+    }
+
+    // Pays for a timed drive in the car on show; afterwards the player stands where the test car was and the own car is back.
+    private static bool TestDrive(SessionContext session, CarState car)
+    {
+        var mission = World.FindObjectOfType<TestDriveMission>(true);
+        var own = session.Controller.CurrentCar;
+        if (mission is null || own is null || World.Find(TestDrivePath) is not { ActiveInHierarchy: true })
+        {
+            session.Line("  the buy screen offers no test drive");
+            return false;
+        }
+        var ownAt = own.transform.Position;
+        int before = PlayerMoney.Money;
+        if (!session.ClickWhenReady(TestDrivePath, "TEST DRIVE for " + PlayerMoney.Format(car.testDriveCost))
+            || !session.Pacer.RunUntil(() => mission.Started && session.Controller.IsPlayerInCar && session.Controller.CurrentCar?.stateHolder?.state?.id == car.id, 10f))
+        {
+            session.Line("  the test drive did not start");
+            return false;
+        }
+        var test = session.Controller.CurrentCar!;
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  the player sits in the test {0} at ({1:0}, {2:0}); the own car is {3}; {4}",
+            car.id, test.transform.Position.X, test.transform.Position.Z, own.sceneObject.ActiveSelf ? "still there (wrong)" : "hidden", CarServiceChapter.Money(before, PlayerMoney.Money)));
+        var start = test.transform.Position;
+        var ahead = start + Vector3.Transform(Vector3.UnitZ, test.transform.Rotation) * 14f;
+        var to = new Vector3(ahead.X, 0f, ahead.Z);
+        session.Driver.DriveTo(test.controller!, to, "along the street in the test car",
+            () => !mission.Started || CarDriver.Flat(to - test.transform.Position).Length() < 2.5f, stopRadius: 2f, cruise: 25f);
+        if (!session.Pacer.RunUntil(() => !mission.Started && !session.Controller.IsPlayerInCar, mission.missionTime + 10f))
+        {
+            session.Line("  the test drive did not end");
+            return false;
+        }
+        session.Wait(1f);
+        if (World.Find(MissionChapter.FinishedPath) is { ActiveInHierarchy: true })
+        {
+            session.ShowTexts(MissionChapter.FinishedPath, "the finished panel");
+            session.ClickWhenReady(MissionChapter.FinishedPath + "/OK", "OK on the finished panel");
+        }
+        var player = OnFootPlayer.Position;
+        bool ownBack = session.Controller.CurrentCar?.sceneObject == own.sceneObject && own.sceneObject.ActiveSelf
+            && Vector3.Distance(own.transform.Position, ownAt) < 0.5f;
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  the test drive is over: the player stands at ({0:0}, {1:0}), the test car is gone, the own car is {2}",
+            player.X, player.Z, ownBack ? "current again where it was" : "NOT back"));
+        session.AddSummary("test drive", car.id + ", " + CarServiceChapter.Money(before, PlayerMoney.Money) + (ownBack ? ", own car back" : ", own car lost"));
+        return ownBack;
     }
 }
