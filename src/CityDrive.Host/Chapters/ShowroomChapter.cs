@@ -3,6 +3,7 @@ using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.Ownership;
 using CityDrive.Game.PoliceCrimeTutorial;
+using CityDrive.Game.UI;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Host.Chapters;
@@ -20,6 +21,8 @@ public sealed class ShowroomChapter : SessionChapter
     public const string ApplyPath = Screen + "Map/Apply";
     public const string OkPath = Screen + "Delivered/Close";
     public const string TestDrivePath = Screen + "Main/TestDrive/Drive";
+    public const string MapPath = "GameScreens/Map";
+    public const string CarsWindowPath = MapPath + "/Cars Window";
 
     public override string Title => "the showroom";
 
@@ -51,7 +54,7 @@ public sealed class ShowroomChapter : SessionChapter
         var buy = CarManagementV2UI.Instance!;
         var place = room.points[0];
         var walker = session.Walker;
-        if (!walker.WalkTo(entrance, 1.5f, "the showroom's entrance", maxSeconds: 120f))
+        if (!OnTheMap(session, room, null) || !walker.WalkTo(entrance, 1.5f, "the showroom's entrance", maxSeconds: 120f))
         {
             return false;
         }
@@ -86,11 +89,67 @@ public sealed class ShowroomChapter : SessionChapter
             return false;
         }
         session.ClickWhenReady(OkPath, "OK");
+        if (!OnTheMap(session, room, session.Controller.carManager?.garages.FirstOrDefault()))
+        {
+            return false;
+        }
         var parked = session.Controller.carManager?.FindPlaceOf(car.id);
         session.Line("  the " + car.id + " is delivered to " + (parked?.ID ?? "no garage"));
         session.AddSummary("showroom", car.id + " bought, " + CarServiceChapter.Money(before, PlayerMoney.Money) + ", delivered to " + (parked?.ID ?? "no garage"));
         walker.WalkTo(entrance, 1f, "out of the showroom");
         return true;
+    }
+
+    // Opens the map: the showroom's marker with its badge of new cars and its cars window, and a garage's window of parked cars.
+    private static bool OnTheMap(SessionContext session, CarShowRoom room, Garage? garage)
+    {
+        var map = World.Find(MapPath)?.GetComponent<InteractiveMap>();
+        var marker = room.GetComponentInChildren<CarShowRoomMapProjectable>(true);
+        if (map is null || marker is null || !session.ClickWhenReady("GameScreens/MapButton", "the map button") || !session.Pacer.RunUntil(() => map.IsActiveAndEnabled, 2f))
+        {
+            session.Line("  the map with the showroom's marker did not open");
+            return false;
+        }
+        session.Wait(0.3f);
+        if (!map.mapProjectables.TryGetValue(marker, out var icon))
+        {
+            session.Line("  the map has no showroom marker");
+            return false;
+        }
+        var badge = icon.GetComponent<CarShowRoomMarkerHolder>()?.newUI;
+        var count = badge?.GetComponentInChildren<Text>(true)?.text;
+        session.Line(badge is { ActiveSelf: true }
+            ? "  the map shows the showroom's marker with a badge: " + count + " new car(s)" + (marker.holdInMap ? ", held on the map" : string.Empty)
+            : "  the map shows the showroom's marker without a badge");
+        bool shown = Window(session, icon.SceneObject, "the showroom's marker", "the showroom's cars");
+        if (shown && garage is not null && garage.GetComponent<GarageMapProjectable>() is { } home && map.mapProjectables.TryGetValue(home, out var homeIcon))
+        {
+            shown = Window(session, homeIcon.SceneObject, "the " + garage.id + " marker", "the garage's cars (as they stood when the marker came up)");
+        }
+        foreach (var simple in World.FindObjectsOfType<GarageSimpleMapProjectable>())
+        {
+            if (simple.garage is { } other && map.mapProjectables.TryGetValue(simple, out var plain))
+            {
+                var image = plain.GetComponent<Image>();
+                session.Line(string.Format(CultureInfo.InvariantCulture, "  the {0} marker is {1} ({2})", other.id, other.Unlocked ? "the player's" : "locked", image?.color.ToString() ?? "no colour"));
+            }
+        }
+        session.PressBackKey();
+        session.Wait(0.3f);
+        return shown && !map.SceneObject.ActiveInHierarchy;
+    }
+
+    private static bool Window(SessionContext session, SceneObject marker, string label, string what)
+    {
+        if (!Pointer.Click(marker) || !session.Pacer.RunUntil(() => World.Find(CarsWindowPath) is { ActiveInHierarchy: true }, 2f))
+        {
+            session.Line("  " + label + " opened no cars window");
+            return false;
+        }
+        session.Line("  player presses " + label);
+        var slots = World.Find(CarsWindowPath)!.GetComponentsInChildren<GarageCarImage>();
+        session.Line("  the cars window shows " + what + ": " + string.Join(", ", slots.Select(s => string.IsNullOrEmpty(s.carName?.text) ? "(empty)" : s.carName!.text)));
+        return session.ClickWhenReady(CarsWindowPath + "/Close", "X on the cars window");
     }
 
     private static void Greeting(SessionContext session, CarShowRoom room, int pose)

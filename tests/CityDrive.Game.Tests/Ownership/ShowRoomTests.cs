@@ -164,6 +164,29 @@ public class ShowRoomTests
     }
 
     [Fact]
+    public void TheMapMarkerCarriesABadgeOfNewCarsAndIsHeldOnTheMapUntilThePlayerComesIn()
+    {
+        using var world = NewWorld();
+        var map = CityDrive.Game.Tests.UI.InteractiveMapTests.Map(world);
+        var room = ShowRoom(world, places: 3);
+        var obj = world.Create("Marker", room.SceneObject);
+        obj.SetActive(false);
+        var marker = obj.AddComponent<CarShowRoomMapProjectable>();
+        marker.mainMap = map;
+        marker.customTemplate = Resources.Load<ObjectTemplate>("UI/Map/ShowroomMarker");
+        obj.SetActive(true);
+        var badge = map.mapProjectables[marker].GetComponent<CarShowRoomMarkerHolder>()!.newUI!;
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal("2", badge.GetComponentInChildren<Text>(true)!.text);
+        Assert.True(marker.holdInMap);
+
+        room.MarkViewed();
+        badge = map.mapProjectables[marker].GetComponent<CarShowRoomMarkerHolder>()!.newUI!;
+        Assert.False(badge.ActiveSelf);
+        Assert.False(marker.holdInMap);
+    }
+
+    [Fact]
     public void AMissingListIsLoggedAndTheScenesListStays()
     {
         using var world = NewWorld();
