@@ -82,7 +82,13 @@ public sealed class ShowroomChapter : SessionChapter
             session.Line("  the " + car.id + " was not bought");
             return false;
         }
-        if (!session.ClickWhenReady(DeliverPath, "DELIVER") || !session.ClickWhenReady(HomePath, "the home garage on the delivery map")
+        if (!session.ClickWhenReady(DeliverPath, "DELIVER"))
+        {
+            return false;
+        }
+        session.Wait(0.3f);
+        session.ShowTexts(Screen + "Map", "the delivery map (garages with their occupancy)");
+        if (!session.ClickWhenReady(HomePath, "the home garage on the delivery map")
             || !session.ClickWhenReady(ApplyPath, "DELIVER HERE") || !session.Pacer.RunUntil(() => buy.delivered?.IsShown == true, 3f))
         {
             session.Line("  the " + car.id + " was not delivered");
