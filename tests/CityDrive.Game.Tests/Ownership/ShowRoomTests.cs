@@ -187,6 +187,63 @@ public class ShowRoomTests
     }
 
     [Fact]
+    public void StandingOnAPlaceOpensTheBuyScreenUnlessABoughtCarWaitsAndGettingIntoACarClosesIt()
+    {
+        var rig = new VisitRig();
+        using var _ = rig.World;
+        var screenObject = rig.World.Create("Buy Screen");
+        screenObject.SetActive(false);
+        var screen = screenObject.AddComponent<CarManagementV2UI>();
+        screen.ui = rig.World.Create("Main", screenObject).AddComponent<GUIGroup>();
+        screenObject.SetActive(true);
+        var place = rig.Room.points[0];
+        rig.WalkTo(new System.Numerics.Vector3(15f, 0f, 0f));
+        rig.World.Frames(5);
+        rig.WalkTo(new System.Numerics.Vector3(10f, 0f, 0f));
+
+        rig.WalkTo(place.Transform.Position);
+        Assert.True(screen.ui.IsShown);
+        Assert.Same(place, CarShowRoom.activePlace);
+        Assert.Same(rig.Room, CarManagerV2.ActiveShowRoom);
+        Assert.Equal("coupe", CarManagerV2.BuyingCar!.id);
+
+        var car = rig.World.Create("Car").AddComponent<VDX_EnterExitCar>();
+        GlobalEvents.OnPlayerInCarStateChanged(true, car);
+        rig.World.Run(0.3f);
+        Assert.False(screen.ui.IsShown);
+        Assert.Null(CarShowRoom.activePlace);
+        Assert.Equal("coupe", CarManagerV2.BuyingCar!.id); // the buying state outlives the place
+
+        rig.WalkTo(new System.Numerics.Vector3(10f, 0f, 0f));
+        CarManagerV2.UnlockCar(CarSettings.FindCarById("cab")!, false);
+        rig.WalkTo(rig.Room.points[1].Transform.Position);
+        rig.World.Run(0.3f);
+        Assert.False(screen.ui.IsShown);
+        Assert.Null(CarShowRoom.activePlace);
+    }
+
+    [Fact]
+    public void ACompletedMissionAddsTheCarsItUnlocksToTheNewCount()
+    {
+        using var world = NewWorld();
+        var room = ShowRoom(world);
+        room.NewCars = 0;
+        var mission = CityDrive.Game.Tests.Missions.MissionRig.New<CityDrive.Game.Tests.Missions.MissionRig.PaidMission>(world, "m1");
+        mission.StartMission();
+        Assert.True(world.RunUntil(() => mission.IsRunning, 5f));
+        mission.FinishMission(CityDrive.Game.Missions.Mission.MissionResult.SUCCESS);
+        Assert.True(world.RunUntil(() => mission.Finished || !mission.Started, 5f));
+        Assert.Equal(1, room.NewCars); // the van, locked by that mission
+
+        var other = CityDrive.Game.Tests.Missions.MissionRig.New<CityDrive.Game.Tests.Missions.MissionRig.PaidMission>(world, "m2");
+        other.StartMission();
+        Assert.True(world.RunUntil(() => other.IsRunning, 5f));
+        other.FinishMission(CityDrive.Game.Missions.Mission.MissionResult.SUCCESS);
+        world.Run(2f);
+        Assert.Equal(1, room.NewCars);
+    }
+
+    [Fact]
     public void AMissingListIsLoggedAndTheScenesListStays()
     {
         using var world = NewWorld();
