@@ -161,6 +161,9 @@ public class ShowRoomTests
         Assert.Equal(models, room.cachedCars!.ToArray());
         Assert.All(models, m => Assert.True(m.ActiveSelf));
         Assert.True(girl.SceneObject.ActiveSelf);
+
+        girl.KnockDown(alive: false);
+        Assert.Contains(rig.Analytics.Events, e => e.Name == "showroom_girl_dead");
     }
 
     [Fact]
