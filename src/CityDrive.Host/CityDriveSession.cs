@@ -62,6 +62,16 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
+    /// <summary>Straight from the game scene into online free ride.</summary>
+    public static IReadOnlyList<SessionChapter> OnlineChapters() =>
+    [
+        new MainMenuChapter(),
+        new GameSceneChapter(),
+        new GetInChapter(),
+        new OnlineChapter(),
+        new GameSummaryChapter(),
+    ];
+
     public int Run(Runtime runtime, FramePacer pacer)
     {
         Game.UI.MusicStorageProxy.userMusicFolder = options.MusicFolder;
@@ -77,7 +87,13 @@ public sealed class CityDriveSession
                 }
             };
         }
-        foreach (var chapter in options.Session == HostOptions.JobsSession ? JobChapters() : Chapters())
+        var chapters = options.Session switch
+        {
+            HostOptions.JobsSession => JobChapters(),
+            HostOptions.OnlineSession => OnlineChapters(),
+            _ => Chapters(),
+        };
+        foreach (var chapter in chapters)
         {
             if (!chapter.Play(session) || runtime.QuitRequested)
             {
