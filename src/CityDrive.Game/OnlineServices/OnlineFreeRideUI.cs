@@ -283,9 +283,18 @@ public class OnlineFreeRideUI : MissionUI
         }
     }
 
+    /// <summary>Fades a panel in or out; one whose window is closed changes at once, as there is nothing to see.</summary>
     private static void SetActive(GUIGroup? panel, bool active)
     {
-        if (panel.Exists())
+        if (!panel.Exists())
+        {
+            return;
+        }
+        if (panel.Transform.Parent is { } parent && !parent.SceneObject.ActiveInHierarchy)
+        {
+            panel.SetVisibleInsant(active);
+        }
+        else
         {
             panel.SetVisible(active);
         }
