@@ -26,11 +26,15 @@ public class OnlineFreeRideTests
         public readonly List<Mission.MissionResult> Ends = new();
         private readonly List<NetworkMultiplayerClient> others = new();
 
-        public Rig(bool offline = false)
+        public Rig(bool offline = false, IMultiplayerClient? client = null)
         {
             World = GarageRig.World(GarageRig.Car("sedan"));
             GameState.CurrentCar = "sedan";
-            if (!offline)
+            if (client is not null)
+            {
+                World.Runtime.Services.Register(client);
+            }
+            else if (!offline)
             {
                 Server = RoomServer.StartLoopback();
                 Multiplayer.UseServer(World.Runtime, "127.0.0.1", Server.Port);
@@ -167,6 +171,12 @@ public class OnlineFreeRideTests
         GlobalEvents.OnConnectMultiplayePressed();
         rig.World.Step();
         Assert.Equal("PlayerZed", nickname.text);
+
+        // A new interface language relabels the made toggles.
+        rig.World.Content.Add("Resources/German/Data.xml", "<data><text id=\"label_free_ride\">Freie Fahrt</text></data>");
+        LocalizationSettings.UserLanguage = Language.German;
+        rig.World.Step();
+        Assert.Equal("Freie Fahrt", rig.TextAt(Dialog + "Modes/label_free_ride/Label"));
     }
 
     [Fact]
@@ -215,6 +225,43 @@ public class OnlineFreeRideTests
         rig.World.Frames(30);
         Assert.False(rig.Shown("Popup/Panel"));
         Assert.Single(rig.Ends);
+    }
+
+    [Theory]
+    [InlineData("create", "notification_room_failed")]
+    [InlineData("join", "notification_room_failed")]
+    [InlineData("connect", "notification_connection_failed")]
+    public void A_room_that_cannot_be_created_or_joined_ends_the_waiting_run_with_the_failure_popup(string failure, string message)
+    {
+        // A service that answers nothing: the run waits behind the preloader for its room.
+        using var rig = new Rig(client: new ConnectedMultiplayerClient());
+        GlobalEvents.OnConnectMultiplayePressed();
+        rig.World.Step();
+        rig.Click(Dialog + "Accept");
+        rig.World.Run(1f);
+        Assert.True(rig.Mission.IsRunning && rig.Shown(Display + "Preloader"));
+        Assert.NotNull(rig.Mission.tempRoom);
+
+        IVantorNetwork listener = rig.Mission;
+        listener.OnRandomRoomJoinFailed(32760, "no match");
+        Assert.NotNull(rig.Mission.tempRoom);
+        switch (failure)
+        {
+            case "create":
+                listener.OnCreateRoomFailed(32766, "refused");
+                break;
+            case "join":
+                listener.OnJoinRoomFailed(32765, "full");
+                break;
+            default:
+                listener.OnFailedToConnect("Timeout");
+                break;
+        }
+        rig.World.RunUntil(() => !rig.Mission.IsRunning && !rig.Shown(Display + "Preloader"), 5f);
+
+        Assert.Equal([Mission.MissionResult.CANCEL], rig.Ends);
+        Assert.Null(rig.Mission.tempRoom);
+        Assert.Equal(TextLocalization.Localize(message), rig.TextAt("Popup/Panel/Message"));
     }
 
     [Fact]
