@@ -129,6 +129,14 @@ public class OnlineFreeRide : OnlineMission
     {
         ListenToPanel(false);
         Disconnect();
+        // Offline nobody tells about the others' cars any more: they go with the room.
+        foreach (var view in GetComponentsInChildren<NetworkView>(includeInactive: true))
+        {
+            if (view.View is { IsMine: false })
+            {
+                World.Destroy(view.SceneObject);
+            }
+        }
         yield return null;
         DestroyPlayerCar(true);
         foreach (var service in World.FindObjectsOfType<CarService>(includeInactive: true))

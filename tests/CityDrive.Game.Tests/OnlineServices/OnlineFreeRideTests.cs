@@ -351,6 +351,21 @@ public class OnlineFreeRideTests
         Assert.Equal(TextLocalization.Localize("label_player_left"), Members(rig)[0][1]);
     }
 
+    [Fact]
+    public void Leaving_while_others_stay_takes_their_cars_away_with_the_room()
+    {
+        using var rig = new Rig();
+        rig.GoOnline();
+        var other = rig.Other("Bob");
+        other.Instantiate("sedan", new Vector3(3, 0, 3), Quaternion.Identity, new object?[] { "sedan" });
+        rig.Until(() => rig.Mission.GetComponentsInChildren<NetworkView>().Any(v => !v.IsMine));
+
+        rig.Click(Display + "Network Panel/Panel/Leave");
+        rig.Until(() => !rig.Mission.IsRunning && !rig.Shown(Display + "Preloader"));
+        rig.World.Step();
+        Assert.Empty(rig.Mission.GetComponentsInChildren<NetworkView>(includeInactive: true));
+    }
+
     private static List<List<string>> Members(Rig rig)
     {
         var members = Engine.World.Find(Display + "Chat/Members")!.Transform;
