@@ -16,7 +16,7 @@ namespace CityDrive.Host.Chapters;
 /// from the network panel. Each side prints what it sees of the other. When the room service
 /// cannot be reached, the failure popup is read and the game goes on offline.
 /// </summary>
-public sealed class OnlineChapter : SessionChapter
+public sealed partial class OnlineChapter : SessionChapter
 {
     public const string MAP = "online_free_ride_mission";
 
@@ -205,6 +205,7 @@ public sealed class OnlineChapter : SessionChapter
         public readonly NetworkMultiplayerClient Client;
         public readonly List<(string Method, int Sender, object? Value)> Calls = new();
         public string SeenCar = "";
+        public readonly string Nickname = "<size=30>Rival</size>";
 
         public ScriptedMember(string host, int port)
         {
@@ -213,7 +214,7 @@ public sealed class OnlineChapter : SessionChapter
 
         public bool Join(string version, Dictionary<string, string> properties, Action wait)
         {
-            Client.Connect(version, "<size=30>Rival</size>");
+            Client.Connect(version, Nickname);
             for (int i = 0; i < 200 && !Client.IsConnected; i++)
             {
                 Client.Update();
