@@ -162,17 +162,6 @@ public class OnlineFreeRide : OnlineMission
         }
     }
 
-    public override void OnDisconnected()
-    {
-        base.OnDisconnected();
-    }
-
-    public override void OnCreatedRoom() => base.OnCreatedRoom();
-
-    public override void OnMasterClientSwitched(NetPlayer newMaster) => base.OnMasterClientSwitched(newMaster);
-
-    public override void OnCustomRoomPropertiesChanged(IReadOnlyDictionary<string, string> changed) => base.OnCustomRoomPropertiesChanged(changed);
-
     public override void OnPlayerConnected(NetPlayer player)
     {
         base.OnPlayerConnected(player);
