@@ -366,6 +366,21 @@ public class OnlineFreeRideTests
         Assert.Empty(rig.Mission.GetComponentsInChildren<NetworkView>(includeInactive: true));
     }
 
+    [Fact]
+    public void The_free_ride_screens_allocate_nothing_per_frame_while_offline()
+    {
+        using var rig = new Rig(offline: true);
+        var panel = Engine.World.Find(Display + "Network Panel/Panel")!;
+        panel.SetActive(true);
+        rig.World.Frames(60);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.World.Frames(300);
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 299);
+        Assert.Equal("-", rig.TextAt(Display + "Network Panel/Panel/Members"));
+    }
+
     private static List<List<string>> Members(Rig rig)
     {
         var members = Engine.World.Find(Display + "Chat/Members")!.Transform;
