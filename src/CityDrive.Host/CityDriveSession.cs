@@ -72,6 +72,16 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
+    /// <summary>A player of another game met on a room server: both drive, switch lights, honk and chat.</summary>
+    public static IReadOnlyList<SessionChapter> OnlinePeerChapters() =>
+    [
+        new MainMenuChapter(),
+        new GameSceneChapter(),
+        new GetInChapter(),
+        new OnlinePeerChapter(),
+        new GameSummaryChapter(),
+    ];
+
     public int Run(Runtime runtime, FramePacer pacer)
     {
         Game.UI.MusicStorageProxy.userMusicFolder = options.MusicFolder;
@@ -91,6 +101,7 @@ public sealed class CityDriveSession
         {
             HostOptions.JobsSession => JobChapters(),
             HostOptions.OnlineSession => OnlineChapters(),
+            HostOptions.PeerSession => OnlinePeerChapters(),
             _ => Chapters(),
         };
         foreach (var chapter in chapters)

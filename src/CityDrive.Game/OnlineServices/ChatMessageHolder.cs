@@ -9,8 +9,12 @@ public class ChatMessageHolder : Behaviour
     public Text? nickname;
     public Text? message;
 
+    /// <summary>The member whose line this shows; 0 before the first.</summary>
+    public int Sender { get; private set; }
+
     public void Fill(in OnlineChat.ChatMessage line)
     {
+        Sender = line.Sender;
         if (nickname.Exists())
         {
             nickname.text = line.Nickname + " : ";
@@ -19,5 +23,19 @@ public class ChatMessageHolder : Behaviour
         {
             message.text = line.Message;
         }
+        if (!avatar.Exists())
+        {
+            return;
+        }
+        // The placeholder may come first and the picture later; by then the row may show another sender.
+        int sender = line.Sender;
+        var avatars = NetworkUtility.Instance ?? new SceneObject("NetworkUtility").AddComponent<NetworkUtility>();
+        avatars.GetAvatar(VantorNetwork.NetworkPlayer.With(VantorNetwork.Client.FindPlayer(sender)), sprite =>
+        {
+            if (this.Exists() && avatar.Exists() && Sender == sender)
+            {
+                avatar.sprite = sprite;
+            }
+        });
     }
 }

@@ -27,8 +27,8 @@ public class OnlineFreeRide : OnlineMission
     /// <summary>Layers whose colliders make a spawn point occupied.</summary>
     public int spawnCollision;
 
-    /// <summary>Radius around a spawn point that must be clear of <see cref="spawnCollision"/>.</summary>
-    public float spawnCheckRadius = 2.5f;
+    /// <summary>The box around a spawn point that must be clear of <see cref="spawnCollision"/>: a car's room.</summary>
+    public Vector3 spawnCheckSize = new(3f, 2f, 5.5f);
 
     public SceneObject[] hideObjectsWhenRegistered = Array.Empty<SceneObject>();
 
@@ -49,6 +49,19 @@ public class OnlineFreeRide : OnlineMission
     {
         base.Awake();
         spawnPoints = GetComponentInChildren<SpawnPoints>(includeInactive: true);
+        if (spawnPoints.Exists())
+        {
+            foreach (var point in spawnPoints.Get())
+            {
+                var zone = point.SceneObject;
+                var box = zone.GetComponent<BoxCollider>() ?? zone.AddComponent<BoxCollider>();
+                box.isTrigger = true;
+                box.size = spawnCheckSize;
+                box.center = new Vector3(0f, spawnCheckSize.Y / 2f, 0f);
+                var trigger = zone.GetComponent<NetworkTrigger>() ?? zone.AddComponent<NetworkTrigger>();
+                trigger.mask = spawnCollision;
+            }
+        }
         // This mission shows its own preloader, from the start to the arrival of the car.
         startWithPreloader = false;
     }
@@ -251,14 +264,14 @@ public class OnlineFreeRide : OnlineMission
         }
     }
 
-    /// <summary>The first spawn point, in child order, with nothing of <see cref="spawnCollision"/> around it.</summary>
+    /// <summary>The first spawn point, in child order, whose zone holds nothing of <see cref="spawnCollision"/>.</summary>
     public override Engine.Transform GetPlayerCarSpawn()
     {
         if (spawnPoints.Exists())
         {
             foreach (var point in spawnPoints.Get())
             {
-                if (point is not null && IsSpawnPointFree(point))
+                if (point.SceneObject.GetComponent<NetworkTrigger>() is { } zone && zone.ForceCheck())
                 {
                     return point;
                 }
@@ -266,9 +279,6 @@ public class OnlineFreeRide : OnlineMission
         }
         return base.GetPlayerCarSpawn();
     }
-
-    public bool IsSpawnPointFree(Engine.Transform point) =>
-        !Physics.CheckSphere(point.Position + new Vector3(0f, spawnCheckRadius, 0f), spawnCheckRadius, spawnCollision, QueryTriggerInteraction.Ignore);
 
     /// <summary>The car is created on every member's client: here as the player's, elsewhere as a replica.</summary>
     protected override CarManagerV2.Car? CreatePlayerCar(CarState car, Engine.Transform spawn)

@@ -73,6 +73,7 @@ public sealed partial class OnlineChapter : SessionChapter
         session.Line("  the second player's car arrives as " + replica!.Name + " at " + Format(replica.Transform.Position));
 
         var conditions = RivalDrives(session, rival, rivalCar, replica, start);
+        bool world = ShowReplicaPartsAndSharedWorld(session, rival, rivalCar, replica, start + new Vector3(0f, 0f, 10f));
         var heard = PlayerSwitchesLights(session, rival);
         bool chatted = Chat(session, freeRide, rival, me);
 
@@ -83,7 +84,7 @@ public sealed partial class OnlineChapter : SessionChapter
 
         bool left = LeaveOnline(session, freeRide);
         session.AddSummary("online", "saw the second player's car drive 10 m with its lights and horn, chatted");
-        return heard.Method == "Lights" && conditions.HeadLight && conditions.HornSound && chatted && left;
+        return heard.Method == "Lights" && conditions.HeadLight && conditions.HornSound && chatted && world && left;
     }
 
     private static (string Host, int Port) InstallClient(SessionContext session)
@@ -197,6 +198,10 @@ public sealed partial class OnlineChapter : SessionChapter
         return index < 0 ? Format(position) : "spawn point " + (index + 1) + " " + Format(position);
     }
 
+    private static bool Wait(SessionContext session, Func<bool> goal, float seconds = 10f) => OnlineScreens.Wait(session, goal, seconds);
+
+    private static string Format(Vector3 p) => OnlineScreens.Format(p);
+
     private static void Write(Span<byte> s, Vector3 p, Vector3 v) => NetworkCarController.Encode(s, p, Quaternion.Identity, v, 0.4f);
 
     /// <summary>A second player in the same room, played by the session over its own connection.</summary>
@@ -205,6 +210,7 @@ public sealed partial class OnlineChapter : SessionChapter
         public readonly NetworkMultiplayerClient Client;
         public readonly List<(string Method, int Sender, object? Value)> Calls = new();
         public string SeenCar = "";
+        public readonly Dictionary<int, byte[]> Streams = new();
         public readonly string Nickname = "<size=30>Rival</size>";
 
         public ScriptedMember(string host, int port)
@@ -220,7 +226,7 @@ public sealed partial class OnlineChapter : SessionChapter
                 Client.Update();
                 wait();
             }
-            Client.SetLocalPlayerProperties(new Dictionary<string, string> { ["player_car"] = "sedan" });
+            Client.SetLocalPlayerProperties(new Dictionary<string, string> { ["player_car"] = "sedan", ["social_id"] = "rival_player" });
             Client.JoinRandomRoom(properties);
             for (int i = 0; i < 200 && !Client.InRoom; i++)
             {
@@ -231,6 +237,8 @@ public sealed partial class OnlineChapter : SessionChapter
         }
 
         public void OnInstantiate(NetView view) => SeenCar = view.Prefab;
+
+        public void OnStream(NetView view, int sender, int serverTime, ReadOnlySpan<byte> state) => Streams[view.ViewId] = state.ToArray();
 
         public void OnPlayerConnected(NetPlayer player) { }
 

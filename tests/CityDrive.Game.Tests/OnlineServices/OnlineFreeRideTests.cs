@@ -285,6 +285,8 @@ public class OnlineFreeRideTests
     {
         using var rig = new Rig();
         rig.GoOnline();
+        var avatars = rig.World.Add<NetworkUtility>("Avatars");
+        avatars.imagePlaceholder = new Sprite("placeholder", 64, 64);
         var other = rig.Other("<b>Bob</b>");
         var view = other.SceneView(OnlineChat.CHAT_VIEW_ID);
         int me = VantorNetwork.Player!.Player.ActorNumber;
@@ -306,7 +308,7 @@ public class OnlineFreeRideTests
         Assert.True(rig.Shown(Display + "Chat/Unread"));
         Assert.Equal(OnlineFreeRideUI.MAX_VISIBLE_MESSAGES, screen.PreviewLines.Count);
         var newest = screen.PreviewLines[0].GetComponent<ChatMessageHolder>()!;
-        Assert.Equal(("Bob : ", "line 9"), (newest.nickname!.text, newest.message!.text));
+        Assert.Equal(("Bob : ", "line 9", avatars.imagePlaceholder), (newest.nickname!.text, newest.message!.text, newest.avatar!.sprite));
         Assert.Equal("line 2 d***", screen.PreviewLines[^1].GetComponent<ChatMessageHolder>()!.message!.text);
 
         rig.Click(Display + "Chat/Chat Button");
