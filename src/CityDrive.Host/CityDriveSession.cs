@@ -69,6 +69,16 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
+    /// <summary>Straight from the game scene into online free ride.</summary>
+    public static IReadOnlyList<SessionChapter> OnlineChapters() =>
+    [
+        new MainMenuChapter(),
+        new GameSceneChapter(),
+        new GetInChapter(),
+        new OnlineChapter(),
+        new GameSummaryChapter(),
+    ];
+
     /// <summary>A player of another game met on a room server: both drive, switch lights, honk and chat.</summary>
     public static IReadOnlyList<SessionChapter> OnlinePeerChapters() =>
     [
@@ -97,6 +107,7 @@ public sealed class CityDriveSession
         var chapters = options.Session switch
         {
             HostOptions.JobsSession => JobChapters(),
+            HostOptions.OnlineSession => OnlineChapters(),
             HostOptions.PeerSession => OnlinePeerChapters(),
             _ => Chapters(),
         };
