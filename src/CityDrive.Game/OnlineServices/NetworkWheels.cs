@@ -50,7 +50,8 @@ public class NetworkWheels : NetworkComponent
     /// <summary>
     /// The turn of a wheel model about its axle, from its rotation in the car: the model turns about
     /// its own X axis last, after the steering and the camber, so the twist about X is the turn
-    /// (the steering and camber add a trace of a degree).
+    /// (steering and camber together shift it by well under a degree, about one at 30° of lock with
+    /// 5° of camber: less than a byte's step).
     /// </summary>
     public static float SpinOf(Quaternion local) => 2f * MathF.Atan2(local.X, local.W) * (180f / MathF.PI);
 
