@@ -35,6 +35,14 @@ public sealed class NavigationObstacle : Behaviour
     internal bool carved;
     internal int firstBlock = -1;
 
+    // Where the world's obstacle cells hold it.
+    internal bool filed;
+    internal bool wide;
+    internal Vector2 filedCenter;
+    internal float filedReach;
+    internal int firstEntry = -1;
+    internal int stamp;
+
     /// <summary>Whether it cuts the graph (true) or only holds agents back (false).</summary>
     public bool carving
     {
@@ -82,7 +90,11 @@ public sealed class NavigationObstacle : Behaviour
         }
     }
 
-    internal void RefreshFootprint() => footprint = Footprint.Of(this);
+    internal void RefreshFootprint()
+    {
+        footprint = Footprint.Of(this);
+        world?.FileObstacle(this);
+    }
 
     /// <summary>The flat shape of an obstacle in world space (x and z as a 2D point) with its height range.</summary>
     internal struct Footprint
