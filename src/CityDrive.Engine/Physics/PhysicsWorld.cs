@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     private readonly List<int> triangleScratch = new(64);
     private readonly List<Collider> queryScratch = new(64);
     private int nextProxyId;
+    private int seenHierarchyVersion = -1;
     private bool inStep;
     private int stepCount;
 
@@ -426,21 +427,25 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         unsynced.Clear();
         movedZones.Clear();
         sleepers.Clear();
-        // Re-parented colliders may belong to another body now.
-        for (int i = 0; i < colliders.Count; i++)
+        // Re-parented colliders may belong to another body now (looked for only when some parent changed).
+        if (seenHierarchyVersion != runtime.hierarchyVersion)
         {
-            var c = colliders[i];
-            if (c.attachDirty || c.Transform.Parent != c.lastParent)
+            seenHierarchyVersion = runtime.hierarchyVersion;
+            for (int i = 0; i < colliders.Count; i++)
             {
-                Reattach(c);
+                var c = colliders[i];
+                if (c.attachDirty || c.Transform.Parent != c.lastParent)
+                {
+                    Reattach(c);
+                }
             }
-        }
-        for (int i = 0; i < wheelList.Count; i++)
-        {
-            var w = wheelList[i];
-            if (w.attachDirty || w.Transform.Parent != w.lastParent)
+            for (int i = 0; i < wheelList.Count; i++)
             {
-                ReattachWheel(w);
+                var w = wheelList[i];
+                if (w.attachDirty || w.Transform.Parent != w.lastParent)
+                {
+                    ReattachWheel(w);
+                }
             }
         }
         // Bodies take their object's pose: moving the transform teleports.
