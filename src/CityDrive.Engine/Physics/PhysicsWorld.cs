@@ -163,6 +163,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         body.massDirty = true;
         body.hasWritten = false;
         bodies.Add(body);
+        nestedDirty = true;
         // Colliders below now belong to this body (or keep a nearer one).
         foreach (var c in body.SceneObject.GetComponentsInChildren<Collider>())
         {
@@ -186,6 +187,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         }
         body.world = null;
         bodies.Remove(body);
+        nestedDirty = true;
         for (int i = body.colliders.Count - 1; i >= 0; i--)
         {
             Reattach(body.colliders[i]);
@@ -281,9 +283,12 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         joint.world = null;
     }
 
-    private Rigidbody? FindBody(Component c)
+    private Rigidbody? FindBody(Component c) => FindBodyAt(c.Transform);
+
+    /// <summary>The nearest body of this world on the transform or above it.</summary>
+    private Rigidbody? FindBodyAt(Transform start)
     {
-        for (var t = c.Transform; t is not null; t = t.Parent)
+        for (var t = start; t is not null; t = t.Parent)
         {
             var components = t.SceneObject.Components;
             for (int i = 0; i < components.Count; i++)
