@@ -32,6 +32,8 @@ public sealed class HostOptions
     public const string DriveSession = "drive";
     public const string GameSession = "game";
     public const string JobsSession = "jobs";
+    public const string OnlineSession = "online";
+    public const string PeerSession = "peer";
 
     /// <summary>What the scripted player does after start-up: play the game scene, stop at the menu, or test-drive on the track.</summary>
     public string Session { get; set; } = GameSession;
@@ -117,8 +119,11 @@ public sealed class HostOptions
                         DriveSession => DriveSession,
                         GameSession => GameSession,
                         JobsSession => JobsSession,
-                        var other => throw new ArgumentException(arg + " needs game, startup, drive or jobs, not \"" + other + "\"."),
+                        OnlineSession => OnlineSession,
+                        PeerSession => PeerSession,
+                        var other => throw new ArgumentException(arg + " needs game, startup, drive, jobs, online or peer, not \"" + other + "\"."),
                     };
+                    options.Online |= options.Session == OnlineSession;
                     break;
                 case "--time-of-day":
                     float hour = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -154,6 +159,10 @@ public sealed class HostOptions
                     throw new ArgumentException("Unknown option " + arg + ".");
             }
         }
+        if (options.Session == PeerSession && options.Server is null)
+        {
+            throw new ArgumentException("--session peer needs --server HOST:PORT: the room server the other player joins too.");
+        }
         if (options.DataFolder.Length == 0)
         {
             options.DataFolder = DefaultDataFolder();
@@ -188,7 +197,9 @@ public sealed class HostOptions
           --max-seconds S    end the session after S seconds of game time (default 1800)
           --session NAME     game (default: start-up, then the game scene: drive to the gas station, refuel, pay),
                              startup (start-up to the menu only), drive (then a test drive on the track)
-                             or jobs (then the game scene's taxi ride and car sharing)
+                             jobs (then the game scene's taxi ride and car sharing),
+                             online (then straight into online free ride; implies --online)
+                             or peer (then, with --server, meet a player of another game in a room)
           --time-of-day H    start the day cycle at hour H (0-24)
           --verbose          print the game's info log lines too
           --music DIR        the car radio plays the music files in DIR (.wav, .mp3, .ogg, ...) beside its own tracks

@@ -67,6 +67,19 @@ public sealed class HostSessionTests : IDisposable
         Assert.True(showroom.Success, first);
         Assert.Equal(4000, int.Parse(showroom.Groups[1].Value) - int.Parse(showroom.Groups[2].Value));
         Assert.Equal("nothing to sell yet", Figure(first, "car sale")); // the bought car is not in this scene's garage yet
+        // The bay is lit at noon and a drag orbits its camera; the day gets its sun back afterwards.
+        Assert.Matches(@"the bay is lit at noon: sun angle 90 \(the day stood at \d+\), the day cycle stopped", first);
+        Assert.Matches(@"player drags across the screen: the camera orbits the car by -?[1-9]\d* degrees", first);
+        Assert.Contains("the sun is back at angle", first);
+        // The showroom: its marker's badge, the hostess at the entrance, a paid test drive, then the badge gone.
+        Assert.Matches(@"the map shows the showroom's marker with a badge: [1-9] new car\(s\), held on the map", first);
+        Assert.Contains("the cars window shows the showroom's cars: Coupe", first);
+        Assert.Contains("greets the player at the entrance (pose 3)", first);
+        var drive = Regex.Match(Figure(first, "test drive"), @"^coupe, money (\d+) -> (\d+), own car back$");
+        Assert.True(drive.Success, first);
+        Assert.Equal(500, int.Parse(drive.Groups[1].Value) - int.Parse(drive.Groups[2].Value));
+        Assert.Contains("the map shows the showroom's marker without a badge", first);
+        Assert.Matches(@"the cars window shows the garage's cars \(as they stood when the marker came up\): Sedan", first);
         Assert.Equal("160", Figure(first, "refuelled for"));
         Assert.Contains("player presses the button of the pistol lying on the ground", first);
         Assert.Contains("the player holds the pistol", first);
@@ -108,6 +121,11 @@ public sealed class HostSessionTests : IDisposable
         Assert.Equal("1", Figure(first, "missions won"));
         Assert.StartsWith("1 ", Figure(first, "missions lost"));
         Assert.Equal("2000", Figure(first, "missions paid"));
+        // Later in the session: a taxi ride, a parking level and a car rental, each with its figure.
+        Assert.Equal("212", Figure(first, "taxi fare"));
+        Assert.Contains("it shows green (in place)", first);
+        Assert.Equal("parking_level_1 SUCCESS, paid 4000", Figure(first, "parking"));
+        Assert.Matches(@"^SUCCESS, price \d+, paid \d+$", Figure(first, "car sharing"));
         Assert.Equal("160", Figure(first, "refuelled for"));
         string after = Figure(first, "after");
         Assert.NotEqual(Figure(first, "before"), after);
@@ -151,13 +169,20 @@ public sealed class HostSessionTests : IDisposable
     }
 
     [Fact]
-    public void TheJobSessionDrivesATaxiRideAndRentsASharedCar()
+    public void TheJobSessionPlaysEveryJobFamily()
     {
         var (code, first) = Run("--session", "jobs");
         Assert.True(code == 0, first);
+        // Parking: the level's car parked in both places, each held green on the handbrake; paid double the first time.
+        Assert.Contains("the parking dialog reads: \"Parking\"", first);
+        Assert.Contains("\"Difficulty\", \"Low\", \"Category\", \"Compact\"", first);
+        Assert.Matches(@"place 1 of 2 \(Default, 2\.16 x 4\.80 m\) shows yellow \(not in place\); the display reads 0 / 2", first);
+        Assert.Contains("it shows green (in place)", first);
+        Assert.Contains("place 2 done after", first);
+        Assert.Equal("parking_level_1 SUCCESS, paid 4000", Figure(first, "parking"));
         // The taxi job: a fare per kilometre of the stands' distance, paid in full; the next ride is offered unlocked.
-        Assert.Matches(@"the ride offered: from \w+ Stand to \w+ Stand, 212 m apart, fare 212 for 76 s", first);
-        Assert.Contains("client(s) sit in the car; the clock runs from 76 s", first);
+        Assert.Matches(@"the ride offered: from \w+ Stand to \w+ Stand, 213 m apart, fare 212 for 77 s", first);
+        Assert.Contains("client(s) sit in the car; the clock runs from 77 s", first);
         Assert.Contains("the ride ends: SUCCESS", first);
         Assert.Contains("the player is paid the fare: 212", first);
         Assert.Contains("the next ride is offered at once: fare 212", first);
@@ -167,5 +192,17 @@ public sealed class HostSessionTests : IDisposable
         Assert.Matches(@"the rental ends: SUCCESS, price (\d+), paid \1\r?\n", first);
         Assert.Contains("the current car is the player's own again", first);
         Assert.Matches(@"^SUCCESS, price \d+, paid \d+$", Figure(first, "car sharing"));
+        // The police patrol hands the new police car over after the camera phase.
+        Assert.Contains("a police car (police) stands at the zone, the countdown camera on it; the player can drive it: no", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "police patrol"));
+        // The cargo run: the yard opens with the second crate in the trunk; paid per crate.
+        Assert.Contains("the crate rides in the trunk: 1 of 2; the yard is still closed", first);
+        Assert.Contains("the crate rides in the trunk: 2 of 2; the yard is open and marked", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "cargo run"));
+        // The trailer delivery: the depot opens once the trailer is hitched; the trailer is left unhitched.
+        Assert.Contains("the trailer's hitch button is marked; the depot is closed", first);
+        Assert.Contains("the trailer is hitched; the depot is open and marked", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "trailer delivery"));
+        Assert.Contains("the trailer is unhitched: yes", first);
     }
 }

@@ -65,6 +65,28 @@ internal static class MissionRig
         }
     }
 
+    /// <summary>The shipped game scene with the player sitting in the sedan, the saved game loaded; settled for some frames.</summary>
+    public static void GameSceneWithPlayerInCar(TestWorld world, int frames = 10)
+    {
+        Scenes.LoadScene("Game");
+        world.Step();
+        var controller = GameController.Instance!;
+        controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);
+        world.Frames(frames);
+        GameData.Load();
+    }
+
+    /// <summary>Steps 300 frames and checks they allocated less than a byte a frame.</summary>
+    public static void AssertFramesAllocateNothing(TestWorld world)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            world.Step();
+        }
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 299);
+    }
+
     /// <summary>A mission configured while switched off, then woken as a scene would.</summary>
     public static T New<T>(TestWorld world, string id, Action<T>? configure = null, SceneObject? parent = null) where T : Mission, new()
     {
