@@ -114,14 +114,20 @@ public class Gasoline : Behaviour
             saved = DEFAULT_VALUE;
         }
         gasoline = Maths.Clamp01(saved);
+        written = gasoline;
     }
 
-    /// <summary>Writes the level into the saved game in memory; a static tank writes nothing.</summary>
+    /// <summary>
+    /// Writes the level into the saved game in memory when it changed since it was read or written;
+    /// a static tank writes nothing. Another copy of the same car (a showroom model) so never writes
+    /// its stale level over the one the driven car has saved since.
+    /// </summary>
     public void Save()
     {
-        if (!isStaticGasoline)
+        if (!isStaticGasoline && (gasoline != written || !GameData.HasKey(Key)))
         {
             GameData.SetFloat(Key, gasoline);
+            written = gasoline;
         }
     }
 
@@ -131,6 +137,8 @@ public class Gasoline : Behaviour
     public static string KeyOf(string id) => PerCarKey.Of(GASOLINE_FORMAT, id);
 
     private string Key => key.For(carId);
+
+    private float written = float.NaN;
 
     protected override void Awake()
     {

@@ -43,6 +43,10 @@ public class Odometer : Behaviour
     private bool wasPlayerIn;
     private PerCarKey key = new(PASSED_DISTANCE_FORMAT);
 
+    // What this odometer last read or wrote: another copy of the same car (a showroom model) must
+    // not write its stale figure over the distance the driven one has saved since.
+    private float written;
+
     static Odometer()
     {
         ProcessState.Register(() =>
@@ -96,6 +100,7 @@ public class Odometer : Behaviour
     protected override void OnEnable()
     {
         mDistancePassed = ReadDistance(Key);
+        written = mDistancePassed;
         prevPos = Transform.Position;
         wasPlayerIn = IsPlayerIn;
         GameData.onBeforeSave += WriteDistances;
@@ -164,7 +169,11 @@ public class Odometer : Behaviour
     /// <summary>The car's and the total distance into the saved game in memory.</summary>
     private void WriteDistances()
     {
-        DistancePassed = mDistancePassed;
+        if (mDistancePassed != written)
+        {
+            DistancePassed = mDistancePassed;
+            written = mDistancePassed;
+        }
         if (mTotalDistancePassed >= 0f)
         {
             TotalDistancePassed = mTotalDistancePassed;

@@ -57,14 +57,31 @@ public sealed class TaxiChapter : SessionChapter
         session.Line(string.Format(CultureInfo.InvariantCulture, "  {0} client(s) sit in the car; the clock runs from {1:0} s",
             taxi.clients.Count(c => c.IsInCar), taxi.missionTime));
         var dropOff = taxi.tripEndTrigger!.Position;
-        if (!KeepClearOfProps(session, dropOff, RideDetour, "the way round the street props")
-            || !session.Driver.DriveTo(car, dropOff, "the drop-off", () => taxi.Finished, stopRadius: 2f))
-        {
-            session.Line("  the ride did not end at the drop-off");
-            return false;
-        }
+        // The next ride is offered (and the job reset) as soon as this one ends, so its end is read as it happens.
+        Mission.MissionResult? ended = null;
         int fare = taxi.Reward;
-        session.Line(string.Format(CultureInfo.InvariantCulture, "  the ride ends: {0} with {1:0} s left", taxi.Result, Math.Max(0f, taxi.MissionTimer)));
+        float left = 0f;
+        Action<Mission> onFinished = m =>
+        {
+            ended = m.Result;
+            fare = taxi.Reward;
+            left = taxi.MissionTimer;
+        };
+        taxi.onFinished += onFinished;
+        try
+        {
+            if (!KeepClearOfProps(session, dropOff, RideDetour, "the way round the street props")
+                || !session.Driver.DriveTo(car, dropOff, "the drop-off", () => ended is not null, stopRadius: 2f))
+            {
+                session.Line("  the ride did not end at the drop-off");
+                return false;
+            }
+        }
+        finally
+        {
+            taxi.onFinished -= onFinished;
+        }
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  the ride ends: {0} with {1:0} s left", ended, Math.Max(0f, left)));
         if (!session.Pacer.RunUntil(() => World.Find(MissionChapter.FinishedPath) is { ActiveInHierarchy: true }, 5f))
         {
             session.Line("  no finished panel came up");

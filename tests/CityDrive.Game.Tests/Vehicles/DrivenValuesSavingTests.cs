@@ -69,6 +69,29 @@ public class DrivenValuesSavingTests
     }
 
     [Fact]
+    public void AStandingCopyOfTheSameCarNeverWritesItsStaleFuelOrDistanceOverTheDrivenOne()
+    {
+        using var world = new TestWorld();
+        GameData.Load();
+        // A showroom model of the driven car: same id, enabled before the drive, switched off after it.
+        var model = new TankCar(world, "car_a", position: new Vector3(40f, 0f, 0f));
+        var (a, _) = TwoDrivenCars(world);
+        float fuel = a.Tank.gasoline;
+        a.Root.SetActive(false); // parked away: its figures are written as it goes
+
+        model.Root.SetActive(false);
+        GameSaveManager.Save(false);
+        a.Root.SetActive(true);
+
+        var stored = Stored();
+        Assert.True(fuel < 0.75f);
+        Assert.Equal(fuel, stored.FindFloat(Gasoline.KeyOf("car_a")));
+        Assert.Equal(0.4f, stored.FindFloat(Odometer.KeyOf("car_a")), 4);
+        Assert.Equal(fuel, a.Tank.gasoline);
+        Assert.Equal(0.4f, a.Odometer.mDistancePassed, 4);
+    }
+
+    [Fact]
     public void ResumingDoesNotSave()
     {
         using var world = new TestWorld();
