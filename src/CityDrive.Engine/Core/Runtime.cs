@@ -218,6 +218,46 @@ public sealed class Runtime : IDisposable
         return root;
     }
 
+    /// <summary>
+    /// A copy of a live object with its children, components and configured actions, under an
+    /// optional parent at the original's local pose; references inside the copy point into the copy.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        var root = BuildCopy(original, parent);
+        SceneObject.Awaken(root);
+        return root;
+    }
+
+    /// <summary>A copy of a live object placed at a world pose.</summary>
+    public SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        var root = BuildCopy(original, parent);
+        root.Transform.SetPositionAndRotation(position, rotation);
+        SceneObject.Awaken(root);
+        return root;
+    }
+
+    private SceneObject BuildCopy(SceneObject original, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new ArgumentException("Cannot copy destroyed object " + original.Name + ".", nameof(original));
+        }
+        if (parent is not null && !parent.SceneObject.Exists())
+        {
+            Log.Error("Cannot copy " + original.Name + " under destroyed object " + parent.Name + "; it is placed at the root.");
+            parent = null;
+        }
+        var root = new ObjectCloner(this).Clone(original, parent?.SceneObject.Scene ?? Scenes.ActiveScene);
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        return root;
+    }
+
     private SceneObject BuildInstance(ObjectTemplate template, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(template);
