@@ -24,9 +24,11 @@ public sealed class CityDriveSession
     [
         new MainMenuChapter(),
         new GameSceneChapter(),
+        new FirstLaunchChapter(),
         new GetInChapter(),
         new CarControlsChapter(),
         new GasStationChapter(),
+        new GameTutorialChapter(),
         new MissionChapter(),
         new CarServiceChapter(),
         new DailyBonusChapter(),
@@ -56,6 +58,7 @@ public sealed class CityDriveSession
     [
         new MainMenuChapter(),
         new GameSceneChapter(),
+        new FirstLaunchChapter(takeTheTour: false),
         new GetInChapter(),
         new TaxiChapter(),
         new CarSharingChapter(),

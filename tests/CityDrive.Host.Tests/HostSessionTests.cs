@@ -46,6 +46,18 @@ public sealed class HostSessionTests : IDisposable
         Assert.All(Regex.Matches(first, @"^  [!~] .*$", RegexOptions.Multiline),
             line => Assert.Contains("Cannot find place of the car", line.Value));
         Assert.Contains("player presses Accept on the privacy-policy panel", first);
+        // A first launch opens with the lesson, then the game tutorial, each followed through its pages and goals.
+        Assert.Contains("first launch: the lesson starts with the player on foot in the garage", first);
+        Assert.Contains("the first-launch lesson, stage 0, page 1: \"Hello, driver! Welcome to the city.\"", first);
+        Assert.Contains("the car cannot move until the door is closed from inside", first);
+        Assert.Contains("the first-launch lesson is completed", first);
+        Assert.Equal("played and completed", Figure(first, "first-launch lesson"));
+        Assert.Contains("player presses Start on the game tutorial's dialog", first);
+        Assert.Matches(@"game tutorial stage 2 completed\r?\n(.*\r?\n)*.*the pistol is in the tank", first);
+        Assert.Contains("the player stands in the showroom", first);
+        Assert.Contains("the car stands in the service bay\n", first.Replace("\r\n", "\n"));
+        Assert.Contains("every stage of the game tutorial was completed, in order (11); the tour paid 2000", first);
+        Assert.Equal("played, 11 stages completed, paid 2000", Figure(first, "game tutorial"));
         Assert.Contains("player presses the button of the driver's door of Sedan", first);
         Assert.Contains("player presses the button of getting into Sedan", first);
         Assert.Contains("the doors are shut", first);
@@ -123,6 +135,10 @@ public sealed class HostSessionTests : IDisposable
         var (again, second) = Run();
         Assert.True(again == 0, second);
         Assert.Contains("the menu shows the current car: sedan", second);
+        Assert.Contains("the first-launch lesson was completed on an earlier run: it is skipped", second);
+        Assert.DoesNotContain("game tutorial stage", second);
+        Assert.Equal("completed on an earlier run, skipped", Figure(second, "first-launch lesson"));
+        Assert.Equal("completed on an earlier run, not offered", Figure(second, "game tutorial"));
         Assert.Contains("the settings show sensitivity 80 and sounds 60 (of 100)", second);
         Assert.Contains("the radio knows 3 tracks, 0 of them the player's own", second);
         Assert.Equal("yes", Figure(second, "saved game on start"));
@@ -155,6 +171,9 @@ public sealed class HostSessionTests : IDisposable
     {
         var (code, first) = Run("--session", "jobs");
         Assert.True(code == 0, first);
+        // A fresh folder opens with the lesson; the game tutorial it offers is declined here.
+        Assert.Contains("the first-launch lesson is completed", first);
+        Assert.Contains("player presses Close on the game tutorial's dialog", first);
         // The taxi job: a fare per kilometre of the stands' distance, paid in full; the next ride is offered unlocked.
         Assert.Matches(@"the ride offered: from \w+ Stand to \w+ Stand, 212 m apart, fare 212 for 76 s", first);
         Assert.Contains("client(s) sit in the car; the clock runs from 76 s", first);

@@ -2,6 +2,7 @@ using CityDrive.Engine;
 using CityDrive.Engine.Testing;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
+using CityDrive.Game.Tests.Core;
 
 namespace CityDrive.Game.Tests.Missions;
 
@@ -11,7 +12,7 @@ public class MissionFrameAllocationTests
     public void AFrameOfTheGameSceneWithAMissionRunningAllocatesNothing()
     {
         using var world = new TestWorld(useGameContent: true, persistent: true);
-        Scenes.LoadScene("Game");
+        ShippedScene.LoadPastTheLessons();
         world.Step();
         var controller = GameController.Instance!;
         controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);
