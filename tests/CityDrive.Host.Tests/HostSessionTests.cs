@@ -96,6 +96,9 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("the fine panel reads: \"Speeding at the police post\", \"100\"", first);
         Assert.Contains("fine paid (100), the car may go", first);
         Assert.Contains("collectible: 1 picked up, money +250", first);
+        // The first pick-up opens the collectibles' one-shot popup, which slows the game until it is closed.
+        Assert.Contains("a tutorial popup reads: \"Collectibles\"", first);
+        Assert.Contains("player closes the popup; the game runs at time scale 1.00 again", first);
         Assert.Matches(@"prop: Bin knocked over, crashed props in all 1 \(\+1\); the car's health \d+ / 1000", first);
         Assert.Matches(@"(night falls|dark) at \d\d:\d\d: street lights on \([1-9]\d* lamps lit\)", first);
         Assert.Contains("the car's headlights are on", first);
@@ -139,6 +142,11 @@ public sealed class HostSessionTests : IDisposable
         Assert.DoesNotContain("game tutorial stage", second);
         Assert.Equal("completed on an earlier run, skipped", Figure(second, "first-launch lesson"));
         Assert.Equal("completed on an earlier run, not offered", Figure(second, "game tutorial"));
+        // With the tour done, the in-car controls' screen tutorial runs once: each press of a shown copy moves it on.
+        Assert.Contains("a screen tutorial dims the screen; the back key is blocked while it runs", second);
+        Assert.Contains("player presses the copy of CloseDoors on the dimmed screen", second);
+        Assert.Contains("the screen tutorial is viewed; the back key works again", second);
+        Assert.DoesNotContain("a tutorial popup reads", second);
         Assert.Contains("the settings show sensitivity 80 and sounds 60 (of 100)", second);
         Assert.Contains("the radio knows 3 tracks, 0 of them the player's own", second);
         Assert.Equal("yes", Figure(second, "saved game on start"));

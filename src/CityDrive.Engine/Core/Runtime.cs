@@ -245,28 +245,24 @@ public sealed class Runtime : IDisposable
         {
             throw new ArgumentException("Cannot copy destroyed object " + original.Name + ".", nameof(original));
         }
-        if (parent is not null && !parent.SceneObject.Exists())
-        {
-            Log.Error("Cannot copy " + original.Name + " under destroyed object " + parent.Name + "; it is placed at the root.");
-            parent = null;
-        }
-        var root = new ObjectCloner(this).Clone(original, parent?.SceneObject.Scene ?? Scenes.ActiveScene);
-        if (parent is not null)
-        {
-            root.Transform.SetParent(parent, worldPositionStays: false);
-        }
-        return root;
+        return BuildUnder(original.Name, parent, scene => new ObjectCloner(this).Clone(original, scene));
     }
 
     private SceneObject BuildInstance(ObjectTemplate template, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(template);
+        return BuildUnder(template.Name, parent, scene => new ContentBuilder(this, template.Name).BuildTemplate(template, scene));
+    }
+
+    /// <summary>Builds a dormant tree in the parent's scene and puts it under the parent; a destroyed parent gives the root.</summary>
+    private SceneObject BuildUnder(string name, Transform? parent, Func<Scene, SceneObject> build)
+    {
         if (parent is not null && !parent.SceneObject.Exists())
         {
-            Log.Error("Cannot instantiate " + template.Name + " under destroyed object " + parent.Name + "; it is placed at the root.");
+            Log.Error("Cannot instantiate " + name + " under destroyed object " + parent.Name + "; it is placed at the root.");
             parent = null;
         }
-        var root = new ContentBuilder(this, template.Name).BuildTemplate(template, parent?.SceneObject.Scene ?? Scenes.ActiveScene);
+        var root = build(parent?.SceneObject.Scene ?? Scenes.ActiveScene);
         if (parent is not null)
         {
             root.Transform.SetParent(parent, worldPositionStays: false);

@@ -67,11 +67,8 @@ public class FirstLaunchMission : Mission
         destinationMarked = false;
         car = gameController?.CurrentCar;
         driverDoor = car?.behaviour?.Get(CarPartType.DOOR_FL);
-        var thumbs = driverDoor.Exists() ? driverDoor!.SceneObject.GetComponentsInChildren<CarPartThumb>(includeInactive: true) : Array.Empty<CarPartThumb>();
-        doorThumb = thumbs.Length > 0 ? thumbs[0] : null;
-        // A door with one button is opened and closed through it from both sides.
-        doorThumbInside = thumbs.Length > 1 ? thumbs[1] : doorThumb;
-        enterThumb = car?.controller.Exists() == true ? car.controller!.GetComponentInChildren<CarEnterThumb>(includeInactive: true) : null;
+        (doorThumb, doorThumbInside) = TutorialCarButtons.OfDoor(driverDoor);
+        enterThumb = TutorialCarButtons.Enter(car?.controller);
         var carManager = gameController?.carManager;
         garage = carManager.Exists() ? carManager!.CurrentGarage : null;
         garageTrigger = garage.Exists() ? garage!.GetComponent<BoxCollider>() : null;

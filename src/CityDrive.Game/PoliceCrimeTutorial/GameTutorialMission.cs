@@ -150,12 +150,8 @@ public class GameTutorialMission : Mission
         gasTank = behaviour?.Get(CarPartType.GAS_TANK);
         gasTankThumb = gasTank.Exists() ? gasTank!.SceneObject.GetComponentInChildren<CarPartThumb>(includeInactive: true) : null;
         driverDoor = behaviour?.Get(CarPartType.DOOR_FL);
-        var thumbs = driverDoor.Exists() ? driverDoor!.SceneObject.GetComponentsInChildren<CarPartThumb>(includeInactive: true) : Array.Empty<CarPartThumb>();
-        doorThumb = thumbs.Length > 0 ? thumbs[0] : null;
-        // A door with one button is opened and closed through it from both sides.
-        doorThumbInside = thumbs.Length > 1 ? thumbs[1] : doorThumb;
-        var controller = Car?.controller;
-        enterThumb = controller.Exists() ? controller!.GetComponentInChildren<CarEnterThumb>(includeInactive: true) : null;
+        (doorThumb, doorThumbInside) = TutorialCarButtons.OfDoor(driverDoor);
+        enterThumb = TutorialCarButtons.Enter(Car?.controller);
         var pistol = gasStation.Exists() ? gasStation!.pistol : null;
         gasStationPistolThumb = pistol.Exists() ? pistol!.SceneObject.GetComponentInChildren<ButtonThumb>(includeInactive: true) : null;
     }

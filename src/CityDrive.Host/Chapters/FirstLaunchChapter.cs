@@ -40,7 +40,7 @@ public sealed class FirstLaunchChapter : SessionChapter
             session.Line("  the first-launch lesson was completed on an earlier run: it is skipped");
             session.AddSummary("first-launch lesson", "completed on an earlier run, skipped");
             session.Line(tour.IsCompleted ? "  the game tutorial was completed on an earlier run: it is not offered" : "  the game tutorial is not offered again");
-            return true;
+            return TutorialGuide.FollowScreenTutorials(session);
         }
         var pacer = session.Pacer;
         if (!pacer.RunUntil(() => lesson.IsRunning, 10f))

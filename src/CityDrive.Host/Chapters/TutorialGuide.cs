@@ -62,6 +62,70 @@ public static class TutorialGuide
         return tour is not null && tour.IsRunning ? tour : null;
     }
 
+    /// <summary>
+    /// Follows every screen tutorial that runs: reads each stage's panel and presses the copy of the
+    /// control it shows on the dimmed screen, which does what the control does and moves the tutorial on.
+    /// </summary>
+    public static bool FollowScreenTutorials(SessionContext session)
+    {
+        foreach (var tutorial in World.FindObjectsOfType<TutorialBehaviour>())
+        {
+            if (!tutorial.IsActive || tutorial is not TutorialController controller)
+            {
+                continue;
+            }
+            session.Line("  a screen tutorial dims the screen" + (Game.UI.BackButton.IsActive ? string.Empty : "; the back key is blocked while it runs"));
+            while (controller.IsActive)
+            {
+                int stage = controller.currentStage;
+                var panel = controller.stages[stage].stageUI?.SceneObject;
+                var texts = panel?.GetComponentsInChildren<Text>().Select(t => "\"" + t.text + "\"") ?? Enumerable.Empty<string>();
+                session.Line(string.Format(CultureInfo.InvariantCulture, "  the screen tutorial, stage {0}, reads: {1}", stage + 1, string.Join(", ", texts)));
+                var overlay = controller.canvas?.overlayTransform;
+                var copy = overlay?.Children.LastOrDefault(c => c.SceneObject.Exists())?.SceneObject;
+                if (copy is null || !Pointer.Click(copy))
+                {
+                    session.Line("  the screen tutorial shows no control to press");
+                    return false;
+                }
+                session.Line("  player presses the copy of " + copy.Name + " on the dimmed screen");
+                session.Pacer.RunUntil(() => false, 0.3f);
+                if (controller.currentStage == stage)
+                {
+                    session.Line("  the press did not move the screen tutorial on");
+                    return false;
+                }
+            }
+            session.Line("  the screen tutorial is viewed" + (Game.UI.BackButton.IsActive ? "; the back key works again" : string.Empty));
+        }
+        return true;
+    }
+
+    /// <summary>Reads and closes every tutorial popup that is open, as the player does on first meeting a feature.</summary>
+    public static void ClosePopups(SessionContext session)
+    {
+        foreach (var popup in World.FindObjectsOfType<SimpleTutorialUI>())
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                session.Pacer.Frame();
+            }
+            var texts = popup.SceneObject.GetComponentsInChildren<Text>().Where(t => !string.IsNullOrEmpty(t.text)).Select(t => "\"" + t.text + "\"");
+            session.Line("  a tutorial popup reads: " + string.Join(", ", texts));
+            if (popup.pause)
+            {
+                session.Line(string.Format(CultureInfo.InvariantCulture, "  the game slows nearly to a stop under it (time scale {0:0.00})", Time.TimeScale));
+            }
+            var close = popup.Transform.Find("Close")?.SceneObject;
+            if (close is null || !Pointer.Click(close))
+            {
+                session.Line("  the popup has no close button");
+                continue;
+            }
+            session.Line(string.Format(CultureInfo.InvariantCulture, "  player closes the popup; the game runs at time scale {0:0.00} again", Time.TimeScale));
+        }
+    }
+
     /// <summary>The game tutorial holds the player's car where it stopped it (at the gas station, until the refuel).</summary>
     public static bool HoldsCar(SessionContext session) => RunningTour() is not null && session.Car.rigidbody is { isKinematic: true };
 

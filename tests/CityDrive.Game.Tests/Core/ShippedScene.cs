@@ -11,6 +11,7 @@ internal static class ShippedScene
         GameData.Load();
         GameData.SetInt("first_launch_completed", 1);
         GameData.SetInt("game_tutorial_completed", 1);
+        GameData.SetInt("tutorial_car_controls", 1);
         return Scenes.LoadScene("Game");
     }
 }
