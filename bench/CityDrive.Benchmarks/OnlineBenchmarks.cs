@@ -8,6 +8,9 @@ namespace CityDrive.Benchmarks;
 /// <summary>
 /// The client side of a full free-ride room: seven other members' cars as replicas following their
 /// streamed state, over a loopback room server. One frame: the client's poll and the replicas' follow.
+/// Each third frame (20 Hz) the other member sends its seven states and the server passes them on,
+/// on this thread and without the transports' own threads, so the states are there when the frame
+/// polls: the frame's figure includes that sending and forwarding, and its bytes are everyone's.
 /// </summary>
 [MemoryDiagnoser]
 public class OnlineBenchmarks
@@ -17,6 +20,7 @@ public class OnlineBenchmarks
     private RoomServer server = null!;
     private Runtime runtime = null!;
     private NetworkMultiplayerClient other = null!;
+    private NetworkMultiplayerClient me = null!;
     private readonly List<NetView> cars = new();
     private readonly byte[] state = new byte[NetworkCarController.STATE_BYTES];
     private int frame;
@@ -37,16 +41,18 @@ public class OnlineBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        server = RoomServer.StartLoopback();
+        server = new RoomServer();
+        server.Start(0);
         runtime = new Runtime(new RuntimeOptions { Content = FileContentSource.FindDefault(), Seed = 7 });
-        Multiplayer.UseServer(runtime, "127.0.0.1", server.Port);
+        me = Multiplayer.UseServer(runtime, "127.0.0.1", server.Port);
+        me.ManualTransport = true;
         var replicas = new Replicas();
         VantorNetwork.Connect(replicas);
         Until(() => VantorNetwork.Player is not null);
         var properties = VantorNetwork.NetworkRoom.GenerateRoomProperties("online_free_ride_mission", "free_ride", "all");
         VantorNetwork.Client.CreateRoom(VantorNetwork.NetworkRoom.GenerateRoomOptions("online_free_ride_mission", 8, "free_ride", "all"));
         Until(() => VantorNetwork.Room is not null);
-        other = new NetworkMultiplayerClient("127.0.0.1", server.Port);
+        other = new NetworkMultiplayerClient("127.0.0.1", server.Port) { ManualTransport = true };
         other.Connect(VantorNetwork.VersionWithoutPatch, "other");
         Until(() => other.IsConnected);
         other.JoinRandomRoom(properties);
@@ -67,6 +73,7 @@ public class OnlineBenchmarks
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
+            server.Poll();
             runtime.Step(Frame);
             other?.Update();
             if (watch.ElapsedMilliseconds > 10_000)
@@ -85,7 +92,7 @@ public class OnlineBenchmarks
         server.Dispose();
     }
 
-    /// <summary>Each third frame (20 Hz) the others send their cars' states; the frame applies whatever arrived.</summary>
+    /// <summary>Each third frame (20 Hz) the other member's seven states reach the client; every frame the replicas follow.</summary>
     [Benchmark]
     public void OneFrame()
     {
@@ -97,6 +104,7 @@ public class OnlineBenchmarks
                 other.Stream(cars[i], state);
             }
             other.Update();
+            server.Poll();
         }
         runtime.Step(Frame);
     }

@@ -65,6 +65,16 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
+    /// <summary>A player of another game met on a room server: both drive, switch lights, honk and chat.</summary>
+    public static IReadOnlyList<SessionChapter> OnlinePeerChapters() =>
+    [
+        new MainMenuChapter(),
+        new GameSceneChapter(),
+        new GetInChapter(),
+        new OnlinePeerChapter(),
+        new GameSummaryChapter(),
+    ];
+
     public int Run(Runtime runtime, FramePacer pacer)
     {
         Game.UI.MusicStorageProxy.userMusicFolder = options.MusicFolder;
@@ -80,7 +90,13 @@ public sealed class CityDriveSession
                 }
             };
         }
-        foreach (var chapter in options.Session == HostOptions.JobsSession ? JobChapters() : Chapters())
+        var chapters = options.Session switch
+        {
+            HostOptions.JobsSession => JobChapters(),
+            HostOptions.PeerSession => OnlinePeerChapters(),
+            _ => Chapters(),
+        };
+        foreach (var chapter in chapters)
         {
             if (!chapter.Play(session) || runtime.QuitRequested)
             {

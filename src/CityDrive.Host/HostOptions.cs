@@ -32,6 +32,7 @@ public sealed class HostOptions
     public const string DriveSession = "drive";
     public const string GameSession = "game";
     public const string JobsSession = "jobs";
+    public const string PeerSession = "peer";
 
     /// <summary>What the scripted player does after start-up: play the game scene, stop at the menu, or test-drive on the track.</summary>
     public string Session { get; set; } = GameSession;
@@ -117,7 +118,8 @@ public sealed class HostOptions
                         DriveSession => DriveSession,
                         GameSession => GameSession,
                         JobsSession => JobsSession,
-                        var other => throw new ArgumentException(arg + " needs game, startup, drive or jobs, not \"" + other + "\"."),
+                        PeerSession => PeerSession,
+                        var other => throw new ArgumentException(arg + " needs game, startup, drive, jobs or peer, not \"" + other + "\"."),
                     };
                     break;
                 case "--time-of-day":
@@ -154,6 +156,10 @@ public sealed class HostOptions
                     throw new ArgumentException("Unknown option " + arg + ".");
             }
         }
+        if (options.Session == PeerSession && options.Server is null)
+        {
+            throw new ArgumentException("--session peer needs --server HOST:PORT: the room server the other player joins too.");
+        }
         if (options.DataFolder.Length == 0)
         {
             options.DataFolder = DefaultDataFolder();
@@ -189,6 +195,7 @@ public sealed class HostOptions
           --session NAME     game (default: start-up, then the game scene: drive to the gas station, refuel, pay),
                              startup (start-up to the menu only), drive (then a test drive on the track)
                              or jobs (then the game scene's taxi ride and car sharing)
+                             or peer (then, with --server, meet a player of another game in a room)
           --time-of-day H    start the day cycle at hour H (0-24)
           --verbose          print the game's info log lines too
           --music DIR        the car radio plays the music files in DIR (.wav, .mp3, .ogg, ...) beside its own tracks

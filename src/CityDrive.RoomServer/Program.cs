@@ -3,7 +3,7 @@ using CityDrive.Engine;
 
 namespace CityDrive.RoomServer;
 
-/// <summary>Runs a room server for play between machines: <c>--port N</c> (default 5056), <c>--loopback</c> to serve this machine only.</summary>
+/// <summary>Runs a room server for play between machines: <c>--port N</c> (default 5056, 0 for a free one), <c>--loopback</c> to serve this machine only.</summary>
 public static class Program
 {
     public const int DefaultPort = 5056;
@@ -16,14 +16,14 @@ public static class Program
         {
             switch (args[i])
             {
-                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and < 65536:
+                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 0 and < 65536:
                     i++;
                     break;
                 case "--loopback":
                     allInterfaces = false;
                     break;
                 case "--help":
-                    Console.WriteLine("CityDrive room server. Options: --port N (default " + DefaultPort + "), --loopback (this machine only).");
+                    Console.WriteLine("CityDrive room server. Options: --port N (default " + DefaultPort + "; 0 takes a free one), --loopback (this machine only).");
                     return 0;
                 default:
                     Console.Error.WriteLine("Cannot read option: " + args[i]);

@@ -79,6 +79,19 @@ public sealed class HostSessionTests : IDisposable
         Assert.True(showroom.Success, first);
         Assert.Equal(4000, int.Parse(showroom.Groups[1].Value) - int.Parse(showroom.Groups[2].Value));
         Assert.Equal("nothing to sell yet", Figure(first, "car sale")); // the bought car is not in this scene's garage yet
+        // The bay is lit at noon and a drag orbits its camera; the day gets its sun back afterwards.
+        Assert.Matches(@"the bay is lit at noon: sun angle 90 \(the day stood at \d+\), the day cycle stopped", first);
+        Assert.Matches(@"player drags across the screen: the camera orbits the car by -?[1-9]\d* degrees", first);
+        Assert.Contains("the sun is back at angle", first);
+        // The showroom: its marker's badge, the hostess at the entrance, a paid test drive, then the badge gone.
+        Assert.Matches(@"the map shows the showroom's marker with a badge: [1-9] new car\(s\), held on the map", first);
+        Assert.Contains("the cars window shows the showroom's cars: Coupe", first);
+        Assert.Contains("greets the player at the entrance (pose 3)", first);
+        var drive = Regex.Match(Figure(first, "test drive"), @"^coupe, money (\d+) -> (\d+), own car back$");
+        Assert.True(drive.Success, first);
+        Assert.Equal(500, int.Parse(drive.Groups[1].Value) - int.Parse(drive.Groups[2].Value));
+        Assert.Contains("the map shows the showroom's marker without a badge", first);
+        Assert.Matches(@"the cars window shows the garage's cars \(as they stood when the marker came up\): Sedan", first);
         Assert.Equal("160", Figure(first, "refuelled for"));
         Assert.Contains("player presses the button of the pistol lying on the ground", first);
         Assert.Contains("the player holds the pistol", first);

@@ -11,6 +11,9 @@ public class OnlineSessionTests
         Assert.Contains("the player is member 1 of room-1 (master) with the sedan", output);
         Assert.Matches(@"the second player's car arrives as Sedan_Rival\[2\]", output);
         Assert.Matches(@"the player sees it drive to .*, headlights on, horn sounding", output);
+        Assert.Contains("its name tag reads \"Rival\" (sent as \"<size=30>Rival</size>\") with a 64x64 avatar (its own picture); at a quarter of its health the bar turns #E87820", output);
+        Assert.Matches(@"its wheels turn as streamed: the rear-left one \d+° about its axle, the front ones steered 13° \(sent as 12.6°\); its headlights shine at 1.00, its brake lights at 0.00", output);
+        Assert.Matches(@"the player moves the room's flag to \(5.0, 14.0, -40.0\); the second player sees it at \(5.0, 14.0, -40.0\) turned 30°, and the sun at \d+° \(the player's at \d+°\); the online-only sign is up", output);
         Assert.Matches("the second player hears \"Lights\" (True|False) from member 1 and sees the player's car \"sedan\"", output);
         Assert.Contains("chat: Rival : nice car, d*** fast (member 2)", output);
         Assert.Contains("chat: Player : thanks! (member 1)", output);

@@ -17,8 +17,10 @@ namespace CityDrive.Engine;
 /// The server trusts nothing a client names about itself: it stamps every forwarded call, property
 /// change and stream with the sender's actor number, lets a member write only its own player
 /// properties, stream, call on and destroy only its own network objects (or scene objects), and
-/// lets only the master hand the master role on. A message over a limit below, of an unknown kind,
-/// with trailing bytes or a field out of range is dropped and counted; after
+/// lets only the master hand the master role on. A scene object's state from a member that is no
+/// longer the master is dropped uncounted (it may have left before the role moved on). A message
+/// over a limit below, of an unknown kind, with trailing bytes or a field out of range is dropped
+/// and counted; after
 /// <see cref="MaxViolations"/> of them the connection is closed.
 /// </summary>
 public static class NetProtocol

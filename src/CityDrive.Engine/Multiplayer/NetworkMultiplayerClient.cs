@@ -20,6 +20,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
     private bool createdRoom;
     private int serverOffset;
     private long lastPing;
+    private long lastUpdate;
     private int nextLocalView;
     private string nickname = "";
 
@@ -61,13 +62,22 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
     /// <summary>Messages from the server that did not parse and were dropped.</summary>
     public int DroppedMessages { get; private set; }
 
+    /// <summary>
+    /// When set before connecting, the transport runs no threads of its own: <see cref="Update"/>
+    /// receives and sends. For tools that drive many clients from one thread.
+    /// </summary>
+    public bool ManualTransport { get; set; }
+
+    /// <summary>Streamed states received from the server, since the start.</summary>
+    public long StatesReceived { get; private set; }
+
     public void Connect(string gameVersion, string nickname)
     {
         if (connecting || IsConnected)
         {
             return;
         }
-        if (!manager.IsRunning && !manager.Start())
+        if (!manager.IsRunning && !(ManualTransport ? manager.Start(IPAddress.Any, IPAddress.IPv6None, 0, manualMode: true) : manager.Start()))
         {
             Callbacks?.OnFailedToConnect("No network");
             return;
@@ -215,6 +225,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
         }
         writer.Reset().Kind(NetMessageKind.Stream).I32(view.ViewId).U8((byte)state.Length).Bytes(state);
         server.Send(writer.Buffer, 0, writer.Length, NetProtocol.StreamChannel, DeliveryMethod.Sequenced);
+        Flush();
     }
 
     public void Update()
@@ -230,6 +241,11 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
             lastPing = now;
             SendReliable(writer.Reset().Kind(NetMessageKind.Ping).I32((int)now));
         }
+        if (ManualTransport && manager.IsRunning)
+        {
+            manager.ManualUpdate(lastUpdate == 0 ? 0f : now - lastUpdate);
+            lastUpdate = now;
+        }
     }
 
     public void Dispose() => manager.Stop();
@@ -239,6 +255,16 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
         if (server is not null && IsConnected)
         {
             server.Send(message.Buffer, 0, message.Length, NetProtocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+            Flush();
+        }
+    }
+
+    // Out now rather than on the transport's next tick, up to 15 ms later (and lost if the game leaves first).
+    private void Flush()
+    {
+        if (!ManualTransport)
+        {
+            manager.TriggerUpdate();
         }
     }
 
@@ -482,6 +508,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
                 {
                     return false;
                 }
+                StatesReceived++;
                 if (views.TryGetValue(viewId, out var view) && !view.IsMine && (view.OwnerActor == sender || view.IsSceneView))
                 {
                     Callbacks?.OnStream(view, sender, time, state);

@@ -18,10 +18,12 @@ public sealed class RoomServer : IDisposable
     private readonly PacketWriter writer = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly List<Member> leaving = new();
+    private readonly HashSet<int> connectedEarly = new();
     private Thread? thread;
     private volatile bool running;
     private int nextActor;
     private int nextRoom;
+    private long lastTick;
 
     public RoomServer()
     {
@@ -56,7 +58,8 @@ public sealed class RoomServer : IDisposable
     public void Start(int port, bool allInterfaces = false)
     {
         var address = allInterfaces ? IPAddress.Any : IPAddress.Loopback;
-        if (!manager.Start(address, IPAddress.IPv6None, port))
+        // Manual mode: the transport has no threads of its own; each poll receives, handles and sends.
+        if (!manager.Start(address, IPAddress.IPv6None, port, manualMode: true))
         {
             throw new InvalidOperationException("The room server could not listen on port " + port + ".");
         }
@@ -87,7 +90,7 @@ public sealed class RoomServer : IDisposable
         thread.Start();
     }
 
-    /// <summary>Handles every event that arrived since the last poll.</summary>
+    /// <summary>One tick: receives and handles every datagram that arrived, then sends what that queued.</summary>
     public void Poll()
     {
         long start = Stopwatch.GetTimestamp();
@@ -97,8 +100,15 @@ public sealed class RoomServer : IDisposable
             manager.DisconnectPeer(member.Peer);
         }
         leaving.Clear();
+        long now = Stopwatch.GetTimestamp();
+        manager.ManualUpdate(lastTick == 0 ? 0f : (float)Stopwatch.GetElapsedTime(lastTick, now).TotalMilliseconds);
+        lastTick = now;
+        Ticks++;
         BusyTicks += Stopwatch.GetTimestamp() - start;
     }
+
+    /// <summary>Polls since the start.</summary>
+    public long Ticks { get; private set; }
 
     public void Dispose()
     {
@@ -137,18 +147,31 @@ public sealed class RoomServer : IDisposable
         }
         var member = new Member(peer, actor, gameVersion, nickname);
         members[peer.Id] = member;
+        if (connectedEarly.Remove(peer.Id))
+        {
+            Welcome(member);
+        }
     }
 
+    // In manual mode the transport reports the connection from inside Accept, before the member is known.
     private void OnPeerConnected(NetPeer peer)
     {
         if (members.TryGetValue(peer.Id, out var member))
         {
-            Send(member, writer.Reset().Kind(NetMessageKind.Welcome).I32(member.Actor).I32(ServerTime));
+            Welcome(member);
+        }
+        else
+        {
+            connectedEarly.Add(peer.Id);
         }
     }
 
+    private void Welcome(Member member) =>
+        Send(member, writer.Reset().Kind(NetMessageKind.Welcome).I32(member.Actor).I32(ServerTime));
+
     private void OnPeerDisconnected(NetPeer peer)
     {
+        connectedEarly.Remove(peer.Id);
         if (members.Remove(peer.Id, out var member))
         {
             Leave(member);
@@ -202,7 +225,7 @@ public sealed class RoomServer : IDisposable
                 {
                     return false;
                 }
-                var room = rooms.FirstOrDefault(r => r.Matches(member.GameVersion, expected!));
+                var room = FindOpenRoom(member.GameVersion, expected!);
                 if (room is null)
                 {
                     Send(member, writer.Reset().Kind(NetMessageKind.OperationFailed).U8((byte)NetOperation.JoinRandom).I16(32760).Str("No match found"));
@@ -373,9 +396,14 @@ public sealed class RoomServer : IDisposable
                 int count = reader.U8();
                 var state = reader.Bytes(count, NetProtocol.MaxStreamBytes);
                 var room = member.Room;
-                if (!reader.Complete || room is null || !room.MayStream(member, view))
+                if (!reader.Complete || room is null)
                 {
                     return false;
+                }
+                if (!room.MayStream(member, view))
+                {
+                    // A scene object's state sent just before the master role moved on is late, not hostile.
+                    return view > 0 && view < NetProtocol.ViewIdsPerActor;
                 }
                 writer.Reset().Kind(NetMessageKind.StreamState).I32(member.Actor).I32(view).I32(ServerTime).U8((byte)count).Bytes(state);
                 foreach (var other in room.Members)
@@ -390,6 +418,19 @@ public sealed class RoomServer : IDisposable
             default:
                 return false;
         }
+    }
+
+    // A loop, not a lambda: a lambda capturing the member would cost every message an allocation.
+    private Room? FindOpenRoom(string gameVersion, Dictionary<string, string> expected)
+    {
+        foreach (var room in rooms)
+        {
+            if (room.Matches(gameVersion, expected))
+            {
+                return room;
+            }
+        }
+        return null;
     }
 
     private static bool Apply(Dictionary<string, string> target, Dictionary<string, string> changes)

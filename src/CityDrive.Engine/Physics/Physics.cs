@@ -51,6 +51,18 @@ public static class Physics
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         World.CheckSphere(center, radius, layerMask, triggers);
 
+    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.OverlapBox(center, halfExtents, orientation, layerMask, triggers);
+
+    public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.OverlapBoxNonAlloc(center, halfExtents, results, orientation, layerMask, triggers);
+
+    public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.CheckBox(center, halfExtents, orientation, layerMask, triggers);
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.IgnoreLayerCollision(layer1, layer2, ignore);
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World.GetIgnoreLayerCollision(layer1, layer2);

@@ -26,6 +26,7 @@ public sealed class EmbeddedGameServices : IGameServicesClient
     private readonly List<string> keptAside = new();
     private readonly Dictionary<string, string> unreadable = new(StringComparer.Ordinal);
     private bool signedIn;
+    private UserProfile? localUser;
 
     public EmbeddedGameServices(Runtime runtime)
     {
@@ -52,6 +53,14 @@ public sealed class EmbeddedGameServices : IGameServicesClient
 
     /// <summary>The account's address; handed out only while signed in with the e-mail requested.</summary>
     public string Email { get; set; } = "player@localhost";
+
+    public string UserName { get; set; } = "Player";
+
+    /// <summary>Frames before a profile's generated picture is there (0: at once).</summary>
+    public int PictureDelayFrames { get; set; }
+
+    /// <summary>When set, loading profiles throws at once with this message (the request cannot start).</summary>
+    public string? LoadUsersStartError { get; set; }
 
     public GameServicesStatus OpenStatus { get; set; } = GameServicesStatus.Success;
 
@@ -90,6 +99,56 @@ public sealed class EmbeddedGameServices : IGameServicesClient
     {
         ArgumentNullException.ThrowIfNull(config);
         Config = config;
+    }
+
+    public UserProfile? LocalUser
+    {
+        get
+        {
+            if (!signedIn)
+            {
+                return null;
+            }
+            if (localUser is null || localUser.Id != UserId)
+            {
+                localUser = Profile(UserId, UserName);
+            }
+            return localUser;
+        }
+    }
+
+    /// <summary>Every well-formed id is an account here, with a picture made from its id.</summary>
+    public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> completed)
+    {
+        ArgumentNullException.ThrowIfNull(userIds);
+        ArgumentNullException.ThrowIfNull(completed);
+        if (LoadUsersStartError is not null)
+        {
+            throw new InvalidOperationException(LoadUsersStartError);
+        }
+        var found = new List<UserProfile>();
+        foreach (string id in userIds)
+        {
+            if (IsValidName(id))
+            {
+                found.Add(Profile(id, id == UserId ? UserName : "Player " + id));
+            }
+        }
+        Later(() => completed(signedIn ? found : Array.Empty<UserProfile>()));
+    }
+
+    private UserProfile Profile(string id, string name)
+    {
+        var profile = new UserProfile(id, name);
+        if (PictureDelayFrames <= 0)
+        {
+            profile.Image = AvatarPictures.Generate(id);
+        }
+        else
+        {
+            FrameCallbacks.For(runtime).PostLater(() => profile.Image = AvatarPictures.Generate(id), PictureDelayFrames);
+        }
+        return profile;
     }
 
     public void SignIn(Action<bool> completed)

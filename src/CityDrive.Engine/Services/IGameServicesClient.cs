@@ -19,6 +19,15 @@ public interface IGameServicesClient
     /// <summary>The signed-in user's e-mail address; empty while signed out or when it was not requested.</summary>
     string UserEmail { get; }
 
+    /// <summary>The signed-in user's name and picture; null while signed out.</summary>
+    UserProfile? LocalUser => null;
+
+    /// <summary>
+    /// Other users by id: one profile for each id the service knows (its picture perhaps still
+    /// missing). May throw when the request cannot even be started.
+    /// </summary>
+    void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> completed) => completed(Array.Empty<UserProfile>());
+
     /// <summary>Signs the local user in; <paramref name="completed"/> receives true when signed in.</summary>
     void SignIn(Action<bool> completed);
 

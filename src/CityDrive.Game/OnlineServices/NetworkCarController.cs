@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using CityDrive.Engine;
+using CityDrive.Game.Ownership;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Game.OnlineServices;
@@ -10,13 +11,14 @@ namespace CityDrive.Game.OnlineServices;
 /// send rate; a replica runs no physics and follows the newest state, teleporting when more than
 /// 4 m away and standing still once no state came for 0.8 s.
 /// </summary>
-public class NetworkCarController : Behaviour
+public class NetworkCarController : NetworkComponent
 {
     public const float INTERPOLATION_SPEED = 8f;
     public const float MIN_CHASSIS_INTERPOLATION_SPEED = 6f;
     public const float MAX_CHASSIS_INTERPOLATION_SPEED = 20f;
     public const float SQUARE_DISTANCE_TRESHOLD = 16f;
     public const float MAX_NO_UPDATE_TIME = 0.8f;
+    public const float FLASHER_ONLINE_BRIGHTNESS_RATIO = 0.2f;
 
     /// <summary>Fastest a streamed car may plausibly move, in m/s; faster states are dropped.</summary>
     public const float MAX_PLAUSIBLE_SPEED = 150f;
@@ -30,12 +32,18 @@ public class NetworkCarController : Behaviour
     /// </summary>
     public const int STATE_BYTES = 12 + 8 + 6 + 1;
 
-    private readonly byte[] state = new byte[STATE_BYTES];
+    /// <summary>Colliders on these layers move to <see cref="targetLayer"/> on replicas: another player's car offers no buttons.</summary>
+    public int layersToChange = -1;
+
+    public int targetLayer = -1;
+
     private VDX_CarControllerV3? controller;
     private Rigidbody? body;
     private NetworkView? view;
-    private float nextSend;
     private int lastStateTime = int.MinValue;
+    private bool speedParts;
+
+    public Collider[] carColliders = Array.Empty<Collider>();
 
     public float updateTime;
     public float chassisInterpolationSpeed = MIN_CHASSIS_INTERPOLATION_SPEED;
@@ -44,17 +52,48 @@ public class NetworkCarController : Behaviour
     public Vector3 rigVelocity;
     public float rpmDot;
 
+    static NetworkCarController()
+    {
+        ProcessState.Register(() => onCarSpawned = null);
+    }
+
+    /// <summary>Every networked car once it is set up, own or replica, with the member that created it.</summary>
+    public static event Action<CarManagerV2.Car, NetPlayer?>? onCarSpawned;
+
+    internal static void RaiseCarSpawned(CarManagerV2.Car car, NetPlayer? creator) => onCarSpawned?.Invoke(car, creator);
+
     /// <summary>States dropped as not finite or implausible.</summary>
     public int RejectedStates { get; private set; }
 
+    public override int StreamBytes => STATE_BYTES;
+
     protected override void Awake()
     {
+        base.Awake();
         controller = GetComponent<VDX_CarControllerV3>();
         body = GetComponent<Rigidbody>();
         view = GetComponent<NetworkView>();
+        speedParts = GetComponentInChildren<SpeedInteractionCarPart>(includeInactive: true) is not null;
+        if (layersToChange == -1)
+        {
+            layersToChange = LayerMask.GetMask("Interactive", "CarDoorButton");
+        }
+        if (targetLayer < 0)
+        {
+            targetLayer = LayerMask.NameToLayer("Ignore Raycast");
+        }
+        var colliders = new List<Collider>();
+        foreach (var collider in GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if ((layersToChange & (1 << collider.SceneObject.Layer)) != 0)
+            {
+                colliders.Add(collider);
+            }
+        }
+        carColliders = colliders.ToArray();
     }
 
-    private bool IsReplica => view is not null && view.View is not null && !view.IsMine;
+    private bool IsReplica => (view ??= GetComponent<NetworkView>()) is { View: not null, IsMine: false };
 
     /// <summary>Switches the physics off on a replica and on for the owner.</summary>
     public void SetUp()
@@ -74,23 +113,37 @@ public class NetworkCarController : Behaviour
         updateTime = Runtime.Time.Time;
     }
 
-    protected override void Update()
+    /// <summary>Another member's car moves its colliders to the target layer, out of reach of the player's buttons.</summary>
+    public void MoveCollidersToTargetLayer()
     {
-        if (view?.View is not { IsMine: true } own || !VantorNetwork.IsConnected)
+        if (targetLayer < 0 || targetLayer > 31)
         {
             return;
         }
-        float now = Runtime.Time.Time;
-        if (now < nextSend)
+        foreach (var collider in carColliders)
+        {
+            if (collider.Exists())
+            {
+                collider.SceneObject.Layer = targetLayer;
+            }
+        }
+    }
+
+    public override void OnSerializeView(NetworkStream stream, in NetworkMessageInfo info)
+    {
+        var span = stream.Take(STATE_BYTES);
+        if (span.IsEmpty)
         {
             return;
         }
-        nextSend = now + 1f / Math.Max(1, VantorNetwork.Client.SendRate);
-        var p = Transform.Position;
-        var r = Transform.Rotation;
-        var v = body.Exists() ? body.velocity : Vector3.Zero;
-        Encode(state, p, r, v, controller.Exists() ? controller.RpmDot : 0f);
-        VantorNetwork.Client.Stream(own, state);
+        if (stream.IsWriting)
+        {
+            Encode(span, Transform.Position, Transform.Rotation, body.Exists() ? body.velocity : Vector3.Zero, controller.Exists() ? controller.RpmDot : 0f);
+        }
+        else
+        {
+            OnStateReceived(info.ServerTime, span);
+        }
     }
 
     /// <summary>A state from the owner; one that is malformed, not finite or implausible is dropped.</summary>
@@ -148,6 +201,11 @@ public class NetworkCarController : Behaviour
         if (controller.Exists())
         {
             controller.RpmDot += (rpmDot - controller.RpmDot) * Math.Clamp(dt * INTERPOLATION_SPEED, 0f, 1f);
+            controller.ApplyEngineSound(controller.RpmDot);
+            if (speedParts)
+            {
+                controller.CalculateSpeed(rigVelocity);
+            }
         }
     }
 

@@ -14,11 +14,11 @@ public static class NetworkCarSpawner
     /// <summary>Tuning positions and tiers a peer may send; anything else is clamped into range.</summary>
     public const int MAX_TUNING_INDEX = 64;
 
-    public static event Action<CarManagerV2.Car, NetPlayer?>? onCarSpawned;
-
-    static NetworkCarSpawner()
+    /// <summary>The same event as <see cref="NetworkCarController.onCarSpawned"/>.</summary>
+    public static event Action<CarManagerV2.Car, NetPlayer?>? onCarSpawned
     {
-        ProcessState.Register(() => onCarSpawned = null);
+        add => NetworkCarController.onCarSpawned += value;
+        remove => NetworkCarController.onCarSpawned -= value;
     }
 
     /// <summary>The replica of another member's car; null (logged) when the id is not in the catalogue.</summary>
@@ -43,30 +43,105 @@ public static class NetworkCarSpawner
         return model;
     }
 
-    /// <summary>Adds the network components a car needs and sets it up as owned or as a replica.</summary>
+    /// <summary>
+    /// Adds the network components a car needs and sets it up as owned or as a replica: owner-only
+    /// and replica-only parts, the replica's layers, tuning, name tag and dimmed light bars, the
+    /// condition, wheel and horn components, and physics only on the owner.
+    /// </summary>
     public static void SetUp(SceneObject model, NetView view)
     {
         var networkView = model.GetComponent<NetworkView>() ?? model.AddComponent<NetworkView>();
         var controller = model.GetComponent<NetworkCarController>() ?? model.AddComponent<NetworkCarController>();
-        _ = model.GetComponent<NetworkConditionManager>() ?? model.AddComponent<NetworkConditionManager>();
         networkView.Attach(view);
-        controller.SetUp();
-        var owner = VantorNetwork.Client.FindPlayer(view.OwnerActor);
-        if (!view.IsMine && owner is not null)
+        bool replica = !view.IsMine;
+        foreach (var part in model.GetComponentsInChildren<NetworkObject>(includeInactive: true))
         {
-            var tuning = model.GetComponent<TuningController>();
-            var state = TuningState.FromJson(owner.Get(VantorNetwork.NetworkPlayer.TUNING_STATE_PROPERTY));
-            if (tuning.Exists() && state is not null)
+            part.OnNetworkInstantiate(!replica);
+        }
+        var owner = VantorNetwork.NetworkPlayer.With(VantorNetwork.Client.FindPlayer(view.OwnerActor));
+        var profile = model.GetComponentInChildren<Profile>(includeInactive: true);
+        if (model.GetComponent<CarBehaviour>() is { } behaviour)
+        {
+            behaviour.dynamicChasisType = false;
+            behaviour.Chasis = CarBehaviour.ChasisType.COMBINED;
+        }
+        string nickname = DisplayName(owner?.Player);
+        if (replica)
+        {
+            controller.MoveCollidersToTargetLayer();
+            ApplyOwnerTuning(model, view, owner);
+            ShowNameTag(profile, owner, nickname);
+            foreach (var bar in model.GetComponentsInChildren<PoliceBlinker>(includeInactive: true))
             {
-                tuning.carId = view.Prefab;
-                tuning.Initialize();
-                tuning.ApplyState(Bounded(state));
+                foreach (var flare in bar.GetComponentsInChildren<LensFlare>(includeInactive: true))
+                {
+                    flare.brightness *= NetworkCarController.FLASHER_ONLINE_BRIGHTNESS_RATIO;
+                }
             }
         }
-        string nickname = owner is null ? PlayerNicknameValidator.DEFAULT_NICKNAME : PlayerNicknameValidator.ForDisplay(owner.Nickname).ReplaceBadWords();
+        _ = model.GetComponent<NetworkConditionManager>() ?? model.AddComponent<NetworkConditionManager>();
+        _ = model.GetComponent<NetworkWheels>() ?? model.AddComponent<NetworkWheels>();
+        if (model.GetComponentInChildren<Horn>(includeInactive: true) is { } horn && horn.GetComponent<NetworkHornAudio>() is null)
+        {
+            horn.SceneObject.AddComponent<NetworkHornAudio>();
+        }
+        if (replica)
+        {
+            // A replica runs no wheel physics and no fuel: it only follows the stream.
+            foreach (var wheel in model.GetComponentsInChildren<VDX_WheelCollider>(includeInactive: true))
+            {
+                wheel.Enabled = false;
+            }
+            foreach (var wheel in model.GetComponentsInChildren<WheelCollider>(includeInactive: true))
+            {
+                wheel.Enabled = false;
+            }
+            if (model.GetComponent<Gasoline>() is { } fuel)
+            {
+                fuel.Enabled = false;
+            }
+        }
+        controller.SetUp();
+        NetworkCarController.RaiseCarSpawned(new CarManagerV2.Car(model), owner?.Player);
         model.Name = string.Format("{0}_{1}[{2}]", model.Name, nickname, view.OwnerActor);
         Log.Info("Instantiate " + model.Name);
-        onCarSpawned?.Invoke(new CarManagerV2.Car(model), owner);
+    }
+
+    /// <summary>A member's nickname as shown to others: cleaned, capped, "Player" when empty, and filtered.</summary>
+    public static string DisplayName(NetPlayer? player) =>
+        PlayerNicknameValidator.ForDisplay(player?.Nickname).ReplaceBadWords();
+
+    private static void ApplyOwnerTuning(SceneObject model, NetView view, VantorNetwork.NetworkPlayer? owner)
+    {
+        var tuning = model.GetComponent<TuningController>();
+        var state = owner is null ? null : TuningState.FromJson(owner.TuningState);
+        if (tuning.Exists() && state is not null)
+        {
+            tuning.carId = view.Prefab;
+            tuning.Initialize();
+            tuning.ApplyState(Bounded(state));
+        }
+    }
+
+    private static void ShowNameTag(Profile? profile, VantorNetwork.NetworkPlayer? owner, string nickname)
+    {
+        var holder = profile?.GetHolder(healthBar: false, info: true);
+        if (holder is null)
+        {
+            return;
+        }
+        if (holder.nicknameText is not null)
+        {
+            holder.nicknameText.text = nickname;
+        }
+        var avatars = NetworkUtility.Instance ?? new SceneObject("NetworkUtility").AddComponent<NetworkUtility>();
+        avatars.GetAvatar(owner, sprite =>
+        {
+            if (holder.Exists() && holder.avatarImage is not null)
+            {
+                holder.avatarImage.sprite = sprite;
+            }
+        });
     }
 
     /// <summary>A peer's tuning with every position within 0..1 and every choice within a sane range.</summary>

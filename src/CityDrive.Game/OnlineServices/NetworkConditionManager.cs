@@ -32,13 +32,14 @@ public class NetworkConditionManager : Behaviour, INetworkCallReceiver, IVantorN
         view?.AddReceiver(this);
     }
 
-    private bool Owned => view?.View is { IsMine: true };
+    // A car model may bring this component along before its network view is added.
+    private bool Owned => (view ??= GetComponent<NetworkView>())?.View is { IsMine: true };
 
-    private bool Replica => view?.View is { IsMine: false };
+    private bool Replica => (view ??= GetComponent<NetworkView>())?.View is { IsMine: false };
 
     protected override void Update()
     {
-        if (!VantorNetwork.IsConnected || view?.View is null || !controller.Exists())
+        if (!VantorNetwork.IsConnected || !controller.Exists() || !(Owned || Replica))
         {
             return;
         }
@@ -48,13 +49,13 @@ public class NetworkConditionManager : Behaviour, INetworkCallReceiver, IVantorN
             if (BrakeLight != braking)
             {
                 BrakeLight = braking;
-                VantorNetwork.RPC(view.View, "Brake", RpcTarget.Others, false, braking);
+                VantorNetwork.RPC(view!.View, "Brake", RpcTarget.Others, false, braking);
             }
             bool reversing = controller.direction == -1;
             if (BackLight != reversing)
             {
                 BackLight = reversing;
-                VantorNetwork.RPC(view.View, "BackLights", RpcTarget.Others, false, reversing);
+                VantorNetwork.RPC(view!.View, "BackLights", RpcTarget.Others, false, reversing);
             }
             return;
         }

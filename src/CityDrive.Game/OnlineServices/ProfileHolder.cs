@@ -1,9 +1,10 @@
 using CityDrive.Engine;
 using CityDrive.Game.City;
+using CityDrive.Game.Core;
 
 namespace CityDrive.Game.OnlineServices;
 
-/// <summary>A floating name tag above a car: nickname, avatar and an optional health bar.</summary>
+/// <summary>A floating name tag above a car: nickname, avatar and an optional health bar tinted by its fill.</summary>
 public class ProfileHolder : Behaviour
 {
     public Text? nicknameText;
@@ -21,14 +22,30 @@ public class ProfileHolder : Behaviour
         avatarImage?.SceneObject.SetActive(shown);
     }
 
-    /// <summary>The health bar's fill, 0..1, tinted along <see cref="healthColor"/>.</summary>
+    /// <summary>The health bar's fill, 0..1; its colour follows within ten frames.</summary>
     public void SetHealth(float fill)
     {
-        if (healthImage is null)
+        if (healthImage is not null)
         {
-            return;
+            healthImage.fillAmount = float.IsFinite(fill) ? Maths.Clamp01(fill) : 0f;
         }
-        healthImage.fillAmount = Maths.Clamp01(fill);
-        healthImage.color = healthColor.Evaluate(healthImage.fillAmount);
+    }
+
+    protected override void OnEnable() => billboard?.SceneObject.SetActive(true);
+
+    protected override void OnDisable()
+    {
+        if (billboard.Exists())
+        {
+            billboard.SceneObject.SetActive(false);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (GameTimer.MediumUpdateInterfal && healthImage is not null)
+        {
+            healthImage.color = healthColor.Evaluate(healthImage.fillAmount);
+        }
     }
 }

@@ -197,6 +197,8 @@ public class CarManagementV2UI : Behaviour
         }
     }
 
+    public void OnTestDriveButtonPressed() => carManager?.StartTestDriveOfCurrentCar();
+
     public void DriveNow()
     {
         bought?.Hide();

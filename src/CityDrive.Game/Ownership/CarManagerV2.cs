@@ -76,6 +76,9 @@ public class CarManagerV2 : Behaviour
     /// <summary>Seconds between the drive-away choice and the bought car standing there.</summary>
     public const float DRIVE_AWAY_DELAY = 3f;
 
+    /// <summary>The paid test drive; the scene's own when not set.</summary>
+    public PoliceCrimeTutorial.TestDriveMission? testDriveMission;
+
     /// <summary>A bundle for every parked car whose model a garage place spawned in this scene.</summary>
     public readonly Dictionary<string, Car> createdPlayerCars = new(StringComparer.Ordinal);
 
@@ -113,6 +116,27 @@ public class CarManagerV2 : Behaviour
     public static CarShowRoom? ActiveShowRoom { get; set; }
 
     public static bool BuyingInProgress => BoughtCar is not null;
+
+    /// <summary>Test-drives the showroom car the player stands at (the drive charges its price).</summary>
+    public void StartTestDriveOfCurrentCar()
+    {
+        if (ActiveShowRoom is not { } room || BuyingCar is not { } car)
+        {
+            return;
+        }
+        if (!testDriveMission.Exists())
+        {
+            testDriveMission = World.FindObjectOfType<PoliceCrimeTutorial.TestDriveMission>(true);
+        }
+        if (testDriveMission.Exists())
+        {
+            testDriveMission.StartMissionWithCar(room, car);
+        }
+        else
+        {
+            Log.Error("The scene has no test drive.");
+        }
+    }
 
     /// <summary>The first free place of an unlocked garage, in garage and place order.</summary>
     public GaragePlace? FreeGaragePlace { get; private set; }

@@ -1,4 +1,5 @@
 using CityDrive.Engine;
+using CityDrive.Game.City;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.OnlineServices;
@@ -37,6 +38,7 @@ public class CarService : TuningBehaviour
     public CarManagerV2.Car? currentCar;
     public AudioSource? serviceAudio;
     public Camera? originCamera;
+    public EnvironmentController? environment;
     public BaseConfig? selectedConfig;
     public float originSunAngle;
     public bool isPlayerInServiceTrigger;
@@ -106,7 +108,25 @@ public class CarService : TuningBehaviour
         }
     }
 
-    protected override void Start() => FindScreen();
+    protected override void Start()
+    {
+        FindScreen();
+        environment = EnvironmentController.Instance ?? World.FindObjectOfType<EnvironmentController>(true);
+    }
+
+    /// <summary>Out of orbit mode the camera glides to the shown category's pose.</summary>
+    protected override void LateUpdate()
+    {
+        var pose = activeCategory?.cameraPos;
+        if (pose is null || !serviceCamera.Exists() || serviceCamera.rotate)
+        {
+            return;
+        }
+        var t = serviceCamera.Transform;
+        float k = Maths.Clamp01(Time.DeltaTime * 5f);
+        t.Position = Maths.Lerp(t.Position, pose.Position, k);
+        t.Rotation = System.Numerics.Quaternion.Lerp(t.Rotation, pose.Rotation, k);
+    }
 
     private void OnMissionStart(Mission? mission)
     {
@@ -186,6 +206,18 @@ public class CarService : TuningBehaviour
             behaviour.Chasis = CarBehaviour.ChasisType.SEPARATED;
         }
         onEnterService?.Invoke(this);
+        if (!environment.Exists())
+        {
+            environment = EnvironmentController.Instance;
+        }
+        // Even light in the bay: the sun stands at noon and stays there until the car leaves.
+        if (environment.Exists())
+        {
+            originSunAngle = environment.SunAngle;
+            environment.SunAngle = 90f;
+            environment.RefreshEnvironment(true);
+            environment.Enabled = false;
+        }
         if (carPlace is not null)
         {
             serviceAudio = GlobalAudioSystem.InstantiateSource(carPlace.Position, carPlace);
@@ -263,6 +295,12 @@ public class CarService : TuningBehaviour
         if (current?.behaviour is { } behaviour && behaviour.Exists())
         {
             behaviour.dynamicChasisType = true;
+        }
+        if (environment.Exists())
+        {
+            environment.SunAngle = originSunAngle;
+            environment.Enabled = true;
+            environment.RefreshEnvironment(true);
         }
         if (serviceReflection.Exists())
         {

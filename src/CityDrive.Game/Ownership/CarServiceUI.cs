@@ -39,6 +39,9 @@ public class CarServiceUI : TuningBehaviour
     public CarStatsUI? statsUI;
     public CarServiceUIHolder? uiHolder;
 
+    /// <summary>The screen area whose drags orbit the service camera.</summary>
+    public EventTrigger? dragArea;
+
     public readonly Dictionary<CarServiceCategory, Button> categoryButtonsMap = new();
     public readonly Dictionary<CarServiceCategory, GUIGroup> categoryUIMap = new();
     public readonly Dictionary<CarServiceCategory, Action> updateCategoryActionsMap = new();
@@ -54,6 +57,10 @@ public class CarServiceUI : TuningBehaviour
             enterServiceUI.SceneObject.SetActive(false);
         }
         uiHolder = GetComponent<CarServiceUIHolder>();
+        if (dragArea.Exists())
+        {
+            dragArea.AddListener(EventTrigger.EventTriggerType.Drag, OnDrag);
+        }
     }
 
     protected override void Start()

@@ -1,5 +1,8 @@
+using System.Collections;
+using System.Numerics;
 using System.Text.Json;
 using CityDrive.Engine;
+using CityDrive.Game.City;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.OnlineServices;
@@ -9,8 +12,9 @@ namespace CityDrive.Game.Ownership;
 
 /// <summary>
 /// A car dealer: its car list comes from the text resource "Settings/{id}"; near it the display
-/// models stand on its places, and stepping on a place opens the buy screen. It counts the cars
-/// that became obtainable since the player last came in.
+/// models stand on its places beside a hostess, and stepping on a place opens the buy screen. The
+/// places cannot be stepped on before the player came through the entrance, which sizes them to
+/// their cars. It counts the cars that became obtainable since the player last came in.
 /// </summary>
 public class CarShowRoom : Behaviour
 {
@@ -24,8 +28,12 @@ public class CarShowRoom : Behaviour
     public bool activateCarColliderAlways;
     public ColliderTrigger? enterTrigger;
     public int enterTriggerMask;
+    public Engine.Transform? girlSpawn;
+    public string[] girlPrefabNames = Array.Empty<string>();
     public ShowRoomPlace[] points = Array.Empty<ShowRoomPlace>();
     public List<SceneObject>? cachedCars;
+    public MissionHuman? showroomGirl;
+    public Routine? carsShowingRoutine;
     public string[] cars = Array.Empty<string>();
     public readonly List<CarState> carStates = new();
 
@@ -93,13 +101,20 @@ public class CarShowRoom : Behaviour
                 carStates.Add(car);
             }
         }
+        foreach (var place in points)
+        {
+            if (place.GetComponent<BoxCollider>() is { } box)
+            {
+                box.size = Vector3.Zero;
+            }
+        }
     }
 
     protected override void OnEnable()
     {
         if (showCarsAlways)
         {
-            ShowCars();
+            ShowCarsAndGirl();
         }
         if (trigger.Exists())
         {
@@ -117,6 +132,8 @@ public class CarShowRoom : Behaviour
 
     protected override void OnDisable()
     {
+        // Its routines stop with it; the next showing starts the sequence again.
+        carsShowingRoutine = null;
         if (trigger.Exists())
         {
             trigger.onTriggerEnter -= OnZoneEnter;
@@ -169,9 +186,18 @@ public class CarShowRoom : Behaviour
         }
     }
 
-    /// <summary>Puts the display models on their places (made once per scene), then shows them.</summary>
-    public void ShowCars()
+    /// <summary>Puts the display models on their places and the hostess at her spot (made once per scene), then shows them.</summary>
+    public void ShowCarsAndGirl()
     {
+        if (carsShowingRoutine is null)
+        {
+            carsShowingRoutine = StartRoutine(ShowSequence());
+        }
+    }
+
+    private IEnumerator ShowSequence()
+    {
+        var loads = new List<Routine>();
         if (cachedCars is null)
         {
             cachedCars = new List<SceneObject>();
@@ -183,20 +209,22 @@ public class CarShowRoom : Behaviour
                     place.SceneObject.SetActive(false);
                     continue;
                 }
-                var car = CarSettings.FindCarById(cars[i]);
-                var model = car?.InstantiateGarageModel(place.Transform.Position, place.Transform.Rotation, place.Transform);
-                if (car is null || model is null)
+                if (CarSettings.FindCarById(cars[i]) is { } car && StartRoutine(SpawnCar(place, car)) is { } load)
                 {
-                    continue;
+                    loads.Add(load);
                 }
-                // A display model is for looking at: it does not drive off.
-                if (model.GetComponent<Rigidbody>() is { } body)
-                {
-                    body.isKinematic = true;
-                }
-                place.Car = car;
-                place.InstantiatedCar = model;
-                cachedCars.Add(model);
+            }
+        }
+        if (!showroomGirl.Exists() && girlPrefabNames.Length > 0 && girlSpawn is not null
+            && StartRoutine(SpawnGirl(girlPrefabNames.GetRandom()!)) is { } girlLoad)
+        {
+            loads.Add(girlLoad);
+        }
+        foreach (var load in loads)
+        {
+            if (load.IsRunning)
+            {
+                yield return load;
             }
         }
         foreach (var model in cachedCars)
@@ -206,7 +234,62 @@ public class CarShowRoom : Behaviour
                 model.SetActive(true);
             }
         }
+        if (activateCarColliderAlways)
+        {
+            for (int i = 0; i < points.Length; i++)
+            {
+                SwitchCarColliders(i, true);
+            }
+        }
+        if (showroomGirl.Exists())
+        {
+            showroomGirl.SceneObject.SetActive(true);
+        }
+        carsShowingRoutine = null;
     }
+
+    private IEnumerator SpawnCar(ShowRoomPlace place, CarState car)
+    {
+        var loader = new ResourcesInstantiationHelper(car.garageModel);
+        yield return loader.LoadAndInstantiateAsync(place.Transform, place.Transform.Position, place.Transform.Rotation,
+            (template, position, rotation, parent) => car.InstantiateModel(template, position, rotation, parent));
+        if (loader.instance is not { } model)
+        {
+            yield break;
+        }
+        // A display model is for looking at: it does not drive off.
+        if (model.GetComponent<Rigidbody>() is { } body)
+        {
+            body.isKinematic = true;
+        }
+        place.Car = car;
+        place.InstantiatedCar = model;
+        cachedCars!.Add(model);
+    }
+
+    private IEnumerator SpawnGirl(string path)
+    {
+        var spawn = girlSpawn!;
+        var loader = new ResourcesInstantiationHelper(path);
+        yield return loader.LoadAndInstantiateAsync(spawn, spawn.Position, spawn.Rotation);
+        var girl = loader.instance?.GetComponent<MissionHuman>();
+        if (girl is null)
+        {
+            Log.ErrorFormat("The hostess {0} of show room {1} is not a mission character", path, id);
+            yield break;
+        }
+        showroomGirl = girl;
+        girl.walkable = false;
+        girl.Refresh();
+        yield return null;
+        if (girl.Exists())
+        {
+            girl.Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
+            girl.onDead += OnGirlDead;
+        }
+    }
+
+    private static void OnGirlDead(Citizen _) => Analytics.CustomEvent("showroom_girl_dead");
 
     public void HideCars()
     {
@@ -216,6 +299,23 @@ public class CarShowRoom : Behaviour
             {
                 model.SetActive(false);
             }
+        }
+        if (showroomGirl.Exists())
+        {
+            showroomGirl.SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Switches every collider of display place <paramref name="i"/>, its own zone and its car's, on or off.</summary>
+    public void SwitchCarColliders(int i, bool enabled)
+    {
+        if (i < 0 || i >= points.Length || !points[i].Exists())
+        {
+            return;
+        }
+        foreach (var collider in points[i].GetComponentsInChildren<Collider>(true))
+        {
+            collider.Enabled = enabled;
         }
     }
 
@@ -238,7 +338,7 @@ public class CarShowRoom : Behaviour
     {
         if (Utilities.IsMaskContainsLayer(triggerMask, other.SceneObject.Layer))
         {
-            ShowCars();
+            ShowCarsAndGirl();
         }
     }
 
@@ -247,6 +347,10 @@ public class CarShowRoom : Behaviour
         if (Utilities.IsMaskContainsLayer(triggerMask, other.SceneObject.Layer))
         {
             HideCars();
+            for (int i = 0; i < points.Length; i++)
+            {
+                SwitchCarColliders(i, false);
+            }
         }
     }
 
@@ -257,12 +361,47 @@ public class CarShowRoom : Behaviour
             return;
         }
         MarkViewed();
+        if (showroomGirl.Exists())
+        {
+            var girl = showroomGirl;
+            girl.SetStage(3);
+            CoroutineUtility.Do(this, () =>
+            {
+                if (girl.Exists())
+                {
+                    girl.SetStage(0);
+                }
+            }, 5f);
+        }
+        for (int i = 0; i < points.Length; i++)
+        {
+            SwitchCarColliders(i, true);
+            FitPlace(points[i]);
+        }
         if (!Visited)
         {
             Visited = true;
             onShowRoomVisited?.Invoke(this);
         }
         onEnteredShowRoom?.Invoke(this);
+    }
+
+    // A place not sized yet takes its car's size plus room to step around it.
+    private static void FitPlace(ShowRoomPlace place)
+    {
+        if (place.GetComponent<BoxCollider>() is not { } box || box.size != Vector3.Zero
+            || !place.SceneObject.ActiveSelf || !place.InstantiatedCar.Exists())
+        {
+            return;
+        }
+        var model = place.InstantiatedCar.Transform;
+        var rotation = model.Rotation;
+        model.Rotation = Quaternion.Identity;
+        var bounds = CityLifeUtility.CalculateBounds(place.InstantiatedCar.GetComponentsInChildren<Renderer>(true));
+        model.Rotation = rotation;
+        var size = bounds.Size + new Vector3(PLACE_BOUNDS_SIZE_OFFSET);
+        box.size = size;
+        box.center = new Vector3(0f, size.Y / 2f, 0f);
     }
 
     private void OnMissionComplete(Mission mission)

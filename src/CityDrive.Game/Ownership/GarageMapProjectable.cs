@@ -16,12 +16,7 @@ public class GarageMapProjectable : MapProjectable
     {
         garage = GetComponent<Garage>();
         carsWindow = GetComponentOnMaps<CarsWindowUI>();
-        var places = garage.Exists() ? garage.Places : Array.Empty<GaragePlace>();
-        states = new CarState?[places.Length];
-        for (int i = 0; i < places.Length; i++)
-        {
-            states[i] = places[i].Exists() && !places[i].Free ? CarSettings.FindCarById(places[i].Car) : null;
-        }
+        TakeStates();
         base.OnEnable();
         GlobalEvents.onPlayerInCarStateChanged += OnPlayerInCar;
         Garage.onGarageUnlocked += OnGarageUnlocked;
@@ -34,6 +29,19 @@ public class GarageMapProjectable : MapProjectable
         GlobalEvents.onPlayerInCarStateChanged -= OnPlayerInCar;
         Garage.onGarageUnlocked -= OnGarageUnlocked;
         CarManagerV2.onCarPlacesToGarage -= OnCarPlaced;
+    }
+
+    // Enabled while the scene loads, the places may not know their garage yet: read them again once all have woken.
+    protected override void Start() => TakeStates();
+
+    private void TakeStates()
+    {
+        var places = garage.Exists() ? garage.Places : Array.Empty<GaragePlace>();
+        states = new CarState?[places.Length];
+        for (int i = 0; i < places.Length; i++)
+        {
+            states[i] = places[i].Exists() && !places[i].Free ? CarSettings.FindCarById(places[i].Car) : null;
+        }
     }
 
     private void OnPlayerInCar(bool inCar, VDX_EnterExitCar? car)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CityDrive.Engine;
+using CityDrive.Game.City;
 using CityDrive.Game.Core;
 using CityDrive.Game.Ownership;
 
@@ -19,6 +20,7 @@ public sealed class CarServiceChapter : SessionChapter
     public const string BasicPath = Screen + "Main/Basic/";
     public const string PerformancePath = Screen + "Main/Performance/";
     public const string ExitPath = Screen + "Main/Exit";
+    public const string DragPath = Screen + "Main/Drag";
 
     /// <summary>Where the car is parked again, a few steps from the pistol lying by the gas station.</summary>
     public static readonly Vector3 ParkingSpot = new(-12f, 0f, 56f);
@@ -46,6 +48,7 @@ public sealed class CarServiceChapter : SessionChapter
             return false;
         }
         int before = PlayerMoney.Money;
+        var environment = EnvironmentController.Instance;
         if (!session.ClickWhenReady(EnterPath, "the car service's enter button") || !session.Pacer.RunUntil(() => service.IsCarInService, 5f))
         {
             session.Line("  the car did not go into the car service");
@@ -54,6 +57,12 @@ public sealed class CarServiceChapter : SessionChapter
         session.Wait(3.2f); // the loading overlay
         var tuning = service.car!;
         session.Line("  the car stands in the service bay; saved tuning: " + Tuning(tuning.savedState));
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  the bay is lit at noon: sun angle {0:0} (the day stood at {1:0}), the day cycle {2}",
+            environment?.SunAngle ?? 0f, service.originSunAngle, environment?.Enabled == false ? "stopped" : "running"));
+        if (!Orbit(session, service))
+        {
+            return false;
+        }
         if (!Previews(session, service, tuning) || !BuyTier(session, service, tuning))
         {
             return false;
@@ -64,6 +73,8 @@ public sealed class CarServiceChapter : SessionChapter
             session.Line("  the car did not leave the car service");
             return false;
         }
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  the sun is back at angle {0:0}, the day cycle {1}",
+            environment?.SunAngle ?? 0f, environment?.Enabled == true ? "running" : "stopped"));
         session.Wait(2f);
         session.Line("  the car is out of the service; it shows " + Tuning(tuning.currentState));
         if (!session.Driver.DriveTo(car, ParkingSpot, "the gas station", () => (CarDriver.Flat(ParkingSpot - car.Transform.Position)).Length() < 3f, stopRadius: 2f))
@@ -71,6 +82,34 @@ public sealed class CarServiceChapter : SessionChapter
             return false;
         }
         return CarEntry.GetOut(session);
+    }
+
+    // Dragging across the screen orbits the camera round the car.
+    private static bool Orbit(SessionContext session, CarService service)
+    {
+        var camera = service.serviceCamera;
+        if (camera is null || !camera.rotate)
+        {
+            session.Line("  the service camera does not orbit in the first category");
+            return false;
+        }
+        session.Wait(0.5f);
+        float yaw = camera.Transform.EulerAngles.Y;
+        for (int i = 0; i < 15; i++)
+        {
+            Pointer.Drag(DragPath, new Vector2(40f, 0f));
+            session.Wait(1f / 30f);
+        }
+        session.Wait(0.8f);
+        float turned = Maths.Wrap360(camera.Transform.EulerAngles.Y - yaw);
+        turned = turned > 180f ? turned - 360f : turned;
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  player drags across the screen: the camera orbits the car by {0:0} degrees", turned));
+        if (MathF.Abs(turned) < 1f)
+        {
+            session.Line("  the drag did not turn the camera");
+            return false;
+        }
+        return true;
     }
 
     private static bool Previews(SessionContext session, CarService service, TuningController tuning)

@@ -11,7 +11,7 @@ namespace CityDrive.Host.Chapters;
 /// drives it as a networked car, while a scripted second player joins the same room, drives its
 /// own car past and switches its lights and horn. Each side prints what it sees of the other.
 /// </summary>
-public sealed class OnlineChapter : SessionChapter
+public sealed partial class OnlineChapter : SessionChapter
 {
     public const string MAP = "online_free_ride_mission";
 
@@ -97,6 +97,7 @@ public sealed class OnlineChapter : SessionChapter
             return conditions.HornSound && Vector3.Distance(replica.Transform.Position, start + new Vector3(0f, 0f, 10f)) < 0.5f;
         });
         session.Line("  the player sees it drive to " + Format(replica.Transform.Position) + ", headlights " + (conditions.HeadLight ? "on" : "off") + ", horn " + (conditions.HornSound ? "sounding" : "silent"));
+        bool world = ShowReplicaPartsAndSharedWorld(session, rival, rivalCar, replica, start + new Vector3(0f, 0f, 10f));
 
         // The player switches the headlights: the rival hears it from the player's car.
         bool lightsBefore = car.controller?.lowBeamHeadLightsOn ?? false;
@@ -141,7 +142,7 @@ public sealed class OnlineChapter : SessionChapter
         VantorNetwork.Disconnect();
         car.networkView = null;
         session.AddSummary("online", "saw the second player's car drive 10 m with its lights and horn, chatted");
-        return heard.Method == "Lights" && conditions.HeadLight && conditions.HornSound && chatted;
+        return heard.Method == "Lights" && conditions.HeadLight && conditions.HornSound && chatted && world;
     }
 
     private static bool Wait(SessionContext session, Func<bool> goal, float seconds = 10f)
@@ -175,6 +176,8 @@ public sealed class OnlineChapter : SessionChapter
         public readonly NetworkMultiplayerClient Client;
         public readonly List<(string Method, int Sender, object? Value)> Calls = new();
         public string SeenCar = "";
+        public readonly Dictionary<int, byte[]> Streams = new();
+        public readonly string Nickname = "<size=30>Rival</size>";
 
         public ScriptedMember(string host, int port)
         {
@@ -183,13 +186,13 @@ public sealed class OnlineChapter : SessionChapter
 
         public bool Join(string version, Dictionary<string, string> properties, Action wait)
         {
-            Client.Connect(version, "<size=30>Rival</size>");
+            Client.Connect(version, Nickname);
             for (int i = 0; i < 200 && !Client.IsConnected; i++)
             {
                 Client.Update();
                 wait();
             }
-            Client.SetLocalPlayerProperties(new Dictionary<string, string> { ["player_car"] = "sedan" });
+            Client.SetLocalPlayerProperties(new Dictionary<string, string> { ["player_car"] = "sedan", ["social_id"] = "rival_player" });
             Client.JoinRandomRoom(properties);
             for (int i = 0; i < 200 && !Client.InRoom; i++)
             {
@@ -200,6 +203,8 @@ public sealed class OnlineChapter : SessionChapter
         }
 
         public void OnInstantiate(NetView view) => SeenCar = view.Prefab;
+
+        public void OnStream(NetView view, int sender, int serverTime, ReadOnlySpan<byte> state) => Streams[view.ViewId] = state.ToArray();
 
         public void OnPlayerConnected(NetPlayer player) { }
 

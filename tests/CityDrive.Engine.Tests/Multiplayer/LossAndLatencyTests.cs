@@ -15,7 +15,7 @@ public class LossAndLatencyTests
         new(Radius * MathF.Cos((float)seconds * Omega), 0f, Radius * MathF.Sin((float)seconds * Omega));
 
     [Fact]
-    public void With_loss_and_latency_a_remote_car_stays_near_its_true_path_and_reliable_calls_arrive_in_order()
+    public void With_loss_and_latency_a_remote_car_stays_near_its_true_path_and_chat_and_calls_arrive_in_order()
     {
         using var net = new Loopback();
         // Each client's datagrams lose 10 % and take 50 ms each way: 100 ms from owner to watcher.
@@ -24,6 +24,9 @@ public class LossAndLatencyTests
         var owner = net.InRoom("owner", new Dictionary<string, string> { ["map"] = "m" }, ownerLink.Port);
         var watcher = net.InRoom("watcher", new Dictionary<string, string> { ["map"] = "m" }, watcherLink.Port);
         var car = owner.Client.Instantiate("Cars/sedan", Vector3.Zero, Quaternion.Identity)!;
+        var chat = owner.Client.SceneView(1);
+        watcher.Client.SceneView(1);
+        var expected = new List<(string Method, object? Value)>();
         net.Until(() => watcher.Instantiated.Count == 1);
 
         var remote = new StateInterpolator();
@@ -45,9 +48,21 @@ public class LossAndLatencyTests
                 var v = new Vector3(-MathF.Sin((float)now * Omega), 0, MathF.Cos((float)now * Omega)) * Speed;
                 Write(state, p, v);
                 owner.Client.Stream(car, state);
+                // Chat lines to the room and the car's own calls, interleaved on the one ordered channel.
                 if (calls < 30)
                 {
-                    owner.Client.Rpc(car, "Chat", RpcTarget.Others, calls++);
+                    if (calls % 2 == 0)
+                    {
+                        string line = "line " + calls;
+                        owner.Client.Rpc(chat, "Chat", RpcTarget.All, line, owner.Client.LocalPlayer!.ActorNumber);
+                        expected.Add(("Chat", line));
+                    }
+                    else
+                    {
+                        owner.Client.Rpc(car, "Lights", RpcTarget.Others, calls % 4 == 1);
+                        expected.Add(("Lights", calls % 4 == 1));
+                    }
+                    calls++;
                 }
             }
             if (firstCallAt < 0 && watcher.Calls.Count > 0)
@@ -78,7 +93,8 @@ public class LossAndLatencyTests
         Assert.True(worstOffPath < 0.75f, "off the path by " + worstOffPath + " m");
         // The shown car trails the true one by the trip, the interpolation delay and lost states.
         Assert.True(worstLag < 0.6f, "behind by " + worstLag + " s");
-        Assert.Equal(Enumerable.Range(0, calls).Cast<object?>(), watcher.Calls.Select(c => c.Args[0]));
+        Assert.Equal(expected, watcher.Calls.Select(c => (c.Method, c.Args[0])));
+        Assert.All(watcher.Calls, c => Assert.Equal(owner.Client.LocalPlayer!.ActorNumber, c.Sender));
     }
 
     private static float Angle(Vector3 p) => MathF.Atan2(p.Z, p.X);

@@ -23,9 +23,12 @@ public class NetworkedCarTests
         public readonly List<string> Events = new();
         public SceneObject? Replica;
 
-        public Room()
+        public readonly Dictionary<int, byte[]> OtherStreams = new();
+
+        /// <summary>The room over a catalogue of the given cars (by default the light test sedan).</summary>
+        public Room(params string[] cars)
         {
-            World = GarageRig.World(GarageRig.Car("sedan"));
+            World = GarageRig.World(cars.Length > 0 ? cars : new[] { GarageRig.Car("sedan") });
             Multiplayer.UseServer(World.Runtime, "127.0.0.1", Server.Port);
             VantorNetwork.Connect(this);
             Until(() => VantorNetwork.Player is not null);
@@ -66,6 +69,8 @@ public class NetworkedCarTests
         void IMultiplayerCallbacks.OnInstantiate(NetView view) => OtherSaw.Add(view);
 
         void IMultiplayerCallbacks.OnRpc(NetView view, string method, int sender, object?[] args) => OtherCalls.Add((method, sender));
+
+        void IMultiplayerCallbacks.OnStream(NetView view, int sender, int serverTime, ReadOnlySpan<byte> state) => OtherStreams[view.ViewId] = state.ToArray();
 
         public void Dispose()
         {

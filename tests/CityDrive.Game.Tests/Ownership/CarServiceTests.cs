@@ -43,6 +43,56 @@ public class CarServiceTests
     }
 
     [Fact]
+    public void TheBayIsLitAtNoonWithTheDayStoppedAndLeavingGivesTheDayItsSunBack()
+    {
+        var rig = new CarServiceRig();
+        using var _ = rig.World;
+        var environment = CityDrive.Game.Tests.City.DayNightTests.Environment(rig.World, start: 30f);
+
+        rig.Entered();
+        float day = rig.Service.originSunAngle;
+        Assert.InRange(day, 20f, 30f);
+        Assert.InRange(environment.SunAngle, 89.8f, 90.2f);
+        Assert.False(environment.Enabled);
+        rig.World.Run(5f);
+        Assert.InRange(environment.SunAngle, 89.8f, 90.2f);
+
+        rig.Screen.OnExitPressed();
+        Assert.True(rig.World.RunUntil(() => !rig.Service.IsCarInService, 3f));
+        Assert.InRange(environment.SunAngle, day - 0.2f, day + 0.2f);
+        Assert.True(environment.Enabled);
+    }
+
+    [Fact]
+    public void DraggingOnTheScreenOrbitsTheCameraOnlyInACategoryThatAllowsItAndOtherwiseItGlidesToThePose()
+    {
+        var rig = new CarServiceRig().Entered();
+        using var _ = rig.World;
+        var camera = rig.Service.serviceCamera!;
+        var drag = rig.Screen.dragArea!;
+        Assert.True(camera.rotate);
+        float yaw = camera.targetX;
+        for (int i = 0; i < 10; i++)
+        {
+            drag.OnDrag(new PointerEventData { Delta = new System.Numerics.Vector2(60f, 0f) });
+            rig.World.Frames(1);
+        }
+        Assert.Equal(yaw + 10 * 60f * CityDrive.Engine.Testing.TestWorld.Frame, camera.targetX, 2);
+        rig.World.Run(2f);
+        float turned = Maths.Wrap360(camera.Transform.EulerAngles.Y - yaw);
+        Assert.InRange(turned, 9f, 11f);
+
+        rig.Open(rig.Categories.wheels);
+        Assert.False(camera.rotate);
+        float target = camera.targetX;
+        drag.OnDrag(new PointerEventData { Delta = new System.Numerics.Vector2(60f, 0f) });
+        rig.World.Run(3f);
+        var pose = rig.Categories.wheels!.cameraPos!;
+        Assert.True(System.Numerics.Vector3.Distance(pose.Position, camera.Transform.Position) < 0.01f);
+        Assert.Equal(Maths.Wrap360(pose.EulerAngles.Y), Maths.Wrap360(camera.Transform.EulerAngles.Y), 0);
+    }
+
+    [Fact]
     public void LeavingBeforeTheCarSettledStillLeavesItsBodyDynamic()
     {
         var rig = new CarServiceRig();

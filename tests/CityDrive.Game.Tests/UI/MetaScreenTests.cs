@@ -50,6 +50,30 @@ public class MetaScreenTests
         Assert.False(Notes(world).content!.IsShown);
     }
 
+    [Fact]
+    public void TheMenusNotesOfAnUpdateEndOnAPageOfTheNewCarsWithTheirNamesAndPictures()
+    {
+        using var world = new TestWorld(useGameContent: true, persistent: true);
+        GameData.Load();
+        GameData.SetString(PatchNoteUI.SAVE, "0.1.0");
+        GameState.DefaultCarSelected = true;
+        GameState.CurrentCar = "sedan";
+        Platform.Version = "9.0.0";
+        world.Runtime.Scenes.LoadScene("Menu");
+        world.Frames(3);
+        var notes = world.Runtime.FindObjectOfType<PatchNoteUI>()!;
+        Assert.True(notes.content!.IsShown);
+        while (notes.currentConfig < notes.patchNoteConfigs.Count - 1)
+        {
+            notes.ChangePage(true);
+        }
+
+        Assert.IsType<CityDrive.Game.Ownership.CarPatchNoteConfig>(notes.patchNoteConfigs[^1]);
+        Assert.Equal("New cars in the showroom", notes.headerText!.text);
+        Assert.Equal(new[] { "Coupe", "Police car" }, notes.UIElements.Select(e => e.text!.text));
+        Assert.Same(CityDrive.Game.Vehicles.CarSettings.FindCarById("coupe")!.bigIcon, notes.UIElements[0].image!.sprite);
+    }
+
     private static PatchNoteUI Notes(TestWorld world)
     {
         var obj = world.Create("Notes");

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace CityDrive.Host.Tests;
+
+/// <summary>The room server program and two games, each a process of its own with its own data folder.</summary>
+public class TwoGamesOnlineTests
+{
+    [Fact]
+    public void Two_games_on_one_room_server_see_each_others_cars_lights_horn_and_filtered_chat()
+    {
+        using var server = new RoomServerProcess();
+        using var first = new HostRun();
+        using var second = new HostRun();
+        string[] Args(HostRun run, string seed) =>
+            ["--data", run.Data, "--fast", "--seed", seed, "--session", "peer", "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture)];
+        using var a = new Collected(HostRun.Start(null, Args(first, "7")));
+        using var b = new Collected(HostRun.Start(null, Args(second, "8")));
+        var (codeA, outA) = a.Finish();
+        var (codeB, outB) = b.Finish();
+        Assert.True(codeA == 0, outA);
+        Assert.True(codeB == 0, outB);
+
+        var (meA, roomA, roleA) = Membership(outA);
+        var (meB, roomB, roleB) = Membership(outB);
+        Assert.Equal(roomA, roomB);
+        Assert.NotEqual(meA, meB);
+        Assert.Equal(["guest", "master"], new[] { roleA, roleB }.Order());
+        SeesTheOther(outA, meB);
+        SeesTheOther(outB, meA);
+    }
+
+    [Fact]
+    public void The_peer_session_needs_a_room_server_to_meet_on()
+    {
+        Assert.Contains("--server", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--session", "peer"])).Message);
+        Assert.Contains("--server", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--session", "peer", "--online"])).Message);
+        Assert.Equal(HostOptions.PeerSession, HostOptions.Parse(["--session", "peer", "--server", "127.0.0.1:5056"]).Session);
+    }
+
+    private static (int Member, string Room, string Role) Membership(string output)
+    {
+        var match = Regex.Match(output, @"the player is member (\d+) of (room-\d+) \((master|guest)\) with the sedan");
+        Assert.True(match.Success, output);
+        return (int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), match.Groups[2].Value, match.Groups[3].Value);
+    }
+
+    private static void SeesTheOther(string output, int other)
+    {
+        Assert.Matches(@"member " + other + @"'s car arrives as Sedan_Player\[" + other + @"\]", output);
+        var drive = Regex.Match(output, @"the player sees member " + other + @"'s car drive from .* to .*, ([\d.]+) m; headlights on, horn sounding");
+        Assert.True(drive.Success, output);
+        Assert.InRange(float.Parse(drive.Groups[1].Value, CultureInfo.InvariantCulture), 10f, 20f);
+        // The listed word arrives masked, credited to the member the server saw sending it.
+        Assert.Contains("chat: Player : hi from member " + other + ", my car is d*** fast (member " + other + ")", output);
+        Assert.DoesNotContain("damn", Regex.Match(output, "(?s)chat:.*").Value);
+        Assert.DoesNotMatch("(?m)^[!~]", output);
+    }
+
+    /// <summary>The built room server on a free loopback port; killed when the test ends, however it ends.</summary>
+    private sealed class RoomServerProcess : IDisposable
+    {
+        private readonly Process process;
+
+        public RoomServerProcess()
+        {
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (string arg in new[] { typeof(CityDrive.RoomServer.Program).Assembly.Location, "--port", "0", "--loopback" })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            process = Process.Start(start) ?? throw new InvalidOperationException("the room server did not start");
+            string first = process.StandardOutput.ReadLine() ?? "";
+            var match = Regex.Match(first, @"listening on 127\.0\.0\.1, port (\d+)$");
+            if (!match.Success)
+            {
+                Dispose();
+                Assert.Fail("the room server said: " + first);
+            }
+            Port = int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+
+        public int Port { get; }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit();
+            }
+            process.Dispose();
+        }
+    }
+
+    /// <summary>A game's output and errors, read as they come; killed if it has not ended within a minute.</summary>
+    private sealed class Collected : IDisposable
+    {
+        private readonly Process process;
+        private readonly StringBuilder output = new();
+
+        public Collected(Process process)
+        {
+            this.process = process;
+            process.OutputDataReceived += (_, e) => Append(e.Data);
+            process.ErrorDataReceived += (_, e) => Append(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public (int Code, string Output) Finish()
+        {
+            if (!process.WaitForExit(60_000))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the game did not end:\n" + Text());
+            }
+            process.WaitForExit();
+            return (process.ExitCode, Text());
+        }
+
+        private string Text()
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+
+        private void Append(string? line)
+        {
+            if (line is not null)
+            {
+                lock (output)
+                {
+                    output.AppendLine(line);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+            process.Dispose();
+        }
+    }
+}
