@@ -19,6 +19,9 @@ public sealed class GameTutorialChapter : SessionChapter
     /// <summary>Round the north of the gas station, clear of the pump, the parcel run's zone and the speed camera.</summary>
     private static readonly Vector3[] ToTheGarage = { new(-12f, 0f, 74f), new(14f, 0f, 74f) };
 
+    /// <summary>From the garage back to the gas station from the south, as the first drive there came, well clear of the mission character.</summary>
+    private static readonly Vector3 WayBack = new(8f, 0f, 40f);
+
     public override string Title => "the game tutorial";
 
     public override bool Play(SessionContext session)
@@ -125,8 +128,7 @@ public sealed class GameTutorialChapter : SessionChapter
         var station = World.FindObjectOfType<Game.Vehicles.GasStation>();
         var car = session.Car.controller!;
         var place = station!.trigger!.Position;
-        var back = ToTheGarage[^1];
-        return session.Driver.DriveTo(car, back, "the way back", () => CarDriver.Flat(back - car.Transform.Position).Length() < 6f, stopRadius: 0f)
+        return session.Driver.DriveTo(car, WayBack, "the way back", () => CarDriver.Flat(WayBack - car.Transform.Position).Length() < 6f, stopRadius: 0f, cruise: 30f)
             && session.Driver.DriveTo(car, place, "the gas station", () => CarDriver.Flat(place - car.Transform.Position).Length() < 2f, stopRadius: 1.5f);
     }
 }
