@@ -40,6 +40,9 @@ public sealed class CityDriveSession
         new RouteRaceChapter(),
         new PoliceCarChapter(),
         new TrailerChapter(),
+        new TaxiChapter(),
+        new ParkingChapter(),
+        new CarSharingChapter(),
         new SpeedCameraAndPostChapter(),
         new CollectibleAndPropChapter(),
         new NightfallChapter(),
@@ -53,15 +56,29 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
-    /// <summary>The job missions by the gas station: a taxi ride and a car rented by the minute.</summary>
+    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a police patrol, a cargo run and a trailer delivery.</summary>
     public static IReadOnlyList<SessionChapter> JobChapters() =>
     [
         new MainMenuChapter(),
         new GameSceneChapter(),
         new FirstLaunchChapter(takeTheTour: false),
         new GetInChapter(),
+        new ParkingChapter(),
         new TaxiChapter(),
         new CarSharingChapter(),
+        new PolicePatrolChapter(),
+        new CargoRunChapter(),
+        new TrailerDeliveryChapter(),
+        new GameSummaryChapter(),
+    ];
+
+    /// <summary>Straight from the game scene into online free ride.</summary>
+    public static IReadOnlyList<SessionChapter> OnlineChapters() =>
+    [
+        new MainMenuChapter(),
+        new GameSceneChapter(),
+        new GetInChapter(),
+        new OnlineChapter(),
         new GameSummaryChapter(),
     ];
 
@@ -93,6 +110,7 @@ public sealed class CityDriveSession
         var chapters = options.Session switch
         {
             HostOptions.JobsSession => JobChapters(),
+            HostOptions.OnlineSession => OnlineChapters(),
             HostOptions.PeerSession => OnlinePeerChapters(),
             _ => Chapters(),
         };

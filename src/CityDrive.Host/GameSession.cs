@@ -226,7 +226,7 @@ public sealed class GameSession
                     {
                         result = new DriveSession(options, view).Run(runtime, pacer);
                     }
-                    else if (options.Session is HostOptions.GameSession or HostOptions.JobsSession or HostOptions.PeerSession)
+                    else if (options.Session is HostOptions.GameSession or HostOptions.JobsSession or HostOptions.OnlineSession or HostOptions.PeerSession)
                     {
                         result = new CityDriveSession(options, view).Run(runtime, pacer);
                     }

@@ -32,6 +32,7 @@ public sealed class HostOptions
     public const string DriveSession = "drive";
     public const string GameSession = "game";
     public const string JobsSession = "jobs";
+    public const string OnlineSession = "online";
     public const string PeerSession = "peer";
 
     /// <summary>What the scripted player does after start-up: play the game scene, stop at the menu, or test-drive on the track.</summary>
@@ -118,9 +119,11 @@ public sealed class HostOptions
                         DriveSession => DriveSession,
                         GameSession => GameSession,
                         JobsSession => JobsSession,
+                        OnlineSession => OnlineSession,
                         PeerSession => PeerSession,
-                        var other => throw new ArgumentException(arg + " needs game, startup, drive, jobs or peer, not \"" + other + "\"."),
+                        var other => throw new ArgumentException(arg + " needs game, startup, drive, jobs, online or peer, not \"" + other + "\"."),
                     };
+                    options.Online |= options.Session == OnlineSession;
                     break;
                 case "--time-of-day":
                     float hour = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -194,7 +197,8 @@ public sealed class HostOptions
           --max-seconds S    end the session after S seconds of game time (default 1800)
           --session NAME     game (default: start-up, then the game scene: drive to the gas station, refuel, pay),
                              startup (start-up to the menu only), drive (then a test drive on the track)
-                             or jobs (then the game scene's taxi ride and car sharing)
+                             jobs (then the game scene's taxi ride and car sharing),
+                             online (then straight into online free ride; implies --online)
                              or peer (then, with --server, meet a player of another game in a room)
           --time-of-day H    start the day cycle at hour H (0-24)
           --verbose          print the game's info log lines too

@@ -8,7 +8,11 @@ public class OnlineSessionTests
         using var run = new HostRun();
         var (code, output) = run.InProcess("--online");
         Assert.True(code == 0, output);
-        Assert.Contains("the player is member 1 of room-1 (master) with the sedan", output);
+        Assert.Contains("player presses Play online", output);
+        Assert.Contains("without a key the dialog stays open", output);
+        Assert.Matches(@"the player is member 1 of room-1 \(master\) with the sedan at spawn point \d", output);
+        Assert.Contains("the network panel reads: \"Online\", \"1 / 8\"", output);
+        Assert.Contains("a popup reads: \"Rival\", \"joined the room\"", output);
         Assert.Matches(@"the second player's car arrives as Sedan_Rival\[2\]", output);
         Assert.Matches(@"the player sees it drive to .*, headlights on, horn sounding", output);
         Assert.Contains("its name tag reads \"Rival\" (sent as \"<size=30>Rival</size>\") with a 64x64 avatar (its own picture); at a quarter of its health the bar turns #E87820", output);
@@ -19,7 +23,24 @@ public class OnlineSessionTests
         Assert.Contains("chat: Player : thanks! (member 1)", output);
         Assert.Contains("the second player reads \"thanks!\" from member 1", output);
         Assert.Contains("the second player leaves; 1 member left in the room", output);
+        Assert.Contains("offline again, in the sedan where the online car stood", output);
         Assert.DoesNotContain("BadWordsFilterProxy is not initialized", output);
+    }
+
+    [Fact]
+    public void A_room_server_nobody_answers_shows_the_failure_popup_and_the_game_goes_on_offline()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+        {
+            port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        }
+        using var run = new HostRun();
+        var (code, output) = run.InProcess("--session", "online", "--server", "127.0.0.1:" + port);
+        Assert.True(code == 0, output);
+        Assert.Contains("the popup reads: \"Cannot go online\", \"The room service cannot be reached. Try again later.\"", output);
+        Assert.Contains("the free ride is cancelled, the preloader gone; the player is back in the sedan", output);
+        Assert.DoesNotMatch("(?m)^[!~]", output);
     }
 
     [Theory]
@@ -30,6 +51,13 @@ public class OnlineSessionTests
         var options = HostOptions.Parse(["--server", value]);
         Assert.Equal((host, port), options.Server);
         Assert.True(options.Online);
+    }
+
+    [Fact]
+    public void The_online_session_plays_online_in_the_embedded_service_unless_a_server_is_named()
+    {
+        var options = HostOptions.Parse(["--session", "online"]);
+        Assert.Equal((HostOptions.OnlineSession, true, ((string, int)?)null), (options.Session, options.Online, options.Server));
     }
 
     [Theory]

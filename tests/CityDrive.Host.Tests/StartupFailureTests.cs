@@ -118,7 +118,7 @@ public sealed class StartupFailureTests : IDisposable
     [InlineData("--max-seconds", "0", "--max-seconds needs a positive number")]
     [InlineData("--max-seconds", "-5", "--max-seconds needs a positive number")]
     [InlineData("--max-seconds", "ten", "--max-seconds needs a positive number")]
-    [InlineData("--session", "race", "--session needs game, startup, drive, jobs or peer")]
+    [InlineData("--session", "race", "--session needs game, startup, drive, jobs, online or peer")]
     [InlineData("--data", "", "--data needs a folder")]
     [InlineData("--colour", "red", "Unknown option --colour")]
     public void BadOptionsAreRefusedNamingTheOption(string option, string value, string expected)

@@ -203,37 +203,29 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Instantiates a template at its own pose (or the given one) under an optional parent.</summary>
-    public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null)
-    {
-        var root = BuildInstance(template, parent);
-        SceneObject.Awaken(root);
-        return root;
-    }
+    public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null) => Awakened(BuildInstance(template, parent));
 
-    public SceneObject Instantiate(ObjectTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
-    {
-        var root = BuildInstance(template, parent);
-        root.Transform.SetPositionAndRotation(position, rotation);
-        SceneObject.Awaken(root);
-        return root;
-    }
+    public SceneObject Instantiate(ObjectTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        Awakened(Posed(BuildInstance(template, parent), position, rotation));
 
     /// <summary>
     /// A copy of a live object with its children, components and configured actions, under an
     /// optional parent at the original's local pose; references inside the copy point into the copy.
     /// </summary>
-    public SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null) => Awakened(BuildCopy(original, parent));
+
+    /// <summary>A copy of a live object placed at a world pose.</summary>
+    public SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        Awakened(Posed(BuildCopy(original, parent), position, rotation));
+
+    private static SceneObject Posed(SceneObject root, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
     {
-        var root = BuildCopy(original, parent);
-        SceneObject.Awaken(root);
+        root.Transform.SetPositionAndRotation(position, rotation);
         return root;
     }
 
-    /// <summary>A copy of a live object placed at a world pose.</summary>
-    public SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    private static SceneObject Awakened(SceneObject root)
     {
-        var root = BuildCopy(original, parent);
-        root.Transform.SetPositionAndRotation(position, rotation);
         SceneObject.Awaken(root);
         return root;
     }

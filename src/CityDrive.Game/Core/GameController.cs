@@ -626,11 +626,7 @@ public class GameController : Behaviour
     }
 
     /// <summary>The online free ride is the only mission whose failure shows an ad; it does not exist offline.</summary>
-    private static bool IsOnlineFreeRide(Mission? mission)
-    {
-        _ = mission;
-        return false;
-    }
+    private static bool IsOnlineFreeRide(Mission? mission) => mission is OnlineFreeRide;
 
     private void FindDisplays()
     {

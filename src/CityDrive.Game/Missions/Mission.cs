@@ -833,6 +833,52 @@ public abstract class Mission : Behaviour, ICountDownCallback
         }
     }
 
+    /// <summary>Locks or unlocks the mission car's controls.</summary>
+    protected void SetMissionCarControl(bool canControl)
+    {
+        if (MissionPlayerCar?.controller is { } controller && controller.Exists())
+        {
+            controller.canControl = canControl;
+        }
+    }
+
+    protected static void SetDrivingCameraActive(bool active)
+    {
+        if (gameController?.carCamera is { } camera && camera.Exists())
+        {
+            camera.SceneObject.SetActive(active);
+        }
+    }
+
+    /// <summary>The countdown camera circles the mission car in place of the driving camera; returns two of its cycles, the time it is shown for.</summary>
+    protected float ShowMissionCarToCountdownCamera()
+    {
+        var countdown = CountdownController.Instance;
+        float shown = 0f;
+        if (countdown.Exists())
+        {
+            countdown.SetCameraActive(true, MissionPlayerCar?.transform);
+            shown = 2f * countdown.cameraCycleTime;
+        }
+        SetDrivingCameraActive(false);
+        return shown;
+    }
+
+    /// <summary>The countdown camera goes off and the driving camera comes back; when it must, it follows the mission car again.</summary>
+    protected void GiveDrivingCameraBack(bool followMissionCar)
+    {
+        var countdown = CountdownController.Instance;
+        if (countdown.Exists())
+        {
+            countdown.SetCameraActive(false, null);
+        }
+        SetDrivingCameraActive(true);
+        if (followMissionCar && gameController?.carCamera is { } camera && camera.Exists() && MissionPlayerCar is not null)
+        {
+            camera.SetPlayerCar(MissionPlayerCar.sceneObject);
+        }
+    }
+
     private static void DetachCarCamera()
     {
         var camera = gameController?.carCamera;

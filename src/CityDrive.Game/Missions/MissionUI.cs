@@ -208,6 +208,16 @@ public class MissionUI : Behaviour
             return;
         }
         newEnterDialog.SetUI(config, mission.DoubleReward, !mission.Available, OnStartMission, DetachMission);
+        // The parking part of the dialog shows for parking levels only.
+        var parking = newEnterDialog.SceneObject.GetComponentInChildren<ParkingMissionUIEnterDialog>(includeInactive: true);
+        if (parking is not null)
+        {
+            parking.SceneObject.SetActive(mission is ParkingMission);
+        }
+        if (mission is ParkingMission level)
+        {
+            level.EnterUI();
+        }
         if (playerInTrigger)
         {
             newEnterDialog.Show();

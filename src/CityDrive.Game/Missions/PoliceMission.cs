@@ -36,18 +36,9 @@ public abstract class PoliceMission : TimedMission
         PlayerInPoliceCar = false;
         yield return base.OnMissionStart();
         CreatePlayerCar();
-        SetControl(false);
+        SetMissionCarControl(false);
         yield return null;
-        var countdown = CountdownController.Instance;
-        var car = MissionPlayerCar?.transform;
-        float handOver = 0f;
-        if (countdown.Exists())
-        {
-            countdown.SetCameraActive(true, car);
-            handOver = 2f * countdown.cameraCycleTime;
-        }
-        SetDrivingCameraActive(false);
-        StartRoutine(HandOverAfter(handOver, RunNumber));
+        StartRoutine(HandOverAfter(ShowMissionCarToCountdownCamera(), RunNumber));
     }
 
     private IEnumerator HandOverAfter(float seconds, int run)
@@ -67,13 +58,8 @@ public abstract class PoliceMission : TimedMission
     public virtual void OnPlayerInPoliceCar()
     {
         PlayerInPoliceCar = true;
-        SetControl(true);
-        var countdown = CountdownController.Instance;
-        if (countdown.Exists())
-        {
-            countdown.SetCameraActive(false, null);
-        }
-        SetDrivingCameraActive(true);
+        SetMissionCarControl(true);
+        GiveDrivingCameraBack(false);
     }
 
     /// <summary>Once completed, the start zone stands at its second place.</summary>
@@ -91,17 +77,7 @@ public abstract class PoliceMission : TimedMission
         if (result == MissionResult.CANCEL)
         {
             // Left during the camera phase: the driving camera comes back on the mission car.
-            var countdown = CountdownController.Instance;
-            if (countdown.Exists())
-            {
-                countdown.SetCameraActive(false, null);
-            }
-            SetDrivingCameraActive(true);
-            var camera = gameController?.carCamera;
-            if (camera.Exists() && MissionPlayerCar is not null)
-            {
-                camera.SetPlayerCar(MissionPlayerCar.sceneObject);
-            }
+            GiveDrivingCameraBack(true);
         }
         yield return null;
         OnRefreshPoliceMission();
@@ -113,23 +89,5 @@ public abstract class PoliceMission : TimedMission
 
     protected override void OnMissionDisable()
     {
-    }
-
-    private void SetControl(bool canControl)
-    {
-        var controller = MissionPlayerCar?.controller;
-        if (controller.Exists())
-        {
-            controller.canControl = canControl;
-        }
-    }
-
-    private static void SetDrivingCameraActive(bool active)
-    {
-        var camera = gameController?.carCamera;
-        if (camera.Exists())
-        {
-            camera.SceneObject.SetActive(active);
-        }
     }
 }

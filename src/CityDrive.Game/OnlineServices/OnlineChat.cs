@@ -67,6 +67,13 @@ public class OnlineChat : Behaviour, INetworkCallReceiver
         recent.Clear();
     }
 
+    /// <summary>Forgets the lines and the senders' recent sends, as at the start of a run.</summary>
+    public void Clear()
+    {
+        chatMessages.Clear();
+        recent.Clear();
+    }
+
     /// <summary>Sends a line to the room; blank lines are not sent.</summary>
     public bool SendChatMessage(string text)
     {

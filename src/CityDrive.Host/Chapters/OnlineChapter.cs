@@ -1,15 +1,20 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
 using CityDrive.Game.OnlineServices;
+using static CityDrive.Host.Chapters.OnlineScreens;
 
 namespace CityDrive.Host.Chapters;
 
 /// <summary>
-/// With --online or --server: the player's game joins a free-ride room, publishes its car and
-/// drives it as a networked car, while a scripted second player joins the same room, drives its
-/// own car past and switches its lights and horn. Each side prints what it sees of the other.
+/// With --online or --server: the player goes online through the screens (the pause menu's Play
+/// online, the connection dialog), joins or creates the free-ride room and gets their own car at
+/// a free spawn point, while a scripted second player joins the same room, drives its own car past
+/// and switches its lights and horn. The two chat through the chat window, and the player leaves
+/// from the network panel. Each side prints what it sees of the other. When the room service
+/// cannot be reached, the failure popup is read and the game goes on offline.
 /// </summary>
 public sealed partial class OnlineChapter : SessionChapter
 {
@@ -23,60 +28,80 @@ public sealed partial class OnlineChapter : SessionChapter
         {
             return true;
         }
-        var runtime = session.Runtime;
-        var client = session.Options.Server is { } server
-            ? Multiplayer.UseServer(runtime, server.Host, server.Port)
-            : Multiplayer.UseEmbeddedServer(runtime);
-        var endpoint = session.Options.Server ?? ("127.0.0.1", Multiplayer.EmbeddedServer().Port);
-        var listener = new Listener();
-        VantorNetwork.Connect(listener);
-        if (!Wait(session, () => VantorNetwork.Player is not null || listener.Failure is not null) || listener.Failure is not null)
+        var endpoint = InstallClient(session);
+        var freeRide = World.FindObjectOfType<OnlineFreeRide>();
+        if (freeRide is null)
         {
-            session.Line("  cannot connect: " + (listener.Failure ?? "no answer"));
+            session.Line("  the scene has no online free ride");
             return false;
         }
+        switch (GoOnline(session, freeRide))
+        {
+            case Arrival.Refused:
+                return true;
+            case Arrival.Failed:
+                return false;
+        }
+        var car = freeRide.MissionPlayerCar!;
+        string carId = car.stateHolder?.state?.id ?? GameState.CurrentCar ?? "sedan";
+        var me = VantorNetwork.Player!;
+        var client = VantorNetwork.Client;
+        session.Line("  the player is member " + me.Player.ActorNumber + " of " + VantorNetwork.Room!.ServiceRoom.Name + " (" + (client.IsMasterClient ? "master" : "guest") + ") with the " + carId
+            + " at " + SpawnName(freeRide, car.transform.Position));
+        session.ShowTexts(Screens + "Network Panel/Panel", "the network panel");
+
         var config = GameState.ConnectionConfig;
         var properties = VantorNetwork.NetworkRoom.GenerateRoomProperties(MAP, config.GetRoomMatchKey(MAP), config.GetRoomLanguage());
-        client.JoinRandomRoom(properties);
-        Wait(session, () => VantorNetwork.Room is not null || listener.RandomFailed);
-        if (VantorNetwork.Room is null)
-        {
-            client.CreateRoom(VantorNetwork.NetworkRoom.GenerateRoomOptions(MAP, 8, config.GetRoomMatchKey(MAP), config.GetRoomLanguage()));
-            Wait(session, () => VantorNetwork.Room is not null);
-        }
-        if (VantorNetwork.Room is null)
-        {
-            session.Line("  no room");
-            return false;
-        }
-        var me = VantorNetwork.Player!;
-        var car = session.Controller.CurrentCar ?? session.Car;
-        string carId = car.stateHolder?.state?.id ?? GameState.CurrentCar ?? "sedan";
-        me.Car = carId;
-        me.TuningState = Game.Ownership.TuningController.GetTuningState(carId)?.Serialize() ?? "";
-        me.Save();
-        var view = client.Instantiate(carId, car.transform.Position, car.transform.Rotation, new object?[] { carId })!;
-        NetworkCarSpawner.SetUp(car.sceneObject, view);
-        car.networkView = car.sceneObject.GetComponent<NetworkView>();
-        session.Line("  the player is member " + me.Player.ActorNumber + " of " + VantorNetwork.Room.ServiceRoom.Name + " (" + (client.IsMasterClient ? "master" : "guest") + ") with the " + carId);
-
-        using var rival = new ScriptedMember(endpoint.Item1, endpoint.Item2);
+        using var rival = new ScriptedMember(endpoint.Host, endpoint.Port);
         if (!rival.Join(VantorNetwork.VersionWithoutPatch, properties, () => Wait(session, () => false, 0.05f)))
         {
             session.Line("  the second player could not join");
             return false;
         }
-        var start = car.transform.Position + new Vector3(6f, 0f, 0f);
+        Wait(session, () => MemberPopups(session).Any());
+        session.Line("  a popup reads: " + string.Join(", ", MemberPopups(session).First()));
+
+        // The second player's game would take the first free spawn point, as this one did.
+        var start = freeRide.GetPlayerCarSpawn().Position;
         var rivalCar = rival.Client.Instantiate(carId, start, Quaternion.Identity, new object?[] { carId })!;
-        if (!Wait(session, () => listener.Replica is not null))
+        SceneObject? replica = null;
+        if (!Wait(session, () => (replica = ReplicaOf(rival.Client.LocalPlayer!.ActorNumber)) is not null))
         {
             session.Line("  the second player's car never arrived");
             return false;
         }
-        var replica = listener.Replica!;
-        session.Line("  the second player's car arrives as " + replica.Name + " at " + Format(replica.Transform.Position));
+        session.Line("  the second player's car arrives as " + replica!.Name + " at " + Format(replica.Transform.Position));
 
-        // The rival drives 10 m along the street at 5 m/s, lights on, then honks.
+        var conditions = RivalDrives(session, rival, rivalCar, replica, start);
+        bool world = ShowReplicaPartsAndSharedWorld(session, rival, rivalCar, replica, start + new Vector3(0f, 0f, 10f));
+        var heard = PlayerSwitchesLights(session, rival);
+        bool chatted = Chat(session, freeRide, rival, me);
+
+        rival.Client.Disconnect();
+        Wait(session, () => VantorNetwork.PlayerList.Count == 1 && MemberPopups(session).Count() > 1);
+        session.Line("  the second player leaves; " + VantorNetwork.PlayerList.Count + " member left in the room");
+        session.Line("  a popup reads: " + string.Join(", ", MemberPopups(session).First()));
+
+        bool left = LeaveOnline(session, freeRide);
+        session.AddSummary("online", "saw the second player's car drive 10 m with its lights and horn, chatted");
+        return heard.Method == "Lights" && conditions.HeadLight && conditions.HornSound && chatted && world && left;
+    }
+
+    private static (string Host, int Port) InstallClient(SessionContext session)
+    {
+        var runtime = session.Runtime;
+        if (session.Options.Server is { } server)
+        {
+            Multiplayer.UseServer(runtime, server.Host, server.Port);
+            return server;
+        }
+        Multiplayer.UseEmbeddedServer(runtime);
+        return ("127.0.0.1", Multiplayer.EmbeddedServer().Port);
+    }
+
+    /// <summary>The rival drives 10 m along the street at 5 m/s, lights on, then honks.</summary>
+    private static NetworkConditionManager RivalDrives(SessionContext session, ScriptedMember rival, NetView rivalCar, SceneObject replica, Vector3 start)
+    {
         var state = new byte[NetworkCarController.STATE_BYTES];
         var clock = Stopwatch.StartNew();
         float driven = 0f;
@@ -97,12 +122,14 @@ public sealed partial class OnlineChapter : SessionChapter
             return conditions.HornSound && Vector3.Distance(replica.Transform.Position, start + new Vector3(0f, 0f, 10f)) < 0.5f;
         });
         session.Line("  the player sees it drive to " + Format(replica.Transform.Position) + ", headlights " + (conditions.HeadLight ? "on" : "off") + ", horn " + (conditions.HornSound ? "sounding" : "silent"));
-        bool world = ShowReplicaPartsAndSharedWorld(session, rival, rivalCar, replica, start + new Vector3(0f, 0f, 10f));
+        return conditions;
+    }
 
-        // The player switches the headlights: the rival hears it from the player's car.
-        bool lightsBefore = car.controller?.lowBeamHeadLightsOn ?? false;
+    /// <summary>The player switches the headlights on the in-car display: the rival hears it from the player's car.</summary>
+    private static (string Method, int Sender, object? Value) PlayerSwitchesLights(SessionContext session, ScriptedMember rival)
+    {
         rival.Calls.Clear();
-        session.Controller.OnLightsEnabled(!lightsBefore);
+        session.Driver.Press("Lights", "the lights toggle");
         Wait(session, () =>
         {
             rival.Client.Update();
@@ -110,65 +137,72 @@ public sealed partial class OnlineChapter : SessionChapter
         });
         var heard = rival.Calls.Find(c => c.Method == "Lights");
         session.Line("  the second player hears \"" + heard.Method + "\" " + heard.Value + " from member " + heard.Sender + " and sees the player's car \"" + rival.SeenCar + "\"");
-        session.Controller.OnLightsEnabled(lightsBefore);
+        return heard;
+    }
 
-        // Chat: the rival's line claims to come from the player and carries a listed word.
-        var chat = new SceneObject("Chat").AddComponent<OnlineChat>();
-        chat.Attach();
+    /// <summary>
+    /// The rival's line claims to come from the player and carries a listed word; the player reads
+    /// it in the chat window and answers by typing in it.
+    /// </summary>
+    private static bool Chat(SessionContext session, OnlineFreeRide freeRide, ScriptedMember rival, VantorNetwork.NetworkPlayer me)
+    {
+        var display = freeRide.display!;
         var chatView = rival.Client.SceneView(OnlineChat.CHAT_VIEW_ID);
         rival.Client.Rpc(chatView, OnlineChat.CHAT_RPC, RpcTarget.All, "nice car, <b>damn</b> fast", me.Player.ActorNumber);
         Wait(session, () =>
         {
             rival.Client.Update();
-            return chat.Messages.Count > 0;
+            return display.chatMessages.Count > 0;
         });
-        chat.SendChatMessage("thanks!");
+        session.Line("  the chat button shows " + (World.Find(Screens + "Chat/Unread/Count")?.GetComponent<Text>() is { IsActiveAndEnabled: true } unread ? unread.text : "no") + " unread line(s)");
+        if (!session.ClickWhenReady(Screens + "Chat/Chat Button", "the chat button"))
+        {
+            return false;
+        }
+        session.Line("  the chat window shows " + string.Join(" / ", display.PreviewLines.Select(LineText)));
+
+        var field = World.Find(ChatWindow + "Message")?.GetComponent<InputField>();
+        if (field is null || !session.ClickWhenReady(ChatWindow + "Message", "the message field"))
+        {
+            return false;
+        }
+        field.Type("thanks!");
+        field.Submit();
+        session.Line("  player types \"thanks!\" and sends it");
         Wait(session, () =>
         {
             rival.Client.Update();
-            return chat.Messages.Count > 1 && rival.Calls.Exists(c => c.Method == OnlineChat.CHAT_RPC && (string?)c.Value == "thanks!");
+            return display.chatMessages.Count > 1 && rival.Calls.Exists(c => c.Method == OnlineChat.CHAT_RPC && (string?)c.Value == "thanks!");
         });
-        foreach (var line in chat.Messages)
+
+        // The full list, read from the oldest row up to the newest.
+        session.ClickWhenReady(ChatWindow + "Expand", "All");
+        var rows = display.chatHolder.Where(r => r.SceneObject.ActiveInHierarchy).Reverse().ToList();
+        for (int i = 0; i < rows.Count; i++)
         {
-            session.Line("  chat: " + line.Nickname + " : " + line.Message + " (member " + line.Sender + ")");
+            session.Line("  chat: " + LineText(rows[i].SceneObject) + " (member " + display.chatMessages[i].Sender + ")");
         }
-        bool chatted = chat.Messages.Count == 2 && rival.Calls.Exists(c => c.Method == OnlineChat.CHAT_RPC);
+        session.ClickWhenReady(ChatWindow + "Close", "the chat window's close button");
+        bool chatted = rows.Count == 2 && rival.Calls.Exists(c => c.Method == OnlineChat.CHAT_RPC);
         session.Line("  the second player reads " + (chatted ? "\"thanks!\" from member " + me.Player.ActorNumber : "nothing"));
-        World.Destroy(chat.SceneObject);
-
-        rival.Client.Disconnect();
-        Wait(session, () => VantorNetwork.PlayerList.Count == 1);
-        session.Line("  the second player leaves; " + VantorNetwork.PlayerList.Count + " member left in the room");
-        VantorNetwork.Disconnect();
-        car.networkView = null;
-        session.AddSummary("online", "saw the second player's car drive 10 m with its lights and horn, chatted");
-        return heard.Method == "Lights" && conditions.HeadLight && conditions.HornSound && chatted && world;
+        return chatted;
     }
 
-    private static bool Wait(SessionContext session, Func<bool> goal, float seconds = 10f)
+    private static SceneObject? ReplicaOf(int actor) =>
+        World.FindObjectsOfType<NetworkView>().FirstOrDefault(v => !v.IsMine && v.OwnerActor == actor)?.SceneObject;
+
+    private static string SpawnName(OnlineFreeRide freeRide, Vector3 position)
     {
-        var watch = Stopwatch.StartNew();
-        bool reached = false;
-        session.Pacer.RunUntil(() => reached = goal() || watch.Elapsed.TotalSeconds > seconds, seconds * 4f);
-        return reached && watch.Elapsed.TotalSeconds <= seconds;
+        var points = freeRide.SpawnPointsObject?.Get() ?? new List<Engine.Transform>();
+        int index = points.FindIndex(p => Vector3.Distance(p.Position, position) < 0.5f);
+        return index < 0 ? Format(position) : "spawn point " + (index + 1) + " " + Format(position);
     }
 
-    private static string Format(Vector3 p) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "({0:0.0}, {1:0.0}, {2:0.0})", p.X, p.Y, p.Z);
+    private static bool Wait(SessionContext session, Func<bool> goal, float seconds = 10f) => OnlineScreens.Wait(session, goal, seconds);
+
+    private static string Format(Vector3 p) => OnlineScreens.Format(p);
 
     private static void Write(Span<byte> s, Vector3 p, Vector3 v) => NetworkCarController.Encode(s, p, Quaternion.Identity, v, 0.4f);
-
-    private sealed class Listener : IVantorNetwork
-    {
-        public string? Failure;
-        public bool RandomFailed;
-        public SceneObject? Replica;
-
-        public void OnFailedToConnect(string cause) => Failure = cause;
-
-        public void OnRandomRoomJoinFailed(short code, string message) => RandomFailed = true;
-
-        public void OnInstantiateNetworkObject(NetView view) => Replica = NetworkCarSpawner.SpawnRemote(view) ?? Replica;
-    }
 
     /// <summary>A second player in the same room, played by the session over its own connection.</summary>
     private sealed class ScriptedMember : IMultiplayerCallbacks, IDisposable

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CityDrive.Engine;
+using CityDrive.Game.City;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.Ownership;
@@ -24,7 +25,9 @@ public sealed class TaxiChapter : SessionChapter
             session.Line("  the game scene has no taxi job");
             return false;
         }
-        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, taxi, "the taxi job's zone"))
+        if (!CarEntry.GetIn(session)
+            || !KeepClearOfProps(session, taxi.StartTrigger.Position, ZoneDetour, "the way round the street bin")
+            || !MissionChapter.OfferInZone(session, taxi, "the taxi job's zone"))
         {
             return false;
         }
@@ -54,7 +57,8 @@ public sealed class TaxiChapter : SessionChapter
         session.Line(string.Format(CultureInfo.InvariantCulture, "  {0} client(s) sit in the car; the clock runs from {1:0} s",
             taxi.clients.Count(c => c.IsInCar), taxi.missionTime));
         var dropOff = taxi.tripEndTrigger!.Position;
-        if (!session.Driver.DriveTo(car, dropOff, "the drop-off", () => taxi.Finished, stopRadius: 2f))
+        if (!KeepClearOfProps(session, dropOff, RideDetour, "the way round the street props")
+            || !session.Driver.DriveTo(car, dropOff, "the drop-off", () => taxi.Finished, stopRadius: 2f))
         {
             session.Line("  the ride did not end at the drop-off");
             return false;
@@ -84,14 +88,50 @@ public sealed class TaxiChapter : SessionChapter
             return false;
         }
         session.AddSummary("taxi fare", fare.ToString(CultureInfo.InvariantCulture) + (paid == fare ? string.Empty : " (paid " + paid.ToString(CultureInfo.InvariantCulture) + ")"));
-        // Back the way the ride came: by the stand nearest the gas station, then into the parking spot.
-        var home = taxi.Positions.OrderBy(p => Vector3.Distance(p.TriggerPosition, MissionChapter.ParkingSpot)).First().TriggerPosition;
-        if (CarDriver.Flat(home - car.Transform.Position).Length() > 10f
-            && !session.Driver.DriveTo(car, home, "the taxi stand by the gas station", () => CarDriver.Flat(home - car.Transform.Position).Length() < 8f, stopRadius: 0f))
+        // Back to the parking spot beside the gas station: south of the street props, then up the station's east side.
+        foreach (var point in HomeDetour)
         {
-            return false;
+            if (!session.Driver.DriveTo(car, point, "the way back to the gas station", () => CarDriver.Flat(point - car.Transform.Position).Length() < 8f, stopRadius: 0f))
+            {
+                return false;
+            }
         }
         return MissionChapter.Park(session);
+    }
+
+    /// <summary>Drives without obstacle avoidance: where the straight way passes this near a street prop, it goes by a detour.</summary>
+    private const float PropClearance = 12f;
+
+    private static readonly Vector3[] ZoneDetour = [new(-60f, 0f, 90f)];
+    private static readonly Vector3[] RideDetour = [new(-120f, 0f, 95f)];
+
+    private static readonly Vector3[] HomeDetour = [new(14f, 0f, -10f), new(22f, 0f, 62f)];
+
+    /// <summary>Comes by the detour first when the straight way from the car to the target passes close to a street prop.</summary>
+    private static bool KeepClearOfProps(SessionContext session, Vector3 target, Vector3[] detour, string description)
+    {
+        var car = session.Car.controller!;
+        var from = CarDriver.Flat(car.Transform.Position);
+        if (!World.FindObjectsOfType<DynamicObject>().Any(p => p.model is not null && Near(from, CarDriver.Flat(target), CarDriver.Flat(p.model.Position))))
+        {
+            return true;
+        }
+        foreach (var point in detour)
+        {
+            if (!session.Driver.DriveTo(car, point, description, () => CarDriver.Flat(point - car.Transform.Position).Length() < 8f, stopRadius: 0f))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Whether the point lies within the clearance of the segment.</summary>
+    private static bool Near(Vector3 a, Vector3 b, Vector3 point)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() > 0f ? Math.Clamp(Vector3.Dot(point - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return Vector3.Distance(a + ab * t, point) < PropClearance;
     }
 
     private static float Distance(TaxiMission taxi) =>

@@ -15,7 +15,8 @@ public sealed class TrailerChapter : SessionChapter
 
     public override bool Play(SessionContext session)
     {
-        var trailer = World.FindObjectOfType<Trailer>(true) ?? World.Find(TrailerPath)?.GetComponent<Trailer>();
+        // The trailer by the race route; the trailer delivery's own trailer is not this chapter's.
+        var trailer = World.Find(TrailerPath)?.GetComponent<Trailer>() ?? World.FindObjectOfType<Trailer>(true);
         var button = trailer?.SceneObject.GetComponentInChildren<TrailerInteractiveThumb>(true);
         if (trailer is null || button is null)
         {

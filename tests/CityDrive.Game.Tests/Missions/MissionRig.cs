@@ -3,6 +3,7 @@ using CityDrive.Engine;
 using CityDrive.Engine.Testing;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
+using CityDrive.Game.Tests.Core;
 
 namespace CityDrive.Game.Tests.Missions;
 
@@ -63,6 +64,28 @@ internal static class MissionRig
             LockReports.Add(timer);
             base.OnUpdateLockTimer(updatingMission, timer);
         }
+    }
+
+    /// <summary>The shipped game scene with the player sitting in the sedan, the saved game loaded; settled for some frames.</summary>
+    public static void GameSceneWithPlayerInCar(TestWorld world, int frames = 10)
+    {
+        ShippedScene.LoadPastTheLessons();
+        world.Step();
+        var controller = GameController.Instance!;
+        controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);
+        world.Frames(frames);
+        GameData.Load();
+    }
+
+    /// <summary>Steps 300 frames and checks they allocated less than a byte a frame.</summary>
+    public static void AssertFramesAllocateNothing(TestWorld world)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            world.Step();
+        }
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 299);
     }
 
     /// <summary>A mission configured while switched off, then woken as a scene would.</summary>

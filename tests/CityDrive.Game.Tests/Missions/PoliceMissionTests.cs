@@ -23,12 +23,7 @@ public class PoliceMissionTests
 
     private static Patrol Scene(TestWorld world, bool withSecondPlace)
     {
-        ShippedScene.LoadPastTheLessons();
-        world.Step();
-        var controller = GameController.Instance!;
-        controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);
-        world.Frames(10);
-        GameData.Load();
+        MissionRig.GameSceneWithPlayerInCar(world);
         var obj = world.Create("Patrol");
         obj.SetActive(false);
         var zone = world.Create("Start Zone", obj);
