@@ -77,6 +77,7 @@ public sealed class CityDriveSession
     [
         new MainMenuChapter(),
         new GameSceneChapter(),
+        new FirstLaunchChapter(takeTheTour: false),
         new GetInChapter(),
         new OnlineChapter(),
         new GameSummaryChapter(),
