@@ -128,7 +128,7 @@ public sealed class GameTutorialChapter : SessionChapter
         var station = World.FindObjectOfType<Game.Vehicles.GasStation>();
         var car = session.Car.controller!;
         var place = station!.trigger!.Position;
-        return session.Driver.DriveTo(car, WayBack, "the way back", () => CarDriver.Flat(WayBack - car.Transform.Position).Length() < 6f, stopRadius: 0f, cruise: 30f)
+        return session.Driver.DriveTo(car, WayBack, "the way back", () => CarDriver.Flat(WayBack - car.Transform.Position).Length() < 6f, stopRadius: 0f)
             && session.Driver.DriveTo(car, place, "the gas station", () => CarDriver.Flat(place - car.Transform.Position).Length() < 2f, stopRadius: 1.5f);
     }
 }
