@@ -13,7 +13,7 @@ namespace CityDrive.Benchmarks;
 /// loopback. The server ticks on its own thread as the server program does (poll, then up to 2 ms
 /// of rest); the members are real protocol clients driven from a few threads. Prints the server's
 /// processor time per tick, the bytes it sends per forwarded state, and how many states arrived how late.
-/// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- room-load [--rooms 100] [--members 8] [--seconds 10] [--state-bytes 27]
+/// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- room-load [--rooms 100] [--members 8] [--seconds 10] [--state-bytes 23]
 /// </summary>
 public static class RoomServerLoad
 {
@@ -115,9 +115,14 @@ public static class RoomServerLoad
                 cpuMs * 1000 / Math.Max(1, ticks), cpuMs / (seconds * 10.0), ticker.Percentile(before, after, 0.99), ticker.Max(before, after)));
             Report("CPU per state", string.Format(CultureInfo.InvariantCulture, "{0:0.00} µs per state received and forwarded to {1} members", cpuMs * 1000 / Math.Max(1, sent), perRoom - 1));
             Report("states", string.Format(CultureInfo.InvariantCulture, "{0} sent, {1} forwarded, {2} received ({3:0.000} % delivered)", sent, forwarded, received, 100.0 * received / Math.Max(1, forwarded)));
+            // The header holds the view id as a varint: its size follows the owners' actor numbers.
+            int shortest = members.Min(m => NetProtocol.StreamStateHeaderBytes(m.Car!.ViewId));
+            int longest = members.Max(m => NetProtocol.StreamStateHeaderBytes(m.Car!.ViewId));
+            string headers = shortest == longest ? shortest.ToString(CultureInfo.InvariantCulture) : shortest + "-" + longest;
             Report("bytes per state", string.Format(CultureInfo.InvariantCulture,
                 "{0:0.0} B of UDP payload sent by the server per forwarded state (message {1} B: {2} B of car state and {3} B of header); {4:0.00} states per datagram",
-                bytes / (double)Math.Max(1, forwarded), StateHeaderBytes + stateBytes, stateBytes, StateHeaderBytes, forwarded / (double)Math.Max(1, packets)));
+                bytes / (double)Math.Max(1, forwarded), shortest == longest ? (shortest + stateBytes).ToString(CultureInfo.InvariantCulture) : (shortest + stateBytes) + "-" + (longest + stateBytes),
+                stateBytes, headers, forwarded / (double)Math.Max(1, packets)));
             Report("latency", string.Format(CultureInfo.InvariantCulture, "p50 {0:0.0} ms, p95 {1:0.0} ms, p99 {2:0.0} ms, max {3:0.0} ms (send to the receiver's poll)",
                 Percentile(histogram, 0.5), Percentile(histogram, 0.95), Percentile(histogram, 0.99), Percentile(histogram, 1.0)));
             return 0;
@@ -131,9 +136,6 @@ public static class RoomServerLoad
             ticker.Stop();
         }
     }
-
-    /// <summary>The forwarded state message before the state: kind, sender, view, server time, length.</summary>
-    public const int StateHeaderBytes = 1 + 4 + 4 + 4 + 1;
 
     private static void Report(string label, string value) => Console.WriteLine("  " + (label + ":").PadRight(18) + value);
 

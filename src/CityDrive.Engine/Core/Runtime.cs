@@ -24,6 +24,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Changes whenever a component is added or destroyed, so what depends on the component lists can be kept.</summary>
     internal int componentVersion;
 
+    /// <summary>Changes whenever a transform gets another parent, so what depends on the hierarchy can be kept.</summary>
+    internal int hierarchyVersion;
+
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();

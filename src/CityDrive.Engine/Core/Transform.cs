@@ -250,6 +250,7 @@ public sealed class Transform
         ParentInternal?.children.Remove(this);
         ParentInternal = parent;
         parent?.children.Add(this);
+        SceneObject.Runtime.hierarchyVersion++;
         PoseChanged();
         if (worldPositionStays)
         {
@@ -313,6 +314,7 @@ public sealed class Transform
     {
         ParentInternal?.children.Remove(this);
         ParentInternal = null;
+        SceneObject.Runtime.hierarchyVersion++;
         PoseChanged();
     }
 

@@ -39,6 +39,9 @@ public interface IMultiplayerCallbacks
     /// <summary>A remote call; <paramref name="sender"/> is stamped by the server.</summary>
     void OnRpc(NetView view, string method, int sender, object?[] args) { }
 
-    /// <summary>Streamed state of a view, stamped with its sender and the server's time of receipt.</summary>
+    /// <summary>
+    /// Streamed state of a view with the server's time of receipt in ms. The server forwards a
+    /// view's state only from its owner, or from the master for a scene view: that is the sender.
+    /// </summary>
     void OnStream(NetView view, int sender, int serverTime, ReadOnlySpan<byte> state) { }
 }

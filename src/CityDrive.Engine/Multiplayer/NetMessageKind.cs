@@ -23,7 +23,7 @@ public enum NetMessageKind : byte
     Instantiate = 9,
     /// <summary>i32 view.</summary>
     Destroy = 10,
-    /// <summary>i32 view, u8 n, n bytes: the view's state (channel 1).</summary>
+    /// <summary>varint view, rest: the view's state, at most <see cref="NetProtocol.MaxStreamBytes"/> (channel 1).</summary>
     Stream = 11,
     /// <summary>i32 client time in ms: answered by <see cref="Pong"/>.</summary>
     Ping = 12,
@@ -53,7 +53,7 @@ public enum NetMessageKind : byte
     Instantiated = 74,
     /// <summary>i32 view.</summary>
     Destroyed = 75,
-    /// <summary>i32 sender, i32 view, i32 server time in ms, u8 n, n bytes.</summary>
+    /// <summary>varint view, u16 server time of receipt in ms modulo 65,536, rest: the state (channel 1; the sender is the view's owner, or the master for a scene view).</summary>
     StreamState = 76,
     LeftRoom = 77,
     /// <summary>i32 the client's time echoed, i32 server time in ms.</summary>

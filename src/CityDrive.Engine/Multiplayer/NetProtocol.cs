@@ -9,10 +9,20 @@ namespace CityDrive.Engine;
 /// (the game version is part of every room's identity).
 ///
 /// Every message starts with one byte of <see cref="NetMessageKind"/>; the fields follow in the
-/// order listed there. Encodings (little endian): u8, u16, i32, f32; str = u16 byte count + UTF-8;
+/// order listed there. Encodings (little endian): u8, u16, i32, f32; varint = 0..int.MaxValue in
+/// 7 bits a byte, low bits first, the top bit set on every byte but the last (1 to
+/// <see cref="MaxVarIntBytes"/> bytes, no padded forms); str = u16 byte count + UTF-8;
 /// props = u8 count + count × (str key, str value); value = u8 tag (0 null, 1 bool u8, 2 i32, 3 f32,
-/// 4 str) + payload; args = u8 count + values. Reliable messages travel ordered on channel 0,
-/// streamed state unreliable-sequenced on channel 1.
+/// 4 str) + payload; args = u8 count + values; rest = every byte to the end of the message.
+/// Reliable messages travel ordered on channel 0, streamed state unreliable-sequenced on channel 1.
+///
+/// Streamed state is the bulk of the traffic (every member's car, 20 times a second, to every other
+/// member), so its messages carry no more than the state: the view as a varint (2 bytes for a
+/// member's views while actor numbers stay below 16), no length (the state is the rest) and, from
+/// the server, its time of receipt as u16 milliseconds modulo 65.536 s, which the client rebuilds
+/// as the server time nearest its own estimate of the server clock (<see cref="ExpandTime"/>).
+/// No sender rides along: the server forwards a view's state only from its owner (a scene view's
+/// only from the master), and a receiver knows both from the view and the room.
 ///
 /// The server trusts nothing a client names about itself: it stamps every forwarded call, property
 /// change and stream with the sender's actor number, lets a member write only its own player
@@ -26,7 +36,7 @@ namespace CityDrive.Engine;
 public static class NetProtocol
 {
     /// <summary>Raised whenever a message changes shape or meaning.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>Largest message a client may send (reliable messages are fragmented by the transport).</summary>
     public const int MaxMessageBytes = 8192;
@@ -51,6 +61,26 @@ public static class NetProtocol
 
     /// <summary>Largest streamed state of one view, in bytes.</summary>
     public const int MaxStreamBytes = 128;
+
+    /// <summary>Longest varint: 5 bytes hold any int up to int.MaxValue.</summary>
+    public const int MaxVarIntBytes = 5;
+
+    /// <summary>Bytes of a varint holding <paramref name="value"/> (0 or more).</summary>
+    public static int VarIntBytes(int value)
+    {
+        int bytes = 1;
+        for (uint v = (uint)value; v >= 0x80u; v >>= 7)
+        {
+            bytes++;
+        }
+        return bytes;
+    }
+
+    /// <summary>A <see cref="NetMessageKind.StreamState"/> message before its state: kind, view, time.</summary>
+    public static int StreamStateHeaderBytes(int viewId) => 1 + VarIntBytes(viewId) + 2;
+
+    /// <summary>The server time a u16 stamp stands for: the one nearest <paramref name="reference"/> (the receiver's server clock).</summary>
+    public static int ExpandTime(ushort stamp, int reference) => unchecked(reference + (short)(ushort)(stamp - (ushort)reference));
 
     /// <summary>Most members of one room.</summary>
     public const int MaxRoomPlayers = 16;

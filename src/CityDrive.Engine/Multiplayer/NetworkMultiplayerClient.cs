@@ -223,7 +223,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
         {
             return;
         }
-        writer.Reset().Kind(NetMessageKind.Stream).I32(view.ViewId).U8((byte)state.Length).Bytes(state);
+        writer.Reset().Kind(NetMessageKind.Stream).VarInt(view.ViewId).Bytes(state);
         server.Send(writer.Buffer, 0, writer.Length, NetProtocol.StreamChannel, DeliveryMethod.Sequenced);
         Flush();
     }
@@ -499,19 +499,19 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
             }
             case NetMessageKind.StreamState:
             {
-                int sender = reader.I32();
-                int viewId = reader.I32();
-                int time = reader.I32();
-                int count = reader.U8();
-                var state = reader.Bytes(count, NetProtocol.MaxStreamBytes);
+                int viewId = reader.VarInt();
+                ushort stamp = reader.U16();
+                var state = reader.Rest(NetProtocol.MaxStreamBytes);
                 if (!reader.Complete)
                 {
                     return false;
                 }
                 StatesReceived++;
-                if (views.TryGetValue(viewId, out var view) && !view.IsMine && (view.OwnerActor == sender || view.IsSceneView))
+                if (views.TryGetValue(viewId, out var view) && !view.IsMine)
                 {
-                    Callbacks?.OnStream(view, sender, time, state);
+                    // The server forwards only the owner's state, or the master's for a scene view.
+                    int sender = view.IsSceneView ? Room?.MasterActor ?? 0 : view.OwnerActor;
+                    Callbacks?.OnStream(view, sender, NetProtocol.ExpandTime(stamp, ServerTime), state);
                 }
                 return true;
             }

@@ -51,6 +51,32 @@ public ref struct PacketReader
 
     public int I32() => Take(4, out var s) ? BinaryPrimitives.ReadInt32LittleEndian(s) : 0;
 
+    /// <summary>A whole number 0..int.MaxValue in 7 bits a byte, low bits first; a longer or padded form fails the message.</summary>
+    public int VarInt()
+    {
+        uint value = 0;
+        for (int i = 0; i < NetProtocol.MaxVarIntBytes; i++)
+        {
+            if (!Take(1, out var s))
+            {
+                return 0;
+            }
+            uint b = s[0];
+            value |= (b & 0x7Fu) << (7 * i);
+            if ((b & 0x80u) == 0)
+            {
+                // A last byte of zero after the first would pad the number: one value, one form.
+                if ((b == 0 && i > 0) || value > int.MaxValue)
+                {
+                    break;
+                }
+                return (int)value;
+            }
+        }
+        Failed = true;
+        return 0;
+    }
+
     /// <summary>A float; one that is not finite fails the message.</summary>
     public float F32()
     {
@@ -149,6 +175,9 @@ public ref struct PacketReader
         }
         return Take(count, out var s) ? s : default;
     }
+
+    /// <summary>The rest of the message; more than <paramref name="maxBytes"/> fails it.</summary>
+    public ReadOnlySpan<byte> Rest(int maxBytes) => Bytes(Remaining, maxBytes);
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 }

@@ -53,6 +53,19 @@ public sealed class PacketWriter
         return this;
     }
 
+    /// <summary>A whole number 0..int.MaxValue in 7 bits a byte, low bits first (1 byte below 128, 2 below 16,384).</summary>
+    public PacketWriter VarInt(int value)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(value);
+        uint v = (uint)value;
+        while (v >= 0x80u)
+        {
+            U8((byte)((v & 0x7Fu) | 0x80u));
+            v >>= 7;
+        }
+        return U8((byte)v);
+    }
+
     public PacketWriter F32(float value)
     {
         Grow(4);

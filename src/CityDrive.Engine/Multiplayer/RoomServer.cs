@@ -392,9 +392,8 @@ public sealed class RoomServer : IDisposable
             }
             case NetMessageKind.Stream:
             {
-                int view = reader.I32();
-                int count = reader.U8();
-                var state = reader.Bytes(count, NetProtocol.MaxStreamBytes);
+                int view = reader.VarInt();
+                var state = reader.Rest(NetProtocol.MaxStreamBytes);
                 var room = member.Room;
                 if (!reader.Complete || room is null)
                 {
@@ -405,7 +404,7 @@ public sealed class RoomServer : IDisposable
                     // A scene object's state sent just before the master role moved on is late, not hostile.
                     return view > 0 && view < NetProtocol.ViewIdsPerActor;
                 }
-                writer.Reset().Kind(NetMessageKind.StreamState).I32(member.Actor).I32(view).I32(ServerTime).U8((byte)count).Bytes(state);
+                writer.Reset().Kind(NetMessageKind.StreamState).VarInt(view).U16(unchecked((ushort)ServerTime)).Bytes(state);
                 foreach (var other in room.Members)
                 {
                     if (other != member)

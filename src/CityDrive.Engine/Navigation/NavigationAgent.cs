@@ -485,18 +485,13 @@ public sealed partial class NavigationAgent : Behaviour
     {
         float remaining = remainingDistance;
         float hold = remaining - Sane(stoppingDistance);
-        int first = onLink ? next : next - 1;
-        for (int i = Math.Max(0, first); i < currentPath.count - 1; i++)
+        int first = Math.Max(0, onLink ? next : next - 1);
+        // The first link on the rest of the path is the one that may hold it.
+        int i = first < currentPath.count - 1 ? currentPath.linkAhead[first] : -1;
+        if (i >= 0 && (!world!.LinkOpen(currentPath.segLink[i]) || (!autoTraverseLinks && i >= next - 1)))
         {
-            if (currentPath.segLink[i] >= 0)
-            {
-                if (!world!.LinkOpen(currentPath.segLink[i]) || (!autoTraverseLinks && i >= next - 1))
-                {
-                    // Distance to that link's start.
-                    hold = MathF.Min(hold, remaining - currentPath.remaining[i]);
-                }
-                break;
-            }
+            // Distance to that link's start.
+            hold = MathF.Min(hold, remaining - currentPath.remaining[i]);
         }
         return hold;
     }

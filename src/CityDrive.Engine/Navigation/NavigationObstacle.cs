@@ -35,6 +35,22 @@ public sealed class NavigationObstacle : Behaviour
     internal bool carved;
     internal int firstBlock = -1;
 
+    // Where the world's obstacle cells hold it.
+    internal bool filed;
+    internal bool wide;
+    internal Vector2 filedCenter;
+    internal float filedReach;
+    internal int firstEntry = -1;
+    internal int stamp;
+
+    // What the footprint was last worked out from.
+    private int footprintPose;
+    private NavigationObstacleShape footprintShape;
+    private Vector3 footprintCenter;
+    private Vector3 footprintSize;
+    private float footprintRadius;
+    private float footprintHeight;
+
     /// <summary>Whether it cuts the graph (true) or only holds agents back (false).</summary>
     public bool carving
     {
@@ -82,7 +98,28 @@ public sealed class NavigationObstacle : Behaviour
         }
     }
 
-    internal void RefreshFootprint() => footprint = Footprint.Of(this);
+    internal void RefreshFootprint()
+    {
+        // A car waiting at a light keeps its footprint: nothing it is made from has changed.
+        int version = Transform.PoseVersion;
+        if (version == footprintPose && shape == footprintShape && center == footprintCenter && size == footprintSize
+            && radius.Equals(footprintRadius) && height.Equals(footprintHeight))
+        {
+            if (!filed)
+            {
+                world?.FileObstacle(this);
+            }
+            return;
+        }
+        footprintPose = version;
+        footprintShape = shape;
+        footprintCenter = center;
+        footprintSize = size;
+        footprintRadius = radius;
+        footprintHeight = height;
+        footprint = Footprint.Of(this);
+        world?.FileObstacle(this);
+    }
 
     /// <summary>The flat shape of an obstacle in world space (x and z as a 2D point) with its height range.</summary>
     internal struct Footprint

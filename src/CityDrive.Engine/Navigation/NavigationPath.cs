@@ -23,6 +23,8 @@ public sealed class NavigationPath
     internal int[] segLinkGeneration = new int[InitialCapacity];
     /// <summary>Length from corner i to the end.</summary>
     internal float[] remaining = new float[InitialCapacity];
+    /// <summary>Per segment: the first segment from it on that crosses a link (-1 for none), so walkers need not look along the whole rest.</summary>
+    internal int[] linkAhead = new int[InitialCapacity];
     internal int count;
 
     public NavigationPathStatus Status { get; internal set; } = NavigationPathStatus.Invalid;
@@ -68,6 +70,7 @@ public sealed class NavigationPath
         Array.Resize(ref segLink, size);
         Array.Resize(ref segLinkGeneration, size);
         Array.Resize(ref remaining, size);
+        Array.Resize(ref linkAhead, size);
     }
 
     internal void SetCorner(int i, Vector3 position, int edge)
@@ -92,9 +95,16 @@ public sealed class NavigationPath
             return;
         }
         remaining[count - 1] = 0f;
+        linkAhead[count - 1] = -1;
+        int ahead = -1;
         for (int i = count - 2; i >= 0; i--)
         {
             remaining[i] = remaining[i + 1] + Vector3.Distance(corners[i], corners[i + 1]);
+            if (segLink[i] >= 0)
+            {
+                ahead = i;
+            }
+            linkAhead[i] = ahead;
         }
     }
 }

@@ -44,6 +44,7 @@ public sealed partial class NavigationWorld
     internal void RemoveObstacle(NavigationObstacle obstacle)
     {
         obstacles.Remove(obstacle);
+        UnfileObstacle(obstacle);
         if (ClearBlocks(obstacle))
         {
             RouteVersion++;
@@ -224,25 +225,61 @@ public sealed partial class NavigationWorld
         var b = new Vector2(end.X, end.Z);
         float radius = NavigationAgent.Sane(agent.radius);
         var self = agent.SceneObject;
-        for (int i = 0; i < obstacles.Count; i++)
+        float reach = radius + step;
+        int x0 = ObstacleCell(a.X - reach), x1 = ObstacleCell(a.X + reach);
+        int z0 = ObstacleCell(a.Y - reach), z1 = ObstacleCell(a.Y + reach);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > ObstacleLists)
         {
-            var obstacle = obstacles[i];
-            if (obstacle.carved || obstacle.SceneObject == self)
+            // A step longer than the cells are worth: every obstacle.
+            for (int i = 0; i < obstacles.Count; i++)
             {
-                continue;
+                budget = HeldBy(obstacles[i], self, from.Y, a, b, radius, step, budget);
             }
-            var fp = obstacle.footprint;
-            if (!fp.Valid || from.Y < fp.Bottom - CarveHeightAllowance || from.Y > fp.Top + CarveHeightAllowance
-                || Vector2.Distance(fp.Center, a) > fp.BoundRadius + radius + step)
+            return budget;
+        }
+        // The nearest hold wins whatever the order, so the cells give what a look at all would.
+        int stamp = NextObstacleStamp();
+        for (int i = 0; i < wideObstacles.Count; i++)
+        {
+            wideObstacles[i].stamp = stamp;
+            budget = HeldBy(wideObstacles[i], self, from.Y, a, b, radius, step, budget);
+        }
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
             {
-                continue;
+                for (int e = obstacleListHead[ObstacleList(x, z)]; e >= 0; e = entryNext[e])
+                {
+                    var obstacle = entryObstacle[e]!;
+                    if (obstacle.stamp != stamp)
+                    {
+                        obstacle.stamp = stamp;
+                        budget = HeldBy(obstacle, self, from.Y, a, b, radius, step, budget);
+                    }
+                }
             }
-            float entry = fp.Entry(a, b, radius);
-            if (entry <= 1f)
-            {
-                // Keep a hair's breadth outside so the next frame does not start inside.
-                budget = MathF.Min(budget, MathF.Max(0f, entry * step - 1e-3f));
-            }
+        }
+        return budget;
+    }
+
+    /// <summary>The budget left once one obstacle has had its say on the flat step a-b.</summary>
+    private static float HeldBy(NavigationObstacle obstacle, SceneObject self, float y, Vector2 a, Vector2 b, float radius, float step, float budget)
+    {
+        if (obstacle.carved || obstacle.SceneObject == self)
+        {
+            return budget;
+        }
+        var fp = obstacle.footprint;
+        if (!fp.Valid || y < fp.Bottom - CarveHeightAllowance || y > fp.Top + CarveHeightAllowance
+            || Vector2.Distance(fp.Center, a) > fp.BoundRadius + radius + step)
+        {
+            return budget;
+        }
+        float entry = fp.Entry(a, b, radius);
+        if (entry <= 1f)
+        {
+            // Keep a hair's breadth outside so the next frame does not start inside.
+            budget = MathF.Min(budget, MathF.Max(0f, entry * step - 1e-3f));
         }
         return budget;
     }

@@ -4,6 +4,10 @@ namespace CityDrive.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    private readonly List<Rigidbody> nestedBodies = new();
+    private bool nestedDirty = true;
+    private int nestedHierarchyVersion;
+
     private readonly List<ConfigurableJoint> brokenJoints = new();
 
     // Sum each joint's impulses (its single-axis rows and its held anchor) into its force and torque,
@@ -77,11 +81,27 @@ public sealed partial class PhysicsWorld
 
     // A body under another body's object (a hitched trailer under its car) is carried by the
     // parent's write when the parent comes later in the list: put it back where it was simulated.
+    // Only bodies with a body above them can be carried; which they are is worked out again when
+    // bodies come or go or some transform gets another parent.
     private void KeepNestedBodyPoses()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        if (nestedDirty || nestedHierarchyVersion != runtime.hierarchyVersion)
         {
-            var b = bodies[i];
+            nestedDirty = false;
+            nestedHierarchyVersion = runtime.hierarchyVersion;
+            nestedBodies.Clear();
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var parent = bodies[i].Transform.Parent;
+                if (parent is not null && FindBodyAt(parent) is not null)
+                {
+                    nestedBodies.Add(bodies[i]);
+                }
+            }
+        }
+        for (int i = 0; i < nestedBodies.Count; i++)
+        {
+            var b = nestedBodies[i];
             var t = b.Transform;
             if (b.isKinematic || t.Parent is null || !b.hasWritten)
             {

@@ -18,12 +18,14 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> sleepers = new();
     private readonly List<Collider> movedZones = new();
     private readonly List<Collider> zoneCandidates = new(64);
+    private readonly BoundsHash meetHash = new();
 
     /// <summary>
     /// Zones of no body that came or moved this step find their overlaps with sleeping bodies
     /// themselves, leaving them asleep: a pedestrian's proximity sphere walking past a car parked
-    /// at a red light does not start simulating the car. The search starts from whichever side is
-    /// smaller, the moved zones or the sleeping bodies' colliders.
+    /// at a red light does not start simulating the car. The larger side, the moved zones or the
+    /// sleeping bodies' colliders, is hashed by cell for this search and the smaller side looks
+    /// into it, so neither walks past the crowd of other colliders in the broad-phase cells.
     /// </summary>
     private void MeetSleepersInMovedZones()
     {
@@ -39,12 +41,24 @@ public sealed partial class PhysicsWorld
                 sleeping += sleepers[i].colliders.Count;
             }
         }
+        meetHash.Begin(cellSize);
         if (movedZones.Count <= sleeping)
         {
+            for (int i = 0; i < sleepers.Count; i++)
+            {
+                var body = sleepers[i];
+                for (int j = 0; body.sleeping && j < body.colliders.Count; j++)
+                {
+                    if (body.colliders[j].inGrid)
+                    {
+                        meetHash.Add(body.colliders[j]);
+                    }
+                }
+            }
             for (int i = 0; i < movedZones.Count; i++)
             {
                 var zone = movedZones[i];
-                GridQuery(zone.bounds.Expanded(contactOffset), zoneCandidates);
+                meetHash.Query(zone.bounds.Expanded(contactOffset), zoneCandidates);
                 for (int k = 0; k < zoneCandidates.Count; k++)
                 {
                     var other = zoneCandidates[k];
@@ -57,6 +71,13 @@ public sealed partial class PhysicsWorld
         }
         else
         {
+            for (int i = 0; i < movedZones.Count; i++)
+            {
+                if (movedZones[i].inGrid)
+                {
+                    meetHash.Add(movedZones[i]);
+                }
+            }
             for (int i = 0; i < sleepers.Count; i++)
             {
                 var body = sleepers[i];
@@ -67,18 +88,19 @@ public sealed partial class PhysicsWorld
                 for (int j = 0; j < body.colliders.Count; j++)
                 {
                     var own = body.colliders[j];
-                    GridQuery(own.bounds.Expanded(contactOffset), zoneCandidates);
+                    if (!own.inGrid)
+                    {
+                        continue;
+                    }
+                    meetHash.Query(own.bounds.Expanded(contactOffset), zoneCandidates);
                     for (int k = 0; k < zoneCandidates.Count; k++)
                     {
-                        var zone = zoneCandidates[k];
-                        if (zone.body is null && zone.isTrigger && zone.movedStep == stepCount)
-                        {
-                            MeetSleeper(zone, own);
-                        }
+                        MeetSleeper(zoneCandidates[k], own);
                     }
                 }
             }
         }
+        meetHash.Clear();
         zoneCandidates.Clear();
     }
 

@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     private readonly List<int> triangleScratch = new(64);
     private readonly List<Collider> queryScratch = new(64);
     private int nextProxyId;
+    private int seenHierarchyVersion = -1;
     private bool inStep;
     private int stepCount;
 
@@ -162,6 +163,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         body.massDirty = true;
         body.hasWritten = false;
         bodies.Add(body);
+        nestedDirty = true;
         // Colliders below now belong to this body (or keep a nearer one).
         foreach (var c in body.SceneObject.GetComponentsInChildren<Collider>())
         {
@@ -185,6 +187,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         }
         body.world = null;
         bodies.Remove(body);
+        nestedDirty = true;
         for (int i = body.colliders.Count - 1; i >= 0; i--)
         {
             Reattach(body.colliders[i]);
@@ -280,9 +283,12 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         joint.world = null;
     }
 
-    private Rigidbody? FindBody(Component c)
+    private Rigidbody? FindBody(Component c) => FindBodyAt(c.Transform);
+
+    /// <summary>The nearest body of this world on the transform or above it.</summary>
+    private Rigidbody? FindBodyAt(Transform start)
     {
-        for (var t = c.Transform; t is not null; t = t.Parent)
+        for (var t = start; t is not null; t = t.Parent)
         {
             var components = t.SceneObject.Components;
             for (int i = 0; i < components.Count; i++)
@@ -426,21 +432,25 @@ public sealed partial class PhysicsWorld : IPhysicsStep
         unsynced.Clear();
         movedZones.Clear();
         sleepers.Clear();
-        // Re-parented colliders may belong to another body now.
-        for (int i = 0; i < colliders.Count; i++)
+        // Re-parented colliders may belong to another body now (looked for only when some parent changed).
+        if (seenHierarchyVersion != runtime.hierarchyVersion)
         {
-            var c = colliders[i];
-            if (c.attachDirty || c.Transform.Parent != c.lastParent)
+            seenHierarchyVersion = runtime.hierarchyVersion;
+            for (int i = 0; i < colliders.Count; i++)
             {
-                Reattach(c);
+                var c = colliders[i];
+                if (c.attachDirty || c.Transform.Parent != c.lastParent)
+                {
+                    Reattach(c);
+                }
             }
-        }
-        for (int i = 0; i < wheelList.Count; i++)
-        {
-            var w = wheelList[i];
-            if (w.attachDirty || w.Transform.Parent != w.lastParent)
+            for (int i = 0; i < wheelList.Count; i++)
             {
-                ReattachWheel(w);
+                var w = wheelList[i];
+                if (w.attachDirty || w.Transform.Parent != w.lastParent)
+                {
+                    ReattachWheel(w);
+                }
             }
         }
         // Bodies take their object's pose: moving the transform teleports.

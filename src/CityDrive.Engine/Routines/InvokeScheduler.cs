@@ -103,7 +103,14 @@ internal sealed class InvokeScheduler
                 MarkCancelled(i);
                 continue;
             }
-            runtime.Guard(p.Target, () => p.Method.Invoke(p.Target, null));
+            try
+            {
+                p.Method.Invoke(p.Target, null);
+            }
+            catch (Exception ex)
+            {
+                runtime.ReportException(p.Target, ex);
+            }
         }
         pending.RemoveAll(static p => p.Cancelled);
     }

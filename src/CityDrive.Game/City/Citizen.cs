@@ -84,6 +84,12 @@ public class Citizen : Behaviour, Hittable
     private float bodyReach;
     private SphereCollider? proximity;
 
+    /// <summary>The template the city spawner built it from, so it may take it again once let go.</summary>
+    internal string? spawnTemplate;
+
+    /// <summary>Times it was switched off, so a timer set while it was on knows it lapsed.</summary>
+    internal int deactivations;
+
     static Citizen()
     {
         ProcessState.Register(() =>
@@ -216,6 +222,7 @@ public class Citizen : Behaviour, Hittable
 
     protected override void OnDisable()
     {
+        deactivations++;
         if (enabledIndex >= 0)
         {
             int last = enabledCitizens.Count - 1;

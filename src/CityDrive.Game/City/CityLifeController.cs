@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
@@ -54,6 +55,11 @@ public class CityLifeController : Behaviour
     public Bounds[] customObstaclesData = Array.Empty<Bounds>();
 
     private Collider[] queryBuffer = new Collider[64];
+
+    // Pedestrians this spawner built and let go, kept switched off for the next one it needs, so
+    // replacing a knocked-down pedestrian builds nothing; and the knocked-down ones waiting to leave.
+    private readonly List<Citizen> citizenPool = new();
+    private readonly List<Departure> departures = new();
     private Routine? citizensRoutine;
     private Routine? trafficRoutine;
     private Routine? distancesRoutine;
@@ -104,7 +110,11 @@ public class CityLifeController : Behaviour
 
     protected override void Start() => CacheCamera();
 
-    protected override void Update() => CacheCamera();
+    protected override void Update()
+    {
+        CacheCamera();
+        SeeOffDeparted();
+    }
 
     protected override void OnDisable()
     {
@@ -128,8 +138,14 @@ public class CityLifeController : Behaviour
                 Drop(citizen.SceneObject);
             }
         }
+        foreach (var pooled in citizenPool)
+        {
+            Drop(pooled.SceneObject);
+        }
         trafficCars.Clear();
         citizens.Clear();
+        citizenPool.Clear();
+        departures.Clear();
     }
 
     protected override void OnDestroy()
@@ -241,9 +257,11 @@ public class CityLifeController : Behaviour
         while (true)
         {
             UpdateTrafficPoints();
-            if (trafficCars.Count < trafficMaxCount && trafficPoints.Count > 0)
+            // Full lanes are the usual case in a busy city: the place is checked before any
+            // routine is made, so a tick that finds no room costs no allocation.
+            if (trafficCars.Count < trafficMaxCount && trafficPoints.Count > 0 && TryPickTrafficSpawn(out var next, out var direction, out var spawn))
             {
-                yield return CreateNewTrafficCarAsync();
+                yield return SpawnTrafficCar(next, direction, spawn);
             }
             yield return wait;
         }
@@ -265,7 +283,7 @@ public class CityLifeController : Behaviour
                     if (citizen.Exists())
                     {
                         citizen.StopAllRoutines();
-                        Drop(citizen.SceneObject);
+                        Release(citizen);
                     }
                 }
             }
@@ -306,6 +324,12 @@ public class CityLifeController : Behaviour
             Log.Error("The city-life settings name no pedestrian templates.");
             yield break;
         }
+        if (TakePooled(templateName) is { } reused)
+        {
+            Revive(reused, point);
+            AddCitizen(reused);
+            yield break;
+        }
         var helper = new ResourcesInstantiationHelper(templateName);
         yield return helper.LoadAndInstantiateAsync(Transform, point, Quaternion.Identity);
         var instance = helper.instance;
@@ -320,28 +344,48 @@ public class CityLifeController : Behaviour
             World.Destroy(instance);
             yield break;
         }
+        citizen.spawnTemplate = citizen.SceneObject == instance ? templateName : null;
         AddCitizen(citizen);
     }
 
     public virtual IEnumerator CreateNewTrafficCarAsync()
     {
+        if (!TryPickTrafficSpawn(out var next, out var direction, out var spawn))
+        {
+            yield break;
+        }
+        yield return SpawnTrafficCar(next, direction, spawn);
+    }
+
+    /// <summary>A lane point ahead of the camera with room for a new car, and the point the car heads for from there.</summary>
+    public bool TryPickTrafficSpawn([NotNullWhen(true)] out TrafficPoint? next, out Vector3 direction, out Vector3 spawn)
+    {
+        next = null;
+        direction = Vector3.Zero;
+        spawn = Vector3.Zero;
         if (trafficPoints.Count == 0 || !StaticCamera.Initialized)
         {
-            yield break;
+            return false;
         }
-        PickTrafficSpawn(out var next, out var direction, out var spawn);
+        PickTrafficSpawn(out var picked, out direction, out spawn);
         for (int i = 0; i < MAX_ITERATIONS_TO_FIND_PLACE && !IsAhead(spawn); i++)
         {
-            PickTrafficSpawn(out next, out direction, out spawn);
+            PickTrafficSpawn(out picked, out direction, out spawn);
         }
-        if (next is null)
+        if (picked is null)
         {
-            yield break;
+            return false;
         }
         if (Physics.CheckSphere(spawn, TRAFFIC_SPAWN_CLEARANCE, Settings.trafficConfig.layerMask, QueryTriggerInteraction.Collide))
         {
-            yield break;
+            return false;
         }
+        next = picked;
+        return true;
+    }
+
+    private IEnumerator SpawnTrafficCar(TrafficPoint next, Vector3 direction, Vector3 spawn)
+    {
         var templateName = Settings.trafficConfig.RandomTemplateName;
         if (string.IsNullOrEmpty(templateName))
         {
@@ -380,7 +424,7 @@ public class CityLifeController : Behaviour
         {
             citizens.Remove(citizen);
             citizen.onReachDestination -= reachHandler;
-            Drop(citizen.SceneObject);
+            Release(citizen);
             return;
         }
         if (citizenPoints.Count > 0)
@@ -391,19 +435,41 @@ public class CityLifeController : Behaviour
 
     public void Citizen_onRequestDestination(Citizen citizen) => Citizen_onReachDestination(citizen, citizen.Transform.Position);
 
-    public void Citizen_onDead(Citizen citizen)
+    /// <summary>A knocked-down pedestrian leaves <see cref="CITIZEN_LIFETIME"/> seconds later, unless it is switched off or gone before.</summary>
+    public void Citizen_onDead(Citizen citizen) =>
+        departures.Add(new Departure(citizen, citizen.deactivations, Time.Now + CITIZEN_LIFETIME));
+
+    private void SeeOffDeparted()
     {
-        CoroutineUtility.Do(citizen, () =>
+        if (departures.Count == 0)
         {
+            return;
+        }
+        float now = Time.Now;
+        int kept = 0;
+        for (int i = 0; i < departures.Count; i++)
+        {
+            var departure = departures[i];
+            if (now < departure.Due)
+            {
+                departures[kept++] = departure;
+                continue;
+            }
+            var citizen = departure.Citizen;
+            if (!citizen.Exists() || citizen.deactivations != departure.Deactivations || !citizen.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
             if (citizens.Remove(citizen))
             {
-                Drop(citizen.SceneObject);
+                Release(citizen);
             }
-            else if (citizen.Exists())
+            else
             {
                 citizen.SceneObject.SetActive(false);
             }
-        }, CITIZEN_LIFETIME);
+        }
+        departures.RemoveRange(kept, departures.Count - kept);
     }
 
     public void TrafficCar_onReachDestination(TrafficCarV2 car, TrafficPoint point)
@@ -484,6 +550,50 @@ public class CityLifeController : Behaviour
             MaterialPainter.ApplyTint(material, RandomTrafficColor());
         }
     }
+
+    /// <summary>A pedestrian leaves the spawner's care: one it built is kept for reuse, any other is destroyed.</summary>
+    private void Release(Citizen citizen)
+    {
+        if (citizen.spawnTemplate is null || !citizen.Exists() || citizenPool.Count >= citizenMaxCount || !IsActiveAndEnabled)
+        {
+            Drop(citizen.SceneObject);
+            return;
+        }
+        citizen.CancelInvoke();
+        citizen.SceneObject.SetActive(false);
+        citizenPool.Add(citizen);
+    }
+
+    private Citizen? TakePooled(string templateName)
+    {
+        for (int i = citizenPool.Count - 1; i >= 0; i--)
+        {
+            var pooled = citizenPool[i];
+            if (!pooled.Exists())
+            {
+                citizenPool.RemoveAt(i);
+                continue;
+            }
+            if (pooled.spawnTemplate == templateName)
+            {
+                citizenPool.RemoveAt(i);
+                return pooled;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A kept pedestrian stands up fresh at <paramref name="point"/>, as a new one would.</summary>
+    private static void Revive(Citizen citizen, Vector3 point)
+    {
+        citizen.walkable = true;
+        citizen.Refresh();
+        citizen.animator?.ResetTrigger(Citizen.AWAKE_TRIGGER);
+        citizen.Transform.SetPositionAndRotation(point, Quaternion.Identity);
+        citizen.SceneObject.SetActive(true);
+    }
+
+    private readonly record struct Departure(Citizen Citizen, int Deactivations, float Due);
 
     /// <summary>A member leaves the spawner's care for good.</summary>
     private static void Drop(SceneObject obj)

@@ -27,10 +27,11 @@ public class NetworkCarController : NetworkComponent
     public const float MAX_PLAUSIBLE_DISTANCE = 100_000f;
 
     /// <summary>
-    /// Bytes of one streamed state: position as 3 floats, rotation as 4 signed 16-bit fractions,
-    /// velocity as 3 half floats and the engine speed as one byte (41 bytes on the wire to each member).
+    /// Bytes of one streamed state: position as 3 floats, rotation as its three smallest components
+    /// (4 bytes), velocity as 3 half floats and the engine speed as one byte (28 bytes of message to
+    /// each member while the owner's actor number is below 16).
     /// </summary>
-    public const int STATE_BYTES = 12 + 8 + 6 + 1;
+    public const int STATE_BYTES = 12 + 4 + 6 + 1;
 
     /// <summary>Colliders on these layers move to <see cref="targetLayer"/> on replicas: another player's car offers no buttons.</summary>
     public int layersToChange = -1;
@@ -164,15 +165,15 @@ public class NetworkCarController : NetworkComponent
             RejectedStates++;
             return;
         }
-        float length = rotation.Length();
-        if (position.Length() > MAX_PLAUSIBLE_DISTANCE || velocity.Length() > MAX_PLAUSIBLE_SPEED || length < 0.5f || length > 1.5f)
+        if (position.Length() > MAX_PLAUSIBLE_DISTANCE || velocity.Length() > MAX_PLAUSIBLE_SPEED)
         {
             RejectedStates++;
             return;
         }
         lastStateTime = serverTime;
         networkPos = position;
-        networkRot = Quaternion.Normalize(rotation);
+        // Unpacking always gives a unit rotation: no length to check.
+        networkRot = rotation;
         rigVelocity = velocity;
         rpmDot = rpm;
         updateTime = Runtime.Time.Time;
@@ -214,26 +215,18 @@ public class NetworkCarController : NetworkComponent
         BinaryPrimitives.WriteSingleLittleEndian(s, p.X);
         BinaryPrimitives.WriteSingleLittleEndian(s[4..], p.Y);
         BinaryPrimitives.WriteSingleLittleEndian(s[8..], p.Z);
-        r = Quaternion.Normalize(r);
-        BinaryPrimitives.WriteInt16LittleEndian(s[12..], Fraction(r.X));
-        BinaryPrimitives.WriteInt16LittleEndian(s[14..], Fraction(r.Y));
-        BinaryPrimitives.WriteInt16LittleEndian(s[16..], Fraction(r.Z));
-        BinaryPrimitives.WriteInt16LittleEndian(s[18..], Fraction(r.W));
-        BinaryPrimitives.WriteHalfLittleEndian(s[20..], (Half)v.X);
-        BinaryPrimitives.WriteHalfLittleEndian(s[22..], (Half)v.Y);
-        BinaryPrimitives.WriteHalfLittleEndian(s[24..], (Half)v.Z);
-        s[26] = (byte)MathF.Round(Math.Clamp(float.IsFinite(rpm) ? rpm : 0f, 0f, 1f) * 255f);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[12..], NetworkStream.PackRotation(r));
+        BinaryPrimitives.WriteHalfLittleEndian(s[16..], (Half)v.X);
+        BinaryPrimitives.WriteHalfLittleEndian(s[18..], (Half)v.Y);
+        BinaryPrimitives.WriteHalfLittleEndian(s[20..], (Half)v.Z);
+        s[22] = (byte)MathF.Round(Math.Clamp(float.IsFinite(rpm) ? rpm : 0f, 0f, 1f) * 255f);
     }
 
     public static void Decode(ReadOnlySpan<byte> s, out Vector3 p, out Quaternion r, out Vector3 v, out float rpm)
     {
         p = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]), BinaryPrimitives.ReadSingleLittleEndian(s[8..]));
-        r = new Quaternion(
-            BinaryPrimitives.ReadInt16LittleEndian(s[12..]) / 32767f, BinaryPrimitives.ReadInt16LittleEndian(s[14..]) / 32767f,
-            BinaryPrimitives.ReadInt16LittleEndian(s[16..]) / 32767f, BinaryPrimitives.ReadInt16LittleEndian(s[18..]) / 32767f);
-        v = new Vector3((float)BinaryPrimitives.ReadHalfLittleEndian(s[20..]), (float)BinaryPrimitives.ReadHalfLittleEndian(s[22..]), (float)BinaryPrimitives.ReadHalfLittleEndian(s[24..]));
-        rpm = s[26] / 255f;
+        r = NetworkStream.UnpackRotation(BinaryPrimitives.ReadUInt32LittleEndian(s[12..]));
+        v = new Vector3((float)BinaryPrimitives.ReadHalfLittleEndian(s[16..]), (float)BinaryPrimitives.ReadHalfLittleEndian(s[18..]), (float)BinaryPrimitives.ReadHalfLittleEndian(s[20..]));
+        rpm = s[22] / 255f;
     }
-
-    private static short Fraction(float value) => (short)MathF.Round(Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f) * 32767f);
 }

@@ -6,9 +6,9 @@ namespace CityDrive.Game.OnlineServices;
 
 /// <summary>
 /// The streamed state of one network view as its components write and read it, in a buffer kept
-/// by the view. Values are packed small: floats as 4 bytes, half floats as 2, fractions 0..1 as 1,
-/// rotations as 4 (the three smallest components at 10 bits each). A read past the end fails the
-/// stream and gives zero.
+/// by the view. Values are packed small: floats as 4 bytes, half floats as 2, fractions 0..1,
+/// angles (1/256 of a turn), centimetres and small whole numbers as 1; rotations pack into 4 (see
+/// <see cref="PackRotation"/>). A read past the end fails the stream and gives zero.
 /// </summary>
 public sealed class NetworkStream
 {
@@ -125,6 +125,43 @@ public sealed class NetworkStream
         }
     }
 
+    /// <summary>An angle in degrees in 1/256 of a turn (about 1.4°); reading gives 0..360.</summary>
+    public void Angle(ref float degrees)
+    {
+        var s = Take(1);
+        if (s.IsEmpty)
+        {
+            degrees = IsWriting ? degrees : 0f;
+        }
+        else if (IsWriting)
+        {
+            float turns = float.IsFinite(degrees) ? degrees / 360f : 0f;
+            s[0] = (byte)((int)MathF.Round((turns - MathF.Floor(turns)) * 256f) & 0xFF);
+        }
+        else
+        {
+            degrees = s[0] * (360f / 256f);
+        }
+    }
+
+    /// <summary>A length in metres to the nearest centimetre, -1.27..1.27 m; outside values are clamped.</summary>
+    public void Centimetres(ref float metres)
+    {
+        var s = Take(1);
+        if (s.IsEmpty)
+        {
+            metres = IsWriting ? metres : 0f;
+        }
+        else if (IsWriting)
+        {
+            s[0] = (byte)(sbyte)Math.Clamp(MathF.Round((float.IsFinite(metres) ? metres : 0f) * 100f), sbyte.MinValue, sbyte.MaxValue);
+        }
+        else
+        {
+            metres = (sbyte)s[0] / 100f;
+        }
+    }
+
     public void Bool(ref bool value)
     {
         var s = Take(1);
@@ -160,24 +197,7 @@ public sealed class NetworkStream
         }
     }
 
-    /// <summary>A rotation as its three smallest components; reading always gives a unit quaternion.</summary>
-    public void Rotation(ref Quaternion value)
-    {
-        var s = Take(4);
-        if (s.IsEmpty)
-        {
-            value = IsWriting ? value : Quaternion.Identity;
-        }
-        else if (IsWriting)
-        {
-            BinaryPrimitives.WriteUInt32LittleEndian(s, PackRotation(value));
-        }
-        else
-        {
-            value = UnpackRotation(BinaryPrimitives.ReadUInt32LittleEndian(s));
-        }
-    }
-
+    /// <summary>A rotation as its three smallest components at 10 bits each (within a fifth of a degree), 4 bytes.</summary>
     public static uint PackRotation(Quaternion q)
     {
         float length = q.Length();
@@ -207,6 +227,7 @@ public sealed class NetworkStream
         return packed;
     }
 
+    /// <summary>The rotation <see cref="PackRotation"/> packed; always a unit quaternion, whatever the bits.</summary>
     public static Quaternion UnpackRotation(uint packed)
     {
         int largest = (int)(packed >> 30);

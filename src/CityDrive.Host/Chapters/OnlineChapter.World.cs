@@ -71,16 +71,7 @@ public sealed partial class OnlineChapter
                 }
                 else if (part is NetworkWheels)
                 {
-                    for (int i = 0; i < 4; i++)
-                    {
-                        var rotation = Maths.Euler(spin, i < 2 ? 12.6f : 0f, 0f);
-                        stream.Rotation(ref rotation);
-                    }
-                    float height = 0.35f;
-                    stream.Half(ref height);
-                    stream.Half(ref height);
-                    int steer = (int)MathF.Round(12.6f);
-                    stream.SmallInt(ref steer);
+                    NetworkWheels.Write(stream, [spin, spin, spin, spin], 0.35f, 0.35f, 12.6f);
                 }
                 else if (part is NetworkAudioSource)
                 {

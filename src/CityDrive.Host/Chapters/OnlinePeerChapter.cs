@@ -102,7 +102,7 @@ public sealed class OnlinePeerChapter : SessionChapter
         }
         string carId = OnlinePlay.PublishCar(session, client);
         session.Line("  the player is member " + me.ActorNumber + " of " + VantorNetwork.Room!.ServiceRoom.Name + " (" + (first ? "master" : "guest")
-            + ") with the " + carId + " at " + OnlinePlay.Format(car.transform.Position));
+            + ") with the " + carId + " at " + OnlineScreens.Format(car.transform.Position));
 
         var chat = new SceneObject("Chat").AddComponent<OnlineChat>();
         chat.Attach();
@@ -117,7 +117,7 @@ public sealed class OnlinePeerChapter : SessionChapter
             int other = listener.ReplicaOwner;
             var arrived = replica.Transform.Position;
             var conditions = replica.GetComponent<NetworkConditionManager>()!;
-            session.Line("  member " + other + "'s car arrives as " + replica.Name + " at " + OnlinePlay.Format(arrived)
+            session.Line("  member " + other + "'s car arrives as " + replica.Name + " at " + OnlineScreens.Format(arrived)
                 + ", headlights " + (conditions.HeadLight ? "on" : "off") + ", horn " + (conditions.HornSound ? "sounding" : "silent"));
 
             var driving = car.controller!;
@@ -145,7 +145,7 @@ public sealed class OnlinePeerChapter : SessionChapter
             var seen = replica.Transform.Position;
             float moved = CarDriver.Flat(seen - arrived).Length();
             session.Line(string.Format(CultureInfo.InvariantCulture, "  the player sees member {0}'s car drive from {1} to {2}, {3:0.0} m; headlights {4}, horn {5}",
-                other, OnlinePlay.Format(arrived), OnlinePlay.Format(seen), moved, lights ? "on" : "off", horn ? "sounding" : "silent"));
+                other, OnlineScreens.Format(arrived), OnlineScreens.Format(seen), moved, lights ? "on" : "off", horn ? "sounding" : "silent"));
 
             // Both stay until each has seen the other's last line, and its own back from the
             // server: then the server has passed it on before anything later from this game.

@@ -46,7 +46,4 @@ public static class OnlinePlay
         car.networkView = car.sceneObject.GetComponent<NetworkView>();
         return carId;
     }
-
-    public static string Format(Vector3 p) =>
-        string.Format(CultureInfo.InvariantCulture, "({0:0.0}, {1:0.0}, {2:0.0})", p.X, p.Y, p.Z);
 }

@@ -163,7 +163,10 @@ public class RoomServerTests
         Send(rogue, raw.Reset().U8(200));
         Send(rogue, raw.Reset().Kind(NetMessageKind.LeaveRoom).U8(0));
         Send(rogue, raw.Reset().Kind(NetMessageKind.Instantiate).I32(aActor * NetProtocol.ViewIdsPerActor + 7).Str("x").F32(0).F32(0).F32(0).F32(0).F32(0).F32(0).F32(1).U8(0));
-        net.Until(() => net.Server.Violations == 7);
+        // A state longer than any view may send, and a view id in a padded form.
+        Send(rogue, raw.Reset().Kind(NetMessageKind.Stream).VarInt(1).Bytes(new byte[NetProtocol.MaxStreamBytes + 1]));
+        Send(rogue, raw.Reset().Kind(NetMessageKind.Stream).U8(0x81).U8(0x00).U8(1));
+        net.Until(() => net.Server.Violations == 9);
         Assert.Empty(a.PlayerChanges);
         Assert.Empty(a.RoomChanges);
         Assert.Empty(a.Instantiated);

@@ -125,6 +125,40 @@ public class ObstacleTests
         Assert.True(world.RunUntil(() => Arrived(agent), 10f));
     }
 
+    [Theory]
+    // A car-sized box, and a wall far wider than the cells agents look into.
+    [InlineData(2f)]
+    [InlineData(80f)]
+    public void AnObstacleHoldsAgentsWhereverItHasMovedAndNoLongerOnceGone(float depth)
+    {
+        using var world = new TestWorld();
+        Line(world, 40f);
+        var agent = Agent(world, Vector3.Zero);
+        agent.radius = 0.5f;
+        // Made far off the pavement, then moved across it, some metres at a time and then in one jump.
+        var box = Box(world, new Vector3(60f, 0.75f, 70f), new Vector3(2f, 1.5f, depth), carving: false);
+        world.Step();
+        for (float x = 60f; x > 40f; x -= 3f)
+        {
+            box.Transform.Position = new Vector3(x, 0.75f, 0f);
+            world.Step();
+        }
+        box.Transform.Position = new Vector3(20f, 0.75f, 0f);
+        agent.SetDestination(new Vector3(40f, 0f, 0f));
+        Assert.True(world.RunUntil(() => agent.Transform.Position.X > 15f && agent.velocity == Vector3.Zero, 20f), "at " + agent.Transform.Position);
+        Assert.Equal(20f - 1f - 0.5f, agent.Transform.Position.X, 2);
+        // Moved away, it holds nobody.
+        box.Transform.Position = new Vector3(20f, 0.75f, 200f);
+        Assert.True(world.RunUntil(() => Arrived(agent), 20f));
+        // Back on the way and then switched off: gone for good.
+        agent.SetDestination(Vector3.Zero);
+        box.Transform.Position = new Vector3(20f, 0.75f, 0f);
+        Assert.True(world.RunUntil(() => agent.velocity == Vector3.Zero && agent.Transform.Position.X < 25f, 20f));
+        Assert.Equal(20f + 1f + 0.5f, agent.Transform.Position.X, 2);
+        box.Enabled = false;
+        Assert.True(world.RunUntil(() => Arrived(agent), 20f));
+    }
+
     [Fact]
     public void AnAgentsOwnObstacleAndOnesItStandsInDoNotHoldIt()
     {

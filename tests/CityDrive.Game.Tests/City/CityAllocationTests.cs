@@ -15,8 +15,85 @@ public class CityAllocationTests
     public void ASettledCityFrameAllocatesNothing()
     {
         using var rig = new CityRig();
+        var spawner = RingCity(rig);
+        int collisions = 0;
+        TrafficCarV2.onCollision += (_, _) => collisions++;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.World.Frames(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, collisions);
+        Assert.True(spawner.trafficCars.All(c => c.Speed > 5f || c.TargetPoint is not null));
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
+    /// A spawner short of cars whose lanes have no room looks for a place four times a second and
+    /// finds none: that costs nothing either (no routine is started for a car that cannot come).
+    /// </summary>
+    [Fact]
+    public void ASpawnerFindingNoRoomForMoreCarsAllocatesNothing()
+    {
+        using var rig = new CityRig();
+        var spawner = RingCity(rig);
+        spawner.trafficMaxCount = 10;
+        // A zone on the traffic layer just below the whole ring: every place a car might be made is taken.
+        var blocker = rig.World.Create("Blocker");
+        blocker.Layer = CityLifeSettings.Active.trafficConfig.layer;
+        blocker.Transform.Position = new Vector3(0f, -4f, 0f);
+        var box = blocker.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(300f, 2f, 300f);
+        rig.World.Frames(60);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.World.Frames(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(3, spawner.trafficCars.Count);
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
+    /// Knocked-down pedestrians leave after their lifetime and the spawner makes the crowd whole
+    /// again from the ones it let go: taken again, they stand and walk as new ones do.
+    /// </summary>
+    [Fact]
+    public void KnockedDownPedestriansAreTakenAgainStandingAndWalking()
+    {
+        using var rig = new CityRig();
+        var spawner = RingCity(rig);
+        var down = spawner.citizens.ToList();
+        foreach (var citizen in down)
+        {
+            citizen.KnockDown(false);
+        }
+        rig.World.Run(CityLifeController.CITIZEN_LIFETIME + 1f);
+        Assert.True(rig.World.RunUntil(() => spawner.citizens.Count == 8, 20f));
+        rig.World.Run(3f);
+
+        Assert.Contains(spawner.citizens, c => down.Contains(c));
+        foreach (var citizen in spawner.citizens)
+        {
+            Assert.True(citizen.SceneObject.ActiveInHierarchy);
+            Assert.False(citizen.IsKnockedDown);
+            Assert.False(citizen.IsDead);
+            Assert.False(citizen.IsRagdollPhysical && citizen.enteredCount == 0);
+            Assert.True(citizen.agent!.isOnGraph);
+        }
+        Assert.Contains(spawner.citizens, c => c.agent!.velocity.Length() > 0.1f);
+        // Nothing of the knocked-down crowd is left lying about.
+        Assert.All(down, c => Assert.True(!c.Exists() || spawner.citizens.Contains(c) || !c.SceneObject.ActiveSelf));
+    }
+
+    /// <summary>
+    /// A ring lane around (±60, ±40), a pavement ring 10 m inside it with pedestrian points, and the
+    /// spawner settled at 8 pedestrians and 3 cars under a camera that sees it all.
+    /// </summary>
+    private static CityLifeController RingCity(CityRig rig)
+    {
         rig.Camera(new Vector3(0f, 60f, -1f), Vector3.Normalize(new Vector3(0f, -1f, 0.02f)));
-        // A clockwise ring lane around (±60, ±40) and a pavement ring 10 m inside it.
         var corners = new[] { new Vector3(-60f, 0f, -40f), new Vector3(-60f, 0f, 40f), new Vector3(60f, 0f, 40f), new Vector3(60f, 0f, -40f) };
         var lane = new List<Vector3>();
         for (int c = 0; c < 4; c++)
@@ -59,16 +136,7 @@ public class CityAllocationTests
         rig.World.Run(40f);
         Assert.Equal(8, spawner.citizens.Count);
         Assert.Equal(3, spawner.trafficCars.Count);
-        int collisions = 0;
-        TrafficCarV2.onCollision += (_, _) => collisions++;
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.World.Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, collisions);
-        Assert.True(spawner.trafficCars.All(c => c.Speed > 5f || c.TargetPoint is not null));
-        Assert.Equal(0, allocated);
+        return spawner;
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public class NetworkedCarPartsTests
     }
 
     /// <summary>A full state message as the owner's client of the same model writes it.</summary>
-    private static byte[] FullState(SceneObject replica, Vector3 at, Quaternion wheel, float height, int steer, float lamp,
+    private static byte[] FullState(SceneObject replica, Vector3 at, float spin, float height, int steer, float lamp,
         bool sounding = false, float volume = 0.5f, float pitch = 1f)
     {
         var stream = new NetworkStream();
@@ -29,13 +29,7 @@ public class NetworkedCarPartsTests
             }
             else if (part is NetworkWheels)
             {
-                for (int i = 0; i < 4; i++)
-                {
-                    stream.Rotation(ref wheel);
-                }
-                stream.Half(ref height);
-                stream.Half(ref height);
-                stream.SmallInt(ref steer);
+                NetworkWheels.Write(stream, [spin, spin, spin, spin], height, height, steer);
             }
             else if (part is NetworkAudioSource)
             {
@@ -89,19 +83,19 @@ public class NetworkedCarPartsTests
         controller.FrontLeftWheelTransform = replica.Transform.Find("Horn");
         wheels.wheels[0] = controller.FrontLeftWheelTransform;
         var network = replica.GetComponent<NetworkView>()!;
-        var spun = Maths.Euler(120f, 0f, 0f);
-        network.OnStream(view.OwnerActor, 1000, FullState(replica, new Vector3(10, 0, 0), spun, 0.4f, 13, 0.8f));
+        network.OnStream(view.OwnerActor, 1000, FullState(replica, new Vector3(10, 0, 0), 120f, 0.4f, 13, 0.8f));
         room.World.Frames(60);
-        Assert.True(Quaternion.Dot(spun, wheels.wheels[0]!.LocalRotation) > 0.999f);
+        // Turned 120° about its axle, then steered 13°.
+        Assert.True(Quaternion.Dot(Maths.Euler(120f, 13f, 0f), wheels.wheels[0]!.LocalRotation) > 0.999f);
         Assert.Equal(0.4f, wheels.wheels[0]!.LocalPosition.Y, 2);
         Assert.Equal(13, wheels.steerAngle);
         var lamp = replica.GetComponentInChildren<NetworkLight>()!;
         Assert.Equal(0.8f, lamp.lightSource!.LightIntencity, 2);
 
-        // A height that is not finite drops the wheels' part; a message cut inside a part is refused.
-        network.OnStream(view.OwnerActor, 1100, FullState(replica, new Vector3(10, 0, 0), Quaternion.Identity, float.NaN, 5, 0.8f));
+        // A steering angle no car has drops the wheels' part; a message cut inside a part is refused.
+        network.OnStream(view.OwnerActor, 1100, FullState(replica, new Vector3(10, 0, 0), 0f, 0.4f, 120, 0.8f));
         Assert.Equal((1, 13), (wheels.RejectedStates, wheels.steerAngle));
-        var cut = FullState(replica, new Vector3(10, 0, 0), Quaternion.Identity, 0.4f, 5, 0.8f)[..^8];
+        var cut = FullState(replica, new Vector3(10, 0, 0), 0f, 0.4f, 5, 0.8f)[..^8];
         network.OnStream(view.OwnerActor, 1200, cut);
         Assert.Equal(1, network.RejectedStates);
         Assert.Equal(13, wheels.steerAngle);
@@ -116,7 +110,7 @@ public class NetworkedCarPartsTests
         var siren = replica.Transform.Find("Siren")!.SceneObject.GetComponent<AudioSource>()!;
         int time = 1000;
         void Send(bool sounding, float volume, float pitch) =>
-            network.OnStream(view.OwnerActor, time += 50, FullState(replica, new Vector3(10, 0, 0), Quaternion.Identity, 0f, 0, 0f, sounding, volume, pitch));
+            network.OnStream(view.OwnerActor, time += 50, FullState(replica, new Vector3(10, 0, 0), 0f, 0f, 0, 0f, sounding, volume, pitch));
 
         Send(true, 1f, 1.5f);
         Assert.True(siren.isPlaying);
@@ -159,6 +153,28 @@ public class NetworkedCarPartsTests
         wheels.OnSerializeView(stream, default);
         Assert.Equal(wheels.StreamBytes, stream.Position);
         Assert.Equal((sbyte)streamed, (sbyte)stream.Written[^1]);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(120f, 13f, 0f)]
+    [InlineData(-100f, -35f, 3f)]
+    [InlineData(359f, 30f, -5f)]
+    public void A_wheel_models_turn_about_its_axle_survives_its_steering_and_camber_and_the_byte(float spin, float steer, float camber)
+    {
+        // The owner's wheel model as the wheel poses it in the car: steered, leaned, turned.
+        var local = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * Maths.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, camber * Maths.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin * Maths.Deg2Rad);
+        var stream = new NetworkStream();
+        stream.BeginWrite();
+        float sent = NetworkWheels.SpinOf(local);
+        stream.Angle(ref sent);
+        float back = 0f;
+        stream.BeginRead(stream.Written);
+        stream.Angle(ref back);
+        float off = MathF.Abs(MathF.IEEERemainder(back - spin, 360f));
+        Assert.True(off < 2f, off + " degrees off");
     }
 
     [Theory]

@@ -162,11 +162,27 @@ public class NetworkedCarTests
         NetworkCarController.Encode(state, new Vector3(x, y, z), rotation, velocity, rpm);
         NetworkCarController.Decode(state, out var p, out var r, out var v, out float back);
         Assert.Equal(new Vector3(x, y, z), p);
-        Assert.True(MathF.Abs(Quaternion.Dot(rotation, r)) > 0.99999f);
+        float degrees = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(rotation, r)), 0f, 1f)) * 180f / MathF.PI;
+        Assert.True(degrees < 0.2f, degrees + " degrees off");
         Assert.True(Vector3.Distance(velocity, v) < 0.1f);
         Assert.Equal(rpm, back, 2);
-        // With its header the message each member receives stays within 48 bytes.
-        Assert.True(1 + 4 + 4 + 4 + 1 + NetworkCarController.STATE_BYTES <= 48);
+    }
+
+    [Fact]
+    public void Every_catalogue_car_state_fits_48_bytes_of_message_whatever_the_view_id()
+    {
+        using var world = new TestWorld(useGameContent: true);
+        var cars = CarSettings.Instance!.cars;
+        Assert.NotEmpty(cars);
+        foreach (var car in cars)
+        {
+            var model = World.Instantiate(Resources.Load<ObjectTemplate>(car.gameModel)!, Vector3.Zero, Quaternion.Identity);
+            // The body, the wheels (the spawner adds them where the model has none) and every other streamed part.
+            _ = model.GetComponent<NetworkWheels>() ?? model.AddComponent<NetworkWheels>();
+            int parts = model.GetComponentsInChildren<INetworkObserved>(includeInactive: true).Where(p => p is not NetworkCarController).Sum(p => p.StreamBytes);
+            int full = NetworkCarController.STATE_BYTES + parts;
+            Assert.True(NetProtocol.StreamStateHeaderBytes(int.MaxValue) + full <= 48, car.id + ": " + full + " bytes of state");
+        }
     }
 
     [Fact]
