@@ -24,9 +24,11 @@ public sealed class CityDriveSession
     [
         new MainMenuChapter(),
         new GameSceneChapter(),
+        new FirstLaunchChapter(),
         new GetInChapter(),
         new CarControlsChapter(),
         new GasStationChapter(),
+        new GameTutorialChapter(),
         new MissionChapter(),
         new CarServiceChapter(),
         new DailyBonusChapter(),
@@ -59,6 +61,7 @@ public sealed class CityDriveSession
     [
         new MainMenuChapter(),
         new GameSceneChapter(),
+        new FirstLaunchChapter(takeTheTour: false),
         new GetInChapter(),
         new ParkingChapter(),
         new TaxiChapter(),
@@ -74,6 +77,7 @@ public sealed class CityDriveSession
     [
         new MainMenuChapter(),
         new GameSceneChapter(),
+        new FirstLaunchChapter(takeTheTour: false),
         new GetInChapter(),
         new OnlineChapter(),
         new GameSummaryChapter(),

@@ -46,6 +46,18 @@ public sealed class HostSessionTests : IDisposable
         Assert.All(Regex.Matches(first, @"^  [!~] .*$", RegexOptions.Multiline),
             line => Assert.Contains("Cannot find place of the car", line.Value));
         Assert.Contains("player presses Accept on the privacy-policy panel", first);
+        // A first launch opens with the lesson, then the game tutorial, each followed through its pages and goals.
+        Assert.Contains("first launch: the lesson starts with the player on foot in the garage", first);
+        Assert.Contains("the first-launch lesson, stage 0, page 1: \"Hello, driver! Welcome to the city.\"", first);
+        Assert.Contains("the car cannot move until the door is closed from inside", first);
+        Assert.Contains("the first-launch lesson is completed", first);
+        Assert.Equal("played and completed", Figure(first, "first-launch lesson"));
+        Assert.Contains("player presses Start on the game tutorial's dialog", first);
+        Assert.Matches(@"game tutorial stage 2 completed\r?\n(.*\r?\n)*.*the pistol is in the tank", first);
+        Assert.Contains("the player stands in the showroom", first);
+        Assert.Contains("the car stands in the service bay\n", first.Replace("\r\n", "\n"));
+        Assert.Contains("every stage of the game tutorial was completed, in order (11); the tour paid 2000", first);
+        Assert.Equal("played, 11 stages completed, paid 2000", Figure(first, "game tutorial"));
         Assert.Contains("player presses the button of the driver's door of Sedan", first);
         Assert.Contains("player presses the button of getting into Sedan", first);
         Assert.Contains("the doors are shut", first);
@@ -97,6 +109,9 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("the fine panel reads: \"Speeding at the police post\", \"100\"", first);
         Assert.Contains("fine paid (100), the car may go", first);
         Assert.Contains("collectible: 1 picked up, money +250", first);
+        // The first pick-up opens the collectibles' one-shot popup, which slows the game until it is closed.
+        Assert.Contains("a tutorial popup reads: \"Collectibles\"", first);
+        Assert.Contains("player closes the popup; the game runs at time scale 1.00 again", first);
         Assert.Matches(@"prop: Bin knocked over, crashed props in all 1 \(\+1\); the car's health \d+ / 1000", first);
         Assert.Matches(@"(night falls|dark) at \d\d:\d\d: street lights on \([1-9]\d* lamps lit\)", first);
         Assert.Contains("the car's headlights are on", first);
@@ -141,6 +156,15 @@ public sealed class HostSessionTests : IDisposable
         var (again, second) = Run();
         Assert.True(again == 0, second);
         Assert.Contains("the menu shows the current car: sedan", second);
+        Assert.Contains("the first-launch lesson was completed on an earlier run: it is skipped", second);
+        Assert.DoesNotContain("game tutorial stage", second);
+        Assert.Equal("completed on an earlier run, skipped", Figure(second, "first-launch lesson"));
+        Assert.Equal("completed on an earlier run, not offered", Figure(second, "game tutorial"));
+        // With the tour done, the in-car controls' screen tutorial runs once: each press of a shown copy moves it on.
+        Assert.Contains("a screen tutorial dims the screen; the back key is blocked while it runs", second);
+        Assert.Contains("player presses the copy of CloseDoors on the dimmed screen", second);
+        Assert.Contains("the screen tutorial is viewed; the back key works again", second);
+        Assert.DoesNotContain("a tutorial popup reads", second);
         Assert.Contains("the settings show sensitivity 80 and sounds 60 (of 100)", second);
         Assert.Contains("the radio knows 3 tracks, 0 of them the player's own", second);
         Assert.Equal("yes", Figure(second, "saved game on start"));
@@ -173,6 +197,9 @@ public sealed class HostSessionTests : IDisposable
     {
         var (code, first) = Run("--session", "jobs");
         Assert.True(code == 0, first);
+        // A fresh folder opens with the lesson; the game tutorial it offers is declined here.
+        Assert.Contains("the first-launch lesson is completed", first);
+        Assert.Contains("player presses Close on the game tutorial's dialog", first);
         // Parking: the level's car parked in both places, each held green on the handbrake; paid double the first time.
         Assert.Contains("the parking dialog reads: \"Parking\"", first);
         Assert.Contains("\"Difficulty\", \"Low\", \"Category\", \"Compact\"", first);

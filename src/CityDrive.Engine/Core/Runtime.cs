@@ -206,30 +206,58 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Instantiates a template at its own pose (or the given one) under an optional parent.</summary>
-    public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null)
+    public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null) => Awakened(BuildInstance(template, parent));
+
+    public SceneObject Instantiate(ObjectTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        Awakened(Posed(BuildInstance(template, parent), position, rotation));
+
+    /// <summary>
+    /// A copy of a live object with its children, components and configured actions, under an
+    /// optional parent at the original's local pose; references inside the copy point into the copy.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null) => Awakened(BuildCopy(original, parent));
+
+    /// <summary>A copy of a live object placed at a world pose.</summary>
+    public SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        Awakened(Posed(BuildCopy(original, parent), position, rotation));
+
+    private static SceneObject Posed(SceneObject root, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
     {
-        var root = BuildInstance(template, parent);
+        root.Transform.SetPositionAndRotation(position, rotation);
+        return root;
+    }
+
+    private static SceneObject Awakened(SceneObject root)
+    {
         SceneObject.Awaken(root);
         return root;
     }
 
-    public SceneObject Instantiate(ObjectTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    private SceneObject BuildCopy(SceneObject original, Transform? parent)
     {
-        var root = BuildInstance(template, parent);
-        root.Transform.SetPositionAndRotation(position, rotation);
-        SceneObject.Awaken(root);
-        return root;
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new ArgumentException("Cannot copy destroyed object " + original.Name + ".", nameof(original));
+        }
+        return BuildUnder(original.Name, parent, scene => new ObjectCloner(this).Clone(original, scene));
     }
 
     private SceneObject BuildInstance(ObjectTemplate template, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(template);
+        return BuildUnder(template.Name, parent, scene => new ContentBuilder(this, template.Name).BuildTemplate(template, scene));
+    }
+
+    /// <summary>Builds a dormant tree in the parent's scene and puts it under the parent; a destroyed parent gives the root.</summary>
+    private SceneObject BuildUnder(string name, Transform? parent, Func<Scene, SceneObject> build)
+    {
         if (parent is not null && !parent.SceneObject.Exists())
         {
-            Log.Error("Cannot instantiate " + template.Name + " under destroyed object " + parent.Name + "; it is placed at the root.");
+            Log.Error("Cannot instantiate " + name + " under destroyed object " + parent.Name + "; it is placed at the root.");
             parent = null;
         }
-        var root = new ContentBuilder(this, template.Name).BuildTemplate(template, parent?.SceneObject.Scene ?? Scenes.ActiveScene);
+        var root = build(parent?.SceneObject.Scene ?? Scenes.ActiveScene);
         if (parent is not null)
         {
             root.Transform.SetParent(parent, worldPositionStays: false);

@@ -16,6 +16,12 @@ public static class World
     public static SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Runtime.Instantiate(template, position, rotation, parent);
 
+    /// <summary>A copy of a live object with its children, components and configured actions; references inside point into the copy.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => Runtime.Instantiate(original, parent);
+
+    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Runtime.Instantiate(original, position, rotation, parent);
+
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Runtime.FindObjectOfType<T>(includeInactive);
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => Runtime.FindObjectsOfType<T>(includeInactive);

@@ -32,6 +32,7 @@ public sealed class CollectibleAndPropChapter : SessionChapter
             WorldPickupItem.onWorldItemPickedUp -= Counted;
             session.Line(string.Format(CultureInfo.InvariantCulture, "  collectible: {0} picked up, money +{1}, {2} still out", picked, PlayerMoney.Money - money, spawner.ActiveItems));
             session.AddSummary("collectibles picked up", picked.ToString(CultureInfo.InvariantCulture));
+            TutorialGuide.ClosePopups(session);
         }
         else
         {

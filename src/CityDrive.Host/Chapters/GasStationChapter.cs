@@ -30,14 +30,15 @@ public sealed class GasStationChapter : SessionChapter
         var place = station.trigger.Position;
         // Into the middle of the place, so that opening a door cannot nudge the car out of it.
         bool arrived = session.Driver.DriveTo(driving, place, "the gas station",
-            () => station.CarInPlace && CarDriver.Flat(place - driving.Transform.Position).Length() < 2f, stopRadius: 1.5f);
+            () => station.CarInPlace && (CarDriver.Flat(place - driving.Transform.Position).Length() < 2f || TutorialGuide.HoldsCar(session)), stopRadius: 1.5f);
         if (!arrived)
         {
             session.Line("  the car did not reach the gas station's place");
             return false;
         }
         session.Line("  the car stands in the gas station's place");
-        return CarEntry.GetOut(session) && Refuel(session, station);
+        return TutorialGuide.WaitForGoal(session, tour => tour.doorThumbInside?.Transform, "the door button from the seat")
+            && CarEntry.GetOut(session) && TutorialGuide.ReadTourStage(session) && Refuel(session, station);
     }
 
     private static bool Refuel(SessionContext session, GasStation station)
@@ -60,6 +61,10 @@ public sealed class GasStationChapter : SessionChapter
                 session.Line("  the gas-tank flap did not open");
                 return false;
             }
+        }
+        if (!TutorialGuide.ReadTourStage(session))
+        {
+            return false;
         }
         var pistolButton = station.pistol?.GetComponent<ButtonThumb>();
         if (pistolButton is null)

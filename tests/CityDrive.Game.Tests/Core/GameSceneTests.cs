@@ -18,7 +18,7 @@ public class GameSceneTests
     public void ThePlayerStartsBesideTheCarGetsInDrivesGetsOutAndTheNextStartIsInTheCar()
     {
         using var world = new TestWorld(useGameContent: true, persistent: true);
-        Assert.NotNull(Scenes.LoadScene("Game"));
+        Assert.NotNull(ShippedScene.LoadPastTheLessons());
         world.Step();
 
         var controller = GameController.Instance!;
@@ -97,7 +97,7 @@ public class GameSceneTests
     public void GettingIntoTheParkedCarThroughItsButtonsKeepsTheCarWhileTheGarageDoorShuts()
     {
         using var world = new TestWorld(useGameContent: true, persistent: true);
-        Scenes.LoadScene("Game");
+        ShippedScene.LoadPastTheLessons();
         world.Step();
         var controller = GameController.Instance!;
         var car = controller.CurrentCar!;
@@ -118,7 +118,7 @@ public class GameSceneTests
     public void FromTheSeatThePlayerReachesOnlyTheDriversDoorAndGetsOutThroughIt()
     {
         using var world = new TestWorld(useGameContent: true, persistent: true);
-        Scenes.LoadScene("Game");
+        ShippedScene.LoadPastTheLessons();
         world.Step();
         var controller = GameController.Instance!;
         var car = controller.CurrentCar!;

@@ -4,6 +4,7 @@ using CityDrive.Engine.Testing;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.Ownership;
+using CityDrive.Game.Tests.Core;
 
 namespace CityDrive.Game.Tests.Missions;
 
@@ -12,7 +13,7 @@ public class CarsharingMissionTests
 {
     private static (GameController Controller, CarsharingMission Mission, CarsharingZone Zone) Scene(TestWorld world, int pricePerTick)
     {
-        Scenes.LoadScene("Game");
+        ShippedScene.LoadPastTheLessons();
         world.Step();
         var controller = GameController.Instance!;
         var obj = world.Create("Car Sharing");

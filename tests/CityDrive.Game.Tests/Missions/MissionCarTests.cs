@@ -3,6 +3,7 @@ using CityDrive.Engine;
 using CityDrive.Engine.Testing;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
+using CityDrive.Game.Tests.Core;
 
 namespace CityDrive.Game.Tests.Missions;
 
@@ -11,7 +12,7 @@ public class MissionCarTests
 {
     private static (GameController Controller, DestinationMission Mission) Scene(TestWorld world)
     {
-        Scenes.LoadScene("Game");
+        ShippedScene.LoadPastTheLessons();
         world.Step();
         var controller = GameController.Instance!;
         controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);

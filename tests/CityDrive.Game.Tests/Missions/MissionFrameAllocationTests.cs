@@ -2,6 +2,7 @@ using CityDrive.Engine;
 using CityDrive.Engine.Testing;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
+using CityDrive.Game.Tests.Core;
 
 namespace CityDrive.Game.Tests.Missions;
 

@@ -3,6 +3,7 @@ using CityDrive.Engine;
 using CityDrive.Engine.Testing;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
+using CityDrive.Game.Tests.Core;
 
 namespace CityDrive.Game.Tests.Missions;
 
@@ -68,7 +69,7 @@ internal static class MissionRig
     /// <summary>The shipped game scene with the player sitting in the sedan, the saved game loaded; settled for some frames.</summary>
     public static void GameSceneWithPlayerInCar(TestWorld world, int frames = 10)
     {
-        Scenes.LoadScene("Game");
+        ShippedScene.LoadPastTheLessons();
         world.Step();
         var controller = GameController.Instance!;
         controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);

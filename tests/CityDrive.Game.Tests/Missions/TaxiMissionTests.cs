@@ -3,6 +3,7 @@ using CityDrive.Engine;
 using CityDrive.Engine.Testing;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
+using CityDrive.Game.Tests.Core;
 using static CityDrive.Game.Tests.Missions.MissionRig;
 
 namespace CityDrive.Game.Tests.Missions;
@@ -131,7 +132,7 @@ public class TaxiMissionTests
     /// <summary>The shipped scene with the player in the sedan and a ride started from the taxi zone.</summary>
     private static (GameController Controller, TaxiMission Taxi) Ride(TestWorld world)
     {
-        Scenes.LoadScene("Game");
+        ShippedScene.LoadPastTheLessons();
         world.Step();
         var controller = GameController.Instance!;
         controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);

@@ -6,6 +6,7 @@ using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.Ownership;
 using CityDrive.Game.PoliceCrimeTutorial;
+using CityDrive.Game.Tests.Core;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Game.Tests.Tutorials;
@@ -17,7 +18,7 @@ public class TestDriveTests
     {
         public Rig(TestWorld world)
         {
-            Scenes.LoadScene("Game");
+            ShippedScene.LoadPastTheLessons();
             world.Step();
             world.Frames(10);
             Controller = GameController.Instance!;
