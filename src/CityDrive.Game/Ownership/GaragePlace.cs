@@ -152,6 +152,11 @@ public class GaragePlace : ColliderTrigger
         {
             return;
         }
+        if (_garage.Exists() && !_garage.Unlocked)
+        {
+            // A car driven past a garage the player has not bought does not move its home there.
+            return;
+        }
         carContacts.TryGetValue(carObject, out int contacts);
         carContacts[carObject] = contacts + 1;
         if (contacts > 0)

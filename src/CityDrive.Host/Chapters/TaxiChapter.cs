@@ -5,6 +5,7 @@ using CityDrive.Game.City;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.Ownership;
+using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Host.Chapters;
 
@@ -82,6 +83,23 @@ public sealed class TaxiChapter : SessionChapter
             taxi.onFinished -= onFinished;
         }
         session.Line(string.Format(CultureInfo.InvariantCulture, "  the ride ends: {0} with {1:0} s left", ended, Math.Max(0f, left)));
+        if (ended != Mission.MissionResult.SUCCESS)
+        {
+            // Held up in traffic past the clock: the ride is lost, as it can be for any player.
+            if (!session.Pacer.RunUntil(() => World.Find(MissionChapter.FailedPath) is { ActiveInHierarchy: true }, 5f))
+            {
+                session.Line("  no failed panel came up");
+                return false;
+            }
+            session.Wait(0.5f);
+            session.ShowTexts(MissionChapter.FailedPath, "the failed panel");
+            if (!session.ClickWhenReady(MissionChapter.FailedPath + "/OK", "OK on the failed panel"))
+            {
+                return false;
+            }
+            session.AddSummary("taxi fare", fare.ToString(CultureInfo.InvariantCulture) + " (ride lost: " + taxi.failureReason + ")");
+            return DriveHome(session, car);
+        }
         if (!session.Pacer.RunUntil(() => World.Find(MissionChapter.FinishedPath) is { ActiveInHierarchy: true }, 5f))
         {
             session.Line("  no finished panel came up");
@@ -105,7 +123,12 @@ public sealed class TaxiChapter : SessionChapter
             return false;
         }
         session.AddSummary("taxi fare", fare.ToString(CultureInfo.InvariantCulture) + (paid == fare ? string.Empty : " (paid " + paid.ToString(CultureInfo.InvariantCulture) + ")"));
-        // Back to the parking spot beside the gas station: south of the street props, then up the station's east side.
+        return DriveHome(session, car);
+    }
+
+    /// <summary>Back to the parking spot beside the gas station: south of the street props, then up the station's east side.</summary>
+    private static bool DriveHome(SessionContext session, VDX_CarControllerV3 car)
+    {
         foreach (var point in HomeDetour)
         {
             if (!session.Driver.DriveTo(car, point, "the way back to the gas station", () => CarDriver.Flat(point - car.Transform.Position).Length() < 8f, stopRadius: 0f))

@@ -113,6 +113,32 @@ public class GarageHomeTests
     }
 
     [Fact]
+    public void ACarDrivenThroughAPlaceOfAGarageNotBoughtKeepsItsHome()
+    {
+        using var world = GarageRig.World(GarageRig.Car("a"));
+        Garage? home = null;
+        Garage? forSale = null;
+        var (_, manager) = Scene(world, root =>
+        {
+            home = Garage(world, root, "home", 1);
+            forSale = Garage(world, root, "corner", 1, price: 5000, x: 40f);
+        });
+        home!.Open();
+        world.Run(1f);
+        var from = (Place)home.Places[0];
+        var through = (Place)forSale!.Places[0];
+        var body = Body(from);
+
+        from.Exit(body);
+        through.Enter(body);
+        through.Exit(body);
+
+        Assert.True(through.Free);
+        Assert.Equal("a", from.Car);
+        Assert.Same(from, manager.HomeOf("a"));
+    }
+
+    [Fact]
     public void TwoCarsOutOfTheirPlacesSwapHomesButAParkedCarKeepsItsPlace()
     {
         using var world = GarageRig.World(GarageRig.Car("a"), GarageRig.Car("b"));
