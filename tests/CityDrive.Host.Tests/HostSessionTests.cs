@@ -133,9 +133,9 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("the run against the clock started again", first);
         Assert.Contains("the run against the clock was left: CANCEL", first);
         Assert.Contains("the failed panel reads: \"Mission failed\", \"Time is up\"", first);
-        Assert.Equal("1", Figure(first, "missions won"));
-        Assert.StartsWith("1 ", Figure(first, "missions lost"));
-        Assert.Equal("2000", Figure(first, "missions paid"));
+        Assert.Equal("1", Figure(first, "parcel/clock runs won"));
+        Assert.StartsWith("1 ", Figure(first, "parcel/clock runs lost"));
+        Assert.Equal("2000", Figure(first, "parcel/clock runs paid"));
         // Later in the session: a taxi ride, a parking level and a car rental, each with its figure.
         Assert.Equal("212", Figure(first, "taxi fare"));
         Assert.Contains("it shows green (in place)", first);
@@ -175,8 +175,8 @@ public sealed class HostSessionTests : IDisposable
         // The completion and its lock were saved: the second try finds the dialog locked and pays nothing.
         Assert.Contains("the parcel run was completed on an earlier run", second);
         Assert.Contains("the parcel run is locked", second);
-        Assert.Equal("0", Figure(second, "missions won"));
-        Assert.Equal("0", Figure(second, "missions paid"));
+        Assert.Equal("0", Figure(second, "parcel/clock runs won"));
+        Assert.Equal("0", Figure(second, "parcel/clock runs paid"));
         Assert.StartsWith("completed, locked for ", Figure(second, "parcel run"));
         // The crash total is saved: the second run's bin adds to the first run's.
         Assert.Contains("crashed props in all 2 (+1)", second);

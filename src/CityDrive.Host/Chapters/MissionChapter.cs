@@ -89,9 +89,9 @@ public sealed class MissionChapter : SessionChapter
             GlobalEvents.onMissionEnd -= CountEnd;
         }
         int paid = PlayerMoney.Money - moneyBefore;
-        session.AddSummary("missions won", won.ToString(CultureInfo.InvariantCulture));
-        session.AddSummary("missions lost", string.Format(CultureInfo.InvariantCulture, "{0} (and {1} cancelled by a restart or a leave)", lost, cancelled));
-        session.AddSummary("missions paid", paid.ToString(CultureInfo.InvariantCulture));
+        session.AddSummary("parcel/clock runs won", won.ToString(CultureInfo.InvariantCulture));
+        session.AddSummary("parcel/clock runs lost", string.Format(CultureInfo.InvariantCulture, "{0} (and {1} cancelled by a restart or a leave)", lost, cancelled));
+        session.AddSummary("parcel/clock runs paid", paid.ToString(CultureInfo.InvariantCulture));
         session.AddSummary("parcel run", parcel.IsCompleted
             ? "completed, locked for " + EnterMissionUI.LockText(parcel.TimeToUnlock / 10_000_000f)
             : "not completed");

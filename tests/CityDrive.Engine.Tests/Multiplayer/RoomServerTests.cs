@@ -72,7 +72,9 @@ public class RoomServerTests
         net.Until(() => b.Instantiated.Count == 1 && c.Instantiated.Count == 1);
 
         a.Client.Disconnect();
-        net.Until(() => b.Client.Room!.PlayerCount == 2 && c.Client.IsMasterClient == false && b.Client.IsMasterClient);
+        // Each member hears the leave on its own poll: wait for c's news too, not only b's.
+        net.Until(() => b.Client.Room!.PlayerCount == 2 && c.Client.IsMasterClient == false && b.Client.IsMasterClient
+            && c.Events.Contains("left a") && c.Events.Contains("destroyed " + car.ViewId));
         Assert.Contains("destroyed " + car.ViewId, c.Events);
         Assert.Contains("left a", c.Events);
         Assert.Null(c.Client.FindView(car.ViewId));
