@@ -29,6 +29,9 @@ public class TrafficCarV2 : Behaviour
     private const float BACKWARD_RELEASE_DOT = 0.3f;
     private const float CHECK_HEIGHT = 0.2f;
 
+    /// <summary>Deceleration assumed when braking for a bend ahead, m/s².</summary>
+    private const float BEND_DECELERATION = 5f;
+
     public enum DriveType
     {
         RWD = 0,
@@ -79,6 +82,12 @@ public class TrafficCarV2 : Behaviour
     public float crosswalkStopDistance = 4f;
 
     public int obstacleMask = Physics.AllLayers;
+
+    /// <summary>Speed in km/h at which the car takes a point where its road bends by more than <see cref="bendAngle"/>.</summary>
+    public float bendSpeed = 15f;
+
+    /// <summary>Bend in degrees from which the car slows to <see cref="bendSpeed"/>; 180 or more never slows.</summary>
+    public float bendAngle = 30f;
 
     public AudioClip? engineClip;
     public float maxEngineVolume = 1f;
@@ -371,6 +380,12 @@ public class TrafficCarV2 : Behaviour
             {
                 brakeDot = 0f;
             }
+            if (speed > bendSpeed && BrakesForBend(target, heading, speed))
+            {
+                // At full speed a car cannot follow a junction's turn: it runs wide into the
+                // oncoming lane, where it and the car waiting there block each other for good.
+                brakeDot = MathF.Max(brakeDot, OVER_SPEED_BRAKE);
+            }
         }
         brakeDot = Maths.Clamp01(brakeDot);
 
@@ -428,6 +443,70 @@ public class TrafficCarV2 : Behaviour
                 collider.steerAngle = steerAhead ? SteerAngle : -SteerAngle;
             }
         }
+    }
+
+    /// <summary>
+    /// Whether the road bends sharply at the target or at a point after it (any way the car may
+    /// go on) so close that the car must brake now to take the bend at <see cref="bendSpeed"/>.
+    /// </summary>
+    private bool BrakesForBend(TrafficPoint target, Vector3 heading, float speed)
+    {
+        float v = speed / 3.6f, slow = bendSpeed / 3.6f;
+        // Distance the car needs to come down to the bend speed, plus the point's reach.
+        float needed = (v * v - slow * slow) / (2f * BEND_DECELERATION) + REMAINING_DISTANCE_TRESHOLD;
+        if (remainingDistance > needed)
+        {
+            return false;
+        }
+        float limit = MathF.Cos(bendAngle * Maths.Deg2Rad);
+        var at = target.Transform.Position;
+        var next = target.nextPoints;
+        for (int i = 0; i < next.Count; i++)
+        {
+            var point = next[i];
+            if (!point.Exists())
+            {
+                continue;
+            }
+            var there = point.Transform.Position;
+            var leg = there - at;
+            float length = leg.Length();
+            if (length < 1e-3f)
+            {
+                continue;
+            }
+            leg /= length;
+            if (Vector3.Dot(heading, leg) < limit)
+            {
+                return true;
+            }
+            // One point further: the legs of a turn are short.
+            if (remainingDistance + length <= needed && BendsAfter(point, leg, limit))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool BendsAfter(TrafficPoint point, Vector3 incoming, float limit)
+    {
+        var at = point.Transform.Position;
+        var next = point.nextPoints;
+        for (int i = 0; i < next.Count; i++)
+        {
+            if (!next[i].Exists())
+            {
+                continue;
+            }
+            var leg = next[i].Transform.Position - at;
+            float length = leg.Length();
+            if (length > 1e-3f && Vector3.Dot(incoming, leg / length) < limit)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void Stop()

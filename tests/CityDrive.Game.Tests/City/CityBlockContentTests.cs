@@ -87,6 +87,29 @@ public class CityBlockContentTests
         Assert.DoesNotContain(rig.World.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 
+    /// <summary>Cars that ran wide at the junctions' turns met those waiting in the oncoming lane, and both stood for good.</summary>
+    [Fact]
+    public void ALightlyPopulatedBlockKeepsItsTrafficMovingForMinutes()
+    {
+        using var rig = new CityRig(ground: false);
+        rig.Camera(new Vector3(0f, 60f, -1f), Vector3.Normalize(new Vector3(0f, -1f, 0.02f)));
+        var block = Block(rig);
+        var spawner = block.GetComponentInChildren<CityLifeController>()!;
+        spawner.citizenMaxCount = 10;
+        spawner.trafficMaxCount = 20;
+        spawner.citizenMinDistance = 0f;
+        spawner.trafficMinDisance = 0f;
+        spawner.citizenMaxDistance = 500f;
+        spawner.trafficMaxDistance = 500f;
+        rig.World.Run(240f);
+        Assert.Equal(20, spawner.trafficCars.Count);
+        var cars = spawner.trafficCars.ToList();
+        var before = cars.Select(c => c.Transform.Position).ToList();
+        rig.World.Run(60f);
+        int standing = cars.Where((c, i) => Vector3.Distance(c.Transform.Position, before[i]) < 2f).Count();
+        Assert.True(standing <= 3, standing + " of 20 cars stood still for the fifth minute.");
+    }
+
     [Fact]
     public void ShippedBlockMatchesItsGenerator()
     {

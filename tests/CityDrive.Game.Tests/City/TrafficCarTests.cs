@@ -79,6 +79,52 @@ public class TrafficCarTests
         Assert.Equal(1, arrivals);
     }
 
+    /// <summary>
+    /// A right turn as the block's junctions lay it: 60 m straight along +z, a quarter circle of 5 m
+    /// radius through two points, then along +x. Without slowing for the bend a car arriving at full
+    /// speed runs metres wide, into where the oncoming lane would be.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SlowsForTheBendOfARightTurnAndKeepsToItsLane(bool slows)
+    {
+        using var rig = new CityRig();
+        rig.Camera(new Vector3(0f, 30f, 40f), -Vector3.UnitY + new Vector3(0f, 0f, 0.01f));
+        var points = rig.Chain(
+            new Vector3(0f, 0f, 60f),
+            new Vector3(5f - 5f * MathF.Cos(MathF.PI / 6f), 0f, 60f + 5f * MathF.Sin(MathF.PI / 6f)),
+            new Vector3(5f - 5f * MathF.Cos(MathF.PI / 3f), 0f, 60f + 5f * MathF.Sin(MathF.PI / 3f)),
+            new Vector3(12f, 0f, 65f),
+            new Vector3(200f, 0f, 65f));
+        var car = rig.Car(Start, 0f, points[0]);
+        car.processObstacle = false;
+        if (!slows)
+        {
+            car.bendAngle = 180f;
+        }
+        car.onReachDestination += (c, p) => c.MoveToPoint(p.NextPoint);
+        float widest = 0f, fastestInBend = 0f;
+        for (int i = 0; i < 60 * 20 && car.Transform.Position.X < 40f; i++)
+        {
+            rig.World.Step();
+            var at = car.Transform.Position;
+            widest = MathF.Max(widest, at.Z - 65f);
+            if (at.Z > 60f && at.X < 5f)
+            {
+                fastestInBend = MathF.Max(fastestInBend, car.Speed);
+            }
+        }
+        if (!slows)
+        {
+            Assert.True(widest > 2f, "At full speed the car should run wide of the lane: " + widest + " m");
+            return;
+        }
+        Assert.True(car.Transform.Position.X >= 40f, "The car should have driven on along the new road: " + car.Transform.Position);
+        Assert.True(widest < 1.5f, "The car ran " + widest + " m wide of the lane.");
+        Assert.InRange(fastestInBend, 1f, car.bendSpeed + 6f);
+    }
+
     [Fact]
     public void StopsShortOfAnObstacleAndDrivesOnWhenItIsGone()
     {
