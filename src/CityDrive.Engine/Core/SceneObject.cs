@@ -48,7 +48,16 @@ public sealed class SceneObject : EngineObject
             {
                 throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0..31.");
             }
+            if (layer == value)
+            {
+                return;
+            }
             layer = value;
+            // The layer picks the cull distance renderers are seen within.
+            for (var r = Transform.renderers; r is not null; r = r.nextOnTransform)
+            {
+                r.visibility?.Moved(r);
+            }
         }
     }
 

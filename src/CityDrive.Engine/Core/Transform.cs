@@ -28,6 +28,9 @@ public sealed class Transform
     private Vector3 worldScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
 
+    /// <summary>The renderers of this object in a visibility pass, told when the pose they were placed by changes.</summary>
+    internal Renderer? renderers;
+
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
@@ -338,6 +341,10 @@ public sealed class Transform
         observed = false;
         cached = 0;
         poseVersion++;
+        for (var r = renderers; r is not null; r = r.nextOnTransform)
+        {
+            r.visibility?.Moved(r);
+        }
         var list = children;
         for (int i = 0; i < list.Count; i++)
         {

@@ -74,17 +74,26 @@ public sealed partial class Camera
             }
         }
 
-        public bool Sees(Bounds bounds, int layer)
+        public Camera Camera => camera;
+
+        public bool Sees(Bounds bounds, int layer) => Sees(bounds.Center, bounds.Extents, camera.CullDistance(layer));
+
+        /// <summary>Whether a world box (centre, half extents) meets the view nearer than <paramref name="far"/>.</summary>
+        public bool Sees(Vector3 center, Vector3 extents, float far)
         {
-            var c = bounds.Center - origin;
-            var e = bounds.Extents;
-            float far = camera.CullDistance(layer);
-            if (!Inside(forward, -near, c, e) || !Inside(-forward, far, c, e))
+            var c = center - origin;
+            if (!Inside(forward, -near, c, extents) || !Inside(-forward, far, c, extents))
             {
                 return false;
             }
-            return Inside(side0, sideD0, c, e) && Inside(side1, sideD0, c, e) && Inside(side2, sideD1, c, e) && Inside(side3, sideD1, c, e);
+            return Inside(side0, sideD0, c, extents) && Inside(side1, sideD0, c, extents) && Inside(side2, sideD1, c, extents) && Inside(side3, sideD1, c, extents);
         }
+
+        /// <summary>The same camera with the same planes: what it sees has not changed.</summary>
+        public bool SameAs(in View other) =>
+            camera == other.camera && origin == other.origin && forward == other.forward && near == other.near
+            && side0 == other.side0 && side1 == other.side1 && side2 == other.side2 && side3 == other.side3
+            && sideD0 == other.sideD0 && sideD1 == other.sideD1;
     }
 
     /// <summary>Whether some point of the box (centre relative to the eye, half extents) has dot(n, p) + d >= 0.</summary>

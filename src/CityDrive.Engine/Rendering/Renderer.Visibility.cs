@@ -8,6 +8,10 @@ public partial class Renderer
     internal int visibilitySlot = -1;
     internal RendererVisibility? visibility;
 
+    // The pass's list of renderers to place again, and the others on the same transform.
+    internal bool movedQueued;
+    internal Renderer? nextOnTransform;
+
     /// <summary>Whether the last visibility pass found this renderer in the view of an enabled camera.</summary>
     public bool IsVisible => visible;
 

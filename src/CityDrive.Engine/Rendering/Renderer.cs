@@ -8,9 +8,28 @@ namespace CityDrive.Engine;
 /// </summary>
 public partial class Renderer : Behaviour
 {
-    public Vector3 localCenter;
+    private Vector3 center;
+    private Vector3 size = Vector3.One;
 
-    public Vector3 localSize = Vector3.One;
+    public Vector3 localCenter
+    {
+        get => center;
+        set
+        {
+            center = value;
+            visibility?.Moved(this);
+        }
+    }
+
+    public Vector3 localSize
+    {
+        get => size;
+        set
+        {
+            size = value;
+            visibility?.Moved(this);
+        }
+    }
 
     private Material[] shared = Array.Empty<Material>();
     private bool ownCopies;

@@ -8,14 +8,33 @@ namespace CityDrive.Engine;
 /// object that implement <see cref="IVisibilityReceiver"/>; a renderer that is disabled or
 /// deactivated while visible is invisible at once and says so at the next pass.
 /// </summary>
+/// <remarks>
+/// Each renderer's world box and layer are kept in flat arrays by slot and placed again only when
+/// its pose, box or layer changes. While no camera moves, only the renderers placed again are
+/// tested; a camera that moves has every box tested, straight from the arrays.
+/// </remarks>
 public sealed class RendererVisibility
 {
+    // A delegate made once: sorting through a comparer object would make one per sort.
+    private static readonly Comparison<Renderer> BySlot = static (a, b) => a.visibilitySlot.CompareTo(b.visibilitySlot);
+
     private readonly Runtime runtime;
     private readonly List<Renderer> renderers = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Renderer> hidden = new();
     private readonly List<Renderer> changed = new();
+    private readonly List<Renderer> moved = new();
     private Camera.View[] views = new Camera.View[4];
+    private Camera.View[] lastViews = new Camera.View[4];
+    private float[] far = new float[4 * Camera.LayerCount];
+    private float[] lastFar = new float[4 * Camera.LayerCount];
+    private int lastCameraCount = -1;
+
+    // By slot, beside the renderers list.
+    private System.Numerics.Vector3[] centers = new System.Numerics.Vector3[64];
+    private System.Numerics.Vector3[] extents = new System.Numerics.Vector3[64];
+    private int[] layers = new int[64];
+    private bool[] seen = new bool[64];
 
     /// <summary>Camera components that exist (on any object, active or not), so "no camera" needs no search.</summary>
     internal int cameraComponents;
@@ -52,9 +71,29 @@ public sealed class RendererVisibility
             return;
         }
         r.visibility = this;
-        r.visibilitySlot = renderers.Count;
+        int slot = renderers.Count;
+        r.visibilitySlot = slot;
         r.visible = false;
         renderers.Add(r);
+        if (slot == centers.Length)
+        {
+            int size = slot * 2;
+            Array.Resize(ref centers, size);
+            Array.Resize(ref extents, size);
+            Array.Resize(ref layers, size);
+            Array.Resize(ref seen, size);
+        }
+        seen[slot] = false;
+        if (moved.Capacity < renderers.Count)
+        {
+            // Grown with the renderers, so a frame in which more of them move than ever before allocates nothing.
+            moved.Capacity = renderers.Capacity;
+            changed.Capacity = renderers.Capacity;
+        }
+        var t = r.Transform;
+        r.nextOnTransform = t.renderers;
+        t.renderers = r;
+        Moved(r);
     }
 
     internal void Remove(Renderer r)
@@ -63,15 +102,51 @@ public sealed class RendererVisibility
         {
             return;
         }
-        int slot = r.visibilitySlot;
+        int slot = r.visibilitySlot, last = renderers.Count - 1;
         FreeSlot(renderers, slot).visibilitySlot = slot;
+        centers[slot] = centers[last];
+        extents[slot] = extents[last];
+        layers[slot] = layers[last];
+        seen[slot] = seen[last];
         r.visibility = null;
         r.visibilitySlot = -1;
+        Unlink(r);
         if (r.visible)
         {
             r.visible = false;
             hidden.Add(r);
         }
+    }
+
+    /// <summary>The renderer's pose, box or layer changed: it is placed again at the next pass.</summary>
+    internal void Moved(Renderer r)
+    {
+        if (!r.movedQueued)
+        {
+            r.movedQueued = true;
+            moved.Add(r);
+        }
+    }
+
+    private static void Unlink(Renderer r)
+    {
+        var t = r.Transform;
+        if (t.renderers == r)
+        {
+            t.renderers = r.nextOnTransform;
+        }
+        else
+        {
+            for (var p = t.renderers; p is not null; p = p.nextOnTransform)
+            {
+                if (p.nextOnTransform == r)
+                {
+                    p.nextOnTransform = r.nextOnTransform;
+                    break;
+                }
+            }
+        }
+        r.nextOnTransform = null;
     }
 
     internal void Add(Camera c)
@@ -112,23 +187,37 @@ public sealed class RendererVisibility
     {
         changed.Clear();
         // No callback runs while renderers are tested, so each camera's planes hold for the whole loop.
-        if (views.Length < cameras.Count)
+        bool viewsChanged = TakeViews();
+        for (int i = 0; i < moved.Count; i++)
         {
-            views = new Camera.View[Math.Max(cameras.Count, views.Length * 2)];
-        }
-        for (int k = 0; k < cameras.Count; k++)
-        {
-            views[k] = new Camera.View(cameras[k]);
-        }
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            bool now = SeenByAnyCamera(r);
-            if (now != r.visible)
+            var r = moved[i];
+            r.movedQueued = false;
+            if (r.visibility != this)
             {
-                r.visible = now;
-                changed.Add(r);
+                continue;
             }
+            int slot = r.visibilitySlot;
+            var bounds = r.Bounds;
+            centers[slot] = bounds.Center;
+            extents[slot] = bounds.Extents;
+            layers[slot] = r.SceneObject.Layer;
+            if (!viewsChanged)
+            {
+                Test(slot);
+            }
+        }
+        moved.Clear();
+        if (viewsChanged)
+        {
+            for (int slot = 0; slot < renderers.Count; slot++)
+            {
+                Test(slot);
+            }
+        }
+        else if (changed.Count > 1)
+        {
+            // Notices go out in slot order, as a pass over every renderer gives them.
+            changed.Sort(BySlot);
         }
         // Renderers that went away while visible speak first; they left before this pass looked.
         for (int i = 0; i < hidden.Count; i++)
@@ -151,22 +240,55 @@ public sealed class RendererVisibility
         changed.Clear();
     }
 
-    private bool SeenByAnyCamera(Renderer r)
+    /// <summary>Takes every camera's planes and cull distances; true when any differ from the last pass.</summary>
+    private bool TakeViews()
     {
-        if (cameras.Count == 0)
+        int count = cameras.Count;
+        if (views.Length < count)
         {
-            return false;
+            int size = Math.Max(count, views.Length * 2);
+            views = new Camera.View[size];
+            lastViews = new Camera.View[size];
+            far = new float[size * Camera.LayerCount];
+            lastFar = new float[size * Camera.LayerCount];
+            lastCameraCount = -1;
         }
-        var bounds = r.Bounds;
-        int layer = r.SceneObject.Layer;
-        for (int k = 0; k < cameras.Count; k++)
+        bool changedViews = count != lastCameraCount;
+        for (int k = 0; k < count; k++)
         {
-            if (views[k].Sees(bounds, layer))
+            var view = new Camera.View(cameras[k]);
+            views[k] = view;
+            changedViews |= !view.SameAs(lastViews[k]);
+            lastViews[k] = view;
+            for (int layer = 0, at = k * Camera.LayerCount; layer < Camera.LayerCount; layer++, at++)
             {
-                return true;
+                float distance = cameras[k].CullDistance(layer);
+                changedViews |= distance != lastFar[at];
+                far[at] = distance;
+                lastFar[at] = distance;
             }
         }
-        return false;
+        lastCameraCount = count;
+        return changedViews;
+    }
+
+    private void Test(int slot)
+    {
+        bool now = false;
+        var center = centers[slot];
+        var extent = extents[slot];
+        int layer = layers[slot];
+        for (int k = 0; k < cameras.Count && !now; k++)
+        {
+            now = views[k].Sees(center, extent, far[k * Camera.LayerCount + layer]);
+        }
+        if (now != seen[slot])
+        {
+            seen[slot] = now;
+            var r = renderers[slot];
+            r.visible = now;
+            changed.Add(r);
+        }
     }
 
     private void Notify(Renderer r, bool nowVisible)

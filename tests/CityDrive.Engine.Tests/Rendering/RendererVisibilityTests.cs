@@ -10,7 +10,14 @@ public class RendererVisibilityTests
     {
         public readonly List<string> Heard = new();
 
-        public void OnBecameVisible() => Heard.Add("visible");
+        /// <summary>A list shared by several objects, for the order of their notices.</summary>
+        public List<string>? Order;
+
+        public void OnBecameVisible()
+        {
+            Heard.Add("visible");
+            Order?.Add(Name);
+        }
 
         public void OnBecameInvisible() => Heard.Add("invisible");
     }
@@ -191,5 +198,80 @@ public class RendererVisibilityTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(101, pass.RendererCount);
+    }
+    /// <summary>
+    /// With the camera still, only renderers whose place changed are looked at again: each way a
+    /// place changes (an ancestor's move, the object's own scale, its box, its layer) must reach the pass.
+    /// </summary>
+    [Theory]
+    [InlineData("parent")]
+    [InlineData("scale")]
+    [InlineData("box")]
+    [InlineData("layer")]
+    public void WhileTheCameraStandsStillEveryChangeOfPlaceIsSeen(string change)
+    {
+        using var s = new Scene(new Vector3(0f, 0f, 10f));
+        var parent = s.World.Create("Parent");
+        s.Renderer.Transform.SetParent(parent.Transform, worldPositionStays: true);
+        s.Camera.LayerCullDistances = new[] { 0f, 0f, 0f, 5f };
+        s.Frame();
+        Assert.True(s.Renderer.IsVisible);
+        for (int i = 0; i < 3; i++)
+        {
+            s.Frame();
+        }
+
+        switch (change)
+        {
+            case "parent":
+                parent.Transform.Position = new Vector3(0f, 0f, -30f);
+                break;
+            case "scale":
+                // Shrunk, the box no longer reaches the view's edge from 12 m aside.
+                s.Renderer.Transform.Position = new Vector3(11f, 0f, 10f);
+                s.Frame();
+                Assert.False(s.Renderer.IsVisible);
+                s.Renderer.Transform.LocalScale = new Vector3(20f, 1f, 1f);
+                break;
+            case "box":
+                s.Renderer.localCenter = new Vector3(0f, 0f, -40f);
+                break;
+            case "layer":
+                s.Renderer.SceneObject.Layer = 3;
+                break;
+        }
+        bool before = s.Renderer.IsVisible;
+        s.Frame();
+        Assert.NotEqual(before, s.Renderer.IsVisible);
+    }
+
+    [Fact]
+    public void NoticesOfAStillCameraComeInTheOrderOfAFullPass()
+    {
+        using var s = new Scene(new Vector3(0f, 0f, -10f));
+        var order = new List<string>();
+        var boxes = new List<MeshRenderer>();
+        for (int i = 0; i < 4; i++)
+        {
+            var box = s.World.Create("Box" + i);
+            box.Transform.Position = new Vector3(0f, 0f, -10f);
+            boxes.Add(box.AddComponent<MeshRenderer>());
+            box.AddComponent<Notices>().Order = order;
+        }
+        s.Frame();
+        s.Frame();
+        // Moved in the reverse order of their slots.
+        for (int i = boxes.Count - 1; i >= 0; i--)
+        {
+            boxes[i].Transform.Position = new Vector3(0f, 0f, 10f);
+        }
+        s.Frame();
+        Assert.All(boxes, b => Assert.True(b.IsVisible));
+        Assert.Equal(boxes.OrderBy(b => b.visibilitySlot).Select(b => b.Name), order);
+        Assert.All(boxes, b => Assert.Equal(new[] { "visible" }, b.SceneObject.GetComponent<Notices>()!.Heard));
+
+        // A still camera and nothing moved: no renderer is looked at again, and nothing is heard.
+        s.Frame();
+        Assert.All(boxes, b => Assert.Single(b.SceneObject.GetComponent<Notices>()!.Heard));
     }
 }
