@@ -81,6 +81,11 @@ public sealed class Transform
         get => localPosition;
         set
         {
+            // The same pose again moves nothing: what was kept from it, and what sleeps on it, stays.
+            if (Same(localPosition, value))
+            {
+                return;
+            }
             localPosition = value;
             PoseChanged();
         }
@@ -91,7 +96,12 @@ public sealed class Transform
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            var rotation = Quaternion.Normalize(value);
+            if (Same(localRotation, rotation))
+            {
+                return;
+            }
+            localRotation = rotation;
             PoseChanged();
         }
     }
@@ -101,6 +111,10 @@ public sealed class Transform
         get => localScale;
         set
         {
+            if (Same(localScale, value))
+            {
+                return;
+            }
             localScale = value;
             PoseChanged();
         }
@@ -320,6 +334,18 @@ public sealed class Transform
         SceneObject.Runtime.hierarchyVersion++;
         PoseChanged();
     }
+
+    // Bit for bit, so that a change of the sign of a zero still counts.
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Marks a world value as kept: this transform and its ancestors now hear changes.</summary>
     private void Keep(byte value)

@@ -99,6 +99,22 @@ public class TransformPoseCacheTests
     }
 
     [Fact]
+    public void TheSameLocalPoseAgainChangesNothingButTheSignOfAZeroDoes()
+    {
+        using var world = new TestWorld();
+        var (root, _, grandchild) = Chain(world);
+        int version = grandchild.PoseVersion;
+        root.LocalPosition = root.LocalPosition;
+        root.LocalRotation = root.LocalRotation;
+        root.LocalScale = root.LocalScale;
+        Assert.Equal(version, grandchild.PoseVersion);
+
+        grandchild.LocalPosition = new Vector3(0.5f, -0f, 1f);
+        Assert.NotEqual(version, grandchild.PoseVersion);
+        AssertFresh(grandchild);
+    }
+
+    [Fact]
     public void AChangeBelowLeavesTheParentAndSiblingsAsTheyWere()
     {
         using var world = new TestWorld();

@@ -66,6 +66,25 @@ public class SleepingTests
         Assert.NotEqual(rest, box.Position);
     }
 
+    /// <summary>A script that writes the pose a sleeping body already has (an animation holding a bone) moves nothing.</summary>
+    [Fact]
+    public void WritingTheSamePoseAgainLeavesASleeperAsleep()
+    {
+        using var world = new TestWorld();
+        PhysicsScene.BoxGround(world);
+        var box = PhysicsScene.Box(world, new Vector3(0f, 0.5f, 0f), Vector3.One);
+        world.Steps(60);
+        Assert.True(box.IsSleeping);
+        var t = box.Transform;
+        for (int i = 0; i < 30; i++)
+        {
+            t.SetPositionAndRotation(t.Position, t.Rotation);
+            t.LocalScale = t.LocalScale;
+            world.Steps(1);
+        }
+        Assert.True(box.IsSleeping);
+    }
+
     [Fact]
     public void AStackSleepsAndWakesAsOneIsland()
     {
