@@ -82,7 +82,7 @@ public sealed class Transform
         set
         {
             // The same pose again moves nothing: what was kept from it, and what sleeps on it, stays.
-            if (Same(localPosition, value))
+            if (Maths.SameBits(localPosition, value))
             {
                 return;
             }
@@ -97,7 +97,7 @@ public sealed class Transform
         set
         {
             var rotation = Quaternion.Normalize(value);
-            if (Same(localRotation, rotation))
+            if (Maths.SameBits(localRotation, rotation))
             {
                 return;
             }
@@ -111,7 +111,7 @@ public sealed class Transform
         get => localScale;
         set
         {
-            if (Same(localScale, value))
+            if (Maths.SameBits(localScale, value))
             {
                 return;
             }
@@ -334,18 +334,6 @@ public sealed class Transform
         SceneObject.Runtime.hierarchyVersion++;
         PoseChanged();
     }
-
-    // Bit for bit, so that a change of the sign of a zero still counts.
-    private static bool Same(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool Same(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Marks a world value as kept: this transform and its ancestors now hear changes.</summary>
     private void Keep(byte value)

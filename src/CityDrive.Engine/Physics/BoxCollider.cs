@@ -18,8 +18,8 @@ public sealed class BoxCollider : Collider
 
     internal override void UpdateWorldShape()
     {
-        if (shapeKept && SameBits(keptPosition, position) && SameBits(keptRotation, rotation) && SameBits(keptScale, scale)
-            && SameBits(keptCenter, center) && SameBits(keptSize, size))
+        if (shapeKept && Maths.SameBits(keptPosition, position) && Maths.SameBits(keptRotation, rotation) && Maths.SameBits(keptScale, scale)
+            && Maths.SameBits(keptCenter, center) && Maths.SameBits(keptSize, size))
         {
             return;
         }
@@ -40,17 +40,6 @@ public sealed class BoxCollider : Collider
             MathF.Abs(b.R2.X) * h.X + MathF.Abs(b.R2.Y) * h.Y + MathF.Abs(b.R2.Z) * h.Z);
         bounds = new Aabb(worldCenter - e, worldCenter + e);
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal) =>
         Geometry.RayBox(origin, direction, worldCenter, worldBasis, worldHalfExtents, maxDistance, out distance, out normal);

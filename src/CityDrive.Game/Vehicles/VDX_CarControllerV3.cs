@@ -637,7 +637,7 @@ public partial class VDX_CarControllerV3 : Behaviour
             _ => Vector3.UnitX,
         };
         if (!steeringWheelTargetKept || BitConverter.SingleToInt32Bits(degrees) != BitConverter.SingleToInt32Bits(steeringWheelTargetDegrees)
-            || axis != steeringWheelTargetAxis || !SameBits(orgSteeringWheelRot, steeringWheelTargetFrom))
+            || axis != steeringWheelTargetAxis || !Maths.SameBits(orgSteeringWheelRot, steeringWheelTargetFrom))
         {
             // Worked out again only when the steer, the axis or the rest rotation changes.
             steeringWheelTarget = orgSteeringWheelRot * Quaternion.CreateFromAxisAngle(axis, degrees * Maths.Deg2Rad);
@@ -649,12 +649,6 @@ public partial class VDX_CarControllerV3 : Behaviour
         var target = steeringWheelTarget;
         SteeringWheel.LocalRotation = Quaternion.Normalize(Quaternion.Lerp(SteeringWheel.LocalRotation, target, Maths.Clamp01(dt * 10f)));
     }
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     // ---- each physics step ----
 

@@ -126,13 +126,7 @@ public class CityAllocationTests
                 point.AddComponent<SphereCollider>().isTrigger = true;
             }
         }
-        var spawner = rig.World.Create("City Life").AddComponent<CityLifeController>();
-        spawner.citizenMaxCount = 8;
-        spawner.trafficMaxCount = 3;
-        spawner.citizenMinDistance = 0f;
-        spawner.trafficMinDisance = 0f;
-        spawner.citizenMaxDistance = 500f;
-        spawner.trafficMaxDistance = 500f;
+        var spawner = CityRig.Everywhere(rig.World.Create("City Life").AddComponent<CityLifeController>(), citizens: 8, traffic: 3);
         rig.World.Run(40f);
         Assert.Equal(8, spawner.citizens.Count);
         Assert.Equal(3, spawner.trafficCars.Count);

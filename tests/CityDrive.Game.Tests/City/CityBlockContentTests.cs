@@ -94,13 +94,7 @@ public class CityBlockContentTests
         using var rig = new CityRig(ground: false);
         rig.Camera(new Vector3(0f, 60f, -1f), Vector3.Normalize(new Vector3(0f, -1f, 0.02f)));
         var block = Block(rig);
-        var spawner = block.GetComponentInChildren<CityLifeController>()!;
-        spawner.citizenMaxCount = 10;
-        spawner.trafficMaxCount = 20;
-        spawner.citizenMinDistance = 0f;
-        spawner.trafficMinDisance = 0f;
-        spawner.citizenMaxDistance = 500f;
-        spawner.trafficMaxDistance = 500f;
+        var spawner = CityRig.Everywhere(block.GetComponentInChildren<CityLifeController>()!, citizens: 10, traffic: 20);
         rig.World.Run(240f);
         Assert.Equal(20, spawner.trafficCars.Count);
         var cars = spawner.trafficCars.ToList();

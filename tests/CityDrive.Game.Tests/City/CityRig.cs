@@ -114,5 +114,17 @@ internal sealed class CityRig : IDisposable
         return line;
     }
 
+    /// <summary>Sets a spawner's population and lets it place and keep people and cars anywhere within 500 m.</summary>
+    public static CityLifeController Everywhere(CityLifeController spawner, int citizens, int traffic)
+    {
+        spawner.citizenMaxCount = citizens;
+        spawner.trafficMaxCount = traffic;
+        spawner.citizenMinDistance = 0f;
+        spawner.trafficMinDisance = 0f;
+        spawner.citizenMaxDistance = 500f;
+        spawner.trafficMaxDistance = 500f;
+        return spawner;
+    }
+
     public void Dispose() => World.Dispose();
 }
