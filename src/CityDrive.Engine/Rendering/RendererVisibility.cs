@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace CityDrive.Engine;
 
 /// <summary>
@@ -24,15 +26,14 @@ public sealed class RendererVisibility
     private readonly List<Renderer> hidden = new();
     private readonly List<Renderer> changed = new();
     private readonly List<Renderer> moved = new();
+    // Each camera's planes and cull distances at the last pass.
     private Camera.View[] views = new Camera.View[4];
-    private Camera.View[] lastViews = new Camera.View[4];
     private float[] far = new float[4 * Camera.LayerCount];
-    private float[] lastFar = new float[4 * Camera.LayerCount];
     private int lastCameraCount = -1;
 
     // By slot, beside the renderers list.
-    private System.Numerics.Vector3[] centers = new System.Numerics.Vector3[64];
-    private System.Numerics.Vector3[] extents = new System.Numerics.Vector3[64];
+    private Vector3[] centers = new Vector3[64];
+    private Vector3[] extents = new Vector3[64];
     private int[] layers = new int[64];
     private bool[] seen = new bool[64];
 
@@ -248,24 +249,20 @@ public sealed class RendererVisibility
         {
             int size = Math.Max(count, views.Length * 2);
             views = new Camera.View[size];
-            lastViews = new Camera.View[size];
             far = new float[size * Camera.LayerCount];
-            lastFar = new float[size * Camera.LayerCount];
             lastCameraCount = -1;
         }
         bool changedViews = count != lastCameraCount;
         for (int k = 0; k < count; k++)
         {
             var view = new Camera.View(cameras[k]);
+            changedViews |= !view.SameAs(views[k]);
             views[k] = view;
-            changedViews |= !view.SameAs(lastViews[k]);
-            lastViews[k] = view;
             for (int layer = 0, at = k * Camera.LayerCount; layer < Camera.LayerCount; layer++, at++)
             {
                 float distance = cameras[k].CullDistance(layer);
-                changedViews |= distance != lastFar[at];
+                changedViews |= distance != far[at];
                 far[at] = distance;
-                lastFar[at] = distance;
             }
         }
         lastCameraCount = count;
