@@ -74,8 +74,6 @@ public sealed partial class Camera
             }
         }
 
-        public Camera Camera => camera;
-
         public bool Sees(Bounds bounds, int layer) => Sees(bounds.Center, bounds.Extents, camera.CullDistance(layer));
 
         /// <summary>Whether a world box (centre, half extents) meets the view nearer than <paramref name="far"/>.</summary>

@@ -460,6 +460,11 @@ public class TrafficCarV2 : Behaviour
             return false;
         }
         float limit = MathF.Cos(bendAngle * Maths.Deg2Rad);
+        if (BendsAt(target, heading, limit))
+        {
+            return true;
+        }
+        // One point further: the legs of a turn are short.
         var at = target.Transform.Position;
         var next = target.nextPoints;
         for (int i = 0; i < next.Count; i++)
@@ -469,20 +474,9 @@ public class TrafficCarV2 : Behaviour
             {
                 continue;
             }
-            var there = point.Transform.Position;
-            var leg = there - at;
+            var leg = point.Transform.Position - at;
             float length = leg.Length();
-            if (length < 1e-3f)
-            {
-                continue;
-            }
-            leg /= length;
-            if (Vector3.Dot(heading, leg) < limit)
-            {
-                return true;
-            }
-            // One point further: the legs of a turn are short.
-            if (remainingDistance + length <= needed && BendsAfter(point, leg, limit))
+            if (length > 1e-3f && remainingDistance + length <= needed && BendsAt(point, leg / length, limit))
             {
                 return true;
             }
@@ -490,7 +484,8 @@ public class TrafficCarV2 : Behaviour
         return false;
     }
 
-    private static bool BendsAfter(TrafficPoint point, Vector3 incoming, float limit)
+    /// <summary>Whether a road reaching the point along <paramref name="incoming"/> turns there by more than the limit's angle, any way on.</summary>
+    private static bool BendsAt(TrafficPoint point, Vector3 incoming, float limit)
     {
         var at = point.Transform.Position;
         var next = point.nextPoints;
