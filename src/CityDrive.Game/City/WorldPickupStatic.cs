@@ -25,14 +25,17 @@ public class WorldPickupStatic : WorldPickupSpawner
 
     public string PrefsKey => string.Format(CultureInfo.InvariantCulture, PICKED_UP_FORMAT, id);
 
-    /// <summary>Seconds until the item returns; 0 or less when it may be out.</summary>
-    public float RemainingTime
+    /// <summary>
+    /// Seconds until the item returns; 0 or less when it may be out. A double: tick counts this
+    /// large are not exact in a float, and whole seconds would read one short.
+    /// </summary>
+    public double RemainingTime
     {
         get
         {
             long period = (long)(updateMinutes * 60.0 * TICKS_PER_SECOND);
             long remaining = period + LastPickedUp - GameTimer.Now;
-            return Math.Min(remaining, period) / (float)TICKS_PER_SECOND;
+            return Math.Min(remaining, period) / (double)TICKS_PER_SECOND;
         }
     }
 
@@ -71,14 +74,14 @@ public class WorldPickupStatic : WorldPickupSpawner
     private void Schedule()
     {
         CancelInvoke(nameof(SpawnItem));
-        float wait = RemainingTime;
-        if (wait <= 0f)
+        double wait = RemainingTime;
+        if (wait <= 0.0)
         {
             SpawnItem();
         }
         else
         {
-            Invoke(nameof(SpawnItem), wait);
+            Invoke(nameof(SpawnItem), (float)wait);
         }
     }
 

@@ -16,9 +16,9 @@ public class WorldPickupTimer : Behaviour
     private int shownSeconds = int.MinValue;
 
     /// <summary>"m:ss" below an hour, "h:mm:ss" from an hour on, empty once the time is up.</summary>
-    public static string FormatRemaining(float seconds)
+    public static string FormatRemaining(double seconds)
     {
-        if (seconds <= 0f)
+        if (seconds <= 0.0)
         {
             return string.Empty;
         }
@@ -34,10 +34,10 @@ public class WorldPickupTimer : Behaviour
         {
             return;
         }
-        float time = worldPickup.RemainingTime;
-        SetShown(remaining, time > 0f);
-        SetShown(available, time <= 0f);
-        int seconds = time <= 0f ? 0 : (int)time;
+        double time = worldPickup.RemainingTime;
+        SetShown(remaining, time > 0.0);
+        SetShown(available, time <= 0.0);
+        int seconds = time <= 0.0 ? 0 : (int)time;
         if (timeRemainigText is not null && seconds != shownSeconds)
         {
             shownSeconds = seconds;

@@ -127,6 +127,19 @@ public class CollectibleTests
     }
 
     [Theory]
+    [InlineData(30, "30:00")]
+    [InlineData(0, "1:00:00")]
+    public void ATimedItemsCountdownReadsWholeSecondsExactly(int minutesAgo, string text)
+    {
+        using var world = new TestWorld();
+        var timed = Timed(world, "whole", start: false);
+        GameData.SetLong("whole_picked_up", GameTimer.Now - minutesAgo * 60L * 10_000_000L);
+        timed.SceneObject.SetActive(true); // wakes and reads the pick-up; no frame, so no time passes
+
+        Assert.Equal(text, WorldPickupTimer.FormatRemaining(timed.RemainingTime));
+    }
+
+    [Theory]
     [InlineData(3599f, "59:59")]
     [InlineData(3600f, "1:00:00")]
     [InlineData(65f, "1:05")]
