@@ -124,8 +124,13 @@ public class EnvironmentController : Behaviour
             Enabled = false;
             return;
         }
-        IsLightsEnabled = false;
-        onLightsStateChanged.Invoke(false);
+        // Every enable starts with the lights off; only lights left on by a forced time of day are
+        // a change to announce.
+        if (IsLightsEnabled)
+        {
+            IsLightsEnabled = false;
+            onLightsStateChanged.Invoke(false);
+        }
     }
 
     protected override void Start() => SunAngle = defaultPosition;

@@ -6,8 +6,8 @@ namespace CityDrive.Game.Tests.City;
 
 public class DayNightTests
 {
-    /// <summary>A day cycle with its sun, started at <paramref name="start"/> degrees.</summary>
-    internal static EnvironmentController Environment(TestWorld world, float start = 90f)
+    /// <summary>A day cycle with its sun, started at <paramref name="start"/> degrees; <paramref name="beforeEnable"/> sees it before it is first enabled.</summary>
+    internal static EnvironmentController Environment(TestWorld world, float start = 90f, Action<EnvironmentController>? beforeEnable = null)
     {
         var sunObject = world.Create("Sun");
         var sun = sunObject.AddComponent<Light>();
@@ -17,6 +17,7 @@ public class DayNightTests
         var environment = obj.AddComponent<EnvironmentController>();
         environment.sun = sun;
         environment.defaultPosition = start;
+        beforeEnable?.Invoke(environment);
         obj.SetActive(true);
         world.Frames(1);
         return environment;
@@ -66,6 +67,26 @@ public class DayNightTests
         Assert.True(flare.ActiveSelf);
         world.Run(1f);
         Assert.Equal(new[] { true }, heard);
+    }
+
+    [Fact]
+    public void EnablingTheCycleRaisesTheLightsEventOnlyWhenTheLightsWereOn()
+    {
+        using var world = new TestWorld();
+        var heard = new List<bool>();
+        var environment = Environment(world, start: 90f, e => e.onLightsStateChanged.AddListener(heard.Add));
+        Assert.Empty(heard); // noon: the lights start off and stay off
+
+        // A mission forces the night and stops the cycle, then hands back noon.
+        environment.SunAngle = 270f;
+        environment.RefreshEnvironment(true);
+        environment.Enabled = false;
+        environment.SunAngle = 90f;
+        environment.Enabled = true;
+        world.Frames(2);
+
+        Assert.Equal(new[] { true, false }, heard);
+        Assert.False(environment.IsLightsEnabled);
     }
 
     [Fact]
