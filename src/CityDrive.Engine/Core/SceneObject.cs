@@ -311,8 +311,22 @@ public sealed class SceneObject : EngineObject
     internal void RefreshActivation()
     {
         var parent = Transform.Parent?.SceneObject;
-        bool parentActive = parent is null || parent.ActiveInHierarchy;
+        // While a switch-off passes down from higher up, the parents below it still read active; an
+        // object switched on from a disable callback there must stay off with its hierarchy.
+        bool parentActive = parent is null || (parent.ActiveInHierarchy && parent.ActiveUpTheChain());
         UpdateActivation(parentActive);
+    }
+
+    private bool ActiveUpTheChain()
+    {
+        for (var o = this; o is not null; o = o.Transform.Parent?.SceneObject)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void UpdateActivation(bool parentActive)

@@ -140,6 +140,38 @@ public class LifecycleTests
         Assert.True(CallTrace.Events.IndexOf("P.OnDisable") < CallTrace.Events.IndexOf("P.OnDestroy"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AChildSwitchedOnFromADisableCallbackStaysOffWithItsHierarchy(bool destroy)
+    {
+        // A dialog resets itself when disabled, switching a hidden panel back on.
+        using var world = new TestWorld();
+        var top = world.Create("Top");
+        var dialog = world.Create("Dialog", top);
+        var panel = world.Create("Panel", world.Create("Root", dialog));
+        panel.SetActive(false);
+        panel.AddComponent<Probe>();
+        dialog.AddComponent<Probe>().onDisable = _ => panel.SetActive(true);
+
+        if (destroy)
+        {
+            World.Destroy(top);
+        }
+        else
+        {
+            top.SetActive(false);
+        }
+        Assert.Empty(CallTrace.Of("Panel"));
+        Assert.False(panel.ActiveInHierarchy);
+
+        if (!destroy)
+        {
+            top.SetActive(true);
+            Assert.Equal(new[] { "Awake", "OnEnable" }, CallTrace.Of("Panel"));
+        }
+    }
+
     [Fact]
     public void AnObjectThatNeverWokeGetsNoDestroyCallback()
     {
