@@ -63,7 +63,7 @@ internal sealed class TextPainter
     /// </summary>
     public void Draw(SKCanvas canvas, Text label, RectF screen, float unitsToScreen, float scale, int height)
     {
-        if (string.IsNullOrEmpty(label.text) || Typeface is not { } face)
+        if (string.IsNullOrEmpty(label.text) || label.fontSize <= 0 || !float.IsFinite(screen.Width) || !float.IsFinite(screen.Height) || Typeface is not { } face)
         {
             return;
         }
