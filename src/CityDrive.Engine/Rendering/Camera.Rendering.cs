@@ -239,7 +239,10 @@ public sealed partial class Camera
         }
     }
 
-    /// <summary>Two triangles a face; the first one's first and third corners are opposite corners of the face.</summary>
+    /// <summary>
+    /// Two triangles a face, the faces across x, then y, then z; the first triangle's first and
+    /// third corners are opposite corners of the face.
+    /// </summary>
     private static readonly (int, int, int)[] BoxFaces =
     {
         (0, 1, 3), (0, 3, 2), (4, 6, 7), (4, 7, 5), (0, 4, 5), (0, 5, 1),
@@ -257,17 +260,26 @@ public sealed partial class Camera
         }
         var middle = Vector3.Transform(center, matrix);
         // A box is closed, so only the faces turned towards the eye can show: the others are hidden
-        // behind them, and from inside the box (an eye in a car drawn as its box) none shows.
-        // Outward is judged from the box's middle, which holds under mirroring scales too; a flat
-        // box's two sides have no outward and are both kept.
+        // behind them, and from inside the box (an eye in a car drawn as its box) none shows. A
+        // face's normal is turned to point away from the box's middle, which holds under mirroring
+        // and shearing scales; a flat box has no inside, and both its sides are kept.
         for (int f = 0; f < BoxFaces.Length; f += 2)
         {
             var (a, b, c) = BoxFaces[f];
-            var faceMiddle = (corners[a] + corners[c]) * 0.5f;
-            var sight = frame.Orthographic ? frame.Forward : faceMiddle - frame.Eye;
-            if (Vector3.Dot(sight, faceMiddle - middle) > 0f)
+            float thickness = (f / 4) switch { 0 => size.X, 1 => size.Y, _ => size.Z };
+            if (MathF.Abs(thickness) > 1e-6f)
             {
-                continue;
+                var faceMiddle = (corners[a] + corners[c]) * 0.5f;
+                var normal = Vector3.Cross(corners[b] - corners[a], corners[c] - corners[a]);
+                if (Vector3.Dot(normal, faceMiddle - middle) < 0f)
+                {
+                    normal = -normal;
+                }
+                var sight = frame.Orthographic ? frame.Forward : faceMiddle - frame.Eye;
+                if (Vector3.Dot(sight, normal) > 0f)
+                {
+                    continue;
+                }
             }
             AddWorld(frame, corners[a], corners[b], corners[c], colour);
             var (d, e, g) = BoxFaces[f + 1];
