@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using SkiaSharp;
 
@@ -6,8 +7,8 @@ namespace CityDrive.Engine;
 /// <summary>
 /// Draws the interface's labels into pictures with the font shipped in the content
 /// (<see cref="FontPath"/>), read on first use. Without a usable font file labels are left out,
-/// once logged, and everything else is drawn as before. Each label's layout is kept until its
-/// text, size or settings change.
+/// once logged, and everything else is drawn as before. An outline on a label draws behind it.
+/// Each label's layout is kept until its text, size or settings change.
 /// </summary>
 internal sealed class TextPainter
 {
@@ -92,14 +93,26 @@ internal sealed class TextPainter
         var fonts = new SKFont?[layout.Styles.Count];
         try
         {
-            foreach (var run in layout.Runs)
+            // An outline on the label draws four shifted copies behind it in its colour, as it does for shapes.
+            foreach (var outline in label.GetComponents<Outline>())
             {
-                var style = layout.Styles[run.Style];
-                var c = style.Colour ?? own;
-                paint.Color = RenderTexture.ToSkia(new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * groupAlpha));
-                var font = fonts[run.Style] ??= TextLayout.MakeFont(face, style, layout.PixelScale);
-                canvas.DrawText(run.Text, left + run.X, top + run.Baseline, SKTextAlign.Left, font, paint);
+                if (!outline.Enabled)
+                {
+                    continue;
+                }
+                var d = outline.effectDistance * pixelScale;
+                var e = outline.effectColor;
+                foreach (var shift in new[] { d, new Vector2(d.X, -d.Y), new Vector2(-d.X, d.Y), -d })
+                {
+                    DrawRuns(canvas, layout, face, fonts, paint, left + shift.X, top - shift.Y,
+                        style => e with { A = e.A * (outline.useGraphicAlpha ? (style.Colour ?? own).A * groupAlpha : 1f) });
+                }
             }
+            DrawRuns(canvas, layout, face, fonts, paint, left, top, style =>
+            {
+                var c = style.Colour ?? own;
+                return new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * groupAlpha);
+            });
         }
         finally
         {
@@ -107,6 +120,18 @@ internal sealed class TextPainter
             {
                 font?.Dispose();
             }
+        }
+    }
+
+    /// <summary>Draws every run with its upper-left corner at (left, top) in the picture (y down), each in the colour its style gives.</summary>
+    private static void DrawRuns(SKCanvas canvas, TextLayout layout, SKTypeface face, SKFont?[] fonts, SKPaint paint, float left, float top, Func<TextStyle, Color> colourOf)
+    {
+        foreach (var run in layout.Runs)
+        {
+            var style = layout.Styles[run.Style];
+            paint.Color = RenderTexture.ToSkia(colourOf(style));
+            var font = fonts[run.Style] ??= TextLayout.MakeFont(face, style, layout.PixelScale);
+            canvas.DrawText(run.Text, left + run.X, top + run.Baseline, SKTextAlign.Left, font, paint);
         }
     }
 

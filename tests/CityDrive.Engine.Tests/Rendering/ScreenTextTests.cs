@@ -111,6 +111,27 @@ public class ScreenTextTests
         Assert.True(literal.MaxX - literal.MinX > 250 || literal.MaxY - literal.MinY > 40, "tags written out when rich text is off");
     }
 
+    [Fact]
+    public void AnOutlineOnALabelDrawsItsShiftedCopiesBehindItInTheOutlineColour()
+    {
+        using var world = new TestWorld(useGameContent: true);
+        var label = Label(world, "HELLO", 100, 50, 240, 90, Color.Red);
+        var bare = Ink(ScreenCapture.CaptureScreenshotAsTexture(), Reddish)!.Value;
+        var outline = label.SceneObject.AddComponent<Outline>();
+        outline.effectColor = Color.Green;
+        outline.effectDistance = new Vector2(3, -3);
+
+        var shot = ScreenCapture.CaptureScreenshotAsTexture();
+
+        var green = Ink(shot, c => c.G > 0.5f && c.R < 0.2f)!.Value;
+        // Three pixels out each way, give or take the pixel the smoothing of edges may reach.
+        Assert.InRange(bare.MinX - green.MinX, 2, 4);
+        Assert.InRange(bare.MinY - green.MinY, 2, 4);
+        Assert.InRange(green.MaxX - bare.MaxX, 2, 4);
+        Assert.InRange(green.MaxY - bare.MaxY, 2, 4);
+        Assert.Equal(bare, Ink(shot, Reddish)!.Value);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
