@@ -26,7 +26,7 @@ public sealed class MinimapChapter : SessionChapter
         var at = arrow.anchoredPosition;
         session.Line(string.Format(CultureInfo.InvariantCulture,
             "  the minimap shows the player's arrow at ({0:0.0}, {1:0.0}) heading {2:0}°, for the view at ({3:0}, {4:0})",
-            at.X, at.Y, (360f - arrow.Transform.LocalEulerAngles.Z) % 360f, view.X, view.Z));
+            at.X, at.Y, MathF.Round(360f - arrow.Transform.LocalEulerAngles.Z) % 360f, view.X, view.Z));
         var markers = arrow.Transform.Parent!.Children
             .Where(t => t != arrow.Transform && t.SceneObject.GetComponent<Image>() is not null)
             .Select(t => string.Format(CultureInfo.InvariantCulture, "{0} ({1:0}, {2:0})",
