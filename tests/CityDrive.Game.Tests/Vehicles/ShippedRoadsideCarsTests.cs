@@ -21,8 +21,19 @@ public class ShippedRoadsideCarsTests
         box.size = new Vector3(300f, 1f, 200f);
         box.sharedMaterial = Resources.Load<PhysicsMaterial>("PhysicMaterials/Asphalt");
         var loop = Place("City/Route/SouthLoop", Vector3.Zero);
-        var driver = loop.GetComponentInChildren<VDX_AICarControllerV2>()!;
+        var driver = loop.GetComponentInChildren<VDX_AICarControllerV2>(includeInactive: true)!;
         var route = loop.GetComponentInChildren<VDX_AIWaypointsContainer>()!;
+        // It waits, switched off, until a car comes to the race's start beside its loop.
+        Assert.False(driver.SceneObject.ActiveInHierarchy);
+        var comer = world.Create("Comer");
+        comer.Layer = LayerMask.NameToLayer("Car");
+        comer.Transform.Position = new Vector3(40f, 1f, -20f);
+        comer.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 4.4f);
+        comer.AddComponent<Rigidbody>().isKinematic = true;
+        world.Step();
+        comer.Transform.Position = new Vector3(40f, 1f, -60f);
+        world.Frames(2);
+        Assert.True(driver.SceneObject.ActiveInHierarchy);
         Assert.Same(route, driver.waypointsContainer);
 
         float top = 0f;
@@ -33,7 +44,7 @@ public class ShippedRoadsideCarsTests
         }, 90f), "no lap after 90 s: " + driver.totalWaypointPassed + " waypoints passed, at " + driver.Transform.Position);
         Assert.Equal(route.Count, driver.totalWaypointPassed);
         // It keeps to its limit and to the road: never far off the loop's rectangle.
-        Assert.InRange(top, 30f, 62f);
+        Assert.InRange(top, 30f, 52f);
         var p = driver.Transform.Position;
         Assert.InRange(p.X, 60f, 195f);
         Assert.InRange(p.Z, -195f, -100f);
