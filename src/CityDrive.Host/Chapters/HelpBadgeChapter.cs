@@ -1,4 +1,5 @@
 using CityDrive.Engine;
+using CityDrive.Game.PoliceCrimeTutorial;
 
 namespace CityDrive.Host.Chapters;
 
@@ -12,6 +13,11 @@ public sealed class HelpBadgeChapter : SessionChapter
     public override bool Play(SessionContext session)
     {
         var badge = World.Find(BadgePath);
+        if (badge?.GetComponent<HelpIndicator>() is { IsViewed: true })
+        {
+            session.Line("  the horn was used on an earlier run: its help badge stays away");
+            return !badge.ActiveInHierarchy;
+        }
         if (badge is null || !badge.ActiveInHierarchy)
         {
             session.Line("  no help badge shows beside the horn");

@@ -6,12 +6,12 @@ using CityDrive.Game.Vehicles;
 namespace CityDrive.Host.Chapters;
 
 /// <summary>
-/// The parked car by the west road: it waits in its space until a car drives by, then pulls out.
+/// The parked car on the way to the race: it waits in its space until a car drives by, then pulls out.
 /// The next stretch passes it; this says what it does when it does.
 /// </summary>
 public sealed class ParkedCarChapter : SessionChapter
 {
-    public override string Title => "the parked car by the west road";
+    public override string Title => "the parked car on the way to the race";
 
     public override bool Play(SessionContext session)
     {
@@ -22,7 +22,7 @@ public sealed class ParkedCarChapter : SessionChapter
             return false;
         }
         var space = car.Position;
-        session.Line(string.Format(CultureInfo.InvariantCulture, "  a parked car {0} by the west road at ({1:0}, {2:0})",
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  a parked car {0} on the way to the race, at ({1:0}, {2:0})",
             parked.isCarMoving ? "has already pulled out of its space" : "waits in its space", space.X, space.Z));
         var callbacks = FrameCallbacks.For(session.Runtime);
         bool moving = parked.isCarMoving;
