@@ -1,6 +1,7 @@
 using System.Globalization;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
+using CityDrive.Net;
 
 namespace CityDrive.Game.OnlineServices;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
 using CityDrive.Game.OnlineServices;
+using CityDrive.Net;
 
 namespace CityDrive.Host.Chapters;
 

@@ -7,6 +7,7 @@ using CityDrive.Game.Core;
 using CityDrive.Game.OnlineServices;
 using CityDrive.Game.Tests.Ownership;
 using CityDrive.Game.Vehicles;
+using CityDrive.Net;
 
 namespace CityDrive.Game.Tests.OnlineServices;
 

@@ -4,6 +4,7 @@ using CityDrive.Engine;
 using CityDrive.Engine.Testing;
 using CityDrive.Game.OnlineServices;
 using CityDrive.Game.Tests.Ownership;
+using CityDrive.Net;
 
 namespace CityDrive.Game.Tests.OnlineServices;
 

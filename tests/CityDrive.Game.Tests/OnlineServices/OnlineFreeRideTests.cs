@@ -7,6 +7,7 @@ using CityDrive.Game.Missions;
 using CityDrive.Game.OnlineServices;
 using CityDrive.Game.Tests.Ownership;
 using CityDrive.Game.UI;
+using CityDrive.Net;
 
 namespace CityDrive.Game.Tests.OnlineServices;
 
