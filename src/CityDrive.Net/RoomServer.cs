@@ -23,6 +23,7 @@ public sealed class RoomServer : IDisposable
     private readonly HashSet<int> connectedEarly = new();
     private readonly ManualResetEventSlim stopping = new();
     private Thread? thread;
+    private bool disposed;
     private int nextActor;
     private int nextRoom;
     private long lastTick = -1;
@@ -110,6 +111,11 @@ public sealed class RoomServer : IDisposable
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
         stopping.Set();
         thread?.Join(1000);
         manager.Stop();
