@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CityDrive.Engine;
 using CityDrive.Game.OnlineServices;
+using CityDrive.Net;
 
 namespace CityDrive.Benchmarks;
 

@@ -5,6 +5,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using CityDrive.Engine;
 using CityDrive.Game.OnlineServices;
+using CityDrive.Net;
 
 namespace CityDrive.Benchmarks;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using CityDrive.Engine;
+using CityDrive.Net;
 
 namespace CityDrive.RoomServer;
 
@@ -30,7 +30,7 @@ public static class Program
                     return 2;
             }
         }
-        using var server = new CityDrive.Engine.RoomServer();
+        using var server = new CityDrive.Net.RoomServer();
         try
         {
             server.Start(port, allInterfaces);

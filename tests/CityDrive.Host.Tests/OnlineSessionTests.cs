@@ -28,6 +28,21 @@ public class OnlineSessionTests
     }
 
     [Fact]
+    public void The_online_session_on_the_embedded_service_replays_from_its_seed_line_for_line()
+    {
+        string Played()
+        {
+            using var run = new HostRun();
+            var (code, output) = run.InProcess("--session", "online");
+            Assert.True(code == 0, output);
+            return output.Replace(run.Data, "<data>");
+        }
+        string first = Played();
+        Assert.Equal(first, Played());
+        Assert.Contains("the second player leaves; 1 member left in the room", first);
+    }
+
+    [Fact]
     public void A_room_server_nobody_answers_shows_the_failure_popup_and_the_game_goes_on_offline()
     {
         int port;

@@ -363,6 +363,7 @@ public sealed class Runtime : IDisposable
         Invokes.Clear();
         Scenes.Clear();
         Preferences.Flush();
+        Multiplayer.Release(this);
         current = previous == this ? null : previous;
     }
 

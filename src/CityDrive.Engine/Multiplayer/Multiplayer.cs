@@ -1,20 +1,15 @@
+using CityDrive.Net;
+
 namespace CityDrive.Engine;
 
 /// <summary>
 /// The runtime's multiplayer client. Without one installed it is the offline client; the game
-/// program installs the embedded room service (a loopback server started on the first connect)
-/// or a client of a room server elsewhere.
+/// program installs the embedded room service (a loopback server of this runtime's own, polled on
+/// the game thread and run on the game's clock) or a client of a room server elsewhere, which runs
+/// in real time since the other side does.
 /// </summary>
 public static class Multiplayer
 {
-    private static readonly object gate = new();
-    private static RoomServer? embedded;
-
-    static Multiplayer()
-    {
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => StopEmbeddedServer();
-    }
-
     public static IMultiplayerClient Client => For(Runtime.Current);
 
     public static IMultiplayerClient For(Runtime runtime)
@@ -28,34 +23,52 @@ public static class Multiplayer
         return client;
     }
 
+    /// <summary>The clock the installed client runs on: the game's for the embedded service, real time for a server elsewhere.</summary>
+    public static INetClock Clock(Runtime runtime) =>
+        (For(runtime) as NetworkMultiplayerClient)?.Clock ?? RuntimeNetClock.Of(runtime);
+
     /// <summary>Installs a client of the room server at <paramref name="host"/>:<paramref name="port"/>.</summary>
     public static NetworkMultiplayerClient UseServer(Runtime runtime, string host, int port) =>
         Install(runtime, new NetworkMultiplayerClient(host, port));
 
-    /// <summary>Installs a client of this process's own loopback room server, started on demand.</summary>
-    public static NetworkMultiplayerClient UseEmbeddedServer(Runtime runtime) =>
-        Install(runtime, new NetworkMultiplayerClient(() => ("127.0.0.1", EmbeddedServer().Port)));
-
-    /// <summary>The process's loopback room server, started on first use.</summary>
-    public static RoomServer EmbeddedServer()
+    /// <summary>Installs a client of this runtime's own loopback room server, started on demand.</summary>
+    public static NetworkMultiplayerClient UseEmbeddedServer(Runtime runtime)
     {
-        lock (gate)
-        {
-            return embedded ??= RoomServer.StartLoopback();
-        }
+        var client = new NetworkMultiplayerClient(() => ("127.0.0.1", EmbeddedServer(runtime).Port), RuntimeNetClock.Of(runtime));
+        Install(runtime, client);
+        client.LocalServer = EmbeddedServer(runtime);
+        return client;
     }
 
-    public static void StopEmbeddedServer()
+    /// <summary>The runtime's loopback room server on the game's clock, started on first use; each client of it polls it.</summary>
+    public static RoomServer EmbeddedServer(Runtime runtime)
     {
-        lock (gate)
+        var server = runtime.Services.Get<RoomServer>();
+        if (server is null)
         {
-            embedded?.Dispose();
-            embedded = null;
+            server = new RoomServer(RuntimeNetClock.Of(runtime));
+            server.Start(0);
+            runtime.Services.Register(server);
         }
+        return server;
+    }
+
+    /// <summary>A client of the runtime's embedded server besides the game's own, polling it on the same thread and clock.</summary>
+    public static NetworkMultiplayerClient EmbeddedMember(Runtime runtime) =>
+        new(() => ("127.0.0.1", EmbeddedServer(runtime).Port), RuntimeNetClock.Of(runtime)) { LocalServer = EmbeddedServer(runtime), Warn = Log.Warning };
+
+    /// <summary>Closes the runtime's client and its embedded server.</summary>
+    public static void Release(Runtime runtime)
+    {
+        runtime.Services.Get<IMultiplayerClient>()?.Dispose();
+        runtime.Services.Remove<IMultiplayerClient>();
+        runtime.Services.Get<RoomServer>()?.Dispose();
+        runtime.Services.Remove<RoomServer>();
     }
 
     private static NetworkMultiplayerClient Install(Runtime runtime, NetworkMultiplayerClient client)
     {
+        client.Warn = Log.Warning;
         runtime.Services.Get<IMultiplayerClient>()?.Dispose();
         runtime.Services.Register<IMultiplayerClient>(client);
         return client;

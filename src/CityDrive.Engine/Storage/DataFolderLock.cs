@@ -55,8 +55,11 @@ public sealed class DataFolderLock : IDisposable
                 stream.SetLength(0);
                 using (var writer = new StreamWriter(stream, leaveOpen: true))
                 {
+                    // The stamp is for the person who finds the folder locked: the machine's time, taken before any runtime exists.
+#pragma warning disable RS0030
                     writer.Write(string.Format(CultureInfo.InvariantCulture, "process {0} ({1}), since {2:u}\n",
                         Environment.ProcessId, ProcessName(), DateTime.UtcNow));
+#pragma warning restore RS0030
                 }
                 stream.Flush(flushToDisk: true);
                 heldHere.Add(folder);

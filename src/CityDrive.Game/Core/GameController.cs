@@ -6,6 +6,7 @@ using CityDrive.Game.Ownership;
 using CityDrive.Game.PoliceCrimeTutorial;
 using CityDrive.Game.UI;
 using CityDrive.Game.Vehicles;
+using CityDrive.Net;
 using ZQ;
 
 namespace CityDrive.Game.Core;

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.Ownership;
 using CityDrive.Game.Vehicles;
+using CityDrive.Net;
 
 namespace CityDrive.Game.OnlineServices;
 

@@ -1,6 +1,7 @@
 using CityDrive.Engine;
 using CityDrive.Game.Ownership;
 using CityDrive.Game.Vehicles;
+using CityDrive.Net;
 
 namespace CityDrive.Game.OnlineServices;
 

@@ -1,4 +1,5 @@
 using CityDrive.Engine;
+using CityDrive.Net;
 
 namespace CityDrive.Game.OnlineServices;
 

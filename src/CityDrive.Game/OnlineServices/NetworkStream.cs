@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using CityDrive.Engine;
+using CityDrive.Net;
 
 namespace CityDrive.Game.OnlineServices;
 

@@ -6,6 +6,7 @@ using CityDrive.Game.Core;
 using CityDrive.Game.Ownership;
 using CityDrive.Game.UI;
 using CityDrive.Game.Vehicles;
+using CityDrive.Net;
 
 namespace CityDrive.Game.OnlineServices;
 

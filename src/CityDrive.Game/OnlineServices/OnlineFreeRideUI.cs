@@ -4,6 +4,7 @@ using CityDrive.Engine;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.UI;
+using CityDrive.Net;
 
 namespace CityDrive.Game.OnlineServices;
 

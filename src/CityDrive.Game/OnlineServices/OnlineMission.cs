@@ -5,6 +5,7 @@ using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.Ownership;
 using CityDrive.Game.UI;
+using CityDrive.Net;
 
 namespace CityDrive.Game.OnlineServices;
 

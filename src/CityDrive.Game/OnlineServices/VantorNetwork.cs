@@ -1,6 +1,7 @@
 using System.Globalization;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
+using CityDrive.Net;
 
 namespace CityDrive.Game.OnlineServices;
 
@@ -154,8 +155,9 @@ public class VantorNetwork : Behaviour, IMultiplayerCallbacks
 
     void IMultiplayerCallbacks.OnLeftRoom()
     {
-        listener?.OnLeftRoom();
+        // Out of the room before the listener hears it, which may go on to join another.
         Room = null;
+        listener?.OnLeftRoom();
     }
 
     void IMultiplayerCallbacks.OnPlayerConnected(NetPlayer player)

@@ -4,6 +4,7 @@ using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.OnlineServices;
 using CityDrive.Game.Vehicles;
+using CityDrive.Net;
 
 namespace CityDrive.Host.Chapters;
 
@@ -25,7 +26,7 @@ public sealed partial class OnlineChapter
         if (holder?.avatarImage is null || holder.nicknameText is null || holder.healthImage is null)
         {
             session.Line("  the second player's car has no name tag");
-            return false;
+            return OnlinePlay.Fail(session, "the name tag", "the second player's car has none");
         }
         // The picture replaces the placeholder once the game services have it.
         Wait(session, () =>
@@ -46,7 +47,8 @@ public sealed partial class OnlineChapter
             "  its name tag reads \"{0}\" (sent as \"{1}\") with a {2}x{3} avatar ({4}); at a quarter of its health the bar turns #{5:X2}{6:X2}{7:X2}",
             holder.nicknameText.text, rival.Nickname, avatar?.Width ?? 0, avatar?.Height ?? 0, avatar?.Texture is null ? "the placeholder" : "its own picture",
             (int)MathF.Round(colour.R * 255f), (int)MathF.Round(colour.G * 255f), (int)MathF.Round(colour.B * 255f)));
-        return (avatar?.Texture is not null || !GameServices.Client.IsSignedIn) && holder.nicknameText.text == "Rival";
+        return ((avatar?.Texture is not null || !GameServices.Client.IsSignedIn) || OnlinePlay.Fail(session, "the name tag", "its picture never replaced the placeholder"))
+            & (holder.nicknameText.text == "Rival" || OnlinePlay.Fail(session, "the name tag", "it reads \"" + holder.nicknameText.text + "\", not the cleaned nickname"));
     }
 
     /// <summary>The rival streams its body standing still with the wheels spinning, the front ones steered 12.6 degrees, and the headlights on.</summary>
@@ -55,11 +57,12 @@ public sealed partial class OnlineChapter
         var view = replica.GetComponent<NetworkView>()!;
         var wheels = replica.GetComponent<NetworkWheels>();
         var stream = new NetworkStream();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var clock = rival.Client.Clock;
+        long start = clock.Milliseconds;
         float spin = 0f;
         Wait(session, () =>
         {
-            spin = (float)clock.Elapsed.TotalSeconds * 100f;
+            spin = (clock.Milliseconds - start) / 1000f * 100f;
             stream.BeginWrite();
             Write(stream.Take(NetworkCarController.STATE_BYTES), at, Vector3.Zero);
             foreach (var part in view.Observed)
@@ -98,7 +101,9 @@ public sealed partial class OnlineChapter
         session.Line(string.Format(CultureInfo.InvariantCulture,
             "  its wheels turn as streamed: the rear-left one {0:0}° about its axle, the front ones steered {1:0}° (sent as 12.6°); its headlights shine at {2:0.00}, its brake lights at {3:0.00}",
             turned, front?.steerAngle ?? 0f, head, brake));
-        return turned > 100f && front?.steerAngle == 13f && head > 0.95f && brake < 0.05f;
+        return (turned > 100f || OnlinePlay.Fail(session, "the streamed wheels", "the rear wheel turned " + turned.ToString("0", CultureInfo.InvariantCulture) + "°, not past 100°"))
+            & (front?.steerAngle == 13f || OnlinePlay.Fail(session, "the streamed wheels", "the front wheels are not steered 13°"))
+            & ((head > 0.95f && brake < 0.05f) || OnlinePlay.Fail(session, "the streamed lamps", "the headlights or brake lights do not shine as streamed"));
     }
 
     /// <summary>The player, as master, moves the room's shared flag and the rival sees it where the player put it; the rival sees the player's sun too.</summary>
@@ -110,7 +115,7 @@ public sealed partial class OnlineChapter
         if (flag is null || shared?.View is null)
         {
             session.Line("  the room has no shared flag");
-            return false;
+            return OnlinePlay.Fail(session, "the shared flag", "the room has none");
         }
         if (!shared.View.IsMine)
         {
@@ -141,7 +146,8 @@ public sealed partial class OnlineChapter
         session.Line(string.Format(CultureInfo.InvariantCulture,
             "  the player moves the room's flag to {0}; the second player sees it at {1} turned {2:0}°, and the sun at {3:0}° (the player's at {4:0}°); the online-only sign is {5}",
             Format(target), Format(seen), seenAngles.Y, Game.City.EnvironmentController.PitchOf(Maths.Euler(sunAngles)), sunPitch, sign is { ActiveSelf: true } ? "up" : "down"));
-        return Vector3.Distance(seen, target) < 0.01f && MathF.Abs(seenAngles.Y - 30f) < 0.1f && sign is { ActiveSelf: true };
+        return ((Vector3.Distance(seen, target) < 0.01f && MathF.Abs(seenAngles.Y - 30f) < 0.1f) || OnlinePlay.Fail(session, "the shared flag", "the second player does not see it where the player put it"))
+            & (sign is { ActiveSelf: true } || OnlinePlay.Fail(session, "the online-only sign", "it is down while online"));
     }
 
     private static Vector3 ReadVector(byte[] s, int at) => new(

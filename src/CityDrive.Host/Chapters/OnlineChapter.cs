@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
 using CityDrive.Game.OnlineServices;
+using CityDrive.Net;
 using static CityDrive.Host.Chapters.OnlineScreens;
 
 namespace CityDrive.Host.Chapters;
@@ -28,12 +28,11 @@ public sealed partial class OnlineChapter : SessionChapter
         {
             return true;
         }
-        var endpoint = InstallClient(session);
+        InstallClient(session);
         var freeRide = World.FindObjectOfType<OnlineFreeRide>();
         if (freeRide is null)
         {
-            session.Line("  the scene has no online free ride");
-            return false;
+            return OnlinePlay.Fail(session, "going online", "the scene has no online free ride");
         }
         switch (GoOnline(session, freeRide))
         {
@@ -52,23 +51,30 @@ public sealed partial class OnlineChapter : SessionChapter
 
         var config = GameState.ConnectionConfig;
         var properties = VantorNetwork.NetworkRoom.GenerateRoomProperties(MAP, config.GetRoomMatchKey(MAP), config.GetRoomLanguage());
-        using var rival = new ScriptedMember(endpoint.Host, endpoint.Port);
-        if (!rival.Join(VantorNetwork.VersionWithoutPatch, properties, () => Wait(session, () => false, 0.05f)))
+        using var rival = new ScriptedMember(SecondMember(session));
+        if (rival.Join(session, VantorNetwork.VersionWithoutPatch, properties) is { } notJoined)
         {
             session.Line("  the second player could not join");
-            return false;
+            return OnlinePlay.Fail(session, "the second player's join", notJoined);
         }
-        Wait(session, () => MemberPopups(session).Any());
+        if (!Wait(session, () => MemberPopups(session).Any()))
+        {
+            return OnlinePlay.Fail(session, "the second player's arrival", "no popup said it joined");
+        }
         session.Line("  a popup reads: " + string.Join(", ", MemberPopups(session).First()));
 
         // The second player's game would take the first free spawn point, as this one did.
         var start = freeRide.GetPlayerCarSpawn().Position;
         var rivalCar = rival.Client.Instantiate(carId, start, Quaternion.Identity, new object?[] { carId })!;
         SceneObject? replica = null;
-        if (!Wait(session, () => (replica = ReplicaOf(rival.Client.LocalPlayer!.ActorNumber)) is not null))
+        if (!Wait(session, () =>
+            {
+                rival.Client.Update();
+                return (replica = ReplicaOf(rival.Client.LocalPlayer!.ActorNumber)) is not null;
+            }))
         {
             session.Line("  the second player's car never arrived");
-            return false;
+            return OnlinePlay.Fail(session, "the second player's car", "it was not created in this game within 10 s");
         }
         session.Line("  the second player's car arrives as " + replica!.Name + " at " + Format(replica.Transform.Position));
 
@@ -78,37 +84,50 @@ public sealed partial class OnlineChapter : SessionChapter
         bool chatted = Chat(session, freeRide, rival, me);
 
         rival.Client.Disconnect();
-        Wait(session, () => VantorNetwork.PlayerList.Count == 1 && MemberPopups(session).Count() > 1);
+        bool saw = Wait(session, () => VantorNetwork.PlayerList.Count == 1 && MemberPopups(session).Count() > 1);
         session.Line("  the second player leaves; " + VantorNetwork.PlayerList.Count + " member left in the room");
         session.Line("  a popup reads: " + string.Join(", ", MemberPopups(session).First()));
 
         bool left = LeaveOnline(session, freeRide);
         session.AddSummary("online", "saw the second player's car drive 10 m with its lights and horn, chatted");
-        return heard.Method == "Lights" && conditions.HeadLight && conditions.HornSound && chatted && world && left;
+        return (heard.Method == "Lights" || OnlinePlay.Fail(session, "the player's lights", "the second player never heard the call"))
+            & (conditions.HeadLight || OnlinePlay.Fail(session, "the second player's lights", "its car's headlights stayed off here"))
+            & (conditions.HornSound || OnlinePlay.Fail(session, "the second player's horn", "its car's horn stayed silent here"))
+            & (chatted || OnlinePlay.Fail(session, "the chat", "the two players did not read each other's lines"))
+            & (world || OnlinePlay.Fail(session, "the second player's car and the shared world", "a line above says what was missing"))
+            & (saw || OnlinePlay.Fail(session, "the second player's leave", "this game did not see it go"))
+            & left;
     }
 
-    private static (string Host, int Port) InstallClient(SessionContext session)
+    private static void InstallClient(SessionContext session)
     {
-        var runtime = session.Runtime;
         if (session.Options.Server is { } server)
         {
-            Multiplayer.UseServer(runtime, server.Host, server.Port);
-            return server;
+            Multiplayer.UseServer(session.Runtime, server.Host, server.Port);
         }
-        Multiplayer.UseEmbeddedServer(runtime);
-        return ("127.0.0.1", Multiplayer.EmbeddedServer().Port);
+        else
+        {
+            Multiplayer.UseEmbeddedServer(session.Runtime);
+        }
     }
+
+    /// <summary>The second player's client: of the same server, on the same clock as the game's own.</summary>
+    private static NetworkMultiplayerClient SecondMember(SessionContext session) =>
+        session.Options.Server is { } server
+            ? new NetworkMultiplayerClient(server.Host, server.Port)
+            : Multiplayer.EmbeddedMember(session.Runtime);
 
     /// <summary>The rival drives 10 m along the street at 5 m/s, lights on, then honks.</summary>
     private static NetworkConditionManager RivalDrives(SessionContext session, ScriptedMember rival, NetView rivalCar, SceneObject replica, Vector3 start)
     {
         var state = new byte[NetworkCarController.STATE_BYTES];
-        var clock = Stopwatch.StartNew();
+        var clock = rival.Client.Clock;
+        long started = clock.Milliseconds;
         float driven = 0f;
         rival.Client.Rpc(rivalCar, "Lights", RpcTarget.Others, true);
         Wait(session, () =>
         {
-            driven = Math.Min(10f, (float)clock.Elapsed.TotalSeconds * 5f);
+            driven = Math.Min(10f, (clock.Milliseconds - started) / 1000f * 5f);
             Write(state, start + new Vector3(0f, 0f, driven), new Vector3(0f, 0f, driven < 10f ? 5f : 0f));
             rival.Client.Stream(rivalCar, state);
             rival.Client.Update();
@@ -212,29 +231,43 @@ public sealed partial class OnlineChapter : SessionChapter
         public string SeenCar = "";
         public readonly Dictionary<int, byte[]> Streams = new();
         public readonly string Nickname = "<size=30>Rival</size>";
+        private string? failure;
+        private bool joinFailed;
 
-        public ScriptedMember(string host, int port)
+        public ScriptedMember(NetworkMultiplayerClient client)
         {
-            Client = new NetworkMultiplayerClient(host, port) { Callbacks = this };
+            Client = client;
+            client.Callbacks = this;
         }
 
-        public bool Join(string version, Dictionary<string, string> properties, Action wait)
+        /// <summary>Connects and joins the room with these properties; null when in, otherwise why not.</summary>
+        public string? Join(SessionContext session, string version, Dictionary<string, string> properties)
         {
             Client.Connect(version, Nickname);
-            for (int i = 0; i < 200 && !Client.IsConnected; i++)
+            if (!Wait(session, () =>
+                {
+                    Client.Update();
+                    return Client.IsConnected || failure is not null;
+                }) || !Client.IsConnected)
             {
-                Client.Update();
-                wait();
+                return "it could not connect: " + (failure ?? "no answer within 10 s");
             }
             Client.SetLocalPlayerProperties(new Dictionary<string, string> { ["player_car"] = "sedan", ["social_id"] = "rival_player" });
             Client.JoinRandomRoom(properties);
-            for (int i = 0; i < 200 && !Client.InRoom; i++)
+            if (!Wait(session, () =>
+                {
+                    Client.Update();
+                    return Client.InRoom || joinFailed;
+                }) || !Client.InRoom)
             {
-                Client.Update();
-                wait();
+                return joinFailed ? "the server found no open room with the player's properties" : "the server did not answer within 10 s";
             }
-            return Client.InRoom;
+            return null;
         }
+
+        public void OnFailedToConnect(string cause) => failure = cause;
+
+        public void OnRandomJoinFailed(short code, string message) => joinFailed = true;
 
         public void OnInstantiate(NetView view) => SeenCar = view.Prefab;
 

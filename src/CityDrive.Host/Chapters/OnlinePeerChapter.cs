@@ -3,6 +3,7 @@ using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
 using CityDrive.Game.OnlineServices;
+using CityDrive.Net;
 
 namespace CityDrive.Host.Chapters;
 
@@ -31,7 +32,7 @@ public sealed class OnlinePeerChapter : SessionChapter
         if (session.Options.Server is not { } server)
         {
             session.Line("  no room server to meet on: start with --server HOST:PORT");
-            return false;
+            return OnlinePlay.Fail(session, "meeting another game", "no room server was named");
         }
         var client = Multiplayer.UseServer(session.Runtime, server.Host, server.Port);
         var listener = new Listener();
@@ -39,13 +40,13 @@ public sealed class OnlinePeerChapter : SessionChapter
         if (!OnlinePlay.WaitFor(session, () => VantorNetwork.Player is not null || listener.Failure is not null, 10f) || listener.Failure is not null)
         {
             session.Line("  cannot connect to " + server.Host + ":" + server.Port + ": " + (listener.Failure ?? "no answer"));
-            return false;
+            return OnlinePlay.Fail(session, "connecting to " + server.Host + ":" + server.Port, listener.Failure ?? "no answer within 10 s");
         }
         if (!JoinOrCreate(session, client, listener))
         {
             session.Line("  no room");
             VantorNetwork.Disconnect();
-            return false;
+            return OnlinePlay.Fail(session, "joining or creating the free-ride room", "the server answered neither within 10 s");
         }
         try
         {
@@ -111,7 +112,7 @@ public sealed class OnlinePeerChapter : SessionChapter
             if (!OnlinePlay.WaitFor(session, () => listener.Replica is not null, PeerSeconds))
             {
                 session.Line("  no other player's car arrived");
-                return false;
+                return OnlinePlay.Fail(session, "meeting the other game", "no other player's car arrived within " + PeerSeconds + " s");
             }
             var replica = listener.Replica!;
             int other = listener.ReplicaOwner;
@@ -125,7 +126,7 @@ public sealed class OnlinePeerChapter : SessionChapter
             if (!session.Driver.DriveTo(driving, target, DriveMetres.ToString(CultureInfo.InvariantCulture) + " m up the street",
                 () => CarDriver.Flat(target - car.transform.Position).Length() < 2f, stopRadius: 2f))
             {
-                return false;
+                return OnlinePlay.Fail(session, "the drive up the street", "the car did not get there");
             }
             if (!driving.lowBeamHeadLightsOn)
             {
@@ -156,7 +157,11 @@ public sealed class OnlinePeerChapter : SessionChapter
                 session.Line("  chat: " + line.Nickname + " : " + line.Message + " (member " + line.Sender + ")");
             }
             session.Driver.Press("Horn", "the horn again, to stop it");
-            bool ok = heard && parted && lights && horn && moved >= DriveMetres - 5f;
+            bool ok = (heard || OnlinePlay.Fail(session, "the other game's chat", "its first line did not arrive within " + PeerSeconds + " s"))
+                & (parted || OnlinePlay.Fail(session, "parting", "the last lines did not come back within " + PeerSeconds + " s"))
+                & (lights || OnlinePlay.Fail(session, "the other car's lights", "its headlights stayed off here"))
+                & (horn || OnlinePlay.Fail(session, "the other car's horn", "its horn stayed silent here"))
+                & (moved >= DriveMetres - 5f || OnlinePlay.Fail(session, "the other car's drive", "it moved " + moved.ToString("0.0", CultureInfo.InvariantCulture) + " m here, not about " + DriveMetres + " m"));
             session.AddSummary("online", ok
                 ? string.Format(CultureInfo.InvariantCulture, "met member {0} on the room server: saw its car drive {1:0.0} m with its lights and horn, chatted", other, moved)
                 : "did not see all of member " + other);

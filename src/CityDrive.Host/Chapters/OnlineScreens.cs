@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using CityDrive.Engine;
@@ -32,6 +31,7 @@ public static class OnlineScreens
             || !session.ClickWhenReady("GameScreens/PauseMenu/Main/Connect", "Play online")
             || !Wait(session, () => World.Find(Dialog) is { ActiveInHierarchy: true }))
         {
+            OnlinePlay.Fail(session, "Play online", "the pause menu did not lead to the connection dialog");
             return Arrival.Failed;
         }
         session.ShowTexts(Dialog, "the connection dialog");
@@ -41,6 +41,7 @@ public static class OnlineScreens
         if (!session.ClickWhenReady(Dialog + "Modes/label_private_room", "Private room")
             || !session.ClickWhenReady(Dialog + "Accept", "Accept"))
         {
+            OnlinePlay.Fail(session, "the connection dialog", "a private room could not be asked for");
             return Arrival.Failed;
         }
         bool refused = World.Find(Dialog) is { ActiveInHierarchy: true } && !freeRide.IsRunning;
@@ -50,6 +51,7 @@ public static class OnlineScreens
         if (!refused || !session.ClickWhenReady(Dialog + "Modes/label_free_ride", "Free ride")
             || !session.ClickWhenReady(Dialog + "Accept", "Accept"))
         {
+            OnlinePlay.Fail(session, "the connection dialog", refused ? "the free ride could not be asked for" : "it took a private room without a key");
             return Arrival.Failed;
         }
 
@@ -65,6 +67,7 @@ public static class OnlineScreens
         if (!arrived || popup is not { ActiveInHierarchy: true })
         {
             session.Line("  neither a room nor a popup came");
+            OnlinePlay.Fail(session, "going online", "no room and no popup within 30 s" + (VantorNetwork.IsConnected ? " (connected, not in a room)" : " (not connected)"));
             return Arrival.Failed;
         }
         session.ShowTexts("Popup/Panel", "the popup");
@@ -75,6 +78,10 @@ public static class OnlineScreens
             ? "  the free ride is cancelled, the preloader gone; the player is back in the " + (own?.stateHolder?.state?.id ?? "car")
             : "  the failed connection left the game waiting");
         session.AddSummary("online", cleanedUp ? "the room service could not be reached; the popup said so" : "stuck after a failed connection");
+        if (!cleanedUp)
+        {
+            OnlinePlay.Fail(session, "the failure popup", "the free ride did not end or the connection stayed open");
+        }
         return cleanedUp ? Arrival.Refused : Arrival.Failed;
     }
 
@@ -84,7 +91,7 @@ public static class OnlineScreens
         var online = freeRide.MissionPlayerCar?.transform.Position ?? Vector3.Zero;
         if (!session.ClickWhenReady(Screens + "Network Panel/Panel/Leave", "Leave on the network panel"))
         {
-            return false;
+            return OnlinePlay.Fail(session, "leaving online play", "the network panel's Leave could not be pressed");
         }
         Wait(session, () => !freeRide.IsRunning && World.Find(Screens + "Preloader") is { ActiveSelf: false }, 10f);
         var own = session.Controller.CurrentCar;
@@ -93,7 +100,8 @@ public static class OnlineScreens
         session.Line(back
             ? "  offline again, in the " + (own!.stateHolder?.state?.id ?? "car") + " where the online car stood"
             : "  leaving online play did not give the player's car back");
-        return back;
+        return back || OnlinePlay.Fail(session, "leaving online play",
+            freeRide.IsRunning ? "the free ride still runs" : VantorNetwork.IsConnected ? "still connected" : "the player's own car is not back where the online one stood");
     }
 
     /// <summary>The texts of the shown joined and left popups, newest first.</summary>
@@ -128,14 +136,8 @@ public static class OnlineScreens
             : group.GetComponentsInChildren<Game.UI.ToggleTemplate>().Where(t => t.toggle?.IsOn == true).Select(t => "\"" + t.text?.text + "\"");
     }
 
-    /// <summary>Runs frames until the goal holds or the real-time limit passes (the network works in real time).</summary>
-    public static bool Wait(SessionContext session, Func<bool> goal, float seconds = 10f)
-    {
-        var watch = Stopwatch.StartNew();
-        bool reached = false;
-        session.Pacer.RunUntil(() => reached = goal() || watch.Elapsed.TotalSeconds > seconds, seconds * 4f);
-        return reached && watch.Elapsed.TotalSeconds <= seconds;
-    }
+    /// <summary>Runs frames until the goal holds or <paramref name="seconds"/> pass on the network's clock.</summary>
+    public static bool Wait(SessionContext session, Func<bool> goal, float seconds = 10f) => OnlinePlay.WaitFor(session, goal, seconds);
 
     public static string Format(Vector3 p) => string.Format(CultureInfo.InvariantCulture, "({0:0.0}, {1:0.0}, {2:0.0})", p.X, p.Y, p.Z);
 }

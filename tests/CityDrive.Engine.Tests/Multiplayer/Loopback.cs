@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using CityDrive.Engine;
+using CityDrive.Net;
 
 namespace CityDrive.Engine.Tests.Multiplayer;
 
@@ -127,7 +128,14 @@ internal sealed class TestPeer : IMultiplayerCallbacks
 
     public void OnPlayerDisconnected(NetPlayer player) => Events.Add("left " + player.Nickname);
 
-    public void OnLeftRoom() => Events.Add("left room");
+    /// <summary>What the member does on hearing it left its room, as a game's join-or-create does.</summary>
+    public Action? OnLeft { get; set; }
+
+    public void OnLeftRoom()
+    {
+        Events.Add(Client.InRoom ? "left room, still in it" : "left room");
+        OnLeft?.Invoke();
+    }
 
     public void OnRpc(NetView view, string method, int sender, object?[] args) => Calls.Add((method, sender, args));
 

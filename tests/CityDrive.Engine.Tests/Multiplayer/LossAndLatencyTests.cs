@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Numerics;
 using CityDrive.Engine;
+using CityDrive.Net;
 
 namespace CityDrive.Engine.Tests.Multiplayer;
 

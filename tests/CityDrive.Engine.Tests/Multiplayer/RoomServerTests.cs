@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityDrive.Engine;
+using CityDrive.Net;
 
 namespace CityDrive.Engine.Tests.Multiplayer;
 
@@ -78,6 +79,26 @@ public class RoomServerTests
         Assert.Contains("destroyed " + car.ViewId, c.Events);
         Assert.Contains("left a", c.Events);
         Assert.Null(c.Client.FindView(car.ViewId));
+    }
+
+    [Fact]
+    public void A_member_told_it_left_its_room_is_out_of_it_and_can_join_again_at_once()
+    {
+        using var net = new Loopback();
+        var a = net.InRoom("a", FreeRide);
+        var b = net.InRoom("b", FreeRide);
+        a.OnLeft = () => a.Client.JoinRandomRoom(FreeRide);
+
+        a.Client.LeaveRoom();
+        net.Until(() => a.Events.Contains("left room") && a.Client.InRoom);
+        Assert.Equal(["left room"], a.Events.Where(e => e.StartsWith("left room", StringComparison.Ordinal)));
+        Assert.Equal(b.Client.Room!.Name, a.Client.Room!.Name);
+        Assert.Equal(0, net.Server.Violations);
+
+        // Losing the connection leaves the room first too.
+        b.Client.Disconnect();
+        Assert.Equal("left room", b.Events.Last(e => e.StartsWith("left room", StringComparison.Ordinal)));
+        Assert.Null(b.Client.Room);
     }
 
     [Fact]

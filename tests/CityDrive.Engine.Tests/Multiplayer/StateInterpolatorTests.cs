@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityDrive.Engine;
+using CityDrive.Net;
 
 namespace CityDrive.Engine.Tests.Multiplayer;
 

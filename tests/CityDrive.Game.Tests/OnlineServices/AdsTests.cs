@@ -1,6 +1,7 @@
 using CityDrive.Engine;
 using CityDrive.Engine.Testing;
 using CityDrive.Game.OnlineServices;
+using CityDrive.Net;
 
 namespace CityDrive.Game.Tests.OnlineServices;
 

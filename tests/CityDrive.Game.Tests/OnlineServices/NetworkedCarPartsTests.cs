@@ -2,6 +2,7 @@ using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.OnlineServices;
 using CityDrive.Game.Vehicles;
+using CityDrive.Net;
 
 namespace CityDrive.Game.Tests.OnlineServices;
 
@@ -209,7 +210,8 @@ public class NetworkedCarPartsTests
         mine.GetComponentInChildren<PoliceBlinker>()!.IsActive = true;
         mine.GetComponent<VDX_CarControllerV3>()!.lowBeamHeadLightsOn = true;
         var calls = new List<(string Method, int Sender, object? Value)>();
-        using var third = new NetworkMultiplayerClient("127.0.0.1", room.Server.Port) { Callbacks = new Listener(calls) };
+        using var third = room.Member();
+        third.Callbacks = new Listener(calls);
         third.Connect(VantorNetwork.VersionWithoutPatch, "third");
         room.Until(() => { third.Update(); return third.IsConnected; });
         third.JoinRandomRoom(VantorNetwork.NetworkRoom.GenerateRoomProperties("online_free_ride_mission", "free_ride", "all"));

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Engine.Testing;
@@ -7,17 +6,18 @@ using CityDrive.Game.Core;
 using CityDrive.Game.OnlineServices;
 using CityDrive.Game.Tests.Ownership;
 using CityDrive.Game.Vehicles;
+using CityDrive.Net;
 
 namespace CityDrive.Game.Tests.OnlineServices;
 
 public class NetworkedCarTests
 {
-    /// <summary>The game in a test world, connected to a loopback room server, and a second member driven by the test.</summary>
+    /// <summary>The game in a test world on its embedded room server, and a second member driven by the test, all on the game's clock.</summary>
     internal sealed class Room : IDisposable, IVantorNetwork, IMultiplayerCallbacks
     {
-        public readonly RoomServer Server = RoomServer.StartLoopback();
         public readonly TestWorld World;
         public readonly NetworkMultiplayerClient Other;
+        public RoomServer Server => Multiplayer.EmbeddedServer(World.Runtime);
         public readonly List<NetView> OtherSaw = new();
         public readonly List<(string Method, int Sender)> OtherCalls = new();
         public readonly List<string> Events = new();
@@ -29,13 +29,14 @@ public class NetworkedCarTests
         public Room(params string[] cars)
         {
             World = GarageRig.World(cars.Length > 0 ? cars : new[] { GarageRig.Car("sedan") });
-            Multiplayer.UseServer(World.Runtime, "127.0.0.1", Server.Port);
+            Multiplayer.UseEmbeddedServer(World.Runtime);
             VantorNetwork.Connect(this);
             Until(() => VantorNetwork.Player is not null);
             VantorNetwork.Client.CreateRoom(VantorNetwork.NetworkRoom.GenerateRoomOptions("online_free_ride_mission", 8, "free_ride", "all"));
             Until(() => VantorNetwork.Room is not null);
 
-            Other = new NetworkMultiplayerClient("127.0.0.1", Server.Port) { Callbacks = this };
+            Other = Multiplayer.EmbeddedMember(World.Runtime);
+            Other.Callbacks = this;
             Other.Connect(VantorNetwork.VersionWithoutPatch, "<b>Bob</b>");
             Until(() => Other.IsConnected);
             Other.SetLocalPlayerProperties(new Dictionary<string, string> { ["tuning_state"] = "{\"frontCamber\": 9, \"wheel\": 1}" });
@@ -43,17 +44,20 @@ public class NetworkedCarTests
             Until(() => Other.InRoom && VantorNetwork.PlayerList.Count == 2);
         }
 
+        /// <summary>Steps the game and the second member until the condition holds; fails after 3 s of game time.</summary>
         public void Until(Func<bool> condition)
         {
-            var watch = Stopwatch.StartNew();
+            float start = World.Time.RealtimeSinceStartup;
             while (!condition())
             {
+                Assert.True(World.Time.RealtimeSinceStartup - start < 3f, "the network did not get there in time");
                 World.Step();
                 Other?.Update();
-                Assert.True(watch.ElapsedMilliseconds < 3000, "the network did not get there in time");
-                Thread.Yield();
             }
         }
+
+        /// <summary>A further member of the room's server, on the same clock.</summary>
+        public NetworkMultiplayerClient Member() => Multiplayer.EmbeddedMember(World.Runtime);
 
         public void OnInstantiateNetworkObject(NetView view) => Replica = NetworkCarSpawner.SpawnRemote(view);
 
@@ -77,7 +81,6 @@ public class NetworkedCarTests
             VantorNetwork.Disconnect();
             Other.Dispose();
             World.Dispose();
-            Server.Dispose();
         }
     }
 

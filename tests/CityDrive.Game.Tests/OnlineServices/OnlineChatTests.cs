@@ -1,5 +1,6 @@
 using CityDrive.Engine;
 using CityDrive.Game.OnlineServices;
+using CityDrive.Net;
 
 namespace CityDrive.Game.Tests.OnlineServices;
 

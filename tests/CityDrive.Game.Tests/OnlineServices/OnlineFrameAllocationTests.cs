@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Engine.Testing;
 using CityDrive.Game.OnlineServices;
 using CityDrive.Game.Tests.Ownership;
+using CityDrive.Net;
 
 namespace CityDrive.Game.Tests.OnlineServices;
 
@@ -17,29 +17,26 @@ public class OnlineFrameAllocationTests
     }
 
     /// <summary>
-    /// Seven remote cars streaming at 20 Hz through a room server, every transport polled on this
-    /// thread: the states travel, are forwarded and applied within the frame, so all the bytes any
-    /// of them allocates are counted here.
+    /// Seven remote cars streaming at 20 Hz through the embedded room server, every transport polled
+    /// on this thread on the game's clock: the states travel, are forwarded and applied within the
+    /// frame, so all the bytes any of them allocates are counted here.
     /// </summary>
     [Fact]
     public void Applying_seven_streaming_remote_cars_allocates_nothing_per_frame()
     {
-        using var server = new RoomServer();
-        server.Start(0);
         using var world = GarageRig.World(GarageRig.Car("sedan"));
-        var me = Multiplayer.UseServer(world.Runtime, "127.0.0.1", server.Port);
-        me.ManualTransport = true;
+        var me = Multiplayer.UseEmbeddedServer(world.Runtime);
+        var server = Multiplayer.EmbeddedServer(world.Runtime);
         var replicas = new Replicas();
-        using var other = new NetworkMultiplayerClient("127.0.0.1", server.Port) { ManualTransport = true };
+        using var other = Multiplayer.EmbeddedMember(world.Runtime);
         void Until(Func<bool> condition)
         {
-            var watch = Stopwatch.StartNew();
+            float start = world.Time.RealtimeSinceStartup;
             while (!condition())
             {
-                server.Poll();
+                Assert.True(world.Time.RealtimeSinceStartup - start < 3f, "the network did not get there in time");
                 world.Step();
                 other.Update();
-                Assert.True(watch.ElapsedMilliseconds < 3000, "the network did not get there in time");
             }
         }
         try
@@ -71,7 +68,9 @@ public class OnlineFrameAllocationTests
                 }
                 world.Step();
             }
-            for (int i = 0; i < 120; i++)
+            // 15 s of game time: the transport's packet pool has grown to what the pings and pongs of
+            // both members (every 2 s) take, so what follows is the steady state.
+            for (int i = 0; i < 900; i++)
             {
                 Frame();
             }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Engine.Testing;
@@ -7,6 +6,7 @@ using CityDrive.Game.Missions;
 using CityDrive.Game.OnlineServices;
 using CityDrive.Game.Tests.Ownership;
 using CityDrive.Game.UI;
+using CityDrive.Net;
 
 namespace CityDrive.Game.Tests.OnlineServices;
 
@@ -36,8 +36,8 @@ public class OnlineFreeRideTests
             }
             else if (!offline)
             {
-                Server = RoomServer.StartLoopback();
-                Multiplayer.UseServer(World.Runtime, "127.0.0.1", Server.Port);
+                Multiplayer.UseEmbeddedServer(World.Runtime);
+                Server = Multiplayer.EmbeddedServer(World.Runtime);
             }
             var filter = World.Add<ZQ.BadWordsFilter.BadWordsFilterProxy>("Filter");
             World.RunUntil(() => filter.isInitialized, 2f);
@@ -59,19 +59,18 @@ public class OnlineFreeRideTests
 
         public void Click(string path) => Assert.True(Pointer.Click(path), path + " cannot be pressed");
 
-        /// <summary>Steps the game while the network works in real time.</summary>
+        /// <summary>Steps the game, the network on its clock, until the condition holds; fails after <paramref name="seconds"/> of game time.</summary>
         public void Until(Func<bool> condition, float seconds = 3f)
         {
-            var watch = Stopwatch.StartNew();
+            float start = World.Time.RealtimeSinceStartup;
             while (!condition())
             {
+                Assert.True(World.Time.RealtimeSinceStartup - start < seconds, "the network did not get there in time");
                 World.Step();
                 foreach (var other in others)
                 {
                     other.Update();
                 }
-                Assert.True(watch.Elapsed.TotalSeconds < seconds, "the network did not get there in time");
-                Thread.Yield();
             }
         }
 
@@ -88,7 +87,8 @@ public class OnlineFreeRideTests
         /// <summary>Another member joining the room the player is in.</summary>
         public NetworkMultiplayerClient Other(string nickname, IMultiplayerCallbacks? callbacks = null)
         {
-            var other = new NetworkMultiplayerClient("127.0.0.1", Server!.Port) { Callbacks = callbacks };
+            var other = Multiplayer.EmbeddedMember(World.Runtime);
+            other.Callbacks = callbacks;
             others.Add(other);
             other.Connect(VantorNetwork.VersionWithoutPatch, nickname);
             Until(() => other.IsConnected);
@@ -106,8 +106,23 @@ public class OnlineFreeRideTests
                 other.Dispose();
             }
             World.Dispose();
-            Server?.Dispose();
         }
+    }
+
+    [Fact]
+    public void Join_or_create_asked_while_in_a_room_leaves_it_and_ends_in_a_room_again()
+    {
+        using var rig = new Rig();
+        rig.GoOnline();
+        var first = VantorNetwork.Client.Room!;
+
+        rig.Mission.JoinOrCreateRoom(first.Properties["map"], first.Properties["key"], first.Properties["language"], first.MaxPlayers);
+
+        // The room it left is gone with its last member, so the retry finds none and makes another.
+        rig.Until(() => VantorNetwork.Client.Room is { } room && room != first && VantorNetwork.Room?.ServiceRoom == room);
+        Assert.Equal(first.Properties["map"], VantorNetwork.Client.Room!.Properties["map"]);
+        Assert.Equal(0, rig.Server!.Violations);
+        Assert.Equal(1, rig.Server.RoomCount);
     }
 
     [Fact]

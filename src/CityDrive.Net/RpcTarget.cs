@@ -1,4 +1,4 @@
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>Who receives a remote call.</summary>
 public enum RpcTarget : byte

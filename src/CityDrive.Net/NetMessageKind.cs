@@ -1,4 +1,4 @@
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>Message kinds of the room protocol, with their fields in order (see <see cref="NetProtocol"/>).</summary>
 public enum NetMessageKind : byte

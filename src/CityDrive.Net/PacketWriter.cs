@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>Writes one protocol message into a reused buffer (no allocation once it has grown).</summary>
 public sealed class PacketWriter

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>The client of a device without a multiplayer service: every connection fails, nothing is sent.</summary>
 public sealed class OfflineMultiplayerClient : IMultiplayerClient

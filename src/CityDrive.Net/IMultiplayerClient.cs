@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>
 /// The realtime multiplayer client: connection under a game version, random matchmaking on room

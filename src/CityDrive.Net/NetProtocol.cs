@@ -1,4 +1,4 @@
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>
 /// The room protocol between the multiplayer client and the room server, over UDP.

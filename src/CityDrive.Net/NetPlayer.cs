@@ -1,4 +1,4 @@
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>A member of the joined room as this client sees it: number, nickname and properties.</summary>
 public sealed class NetPlayer

@@ -1,4 +1,4 @@
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>What a networked object hears of its view: remote calls and streamed state.</summary>
 public interface INetViewObserver

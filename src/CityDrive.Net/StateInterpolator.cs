@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>
 /// The recent streamed poses of one remote object, by server time, and the pose to show at a

@@ -1,4 +1,4 @@
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>Why the server refused a connection (the one byte of its reject answer).</summary>
 public enum NetRefusal : byte

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>
 /// One networked object: its id, its owner (0 for scene objects, which the master streams) and

@@ -1,4 +1,4 @@
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>How a new room is made: capacity, properties and which of them the lobby matches on.</summary>
 public sealed class RoomOptions

@@ -1,4 +1,4 @@
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>The joined room: name, capacity, master, properties and members in join order.</summary>
 public sealed class NetRoom

@@ -1,4 +1,4 @@
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>The room operations whose failure the server reports.</summary>
 public enum NetOperation : byte

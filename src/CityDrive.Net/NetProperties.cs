@@ -1,6 +1,6 @@
 using LiteNetLib;
 
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>What the client and the server share: property updates and the transport's settings.</summary>
 internal static class NetProperties

@@ -1,11 +1,14 @@
-using System.Diagnostics;
 using System.Net;
 using System.Numerics;
 using LiteNetLib;
 
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
-/// <summary>The multiplayer client over UDP to a <see cref="RoomServer"/>, speaking <see cref="NetProtocol"/>.</summary>
+/// <summary>
+/// The multiplayer client over UDP to a <see cref="RoomServer"/>, speaking <see cref="NetProtocol"/>.
+/// Its pings, server-time estimate and, with a manual transport, the transport's timers run on its
+/// <see cref="INetClock"/>.
+/// </summary>
 public sealed class NetworkMultiplayerClient : IMultiplayerClient
 {
     private const int PingPeriodMs = 2000;
@@ -14,25 +17,27 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
     private readonly NetManager manager;
     private readonly PacketWriter writer = new();
     private readonly Dictionary<int, NetView> views = new();
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly INetClock clock;
     private NetPeer? server;
     private bool connecting;
     private bool createdRoom;
     private int serverOffset;
     private long lastPing;
-    private long lastUpdate;
+    private long lastUpdate = -1;
     private int nextLocalView;
     private string nickname = "";
+    private RoomServer? localServer;
 
-    public NetworkMultiplayerClient(string host, int port)
-        : this(() => (host, port))
+    public NetworkMultiplayerClient(string host, int port, INetClock? clock = null)
+        : this(() => (host, port), clock)
     {
     }
 
-    /// <summary>A client that learns where the server is only when it connects (an embedded server starts then).</summary>
-    public NetworkMultiplayerClient(Func<(string Host, int Port)> endpoint)
+    /// <summary>A client that learns where the server is only when it connects (an embedded server starts then); real time when no clock is given.</summary>
+    public NetworkMultiplayerClient(Func<(string Host, int Port)> endpoint, INetClock? clock = null)
     {
         this.endpoint = endpoint;
+        this.clock = clock ?? new RealTimeNetClock();
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += _ => { };
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
@@ -52,7 +57,10 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
 
     public NetRoom? Room { get; private set; }
 
-    public int ServerTime => (int)clock.ElapsedMilliseconds + serverOffset;
+    public int ServerTime => unchecked((int)clock.Milliseconds + serverOffset);
+
+    /// <summary>The clock this client runs on.</summary>
+    public INetClock Clock => clock;
 
     public int SendRate { get; set; } = 20;
 
@@ -67,6 +75,23 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
     /// receives and sends. For tools that drive many clients from one thread.
     /// </summary>
     public bool ManualTransport { get; set; }
+
+    /// <summary>
+    /// A server in this process that this client's <see cref="Update"/> polls before it receives, so
+    /// both run on one thread and one clock. Implies <see cref="ManualTransport"/>.
+    /// </summary>
+    public RoomServer? LocalServer
+    {
+        get => localServer;
+        set
+        {
+            localServer = value;
+            ManualTransport |= value is not null;
+        }
+    }
+
+    /// <summary>Where the client reports what it drops; nothing is reported without one.</summary>
+    public Action<string>? Warn { get; set; }
 
     /// <summary>Streamed states received from the server, since the start.</summary>
     public long StatesReceived { get; private set; }
@@ -230,20 +255,21 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
 
     public void Update()
     {
+        localServer?.Poll();
         if (!manager.IsRunning)
         {
             return;
         }
         manager.PollEvents();
-        long now = clock.ElapsedMilliseconds;
+        long now = clock.Milliseconds;
         if (IsConnected && now - lastPing >= PingPeriodMs)
         {
             lastPing = now;
-            SendReliable(writer.Reset().Kind(NetMessageKind.Ping).I32((int)now));
+            SendReliable(writer.Reset().Kind(NetMessageKind.Ping).I32(unchecked((int)now)));
         }
         if (ManualTransport && manager.IsRunning)
         {
-            manager.ManualUpdate(lastUpdate == 0 ? 0f : now - lastUpdate);
+            manager.ManualUpdate(lastUpdate < 0 ? 0f : now - lastUpdate);
             lastUpdate = now;
         }
     }
@@ -295,12 +321,13 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
     /// <summary>The connection is gone: the room is left first, then the service, once.</summary>
     private void Drop(string cause)
     {
-        if (Room is not null)
+        bool wasInRoom = Room is not null;
+        Room = null;
+        views.Clear();
+        if (wasInRoom)
         {
             Callbacks?.OnLeftRoom();
-            Room = null;
         }
-        views.Clear();
         LocalPlayer = null;
         Callbacks?.OnDisconnected(cause);
     }
@@ -311,7 +338,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
         if (!Handle(span))
         {
             DroppedMessages++;
-            Log.Warning("Dropped a malformed message from the room server.");
+            Warn?.Invoke("Dropped a malformed message from the room server.");
         }
     }
 
@@ -330,9 +357,11 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
                     return false;
                 }
                 connecting = false;
-                serverOffset = time + (server?.RoundTripTime ?? 0) / 2 - (int)clock.ElapsedMilliseconds;
+                // A first guess; the ping that goes out at once measures the way there and back.
+                long now = clock.Milliseconds;
+                serverOffset = unchecked(time - (int)now);
                 LocalPlayer = new NetPlayer(actor, nickname, true);
-                lastPing = clock.ElapsedMilliseconds;
+                lastPing = now - PingPeriodMs;
                 Callbacks?.OnConnected();
                 return true;
             }
@@ -344,8 +373,8 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
                 {
                     return false;
                 }
-                int now = (int)clock.ElapsedMilliseconds;
-                serverOffset = time + (now - sent) / 2 - now;
+                int now = unchecked((int)clock.Milliseconds);
+                serverOffset = unchecked(time + (now - sent) / 2 - now);
                 return true;
             }
             case NetMessageKind.JoinedRoom:
@@ -520,9 +549,10 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
                 {
                     return false;
                 }
-                Callbacks?.OnLeftRoom();
+                // Out of the room before anyone hears of it: a listener may go on to join another at once.
                 Room = null;
                 views.Clear();
+                Callbacks?.OnLeftRoom();
                 return true;
             default:
                 return false;

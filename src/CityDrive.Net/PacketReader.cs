@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>
 /// Reads one protocol message. Every read is bounded: once a field runs past the end or over its

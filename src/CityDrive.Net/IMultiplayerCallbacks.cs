@@ -1,4 +1,4 @@
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>What the multiplayer client reports, always on the main thread from <see cref="IMultiplayerClient.Update"/>.</summary>
 public interface IMultiplayerCallbacks

@@ -1,14 +1,15 @@
-using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 
-namespace CityDrive.Engine;
+namespace CityDrive.Net;
 
 /// <summary>
 /// The room server: lobby, matchmaking on lobby-visible room properties, rooms with properties and
 /// a master member, member properties, remote calls, streamed state and network-created objects
 /// kept for late joiners. It speaks <see cref="NetProtocol"/> over UDP. <see cref="Poll"/> handles
-/// everything that arrived; <see cref="StartLoopback"/> runs one on its own thread for the game.
+/// everything that arrived; the transport's timers run on the server's <see cref="INetClock"/>, so a
+/// server polled on a game's thread keeps that game's time. <see cref="StartLoopback"/> runs one on
+/// its own thread in real time.
 /// </summary>
 public sealed class RoomServer : IDisposable
 {
@@ -16,17 +17,22 @@ public sealed class RoomServer : IDisposable
     private readonly Dictionary<int, Member> members = new();
     private readonly List<Room> rooms = new();
     private readonly PacketWriter writer = new();
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly INetClock clock;
+    private readonly long started;
     private readonly List<Member> leaving = new();
     private readonly HashSet<int> connectedEarly = new();
+    private readonly ManualResetEventSlim stopping = new();
     private Thread? thread;
-    private volatile bool running;
+    private bool disposed;
     private int nextActor;
     private int nextRoom;
-    private long lastTick;
+    private long lastTick = -1;
 
-    public RoomServer()
+    /// <summary>A server on <paramref name="clock"/>, real time when none is given.</summary>
+    public RoomServer(INetClock? clock = null)
     {
+        this.clock = clock ?? new RealTimeNetClock();
+        started = this.clock.Milliseconds;
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
@@ -45,14 +51,11 @@ public sealed class RoomServer : IDisposable
     /// <summary>Messages dropped as malformed or not allowed, since the start.</summary>
     public long Violations { get; private set; }
 
-    /// <summary>Processor time spent handling messages, in ticks of <see cref="Stopwatch"/>.</summary>
-    public long BusyTicks { get; private set; }
-
     /// <summary>The transport, for the loss and latency simulation of tests.</summary>
     public NetManager Transport => manager;
 
     /// <summary>Milliseconds since the server started: the room clock.</summary>
-    public int ServerTime => (int)clock.ElapsedMilliseconds;
+    public int ServerTime => unchecked((int)(clock.Milliseconds - started));
 
     /// <summary>Starts listening: on 127.0.0.1 only unless <paramref name="allInterfaces"/>; port 0 picks a free one.</summary>
     public void Start(int port, bool allInterfaces = false)
@@ -65,7 +68,7 @@ public sealed class RoomServer : IDisposable
         }
     }
 
-    /// <summary>A server on a free loopback port, polled on its own thread until disposed.</summary>
+    /// <summary>A real-time server on a free loopback port, polled on its own thread until disposed.</summary>
     public static RoomServer StartLoopback()
     {
         var server = new RoomServer();
@@ -74,16 +77,14 @@ public sealed class RoomServer : IDisposable
         return server;
     }
 
-    /// <summary>Polls the server on a background thread every few milliseconds.</summary>
+    /// <summary>Polls the server on a background thread every few milliseconds, until disposed.</summary>
     public void RunOnThread(int periodMs = 2)
     {
-        running = true;
         thread = new Thread(() =>
         {
-            while (running)
+            while (!stopping.Wait(periodMs))
             {
                 Poll();
-                Thread.Sleep(periodMs);
             }
         })
         { IsBackground = true, Name = "Room server" };
@@ -93,18 +94,16 @@ public sealed class RoomServer : IDisposable
     /// <summary>One tick: receives and handles every datagram that arrived, then sends what that queued.</summary>
     public void Poll()
     {
-        long start = Stopwatch.GetTimestamp();
         manager.PollEvents();
         foreach (var member in leaving)
         {
             manager.DisconnectPeer(member.Peer);
         }
         leaving.Clear();
-        long now = Stopwatch.GetTimestamp();
-        manager.ManualUpdate(lastTick == 0 ? 0f : (float)Stopwatch.GetElapsedTime(lastTick, now).TotalMilliseconds);
+        long now = clock.Milliseconds;
+        manager.ManualUpdate(lastTick < 0 ? 0f : now - lastTick);
         lastTick = now;
         Ticks++;
-        BusyTicks += Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>Polls since the start.</summary>
@@ -112,9 +111,15 @@ public sealed class RoomServer : IDisposable
 
     public void Dispose()
     {
-        running = false;
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        stopping.Set();
         thread?.Join(1000);
         manager.Stop();
+        stopping.Dispose();
     }
 
     private void OnConnectionRequest(ConnectionRequest request)
