@@ -69,6 +69,7 @@ public sealed class CityDriveSession
         new PolicePatrolChapter(),
         new CargoRunChapter(),
         new TrailerDeliveryChapter(),
+        new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];
 
@@ -80,6 +81,7 @@ public sealed class CityDriveSession
         new FirstLaunchChapter(takeTheTour: false),
         new GetInChapter(),
         new OnlineChapter(),
+        new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];
 
@@ -90,6 +92,7 @@ public sealed class CityDriveSession
         new GameSceneChapter(),
         new GetInChapter(),
         new OnlinePeerChapter(),
+        new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];
 

@@ -126,9 +126,13 @@ public sealed class HostOptions
                     options.Online |= options.Session == OnlineSession;
                     break;
                 case "--time-of-day":
-                    float hour = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
-                    options.TimeOfDay = hour is >= 0f and <= 24f ? hour : throw new ArgumentException("--time-of-day takes an hour from 0 to 24.");
+                {
+                    string value = Next();
+                    options.TimeOfDay = float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float hour) && hour is >= 0f and <= 24f
+                        ? hour
+                        : throw new ArgumentException(arg + " needs an hour from 0 to 24, not \"" + value + "\".");
                     break;
+                }
                 case "--verbose":
                     options.Verbose = true;
                     break;
@@ -146,10 +150,10 @@ public sealed class HostOptions
                     break;
                 }
                 case "--music":
-                    options.MusicFolder = Path.GetFullPath(Next());
+                    options.MusicFolder = FullPath(arg, Next());
                     break;
                 case "--screenshot":
-                    options.Screenshot = Path.GetFullPath(Next());
+                    options.Screenshot = FullPath(arg, Next(), "a file");
                     break;
                 case "-h":
                 case "--help":
@@ -171,11 +175,11 @@ public sealed class HostOptions
         return options;
     }
 
-    private static string FullPath(string option, string value)
+    private static string FullPath(string option, string value, string what = "a folder")
     {
         if (string.IsNullOrWhiteSpace(value))
         {
-            throw new ArgumentException(option + " needs a folder, not an empty text.");
+            throw new ArgumentException(option + " needs " + what + ", not an empty text.");
         }
         try
         {
@@ -183,7 +187,7 @@ public sealed class HostOptions
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new ArgumentException(option + " needs a folder: " + ex.Message);
+            throw new ArgumentException(option + " needs " + what + ": " + ex.Message);
         }
     }
 
