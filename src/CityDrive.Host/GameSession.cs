@@ -243,9 +243,9 @@ public sealed class GameSession
                     {
                         result = new CityDriveSession(options, view).Run(runtime, pacer);
                     }
-                    if (result == ExitCodes.Done && options.Screenshot is not null && options.Session is HostOptions.StartupSession or HostOptions.DriveSession)
+                    if (result == ExitCodes.Done && options.Screenshot is not null && options.Session == HostOptions.StartupSession)
                     {
-                        // The other sessions take it as their last chapter.
+                        // The menu's view; the sessions of the game scene take it as their last chapter.
                         using var screen = new SessionContext(runtime, pacer, view, options);
                         result = new ScreenshotChapter().Play(screen) ? result : ExitCodes.Unfinished;
                     }

@@ -167,6 +167,10 @@ public sealed class HostOptions
         {
             throw new ArgumentException("--session peer needs --server HOST:PORT: the room server the other player joins too.");
         }
+        if (options.Screenshot is not null && options.Session == DriveSession)
+        {
+            throw new ArgumentException("--screenshot needs a session with a camera; the test track of --session drive has none.");
+        }
         if (options.DataFolder.Length == 0)
         {
             options.DataFolder = DefaultDataFolder();
@@ -207,7 +211,8 @@ public sealed class HostOptions
           --time-of-day H    start the day cycle at hour H (0-24)
           --verbose          print the game's info log lines too
           --music DIR        the car radio plays the music files in DIR (.wav, .mp3, .ogg, ...) beside its own tracks
-          --screenshot FILE  end the game session by saving a PNG of the scene as the player's camera sees it
+          --screenshot FILE  end the session by saving a PNG of the scene as the player's camera sees it
+                             (every session but drive, whose test track has no camera)
           --online           also play online in the embedded room service, with a scripted second player
           --server HOST:PORT the same on a room server (dotnet run --project src/CityDrive.RoomServer)
         """;
