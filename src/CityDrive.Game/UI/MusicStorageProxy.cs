@@ -243,7 +243,7 @@ public class MusicStorageProxy : Behaviour
                 // A pipe or a device reports no length, as an empty file does; reading one would wait for ever.
                 if (new FileInfo(file).Length == 0)
                 {
-                    Log.WarningFormat("Music file {0} is empty or not a regular file; it is left out.", file);
+                    Log.ErrorFormat("Music file {0} is empty or not a regular file; it is left out.", file);
                     continue;
                 }
                 musicStorageEntities.Add(new MusicStorageEntity { persistentDataFilePath = file });

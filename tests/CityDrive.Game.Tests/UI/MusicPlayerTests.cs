@@ -102,7 +102,7 @@ public class MusicPlayerTests
         var library = MusicStorageProxy.Instance;
 
         Assert.Equal(["header only", "highway"], library.musicStorageEntities.Select(MusicStorageProxy.GetClipName).Order());
-        Assert.Equal(2, world.Logs.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.EndsWith("is empty or not a regular file; it is left out.", StringComparison.Ordinal)));
+        Assert.Equal(2, world.Logs.Entries.Count(e => e.Level == LogLevel.Error && e.Message.EndsWith("is empty or not a regular file; it is left out.", StringComparison.Ordinal)));
 
         radio.Play();
         for (int i = 0; i < 6 && library.musicStorageEntities.Count > 1; i++)
