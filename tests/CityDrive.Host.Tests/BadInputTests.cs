@@ -73,12 +73,14 @@ public sealed class BadInputTests : IDisposable
         Assert.DoesNotContain("denied", output);
     }
 
-    [Fact]
-    public void TheStartUpSessionTakesItsScreenshotOfTheMenu()
+    [Theory]
+    [InlineData("startup")]
+    [InlineData("online")]
+    public void SessionsBesideTheGamesOwnTakeTheScreenshotToo(string session)
     {
-        string picture = run.File("menu.png");
+        string picture = run.File("view.png");
 
-        var (code, output) = HostRun.Program(null, "--data", run.Data, "--fast", "--session", "startup", "--screenshot", picture);
+        var (code, output) = HostRun.Program(null, "--data", run.Data, "--fast", "--session", session, "--screenshot", picture);
 
         Assert.True(code == ExitCodes.Done, output);
         Assert.Contains("screenshot of the player's view saved: " + picture, output);
