@@ -178,7 +178,7 @@ public sealed class GameSession
         {
             // Without its scenes the game would only idle until the time limit.
             string file = content is FileContentSource files ? Path.Combine(files.Root, SceneManager.BuildListFile) : SceneManager.BuildListFile;
-            view.Error(CannotStart + "the build list " + file + " cannot be read: " + unlisted);
+            view.Error(CannotStart + "the build list " + file + " cannot be used: " + unlisted);
             return ExitCodes.CannotStart;
         }
         runtimeOptions.LogSinks.Insert(0, view);
@@ -327,7 +327,9 @@ public sealed class GameSession
         {
             return "restored from the cloud copy (none on this device)" + kept;
         }
-        return kept.Length == 0 ? "no (first run)" : "no: the preferences file was damaged" + kept;
+        return kept.Length == 0 ? "no (first run)"
+            : preferences.KeptAside.Count > 1 ? "no: the preferences file and its backup were damaged" + kept.Replace("the damaged file is", "the damaged files are", StringComparison.Ordinal)
+            : "no: the preferences file was damaged" + kept;
     }
 
     /// <summary>The applied record is the one the cloud slot held (same stamps).</summary>

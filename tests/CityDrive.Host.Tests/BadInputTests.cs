@@ -47,7 +47,7 @@ public sealed class BadInputTests : IDisposable
 
     [Theory]
     [InlineData("{\"scenes\": [", "Expected depth to be zero")]
-    [InlineData("{\"scenes\": 5}", "cannot be read")]
+    [InlineData("{\"scenes\": 5}", "Array")]
     [InlineData("{\"scenes\": []}", "it lists no scenes")]
     public void ADamagedBuildListEndsTheStartAtOnceNamingTheFile(string text, string expected)
     {
@@ -58,7 +58,7 @@ public sealed class BadInputTests : IDisposable
 
         var (code, output) = HostRun.Program(null, "--data", Path.Combine(run.Data, "data"), "--fast", "--content", content);
 
-        AssertOneLine(code, output, ExitCodes.CannotStart, "CityDrive cannot start: the build list " + buildList + " cannot be read");
+        AssertOneLine(code, output, ExitCodes.CannotStart, "CityDrive cannot start: the build list " + buildList + " cannot be used: ");
         Assert.Contains(expected, output);
     }
 
@@ -99,7 +99,8 @@ public sealed class BadInputTests : IDisposable
         Assert.True(code == ExitCodes.Done, output);
         Assert.Contains("Preferences file and its backup are both damaged, starting empty", output);
         Assert.DoesNotContain("using its backup", output);
-        Assert.StartsWith("no: the preferences file was damaged", HostRun.Figure(output, "saved game on start"));
+        Assert.Equal("no: the preferences file and its backup were damaged (the damaged files are kept as prefs.json.damaged, prefs.json.bak.damaged)",
+            HostRun.Figure(output, "saved game on start"));
     }
 
     [Fact]
