@@ -167,27 +167,27 @@ public sealed class BadInputTests : IDisposable
     }
 
     [Fact]
-    public void APipeAndAWaveHeaderWithoutSoundInTheMusicFolderAreLeftOutAndTheRadioPlays()
+    public void APipeAndAWaveHeaderWithoutSoundInTheMusicFolderAreLeftOutAndTheRadioPlaysOn()
     {
         string music = run.File("own music");
         Directory.CreateDirectory(music);
         string pipe = Path.Combine(music, "pipe.mp3");
         Assert.Equal(0, mkfifo(pipe, 0b110_100_100));
+        // A header claiming 48,696 s of sound the file does not hold.
         byte[] header = SoundFileBytes.Wave(1f, sampleRate: 44100)[..44];
         BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(40), uint.MaxValue);
         File.WriteAllBytes(Path.Combine(music, "header only.wav"), header);
-        File.WriteAllBytes(Path.Combine(music, "mine.wav"), SoundFileBytes.Wave(2f));
 
         // The program in a process of its own, so a radio that waits on the pipe shows as a run that never ends.
         var (code, output) = ProgramWithin(TimeSpan.FromMinutes(10), "--data", run.Data, "--fast", "--seed", "7", "--music", music);
 
         Assert.True(code == ExitCodes.Done, output);
         Assert.Contains("! Music file " + pipe + " is empty or not a regular file; it is left out.", output);
-        Assert.Contains("the radio knows 5 tracks, 2 of them the player's own", output);
-        Assert.Contains("the radio plays \"mine\" (the player's own, 2.0 s)", output);
+        Assert.Contains("the radio knows 4 tracks, 1 of them the player's own", output);
+        // Picked at random among few tracks until it leaves the library: the radio tries it, says why it cannot, and plays on.
+        Assert.Contains("the wave file declares 4294967295 bytes of sound but holds 0.", output);
         Assert.DoesNotContain("the radio plays \"header only\"", output);
-        // Picked or not, the header is never taken for a track of 48,696 s.
-        Assert.DoesNotContain("48696", output);
+        Assert.Contains("player switches the radio off", output);
     }
 
     private static (int Code, string Output) ProgramWithin(TimeSpan limit, params string[] args)
