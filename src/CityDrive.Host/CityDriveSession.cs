@@ -73,6 +73,7 @@ public sealed class CityDriveSession
         new PolicePatrolChapter(),
         new CargoRunChapter(),
         new TrailerDeliveryChapter(),
+        new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];
 
@@ -84,6 +85,7 @@ public sealed class CityDriveSession
         new FirstLaunchChapter(takeTheTour: false),
         new GetInChapter(),
         new OnlineChapter(),
+        new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];
 
@@ -94,6 +96,7 @@ public sealed class CityDriveSession
         new GameSceneChapter(),
         new GetInChapter(),
         new OnlinePeerChapter(),
+        new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];
 

@@ -117,8 +117,10 @@ public sealed class CityWatch : IDisposable
         MaxPedestrians = Math.Max(MaxPedestrians, pedestrians);
         MaxTraffic = Math.Max(MaxTraffic, traffic);
         line.Clear();
-        line.AppendFormat(CultureInfo.InvariantCulture, "  city: {0} of {1} pedestrians, {2} of {3} traffic cars",
-            pedestrians, city.CitizensMaxCount, traffic, city.TrafficMaxCount);
+        line.Append("  city: ");
+        Population(pedestrians, city.CitizensMaxCount, "pedestrians");
+        line.Append(", ");
+        Population(traffic, city.TrafficMaxCount, "traffic cars");
         var camera = city.cameraPosition;
         foreach (var junction in World.FindObjectsOfType<CrosswalkController>())
         {
@@ -132,6 +134,21 @@ public sealed class CityWatch : IDisposable
             line.AppendFormat(CultureInfo.InvariantCulture, "; {0} phase {1} {2}", name, junction.currentPhaseIndex, phase.State);
         }
         view.Line(line.ToString());
+    }
+
+    /// <summary>
+    /// "12 of 50 pedestrians"; when a lowered limit (a parking level's) is below those still about,
+    /// "31 pedestrians (limit now 4)": they stay until they drift away, and no new ones come.
+    /// </summary>
+    private void Population(int alive, int limit, string what)
+    {
+        line.Append(alive.ToString(CultureInfo.InvariantCulture));
+        if (alive <= limit)
+        {
+            line.Append(" of ").Append(limit.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(what);
+            return;
+        }
+        line.Append(' ').Append(what).Append(" (limit now ").Append(limit.ToString(CultureInfo.InvariantCulture)).Append(')');
     }
 
     /// <summary>The standing pedestrian nearest to a point, within a distance.</summary>

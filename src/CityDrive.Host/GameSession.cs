@@ -2,6 +2,7 @@ using System.Globalization;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
 using CityDrive.Game.OnlineServices;
+using CityDrive.Host.Chapters;
 
 namespace CityDrive.Host;
 
@@ -33,6 +34,9 @@ public sealed class GameSession
         this.view = view;
     }
 
+    /// <summary>Opens the files the game writes into the data folder (a test stands in a full disk).</summary>
+    public StorageFiles Files { get; init; } = StorageFiles.Disk;
+
     public int Run()
     {
         string folder = options.DataFolder;
@@ -49,7 +53,8 @@ public sealed class GameSession
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            view.Error(CannotStart + "cannot use the data folder " + folder + " (" + options.DataFolderOrigin + "): it cannot be written: " + ex.Message);
+            string why = Directory.Exists(Path.Combine(folder, DataFolderLock.FileName)) ? ex.Message : "it cannot be written: " + ex.Message;
+            view.Error(CannotStart + "cannot use the data folder " + folder + " (" + options.DataFolderOrigin + "): " + why);
             return ExitCodes.CannotStart;
         }
         if (folderLock is null)
@@ -64,7 +69,7 @@ public sealed class GameSession
             FileLogSink fileLog;
             try
             {
-                fileLog = FileLogSink.Open(logPath);
+                fileLog = FileLogSink.Open(logPath, files: Files);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -148,6 +153,7 @@ public sealed class GameSession
         {
             Content = content,
             DataFolder = options.DataFolder,
+            Files = Files,
             Clock = options.Fast ? new SimulatedClock(DateTime.UtcNow.Ticks) : new SystemClock(),
             Seed = options.Seed ?? Environment.TickCount,
             // About what a phone takes to read a city scene, so the preloader has something to show.
@@ -166,6 +172,13 @@ public sealed class GameSession
         {
             // Nothing is played over a saved game that could not be read.
             view.Error(CannotStart + failure + ". Make it readable or move it away, then start again.");
+            return ExitCodes.CannotStart;
+        }
+        if (runtime.Scenes.BuildListFailure is { } unlisted)
+        {
+            // Without its scenes the game would only idle until the time limit.
+            string file = content is FileContentSource files ? Path.Combine(files.Root, SceneManager.BuildListFile) : SceneManager.BuildListFile;
+            view.Error(CannotStart + "the build list " + file + " cannot be used: " + unlisted);
             return ExitCodes.CannotStart;
         }
         runtimeOptions.LogSinks.Insert(0, view);
@@ -230,6 +243,12 @@ public sealed class GameSession
                     else if (options.Session is HostOptions.GameSession or HostOptions.JobsSession or HostOptions.OnlineSession or HostOptions.PeerSession)
                     {
                         result = new CityDriveSession(options, view).Run(runtime, pacer);
+                    }
+                    if (result == ExitCodes.Done && options.Screenshot is not null && options.Session == HostOptions.StartupSession)
+                    {
+                        // The menu's view; the sessions of the game scene take it as their last chapter.
+                        using var screen = new SessionContext(runtime, pacer, view, options);
+                        result = new ScreenshotChapter().Play(screen) ? result : ExitCodes.Unfinished;
                     }
                 }
             }
@@ -309,7 +328,9 @@ public sealed class GameSession
         {
             return "restored from the cloud copy (none on this device)" + kept;
         }
-        return kept.Length == 0 ? "no (first run)" : "no: the preferences file was damaged" + kept;
+        return kept.Length == 0 ? "no (first run)"
+            : preferences.KeptAside.Count > 1 ? "no: the preferences file and its backup were damaged" + kept.Replace("the damaged file is", "the damaged files are", StringComparison.Ordinal)
+            : "no: the preferences file was damaged" + kept;
     }
 
     /// <summary>The applied record is the one the cloud slot held (same stamps).</summary>

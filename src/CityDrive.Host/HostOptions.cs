@@ -126,9 +126,13 @@ public sealed class HostOptions
                     options.Online |= options.Session == OnlineSession;
                     break;
                 case "--time-of-day":
-                    float hour = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
-                    options.TimeOfDay = hour is >= 0f and <= 24f ? hour : throw new ArgumentException("--time-of-day takes an hour from 0 to 24.");
+                {
+                    string value = Next();
+                    options.TimeOfDay = float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float hour) && hour is >= 0f and <= 24f
+                        ? hour
+                        : throw new ArgumentException(arg + " needs an hour from 0 to 24, not \"" + value + "\".");
                     break;
+                }
                 case "--verbose":
                     options.Verbose = true;
                     break;
@@ -146,10 +150,10 @@ public sealed class HostOptions
                     break;
                 }
                 case "--music":
-                    options.MusicFolder = Path.GetFullPath(Next());
+                    options.MusicFolder = FullPath(arg, Next());
                     break;
                 case "--screenshot":
-                    options.Screenshot = Path.GetFullPath(Next());
+                    options.Screenshot = FullPath(arg, Next(), "a file");
                     break;
                 case "-h":
                 case "--help":
@@ -163,6 +167,10 @@ public sealed class HostOptions
         {
             throw new ArgumentException("--session peer needs --server HOST:PORT: the room server the other player joins too.");
         }
+        if (options.Screenshot is not null && options.Session == DriveSession)
+        {
+            throw new ArgumentException("--screenshot needs a session with a camera; the test track of --session drive has none.");
+        }
         if (options.DataFolder.Length == 0)
         {
             options.DataFolder = DefaultDataFolder();
@@ -171,11 +179,11 @@ public sealed class HostOptions
         return options;
     }
 
-    private static string FullPath(string option, string value)
+    private static string FullPath(string option, string value, string what = "a folder")
     {
         if (string.IsNullOrWhiteSpace(value))
         {
-            throw new ArgumentException(option + " needs a folder, not an empty text.");
+            throw new ArgumentException(option + " needs " + what + ", not an empty text.");
         }
         try
         {
@@ -183,7 +191,7 @@ public sealed class HostOptions
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new ArgumentException(option + " needs a folder: " + ex.Message);
+            throw new ArgumentException(option + " needs " + what + ": " + ex.Message);
         }
     }
 
@@ -203,7 +211,8 @@ public sealed class HostOptions
           --time-of-day H    start the day cycle at hour H (0-24)
           --verbose          print the game's info log lines too
           --music DIR        the car radio plays the music files in DIR (.wav, .mp3, .ogg, ...) beside its own tracks
-          --screenshot FILE  end the game session by saving a PNG of the scene as the player's camera sees it
+          --screenshot FILE  end the session by saving a PNG of the scene as the player's camera sees it
+                             (every session but drive, whose test track has no camera)
           --online           also play online in the embedded room service, with a scripted second player
           --server HOST:PORT the same on a room server (dotnet run --project src/CityDrive.RoomServer)
         """;

@@ -65,12 +65,30 @@ public sealed class AudioClipRequest
         return new AudioClipRequest(uri, path, type == AudioType.UNKNOWN ? AudioFileDecoder.TypeOf(path) : type, null, streaming);
     }
 
+    /// <summary>The largest sound file read (about 25 minutes of CD-quality wave).</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
     private void Load()
     {
         done = true;
         try
         {
+            // A pipe or a device would block the read, or never end: regular files only, of a bounded
+            // size. Those report no length here, as an empty file does.
+            long length = new FileInfo(path!).Length;
+            if (length == 0)
+            {
+                throw new IOException("the file is empty or not a regular file.");
+            }
+            if (length > MaxFileBytes)
+            {
+                throw new IOException("the file is larger than " + (MaxFileBytes >> 20) + " MB.");
+            }
             using var stream = File.OpenRead(path!);
+            if (!stream.CanSeek)
+            {
+                throw new IOException("the file is not a regular file.");
+            }
             result = AudioFileDecoder.Decode(Path.GetFileNameWithoutExtension(path!), stream, type);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)

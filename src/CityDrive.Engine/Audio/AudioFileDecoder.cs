@@ -1,3 +1,5 @@
+using System.Globalization;
+using NAudio.FileFormats.Wav;
 using NAudio.Wave;
 using NLayer;
 using NVorbis;
@@ -47,24 +49,39 @@ public static class AudioFileDecoder
 
     private static AudioClip Wave(string name, Stream stream)
     {
-        using var reader = new WaveFileReader(stream);
-        var format = reader.WaveFormat;
-        if (format.Channels <= 0 || format.SampleRate <= 0 || format.BlockAlign <= 0)
-        {
-            throw new InvalidDataException("the wave file has no usable format.");
-        }
-        return new AudioClip(name, format.Channels, format.SampleRate, reader.Length / format.BlockAlign);
+        var header = new WaveFileChunkReader();
+        header.ReadWaveHeader(stream);
+        return Pcm(name, "wave", header.WaveFormat, header.DataChunkPosition, header.DataChunkLength, stream);
     }
 
     private static AudioClip Aiff(string name, Stream stream)
     {
-        using var reader = new AiffFileReader(stream);
-        var format = reader.WaveFormat;
+        AiffFileReader.ReadAiffHeader(stream, out var format, out long dataStart, out int dataLength, new List<AiffFileReader.AiffChunk>());
+        return Pcm(name, "AIFF", format, dataStart, dataLength, stream);
+    }
+
+    /// <summary>
+    /// A clip as long as the sound the file holds: a header can claim any length, so one that
+    /// claims more than the file has is a broken file, not a long track.
+    /// </summary>
+    private static AudioClip Pcm(string name, string kind, WaveFormat format, long dataStart, long dataLength, Stream stream)
+    {
         if (format.Channels <= 0 || format.SampleRate <= 0 || format.BlockAlign <= 0)
         {
-            throw new InvalidDataException("the AIFF file has no usable format.");
+            throw new InvalidDataException("the " + kind + " file has no usable format.");
         }
-        return new AudioClip(name, format.Channels, format.SampleRate, reader.Length / format.BlockAlign);
+        long present = Math.Max(0L, stream.Length - dataStart);
+        if (dataLength > present)
+        {
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
+                "the {0} file declares {1} bytes of sound but holds {2}.", kind, dataLength, present));
+        }
+        long samples = dataLength / format.BlockAlign;
+        if (samples <= 0)
+        {
+            throw new InvalidDataException("the " + kind + " file holds no sound.");
+        }
+        return new AudioClip(name, format.Channels, format.SampleRate, samples);
     }
 
     private static AudioClip Vorbis(string name, Stream stream)

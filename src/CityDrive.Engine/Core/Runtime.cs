@@ -33,7 +33,7 @@ public sealed class Runtime : IDisposable
         current = this;
         Time = new TimeState();
         Random = new RandomSource(Options.Seed);
-        Preferences = Options.DataFolder is null ? new PreferenceStore() : new PreferenceStore(Options.DataFolder);
+        Preferences = Options.DataFolder is null ? new PreferenceStore() : new PreferenceStore(Options.DataFolder, Options.Files);
         Resources = new ResourceManager(this, Options.Content ?? FileContentSource.FindDefault());
         Resources.AddLoader(AudioClipFile.Extension, AudioClipFile.Read);
         Resources.AddLoader(MeshFile.Extension, MeshFile.Read);

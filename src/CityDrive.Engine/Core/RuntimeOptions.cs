@@ -9,6 +9,9 @@ public sealed class RuntimeOptions
     /// <summary>Data folder of the preference store and the platform services; null keeps everything in memory.</summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>Opens the files written into <see cref="DataFolder"/> (a test stands in a full disk).</summary>
+    public StorageFiles Files { get; set; } = StorageFiles.Disk;
+
     public IClock Clock { get; set; } = new SimulatedClock();
 
     public int Seed { get; set; } = 12345;

@@ -14,14 +14,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private readonly string path;
     private readonly LogLevel minimum;
+    private readonly StorageFiles files;
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private StreamWriter? writer;
     private long length;
 
-    private FileLogSink(string path, long maxBytes, LogLevel minimum)
+    private FileLogSink(string path, long maxBytes, LogLevel minimum, StorageFiles files)
     {
         this.path = path;
+        this.files = files;
         MaxBytes = maxBytes;
         this.minimum = minimum;
     }
@@ -34,7 +36,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// Opens (appending) or creates the log file, first moving a full one aside. Throws
     /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be written.
     /// </summary>
-    public static FileLogSink Open(string path, long maxBytes = DefaultMaxBytes, LogLevel minimum = LogLevel.Info)
+    public static FileLogSink Open(string path, long maxBytes = DefaultMaxBytes, LogLevel minimum = LogLevel.Info, StorageFiles? files = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1L);
         string full = Path.GetFullPath(path);
@@ -42,7 +44,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             throw new IOException(full + " is a folder, not a file");
         }
-        var sink = new FileLogSink(full, maxBytes, minimum);
+        var sink = new FileLogSink(full, maxBytes, minimum, files ?? StorageFiles.Disk);
         if (File.Exists(full) && new FileInfo(full).Length >= maxBytes)
         {
             sink.Rotate();
@@ -86,7 +88,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void OpenFile()
     {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        var stream = files.OpenWrite(path, FileMode.Append, FileShare.Read);
         length = stream.Length;
         writer = new StreamWriter(stream, Utf8) { AutoFlush = true };
     }
@@ -95,7 +97,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void Close()
     {
-        writer?.Dispose();
+        var closing = writer;
         writer = null;
+        try
+        {
+            closing?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // Closing flushes what the failed write left in the buffer, which fails the same way;
+            // the file is closed all the same.
+        }
     }
 }

@@ -16,6 +16,7 @@ public sealed class SceneManager
     private readonly Queue<SceneLoadOperation> operations = new();
     private readonly List<SceneUnloadOperation> unloads = new();
     private List<string>? buildList;
+    private string? buildListFailure;
 
     internal SceneManager(Runtime runtime)
     {
@@ -40,6 +41,16 @@ public sealed class SceneManager
     public event Action<string, string>? SceneLoadFailed;
 
     public IReadOnlyList<string> BuildList => buildList ??= ReadBuildList();
+
+    /// <summary>Why the content's build list could not be read (then <see cref="BuildList"/> is empty); null when it was.</summary>
+    public string? BuildListFailure
+    {
+        get
+        {
+            _ = BuildList;
+            return buildListFailure;
+        }
+    }
 
     /// <summary>The non-blocking load in progress, if any (the Host shows its progress).</summary>
     public SceneLoadOperation? CurrentOperation => operations.Count > 0 ? operations.Peek() : null;
@@ -330,10 +341,15 @@ public sealed class SceneManager
                 }
                 names.Add(name);
             }
+            if (names.Count == 0)
+            {
+                throw new FormatException("it lists no scenes");
+            }
             return names;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException or KeyNotFoundException or FormatException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
+            buildListFailure = ex.Message;
             Log.Error("Cannot read the build list " + BuildListFile + ": " + ex.Message);
             return new List<string>();
         }

@@ -452,7 +452,7 @@ public sealed class EmbeddedGameServices : IGameServicesClient
             memorySlots[name] = stored;
             return;
         }
-        AtomicFile.WriteAllBytes(SlotPath(name), stored.ToBytes());
+        AtomicFile.WriteAllBytes(SlotPath(name), stored.ToBytes(), runtime.Options.Files);
     }
 
     private readonly record struct StoredSlot(long ModifiedTicks, string Description, byte[] Data)

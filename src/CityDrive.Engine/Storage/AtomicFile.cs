@@ -13,23 +13,50 @@ public static class AtomicFile
     public const string DamagedSuffix = ".damaged";
     private const string TempSuffix = ".tmp";
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
+    /// <summary>
+    /// Writes the whole file, or throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// with the file and its backup as they were and no temporary file left behind.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, StorageFiles? files = null)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         string temp = full + TempSuffix;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            stream.Write(content);
-            stream.Flush(flushToDisk: true);
+            using (var stream = (files ?? StorageFiles.Disk).OpenWrite(temp, FileMode.Create, FileShare.None))
+            {
+                stream.Write(content);
+                if (stream is FileStream file)
+                {
+                    file.Flush(flushToDisk: true);
+                }
+                else
+                {
+                    stream.Flush();
+                }
+            }
+            if (File.Exists(full))
+            {
+                File.Replace(temp, full, full + BackupSuffix, ignoreMetadataErrors: true);
+            }
+            else
+            {
+                File.Move(temp, full);
+            }
         }
-        if (File.Exists(full))
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            File.Replace(temp, full, full + BackupSuffix, ignoreMetadataErrors: true);
-        }
-        else
-        {
-            File.Move(temp, full);
+            // A full disk leaves a part-written file; it is no use to anyone and takes the space a later try needs.
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // The write's own failure is the one to report.
+            }
+            throw;
         }
     }
 

@@ -42,6 +42,11 @@ public sealed class DataFolderLock : IDisposable
                 holder = "this process (" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ")";
                 return null;
             }
+            if (Directory.Exists(path))
+            {
+                // The system would call this a denied access, which sends the player after permissions.
+                throw new IOException("its lock file " + path + " is a folder, not a file");
+            }
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
             try
             {

@@ -31,6 +31,7 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly string? filePath;
+    private readonly StorageFiles files = StorageFiles.Disk;
     private bool writeFailureLogged;
     private readonly List<string> keptAside = new();
     private readonly ArrayBufferWriter<byte> output = new();
@@ -42,9 +43,10 @@ public sealed class PreferenceStore
     }
 
     /// <summary>A store persisted in <paramref name="dataFolder"/>; reads what is there now.</summary>
-    public PreferenceStore(string dataFolder)
+    public PreferenceStore(string dataFolder, StorageFiles? files = null)
     {
         filePath = Path.Combine(dataFolder, FileName);
+        this.files = files ?? StorageFiles.Disk;
         LoadFromDisk();
     }
 
@@ -131,7 +133,7 @@ public sealed class PreferenceStore
         }
         try
         {
-            AtomicFile.WriteAllBytes(filePath, Serialize());
+            AtomicFile.WriteAllBytes(filePath, Serialize(), files);
             writeFailureLogged = false;
             LastWriteError = null;
         }
@@ -244,16 +246,18 @@ public sealed class PreferenceStore
         {
             return;
         }
+        // The backup is read before anything is said, so the one line says what the game does.
+        bool fromBackup = backup is not null && TryParse(backup);
         bool mainKept = false;
         if (main is not null)
         {
             // Keep the damaged file aside so nothing the user had is ever thrown away.
-            Log.Error(backup is null
-                ? "Preferences file is damaged and has no backup, starting empty: " + path
-                : "Preferences file is damaged, using its backup: " + path);
+            Log.Error(fromBackup ? "Preferences file is damaged, using its backup: " + path
+                : backup is null ? "Preferences file is damaged and has no backup, starting empty: " + path
+                : "Preferences file and its backup are both damaged, starting empty: " + path);
             mainKept = KeepAside(path);
         }
-        if (backup is not null && TryParse(backup))
+        if (fromBackup)
         {
             // Written back at the end of the first frame, so the main file is whole again. The
             // damaged one, copied aside, goes first: rotated in, it would take the good backup's place.
@@ -267,7 +271,10 @@ public sealed class PreferenceStore
         }
         if (backup is not null)
         {
-            Log.Error("Preferences backup is damaged too, starting empty: " + path + AtomicFile.BackupSuffix);
+            if (main is null)
+            {
+                Log.Error("Preferences backup is damaged and there is no preferences file, starting empty: " + path + AtomicFile.BackupSuffix);
+            }
             KeepAside(path + AtomicFile.BackupSuffix);
         }
         entries.Clear();

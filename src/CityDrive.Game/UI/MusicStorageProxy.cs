@@ -236,10 +236,17 @@ public class MusicStorageProxy : Behaviour
             Directory.CreateDirectory(folder);
             foreach (string file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
             {
-                if (IsMusicFile(file))
+                if (!IsMusicFile(file))
                 {
-                    musicStorageEntities.Add(new MusicStorageEntity { persistentDataFilePath = file });
+                    continue;
                 }
+                // A pipe or a device reports no length, as an empty file does; reading one would wait for ever.
+                if (new FileInfo(file).Length == 0)
+                {
+                    Log.ErrorFormat("Music file {0} is empty or not a regular file; it is left out.", file);
+                    continue;
+                }
+                musicStorageEntities.Add(new MusicStorageEntity { persistentDataFilePath = file });
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -50,7 +50,8 @@ public sealed class RadioChapter : SessionChapter
             var clip = radio.source!.clip!;
             last = clip;
             bool own = users.Contains(clip.Name);
-            heardOwn |= own;
+            // Own files that do not load leave the library; with none left there is none to hear.
+            heardOwn |= own || !library.musicStorageEntities.Any(e => e.isPersistentDataFile);
             heardPackaged |= !own;
             heard.Add(clip.Name);
             session.Line(string.Format(System.Globalization.CultureInfo.InvariantCulture, "  the radio plays \"{0}\" ({1}, {2:0.0} s)",

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using CityDrive.Engine.Testing;
 
 namespace CityDrive.Engine.Tests;
@@ -76,4 +78,79 @@ public class AudioFileTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    /// <summary>A file cut short: its header and the first bytes of sound, with the sizes the header declares.</summary>
+    private static byte[] CutShort(string kind, int soundBytesKept, bool claimAll = false)
+    {
+        byte[] whole = kind == "wav" ? SoundFileBytes.Wave(1f) : SoundFileBytes.Aiff(1f);
+        int header = kind == "wav" ? 44 : whole.AsSpan().IndexOf("SSND"u8) + 16;
+        byte[] cut = whole[..(header + soundBytesKept)];
+        if (claimAll)
+        {
+            // A header written before the sound was (a recorder that never closed its file).
+            BinaryPrimitives.WriteUInt32LittleEndian(cut.AsSpan(40), uint.MaxValue);
+        }
+        return cut;
+    }
+
+    [Theory]
+    [InlineData("wav", 0, true, "the wave file declares 4294967295 bytes of sound but holds 0")]
+    [InlineData("wav", 100, false, "the wave file declares 16000 bytes of sound but holds 100")]
+    [InlineData("aiff", 100, false, "not valid AIFF")]
+    public void AFileDeclaringMoreSoundThanItHoldsIsBadData(string kind, int kept, bool claimAll, string expected)
+    {
+        var type = kind == "wav" ? AudioType.WAV : AudioType.AIFF;
+        string path = Path.Combine(Path.GetTempPath(), "citydrive-cut-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(path, CutShort(kind, kept, claimAll));
+        try
+        {
+            // From a file, as the radio reads it: a memory stream refuses the far seek a file allows.
+            using var stream = File.OpenRead(path);
+            var ex = Assert.Throws<InvalidDataException>(() => AudioFileDecoder.Decode("Cut", stream, type));
+            Assert.Contains(expected, ex.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void AWaveFileWithAnEmptyDataChunkHoldsNoSound()
+    {
+        byte[] empty = SoundFileBytes.Wave(0f);
+        var ex = Assert.Throws<InvalidDataException>(() => AudioFileDecoder.Decode("Empty", new MemoryStream(empty), AudioType.WAV));
+        Assert.Contains("holds no sound", ex.Message);
+    }
+
+    [Fact]
+    public void ARequestForAPipeOrAnEmptyFileEndsInAFrameWithAnError()
+    {
+        string folder = Directory.CreateTempSubdirectory("clips").FullName;
+        try
+        {
+            string pipe = Path.Combine(folder, "pipe.wav");
+            Assert.Equal(0, mkfifo(pipe, 0b110_100_100));
+            string empty = Path.Combine(folder, "empty.mp3");
+            File.WriteAllBytes(empty, []);
+            using var world = new TestWorld();
+
+            var fromPipe = AudioClipRequest.Get(new Uri(pipe).AbsoluteUri, AudioType.UNKNOWN);
+            var fromEmpty = AudioClipRequest.Get(new Uri(empty).AbsoluteUri, AudioType.UNKNOWN);
+            world.Step();
+
+            // Reading the pipe would wait for a writer for ever; it is never opened.
+            Assert.True(fromPipe.IsDone && fromEmpty.IsDone);
+            Assert.Null(fromPipe.clip);
+            Assert.Contains("not a regular file", fromPipe.errorDetails);
+            Assert.Contains("empty", fromEmpty.errorDetails);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
 }

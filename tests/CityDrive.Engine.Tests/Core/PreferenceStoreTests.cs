@@ -119,7 +119,8 @@ public class PreferenceStoreTests
         File.WriteAllText(file + AtomicFile.BackupSuffix, "bad backup");
         using var again = world.Restart();
         Assert.Equal(0, again.Runtime.Preferences.Count);
-        Assert.True(again.Logs.Contains(LogLevel.Error, "Preferences backup is damaged too, starting empty"));
+        Assert.True(again.Logs.Contains(LogLevel.Error, "Preferences file and its backup are both damaged, starting empty"));
+        Assert.False(again.Logs.Contains(LogLevel.Error, "using its backup"));
         Assert.Equal("bad main", File.ReadAllText(file + PreferenceStore.DamagedSuffix));
         Assert.Equal("bad backup", File.ReadAllText(file + AtomicFile.BackupSuffix + PreferenceStore.DamagedSuffix));
     }

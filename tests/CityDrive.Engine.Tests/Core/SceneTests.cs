@@ -34,6 +34,23 @@ public class SceneTests
         Assert.Equal(5, Scenes.SceneCountInBuildSettings);
         Assert.Equal("Preloader", world.Runtime.Scenes.BuildList[^1]);
         Assert.Equal(1, world.Runtime.Scenes.IndexOf("Town"));
+        Assert.Null(world.Runtime.Scenes.BuildListFailure);
+    }
+
+    [Theory]
+    [InlineData("""{"scenes": [""", "Expected depth")]
+    [InlineData("""{"scenes": 5}""", "")]
+    [InlineData("""{"levels": ["Start"]}""", "")]
+    [InlineData("""{"scenes": []}""", "it lists no scenes")]
+    [InlineData("""{"scenes": ["../Start"]}""", "is not allowed")]
+    public void ADamagedBuildListSaysWhyAndListsNothing(string text, string reason)
+    {
+        using var world = new TestWorld();
+        world.Content.Add("build.json", text);
+
+        Assert.Contains(reason, world.Runtime.Scenes.BuildListFailure);
+        Assert.Empty(world.Runtime.Scenes.BuildList);
+        Assert.True(world.Logs.Contains(LogLevel.Error, "Cannot read the build list build.json"));
     }
 
     [Fact]

@@ -88,6 +88,37 @@ public class MusicPlayerTests
     }
 
     [Fact]
+    public void APipeAnEmptyFileAndAHeaderWithoutSoundNeverHoldUpTheRadio()
+    {
+        using var world = World(("highway", 120f));
+        string folder = UserFolder(world);
+        Assert.Equal(0, mkfifo(Path.Combine(folder, "pipe.mp3"), 0b110_100_100));
+        File.WriteAllBytes(Path.Combine(folder, "empty.ogg"), []);
+        // A header claiming sound the file does not hold (read as a track of 13 hours once).
+        byte[] header = SoundFileBytes.Wave(1f, sampleRate: 44100)[..44];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(40), uint.MaxValue);
+        File.WriteAllBytes(Path.Combine(folder, "header only.wav"), header);
+        var radio = Radio(world);
+        var library = MusicStorageProxy.Instance;
+
+        Assert.Equal(["header only", "highway"], library.musicStorageEntities.Select(MusicStorageProxy.GetClipName).Order());
+        Assert.Equal(2, world.Logs.Entries.Count(e => e.Level == LogLevel.Error && e.Message.EndsWith("is empty or not a regular file; it is left out.", StringComparison.Ordinal)));
+
+        radio.Play();
+        for (int i = 0; i < 6 && library.musicStorageEntities.Count > 1; i++)
+        {
+            Assert.True(world.RunUntil(() => radio.IsPlaying, 5f));
+            radio.PlayNext();
+        }
+
+        Assert.Equal("highway", MusicStorageProxy.GetClipName(Assert.Single(library.musicStorageEntities)));
+        Assert.True(world.Logs.Contains(LogLevel.Error, "the wave file declares 4294967295 bytes of sound but holds 0"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Fact]
     public void TheRadioPlaysAcrossUserAndPackagedTracksAndGoesBackThroughThem()
     {
         using var world = World(("highway", 3f), ("city", 2.5f));
