@@ -22,8 +22,11 @@ public static class ScreenCapture
         string path = Path.IsPathRooted(filename) || Platform.PersistentDataPath is not { } folder
             ? Path.GetFullPath(filename)
             : Path.Combine(folder, filename);
-        var screen = Runtime.Current.Screen;
+        var runtime = Runtime.Current;
+        var screen = runtime.Screen;
         int scale = Math.Clamp(superSize, 1, 4);
+        // Written beside its place and moved in whole: a full disk leaves no empty picture to share.
+        string temp = path + ".tmp";
         try
         {
             using var picture = RenderScreen(screen.Width * scale, screen.Height * scale, includeInterface: true);
@@ -32,12 +35,24 @@ public static class ScreenCapture
             {
                 Directory.CreateDirectory(directory);
             }
-            File.WriteAllBytes(path, png);
+            using (var stream = runtime.Options.Files.OpenWrite(temp, FileMode.Create, FileShare.None))
+            {
+                stream.Write(png);
+            }
+            File.Move(temp, path, overwrite: true);
             return path;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("Cannot save a screenshot to " + path + ": " + ex.Message);
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // The write's own failure is the one reported.
+            }
             return null;
         }
     }

@@ -97,6 +97,26 @@ public class SceneDrawingTests
     }
 
     [Fact]
+    public void AScreenshotOnAFullDiskKeepsThePictureBeforeItAndLeavesNoPartOfItself()
+    {
+        using var world = new TestWorld(dataFolder: Directory.CreateTempSubdirectory("shots").FullName);
+        world.Runtime.Screen.SetResolution(80, 40);
+        CameraAtOrigin(world, null);
+        world.Step();
+        string? first = ScreenCapture.CaptureScreenshot("shot.png");
+        byte[] before = File.ReadAllBytes(first!);
+
+        world.Runtime.Options.Files = new FullDisk();
+        string? second = ScreenCapture.CaptureScreenshot("shot.png");
+
+        Assert.Null(second);
+        Assert.Equal(before, File.ReadAllBytes(first!));
+        Assert.Equal(["shot.png"], Directory.GetFiles(world.DataFolder!).Select(Path.GetFileName));
+        Assert.Contains(world.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Cannot save a screenshot"));
+        Directory.Delete(world.DataFolder!, recursive: true);
+    }
+
+    [Fact]
     public void APauseStylePictureShowsTheCameraThroughARawImageOnTheScreen()
     {
         using var world = new TestWorld();
