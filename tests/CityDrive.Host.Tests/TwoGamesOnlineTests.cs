@@ -6,6 +6,7 @@ using System.Text.RegularExpressions;
 namespace CityDrive.Host.Tests;
 
 /// <summary>The room server program and two games, each a process of its own with its own data folder.</summary>
+[WholeSessions]
 public class TwoGamesOnlineTests
 {
     [Fact]

@@ -128,14 +128,11 @@ public static class OnlineScreens
             : group.GetComponentsInChildren<Game.UI.ToggleTemplate>().Where(t => t.toggle?.IsOn == true).Select(t => "\"" + t.text?.text + "\"");
     }
 
-    /// <summary>Runs frames until the goal holds or the real-time limit passes (the network works in real time).</summary>
-    public static bool Wait(SessionContext session, Func<bool> goal, float seconds = 10f)
-    {
-        var watch = Stopwatch.StartNew();
-        bool reached = false;
-        session.Pacer.RunUntil(() => reached = goal() || watch.Elapsed.TotalSeconds > seconds, seconds * 4f);
-        return reached && watch.Elapsed.TotalSeconds <= seconds;
-    }
+    /// <summary>
+    /// Runs frames until the goal holds or the real-time limit passes (the network works in real
+    /// time). No limit of game time: frames run back to back, as fast as the machine goes.
+    /// </summary>
+    public static bool Wait(SessionContext session, Func<bool> goal, float seconds = 10f) => OnlinePlay.WaitFor(session, goal, seconds);
 
     public static string Format(Vector3 p) => string.Format(CultureInfo.InvariantCulture, "({0:0.0}, {1:0.0}, {2:0.0})", p.X, p.Y, p.Z);
 }
