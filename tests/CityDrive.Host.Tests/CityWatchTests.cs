@@ -3,6 +3,7 @@ using CityDrive.Game.City;
 
 namespace CityDrive.Host.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class CityWatchTests
 {
     [Fact]

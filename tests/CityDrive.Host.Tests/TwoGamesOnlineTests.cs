@@ -101,7 +101,7 @@ public class TwoGamesOnlineTests
         }
     }
 
-    /// <summary>A game's output and errors, read as they come; killed if it has not ended within a minute.</summary>
+    /// <summary>A game's output and errors, read as they come; killed if it has not ended in time.</summary>
     private sealed class Collected : IDisposable
     {
         private readonly Process process;
@@ -118,7 +118,7 @@ public class TwoGamesOnlineTests
 
         public (int Code, string Output) Finish()
         {
-            if (!process.WaitForExit(60_000))
+            if (!process.WaitForExit(HostRun.ExitTimeout))
             {
                 process.Kill(entireProcessTree: true);
                 Assert.Fail("the game did not end:\n" + Text());
