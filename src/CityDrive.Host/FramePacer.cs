@@ -6,7 +6,7 @@ namespace CityDrive.Host;
 
 /// <summary>
 /// Runs the frames of a session: the scripted player acts, the runtime steps, the terminal shows
-/// the preloader's progress, and in real-time mode the loop waits for the frame's due time. A stop
+/// the preloader's progress, and in real-time mode (<c>--real-time</c>) the loop waits for the frame's due time. A stop
 /// asked for from any thread (a signal) or by the time limit is noticed between frames: the next
 /// frame throws <see cref="SessionStoppedException"/> instead of running.
 /// </summary>
@@ -18,18 +18,18 @@ public sealed class FramePacer
     private readonly Runtime runtime;
     private readonly ScriptedPlayer player;
     private readonly TerminalView view;
-    private readonly bool fast;
+    private readonly bool realTime;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly float sessionLimit;
     private long frames;
     private SessionStoppedException? stop;
 
-    public FramePacer(Runtime runtime, ScriptedPlayer player, TerminalView view, bool fast, float maxSeconds = float.PositiveInfinity)
+    public FramePacer(Runtime runtime, ScriptedPlayer player, TerminalView view, bool realTime, float maxSeconds = float.PositiveInfinity)
     {
         this.runtime = runtime;
         this.player = player;
         this.view = view;
-        this.fast = fast;
+        this.realTime = realTime;
         sessionLimit = maxSeconds;
     }
 
@@ -57,7 +57,7 @@ public sealed class FramePacer
         runtime.Step(FrameTime);
         ShowLoading();
         frames++;
-        if (!fast)
+        if (realTime)
         {
             var wait = TimeSpan.FromSeconds(frames * FrameTime) - clock.Elapsed;
             if (wait > TimeSpan.Zero)

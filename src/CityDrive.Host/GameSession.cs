@@ -154,7 +154,7 @@ public sealed class GameSession
             Content = content,
             DataFolder = options.DataFolder,
             Files = Files,
-            Clock = options.Fast ? new SimulatedClock(DateTime.UtcNow.Ticks) : new SystemClock(),
+            Clock = options.RealTime ? new SystemClock() : new SimulatedClock(DateTime.UtcNow.Ticks),
             Seed = options.Seed ?? Environment.TickCount,
             // About what a phone takes to read a city scene, so the preloader has something to show.
             SceneLoadFrames = 90,
@@ -195,7 +195,7 @@ public sealed class GameSession
             options.DataFolder,
             !hadSave ? "no saved game yet" : preferences.RestoredFromBackup ? "saved game restored from its backup" : "saved game found",
             runtime.Random.Seed,
-            options.Fast ? "as fast as possible" : "real time"));
+            options.RealTime ? "real time" : "as fast as possible"));
 
         bool cloudHadRecord = gameServices.GetSlotData(CloudSlotName) is { Length: > 0 };
 
@@ -205,7 +205,7 @@ public sealed class GameSession
             () => view.Line("  the save-conflict dialog reads: " + ConflictDialogTexts()));
         StartupPanels.Watch(player, view);
         runtime.Scenes.SceneLoaded += (scene, _) => view.Line("  scene " + scene.Name + " loaded");
-        var pacer = new FramePacer(runtime, player, view, options.Fast, options.MaxSeconds);
+        var pacer = new FramePacer(runtime, player, view, options.RealTime, options.MaxSeconds);
         runtime.Scenes.SceneLoadFailed += (name, reason) =>
             pacer.RequestStop("the scene " + name + " could not be loaded: " + reason, ExitCodes.Unfinished);
 

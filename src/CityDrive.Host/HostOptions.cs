@@ -16,8 +16,11 @@ public sealed class HostOptions
     /// <summary>The content folder; null finds the one beside the program.</summary>
     public string? ContentFolder { get; set; }
 
-    /// <summary>Run frames back to back instead of pacing them in real time.</summary>
-    public bool Fast { get; set; }
+    /// <summary>Pace the frames to the clock, for a person watching at play speed; otherwise they run back to back.</summary>
+    public bool RealTime { get; set; }
+
+    /// <summary>Frames back to back, the default.</summary>
+    public bool Fast => !RealTime;
 
     public int? Seed { get; set; }
 
@@ -76,6 +79,7 @@ public sealed class HostOptions
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var options = new HostOptions();
+        bool fast = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -93,7 +97,10 @@ public sealed class HostOptions
                     options.ContentFolder = FullPath(arg, Next());
                     break;
                 case "--fast":
-                    options.Fast = true;
+                    fast = true;
+                    break;
+                case "--real-time":
+                    options.RealTime = true;
                     break;
                 case "--seed":
                 {
@@ -163,6 +170,10 @@ public sealed class HostOptions
                     throw new ArgumentException("Unknown option " + arg + ".");
             }
         }
+        if (fast && options.RealTime)
+        {
+            throw new ArgumentException("--fast and --real-time ask for opposite paces: give one of them.");
+        }
         if (options.Session == PeerSession && options.Server is null)
         {
             throw new ArgumentException("--session peer needs --server HOST:PORT: the room server the other player joins too.");
@@ -200,7 +211,8 @@ public sealed class HostOptions
 
           --data DIR         data folder (default: $CITYDRIVE_DATA or the user's local data folder/CityDrive)
           --content DIR      content folder (default: the one beside the program)
-          --fast             run as fast as possible instead of in real time
+          --real-time        pace the game to the clock, to watch it at play speed
+                             (default: as fast as the machine goes; --fast says so too)
           --seed N           fixed random seed
           --max-seconds S    end the session after S seconds of game time (default 1800)
           --session NAME     game (default: start-up, then the game scene: drive to the gas station, refuel, pay),

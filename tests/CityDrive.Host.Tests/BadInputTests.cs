@@ -1,14 +1,10 @@
-using System.Buffers.Binary;
-using System.Runtime.InteropServices;
-using System.Text;
 using CityDrive.Engine;
-using CityDrive.Engine.Testing;
 
 namespace CityDrive.Host.Tests;
 
 /// <summary>
 /// Inputs the game is handed that it cannot use as they are: option values, a damaged build list,
-/// files in the music folder that are not sound, a folder in the lock's place, a full disk. Each
+/// a folder in the lock's place, both preference files damaged. Each
 /// ends in one line that says what is wrong and an exit code that says what happened.
 /// </summary>
 public sealed class BadInputTests : IDisposable
@@ -94,7 +90,7 @@ public sealed class BadInputTests : IDisposable
         File.WriteAllText(run.File(PreferenceStore.FileName), "bad main");
         File.WriteAllText(run.File(PreferenceStore.FileName + AtomicFile.BackupSuffix), "bad backup");
 
-        var (code, output) = run.InProcess("--session", "startup");
+        var (code, output) = run.Run("--session", "startup");
 
         Assert.True(code == ExitCodes.Done, output);
         Assert.Contains("Preferences file and its backup are both damaged, starting empty", output);
@@ -102,139 +98,4 @@ public sealed class BadInputTests : IDisposable
         Assert.Equal("no: the preferences file and its backup were damaged (the damaged files are kept as prefs.json.damaged, prefs.json.bak.damaged)",
             HostRun.Figure(output, "saved game on start"));
     }
-
-    [Fact]
-    public void TheCityLineSaysSoWhenALoweredLimitIsBelowThoseStillAbout()
-    {
-        using var world = new TestWorld();
-        var city = world.Add<Game.City.CityLifeController>("City");
-        for (int i = 0; i < 3; i++)
-        {
-            city.citizens.Add(world.Add<Game.City.Citizen>("Pedestrian"));
-        }
-        var output = new StringWriter();
-        var watch = new CityWatch(new TerminalView(output, verbose: false, interactive: false));
-
-        watch.Report();
-        city.citizenMaxCount = 2;
-        watch.Report();
-        watch.Dispose();
-
-        Assert.Equal(["city: 3 of 50 pedestrians, 0 of 30 traffic cars", "city: 3 pedestrians (limit now 2), 0 of 30 traffic cars"], Lines(output.ToString()));
-    }
-
-    /// <summary>A start-up session in this process over a disk that has no room (until <paramref name="roomAfterOpens"/> files were opened).</summary>
-    private (int Code, string Output, FullDisk Disk) OnFullDisk(int roomAfterOpens = int.MaxValue)
-    {
-        ProcessState.Reset();
-        var disk = new FullDisk();
-        var output = new StringWriter();
-        var options = HostOptions.Parse(["--data", run.Data, "--fast", "--seed", "7", "--session", "startup"]);
-        var session = new GameSession(options, new TerminalView(output, verbose: false, interactive: false))
-        {
-            Files = new RoomLater(disk, roomAfterOpens),
-        };
-        int code = session.Run();
-        return (code, output.ToString(), disk);
-    }
-
-    [Fact]
-    public void OnAFullDiskTheSessionPlaysOnAndSaysItsGameWasNotSaved()
-    {
-        var (code, output, disk) = OnFullDisk();
-
-        Assert.True(code == ExitCodes.NotSaved, output);
-        Assert.Equal("yes", HostRun.Figure(output, "reached the menu"));
-        Assert.Matches(@"^not saved: cannot write .*prefs\.json: No space left on device", HostRun.Figure(output, "save"));
-        // The log's failed writes never reach the game.
-        Assert.DoesNotContain("Exception", output);
-        Assert.DoesNotContain("CityDrive stopped", output);
-        Assert.True(disk.Refused > 3, "the log, the preferences and the cloud slot were not all tried");
-        Assert.Empty(Directory.EnumerateFiles(run.Data, "*.tmp", SearchOption.AllDirectories));
-    }
-
-    [Fact]
-    public void ASaveTriedAgainOnceTheDiskHasRoomIsSaved()
-    {
-        // The log and the first saves fail; the saves after them find room.
-        var (code, output, _) = OnFullDisk(roomAfterOpens: 4);
-
-        Assert.True(code == ExitCodes.Done, output);
-        Assert.Equal("saved", HostRun.Figure(output, "save"));
-        Assert.DoesNotContain("Exception", output);
-        Assert.Equal(1, new PreferenceStore(run.Data).GetInt(GameSession.PrivacyKey));
-        Assert.Empty(Directory.EnumerateFiles(run.Data, "*.tmp", SearchOption.AllDirectories));
-    }
-
-    [Fact]
-    public void APipeAndAWaveHeaderWithoutSoundInTheMusicFolderAreLeftOutAndTheRadioPlaysOn()
-    {
-        string music = run.File("own music");
-        Directory.CreateDirectory(music);
-        string pipe = Path.Combine(music, "pipe.mp3");
-        Assert.Equal(0, mkfifo(pipe, 0b110_100_100));
-        // A header claiming 48,696 s of sound the file does not hold.
-        byte[] header = SoundFileBytes.Wave(1f, sampleRate: 44100)[..44];
-        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(40), uint.MaxValue);
-        File.WriteAllBytes(Path.Combine(music, "header only.wav"), header);
-
-        // The program in a process of its own, so a radio that waits on the pipe shows as a run that never ends.
-        var (code, output) = ProgramWithin(TimeSpan.FromMinutes(10), "--data", run.Data, "--fast", "--seed", "7", "--music", music);
-
-        Assert.True(code == ExitCodes.Done, output);
-        Assert.Contains("! Music file " + pipe + " is empty or not a regular file; it is left out.", output);
-        Assert.Contains("the radio knows 4 tracks, 1 of them the player's own", output);
-        // Picked at random among few tracks until it leaves the library: the radio tries it, says why it cannot, and plays on.
-        Assert.Contains("the wave file declares 4294967295 bytes of sound but holds 0.", output);
-        Assert.DoesNotContain("the radio plays \"header only\"", output);
-        Assert.Contains("player switches the radio off", output);
-    }
-
-    private static (int Code, string Output) ProgramWithin(TimeSpan limit, params string[] args)
-    {
-        using var process = HostRun.Start(null, args);
-        var output = new StringBuilder();
-        void Append(string? line)
-        {
-            if (line is not null)
-            {
-                lock (output)
-                {
-                    output.AppendLine(line);
-                }
-            }
-        }
-        process.OutputDataReceived += (_, e) => Append(e.Data);
-        process.ErrorDataReceived += (_, e) => Append(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not end:\n" + output);
-        }
-        process.WaitForExit();
-        lock (output)
-        {
-            return (process.ExitCode, output.ToString());
-        }
-    }
-
-    /// <summary>A full disk that has room from the given file opened on.</summary>
-    private sealed class RoomLater(FullDisk disk, int roomAfterOpens) : StorageFiles
-    {
-        private int opened;
-
-        public override Stream OpenWrite(string path, FileMode mode, FileShare share)
-        {
-            if (++opened > roomAfterOpens)
-            {
-                disk.FreeBytes = long.MaxValue / 2;
-            }
-            return disk.OpenWrite(path, mode, share);
-        }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
 }

@@ -3,6 +3,7 @@ using CityDrive.Game.City;
 
 namespace CityDrive.Host.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class CityWatchTests
 {
     [Fact]
@@ -33,5 +34,25 @@ public sealed class CityWatchTests
         Assert.Equal(2, watch.KnockDownsBy(null));
         Assert.Equal(0, watch.KnockDownsBy("by a bat"));
         Assert.Equal("2 by something else, 1 by a pistol shot, 2 by the car", watch.KnockDownBreakdown());
+    }
+
+    [Fact]
+    public void TheCityLineSaysSoWhenALoweredLimitIsBelowThoseStillAbout()
+    {
+        using var world = new TestWorld();
+        var city = world.Add<Game.City.CityLifeController>("City");
+        for (int i = 0; i < 3; i++)
+        {
+            city.citizens.Add(world.Add<Game.City.Citizen>("Pedestrian"));
+        }
+        var output = new StringWriter();
+        var watch = new CityWatch(new TerminalView(output, verbose: false, interactive: false));
+
+        watch.Report();
+        city.citizenMaxCount = 2;
+        watch.Report();
+        watch.Dispose();
+
+        Assert.Equal(["city: 3 of 50 pedestrians, 0 of 30 traffic cars", "city: 3 pedestrians (limit now 2), 0 of 30 traffic cars"], output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 }

@@ -26,13 +26,13 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void ASecondGameOnTheSameFolderSaysWhoHoldsItAndTouchesNothing()
     {
-        Assert.Equal(0, run.InProcess("--session", Startup).Code);
+        Assert.Equal(0, run.Run("--session", Startup).Code);
         var before = Snapshot(run.Data);
         using (var held = DataFolderLock.TryAcquire(run.Data, out _))
         {
             Assert.NotNull(held);
 
-            var (code, output) = HostRun.Program(null, "--data", run.Data, "--fast", "--session", Startup);
+            var (code, output) = HostRun.Program(null, "--data", run.Data, "--session", Startup);
 
             Assert.True(code == ExitCodes.FolderInUse, output);
             Assert.Contains("another game, process " + Environment.ProcessId + " (", output);
@@ -53,8 +53,8 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void TheLockGoesWithTheProcessEvenWhenItIsKilled()
     {
-        using var game = HostRun.Start(null, "--data", run.Data, "--session", Startup);
-        // Real time: the start-up scene holds it for seconds, long enough to kill it there.
+        // At the clock's pace a whole session holds the folder for many minutes: it is killed long before.
+        using var game = HostRun.Start(null, "--data", run.Data, "--real-time");
         string? line;
         do
         {
@@ -90,7 +90,7 @@ public sealed class DataFolderTests : IDisposable
             Assert.Equal(0, mkfifo.ExitCode);
         }
 
-        var (code, output) = run.InProcess("--session", Startup);
+        var (code, output) = run.Run("--session", Startup);
 
         Assert.True(code == ExitCodes.CannotStart, output);
         Assert.Contains("CityDrive cannot start: cannot read " + Prefs + " (" + reason + "); it is left as it is", output);
@@ -112,7 +112,7 @@ public sealed class DataFolderTests : IDisposable
     [InlineData(true)]
     public void ALockedPreferencesFileOrBackupStopsTheGameAndNeitherIsRotated(bool lockTheBackup)
     {
-        Assert.Equal(0, run.InProcess("--session", Startup).Code);
+        Assert.Equal(0, run.Run("--session", Startup).Code);
         if (lockTheBackup)
         {
             // The backup is only read when the main file is damaged.
@@ -125,7 +125,7 @@ public sealed class DataFolderTests : IDisposable
         string output;
         using (new FileStream(locked, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
-            (code, output) = run.InProcess("--session", Startup);
+            (code, output) = run.Run("--session", Startup);
         }
 
         Assert.True(code == ExitCodes.CannotStart, output);
@@ -141,13 +141,13 @@ public sealed class DataFolderTests : IDisposable
     [NotAsRootFact]
     public void APreferencesFileWithoutReadAccessStopsTheGameAndIsLeftAsItIs()
     {
-        Assert.Equal(0, run.InProcess("--session", Startup).Code);
+        Assert.Equal(0, run.Run("--session", Startup).Code);
         byte[] before = File.ReadAllBytes(Prefs);
         byte[] backup = File.ReadAllBytes(Prefs + AtomicFile.BackupSuffix);
         File.SetUnixFileMode(Prefs, UnixFileMode.None);
         try
         {
-            var (code, output) = run.InProcess("--session", Startup);
+            var (code, output) = run.Run("--session", Startup);
 
             Assert.True(code == ExitCodes.CannotStart, output);
             Assert.Contains("cannot read " + Prefs, output);
@@ -167,7 +167,7 @@ public sealed class DataFolderTests : IDisposable
         // A folder where the write goes first makes every write fail.
         Directory.CreateDirectory(Prefs + ".tmp");
 
-        var (code, output) = run.InProcess("--session", Startup);
+        var (code, output) = run.Run("--session", Startup);
 
         Assert.True(code == ExitCodes.NotSaved, output);
         Assert.StartsWith("not saved: cannot write " + Prefs, HostRun.Figure(output, "save"));
@@ -177,11 +177,11 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void ADamagedPreferencesFileIsKeptAsideAndTheGameGoesOnFromItsBackup()
     {
-        Assert.Equal(0, run.InProcess("--session", Startup).Code);
-        Assert.Equal(0, run.InProcess("--session", Startup).Code); // the backup now holds a saved game too
+        Assert.Equal(0, run.Run("--session", Startup).Code);
+        Assert.Equal(0, run.Run("--session", Startup).Code); // the backup now holds a saved game too
         File.WriteAllText(Prefs, "{\"save.zq\": {\"json\": {\"integ");
 
-        var (code, output) = run.InProcess("--session", Startup);
+        var (code, output) = run.Run("--session", Startup);
 
         Assert.True(code == 0, output);
         Assert.Equal("yes, restored from the backup (the damaged file is kept as prefs.json.damaged)", HostRun.Figure(output, "saved game on start"));
@@ -192,11 +192,11 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void AGameWithNoLocalRecordSaysItWasRestoredFromTheCloudCopy()
     {
-        Assert.Equal(0, run.InProcess("--session", Startup).Code);
+        Assert.Equal(0, run.Run("--session", Startup).Code);
         File.Delete(Prefs);
         File.Delete(Prefs + AtomicFile.BackupSuffix);
 
-        var (code, output) = run.InProcess("--session", Startup);
+        var (code, output) = run.Run("--session", Startup);
 
         Assert.True(code == 0, output);
         Assert.Equal("restored from the cloud copy (none on this device)", HostRun.Figure(output, "saved game on start"));
@@ -205,12 +205,12 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void ADamagedSavedRecordIsSaidAsSuchAndTheCloudCopyTakesItsPlace()
     {
-        Assert.Equal(0, run.InProcess("--session", Startup).Code);
+        Assert.Equal(0, run.Run("--session", Startup).Code);
         var prefs = JsonNode.Parse(File.ReadAllText(Prefs))!.AsObject();
         prefs[GameSession.SaveKey] = new JsonObject { ["string"] = "{\"integers\":[{\"key\":" };
         File.WriteAllText(Prefs, prefs.ToJsonString());
 
-        var (code, output) = run.InProcess("--session", Startup);
+        var (code, output) = run.Run("--session", Startup);
 
         Assert.True(code == 0, output);
         Assert.Equal("damaged (its text is kept under \"save.zq.bad\"); restored from the cloud copy", HostRun.Figure(output, "saved game on start"));
@@ -220,11 +220,11 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void ADamagedCloudSlotIsKeptAsideNeverOverwrittenAndReportedOncePerStart()
     {
-        Assert.Equal(0, run.InProcess("--session", Startup).Code);
+        Assert.Equal(0, run.Run("--session", Startup).Code);
         const string damaged = "{\"modified\": 12, \"data\": \"not base64!\"}";
         File.WriteAllText(CloudSlot, damaged);
 
-        var (code, output) = run.InProcess("--session", Startup);
+        var (code, output) = run.Run("--session", Startup);
 
         Assert.True(code == 0, output);
         Assert.Equal(damaged, File.ReadAllText(CloudSlot + AtomicFile.DamagedSuffix));
@@ -234,7 +234,7 @@ public sealed class DataFolderTests : IDisposable
             HostRun.Figure(output, "game services"));
 
         // The next start says it again but keeps no second copy of the same bytes.
-        var (_, next) = run.InProcess("--session", Startup);
+        var (_, next) = run.Run("--session", Startup);
         Assert.Contains("Cloud saved game file is damaged", next);
         Assert.Equal(damaged, File.ReadAllText(CloudSlot));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(CloudSlot)!, "*" + AtomicFile.DamagedSuffix + "*"));
@@ -245,7 +245,7 @@ public sealed class DataFolderTests : IDisposable
     {
         Directory.CreateDirectory(CloudSlot);
 
-        var (code, output) = run.InProcess("--session", Startup);
+        var (code, output) = run.Run("--session", Startup);
 
         Assert.True(code == 0, output);
         Assert.True(Directory.Exists(CloudSlot));
@@ -258,12 +258,12 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void ADamagedCloudSlotWithAWholeBackupIsKeptAsideBeforeTheGameWritesOverIt()
     {
-        Assert.Equal(0, run.InProcess("--session", Startup).Code);
+        Assert.Equal(0, run.Run("--session", Startup).Code);
         File.Copy(CloudSlot, CloudSlot + AtomicFile.BackupSuffix);
         const string damaged = "{\"modified\": 12";
         File.WriteAllText(CloudSlot, damaged);
 
-        var (code, output) = run.InProcess("--session", Startup);
+        var (code, output) = run.Run("--session", Startup);
 
         Assert.True(code == 0, output);
         Assert.Equal(damaged, File.ReadAllText(CloudSlot + AtomicFile.DamagedSuffix));
@@ -273,7 +273,7 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void ACloudRecordStampedInTheFutureIsLeftToThePlayerOnTheConflictDialog()
     {
-        Assert.Equal(0, run.InProcess("--session", Startup).Code);
+        Assert.Equal(0, run.Run("--session", Startup).Code);
         // Another device with its clock two days ahead wrote the cloud copy.
         var slot = JsonNode.Parse(File.ReadAllText(CloudSlot))!.AsObject();
         var record = JsonNode.Parse(Convert.FromBase64String(slot["data"]!.GetValue<string>()))!.AsObject();
@@ -283,7 +283,7 @@ public sealed class DataFolderTests : IDisposable
         File.WriteAllText(CloudSlot, slot.ToJsonString());
         File.Delete(CloudSlot + AtomicFile.BackupSuffix);
 
-        var (code, output) = run.InProcess("--session", Startup);
+        var (code, output) = run.Run("--session", Startup);
 
         Assert.True(code == 0, output);
         Assert.Contains("the save-conflict dialog reads: This device \"Sedan\", money 5000, ", output);
@@ -302,7 +302,7 @@ public sealed class DataFolderTests : IDisposable
         File.WriteAllText(log + FileLogSink.OlderSuffix, "oldest\n");
         File.WriteAllText(log, new string('x', (int)FileLogSink.DefaultMaxBytes) + "\n");
 
-        Assert.Equal(0, run.InProcess("--session", Startup).Code);
+        Assert.Equal(0, run.Run("--session", Startup).Code);
 
         Assert.StartsWith("xxxx", File.ReadAllText(log + FileLogSink.OlderSuffix));
         Assert.InRange(new FileInfo(log).Length, 1, 64 * 1024);
@@ -313,7 +313,7 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void ThePreferencesFileKeepsTheRecordAsJsonNotEscaped()
     {
-        Assert.Equal(0, run.InProcess("--session", Startup).Code);
+        Assert.Equal(0, run.Run("--session", Startup).Code);
         string text = File.ReadAllText(Prefs);
         Assert.DoesNotContain("\\u0022", text);
         Assert.DoesNotContain("\\\"", text);

@@ -17,4 +17,18 @@ public class HostOptionsTests
 
     [Fact]
     public void WithoutTheOptionTheSceneKeepsItsOwnStart() => Assert.Null(HostOptions.Parse([]).TimeOfDay);
+
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--fast" }, false)]
+    [InlineData(new[] { "--real-time" }, true)]
+    public void FramesRunBackToBackUnlessTheClockSetsThePace(string[] args, bool realTime)
+    {
+        var options = HostOptions.Parse(args);
+        Assert.Equal((realTime, !realTime), (options.RealTime, options.Fast));
+    }
+
+    [Fact]
+    public void BothPacesAtOnceAreRefused() =>
+        Assert.Contains("--real-time", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--fast", "--real-time"])).Message);
 }

@@ -2,13 +2,19 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
-using CityDrive.Engine;
 
 namespace CityDrive.Host.Tests;
 
-/// <summary>Runs the game over a data folder of its own: in this process, or as the real program in a process of its own.</summary>
+/// <summary>
+/// Runs the built program over a data folder of its own, in a process of its own, so that any
+/// number of runs go side by side. The tests wait only for a process to end (or for a line it
+/// prints), never on the clock.
+/// </summary>
 public sealed class HostRun : IDisposable
 {
+    /// <summary>Long enough for a whole session on a machine busy with other builds; a hung run still ends.</summary>
+    public static readonly TimeSpan ExitTimeout = TimeSpan.FromMinutes(5);
+
     public HostRun()
     {
         Data = Path.Combine(Path.GetTempPath(), "citydrive-host-" + Guid.NewGuid().ToString("N"));
@@ -26,19 +32,15 @@ public sealed class HostRun : IDisposable
         }
     }
 
-    /// <summary>A session in this process (fast, seed 7), as a fresh start of the program would run it.</summary>
-    public (int Code, string Output) InProcess(params string[] args)
-    {
-        ProcessState.Reset();
-        var output = new StringWriter();
-        var options = HostOptions.Parse(["--data", Data, "--fast", "--seed", "7", .. args]);
-        int code = new GameSession(options, new TerminalView(output, verbose: false, interactive: false)).Run();
-        return (code, output.ToString());
-    }
+    /// <summary>A fresh start of the program over this data folder (seed 7): its exit code, its output and errors together.</summary>
+    public (int Code, string Output) Run(params string[] args) => Program(null, ["--data", Data, "--seed", "7", .. args]);
+
+    /// <summary>The program as it ships, built beside the tests (see the project file).</summary>
+    public static string ProgramPath { get; } = FindProgram();
 
     /// <summary>The built program in a process of its own; its output and errors together.</summary>
     public static (int Code, string Output) Program(IReadOnlyDictionary<string, string>? environment, params string[] args) =>
-        ProgramAt(typeof(GameSession).Assembly.Location, environment, args);
+        ProgramAt(ProgramPath, environment, args);
 
     /// <summary>A copy of the program at <paramref name="dll"/>, like <see cref="Program"/>.</summary>
     public static (int Code, string Output) ProgramAt(string dll, IReadOnlyDictionary<string, string>? environment, params string[] args)
@@ -49,21 +51,20 @@ public sealed class HostRun : IDisposable
         process.ErrorDataReceived += (_, e) => Append(output, e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(60_000))
+        if (!process.WaitForExit(ExitTimeout))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not end:\n" + output);
+            process.WaitForExit();
+            Assert.Fail("the program did not end within " + ExitTimeout.TotalMinutes + " minutes:\n" + Text(output));
         }
+        // The output is read to its end before the exit code is taken.
         process.WaitForExit();
-        lock (output)
-        {
-            return (process.ExitCode, output.ToString());
-        }
+        return (process.ExitCode, Text(output));
     }
 
     /// <summary>Starts the program; the caller reads its lines.</summary>
     public static Process Start(IReadOnlyDictionary<string, string>? environment, params string[] args) =>
-        StartAt(typeof(GameSession).Assembly.Location, environment, args);
+        StartAt(ProgramPath, environment, args);
 
     private static Process StartAt(string dll, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
@@ -102,6 +103,22 @@ public sealed class HostRun : IDisposable
 
     public const int SIGINT = 2;
     public const int SIGTERM = 15;
+
+    private static string FindProgram()
+    {
+        string note = Path.Combine(AppContext.BaseDirectory, "program.txt");
+        string path = System.IO.File.Exists(note) ? System.IO.File.ReadAllText(note).Trim() : string.Empty;
+        return System.IO.File.Exists(path) ? path
+            : throw new FileNotFoundException("the program is not built beside the tests (" + note + " names \"" + path + "\"); build the test project");
+    }
+
+    private static string Text(StringBuilder output)
+    {
+        lock (output)
+        {
+            return output.ToString();
+        }
+    }
 
     private static void Append(StringBuilder output, string? line)
     {

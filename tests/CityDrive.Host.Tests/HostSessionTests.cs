@@ -1,32 +1,23 @@
 using System.Text.RegularExpressions;
-using CityDrive.Engine;
-using CityDrive.Engine.Testing;
 
 namespace CityDrive.Host.Tests;
 
-/// <summary>The program as a player runs it: whole sessions over a fresh data folder, started twice.</summary>
-public sealed class HostSessionTests : IDisposable
+/// <summary>The program as a player runs it: the default session over a fresh data folder, started twice.</summary>
+[WholeSessions]
+public sealed class HostSessionTests(DefaultSession session) : IClassFixture<DefaultSession>
 {
-    private readonly HostRun host = new();
-
-    public void Dispose() => host.Dispose();
-
-    private (int Code, string Output) Run(params string[] args) => host.InProcess(args);
-
     private static string Figure(string output, string label) => HostRun.Figure(output, label);
 
-    [Fact]
-    public void TheGameIsPlayedThroughItsScreensAndTheSecondStartGoesOnFromTheSavedGame()
+    private string First()
     {
-        string picture = Path.Combine(host.Data, "view.png");
-        // The player's own music, made here: no sound file is kept with the sources.
-        string music = Path.Combine(host.Data, "own music");
-        Directory.CreateDirectory(Path.Combine(music, "album"));
-        File.WriteAllBytes(Path.Combine(music, "morning #1.wav"), SoundFileBytes.Wave(2f));
-        File.WriteAllBytes(Path.Combine(music, "album", "Road Trip.OGG"), SoundFileBytes.Vorbis(2f));
-        File.WriteAllBytes(Path.Combine(music, "album", "100% bass.mp3"), SoundFileBytes.Mpeg(2f));
-        var (code, first) = Run("--screenshot", picture, "--music", music);
-        Assert.True(code == 0, first);
+        Assert.True(session.FirstCode == 0, session.First);
+        return session.First;
+    }
+
+    [Fact]
+    public void TheFirstStartIsPlayedThroughTheMenuAndTheGamesScreens()
+    {
+        string first = First();
         Assert.Contains("first launch: the menu asks for a first car", first);
         Assert.Contains("the first car is sedan", first);
         Assert.Contains("player drags the stand: the orbit camera turns the view by hand", first);
@@ -46,6 +37,12 @@ public sealed class HostSessionTests : IDisposable
         Assert.All(Regex.Matches(first, @"^  [!~] .*$", RegexOptions.Multiline),
             line => Assert.Contains("Cannot find place of the car", line.Value));
         Assert.Contains("player presses Accept on the privacy-policy panel", first);
+    }
+
+    [Fact]
+    public void AFirstStartOpensWithTheLessonThenTheGameTutorialFollowedThroughItsStages()
+    {
+        string first = First();
         // A first launch opens with the lesson, then the game tutorial, each followed through its pages and goals.
         Assert.Contains("first launch: the lesson starts with the player on foot in the garage", first);
         Assert.Contains("the first-launch lesson, stage 0, page 1: \"Hello, driver! Welcome to the city.\"", first);
@@ -58,6 +55,12 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("the car stands in the service bay\n", first.Replace("\r\n", "\n"));
         Assert.Contains("every stage of the game tutorial was completed, in order (11); the tour paid 2000", first);
         Assert.Equal("played, 11 stages completed, paid 2000", Figure(first, "game tutorial"));
+    }
+
+    [Fact]
+    public void TheCarIsDrivenRefuelledTunedAndBoughtThroughItsButtonsAndDialogs()
+    {
+        string first = First();
         Assert.Contains("player presses the button of the driver's door of Sedan", first);
         Assert.Contains("player presses the button of getting into Sedan", first);
         Assert.Contains("the doors are shut", first);
@@ -96,6 +99,12 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("player presses the button of the pistol lying on the ground", first);
         Assert.Contains("the player holds the pistol", first);
         Assert.DoesNotContain("(direct call)", first);
+    }
+
+    [Fact]
+    public void TheCityLivesAroundThePlayerAndAnswersTheCar()
+    {
+        string first = First();
         Assert.Matches(@"city: [1-9]\d* of \d+ pedestrians, [1-9]\d* of \d+ traffic cars", first);
         Assert.Matches(@"J\d+ phase \d+ (GREEN|YELLOW|RED)", first);
         // The runs are repeatable with a fixed seed, so who is near, and falls, is too.
@@ -117,6 +126,12 @@ public sealed class HostSessionTests : IDisposable
         Assert.Contains("the car's headlights are on", first);
         Assert.Equal("no (first run)", Figure(first, "saved game on start"));
         Assert.DoesNotContain("Cannot find place of the car", first);
+    }
+
+    [Fact]
+    public void TheMissionsAndJobsOfTheFirstStartAreWonLostAndPaid()
+    {
+        string first = First();
         // The parcel run: offered by its badge and dialog, started on a countdown, won and paid double.
         Assert.Matches(@"a mission character stands \d m from the parcel run's zone\r?\n", first);
         Assert.Contains("the enter dialog reads: \"Parcel run\"", first);
@@ -144,17 +159,27 @@ public sealed class HostSessionTests : IDisposable
         Assert.Equal("160", Figure(first, "refuelled for"));
         string after = Figure(first, "after");
         Assert.NotEqual(Figure(first, "before"), after);
+    }
 
+    [Fact]
+    public void TheFirstStartEndsWithAScreenshotOfThePlayersView()
+    {
+        string first = First();
         // The picture shows the scene: more than one colour, at the screen's size.
-        using (var shot = SkiaSharp.SKBitmap.Decode(picture))
+        using (var shot = SkiaSharp.SKBitmap.Decode(session.Picture))
         {
             Assert.Equal((1920, 1080), (shot.Width, shot.Height));
             Assert.True(shot.Pixels.Distinct().Count() > 8, "the screenshot is nearly blank");
         }
-        Assert.Contains("screenshot of the player's view saved: " + picture, first);
+        Assert.Contains("screenshot of the player's view saved: " + session.Picture, first);
+    }
 
-        var (again, second) = Run();
-        Assert.True(again == 0, second);
+    [Fact]
+    public void TheSecondStartGoesOnFromTheSavedGame()
+    {
+        string after = Figure(First(), "after");
+        string second = session.Second;
+        Assert.True(session.SecondCode == 0, second);
         Assert.Contains("the menu shows the current car: sedan", second);
         Assert.Contains("the first-launch lesson was completed on an earlier run: it is skipped", second);
         Assert.DoesNotContain("game tutorial stage", second);
@@ -190,46 +215,5 @@ public sealed class HostSessionTests : IDisposable
         Assert.StartsWith("coupe sold for 1200, money ", Figure(second, "car sale"));
         // Money, fuel and kilometres carry over exactly as the first run left them.
         Assert.Equal(after, Figure(second, "before"));
-    }
-
-    [Fact]
-    public void TheJobSessionPlaysEveryJobFamily()
-    {
-        var (code, first) = Run("--session", "jobs");
-        Assert.True(code == 0, first);
-        // A fresh folder opens with the lesson; the game tutorial it offers is declined here.
-        Assert.Contains("the first-launch lesson is completed", first);
-        Assert.Contains("player presses Close on the game tutorial's dialog", first);
-        // Parking: the level's car parked in both places, each held green on the handbrake; paid double the first time.
-        Assert.Contains("the parking dialog reads: \"Parking\"", first);
-        Assert.Contains("\"Difficulty\", \"Low\", \"Category\", \"Compact\"", first);
-        Assert.Matches(@"place 1 of 2 \(Default, 2\.16 x 4\.80 m\) shows yellow \(not in place\); the display reads 0 / 2", first);
-        Assert.Contains("it shows green (in place)", first);
-        Assert.Contains("place 2 done after", first);
-        Assert.Equal("parking_level_1 SUCCESS, paid 4000", Figure(first, "parking"));
-        // The taxi job: a fare per kilometre of the stands' distance, paid in full; the next ride is offered unlocked.
-        Assert.Matches(@"the ride offered: from \w+ Stand to \w+ Stand, 213 m apart, fare 212 for 77 s", first);
-        Assert.Contains("client(s) sit in the car; the clock runs from 77 s", first);
-        Assert.Contains("the ride ends: SUCCESS", first);
-        Assert.Contains("the player is paid the fare: 212", first);
-        Assert.Contains("the next ride is offered at once: fare 212", first);
-        Assert.Equal("212", Figure(first, "taxi fare"));
-        // Car sharing: the rented car comes up in its place, and the price of its ticks is what is taken.
-        Assert.Contains("a shared car stands in the car-sharing place", first);
-        Assert.Matches(@"the rental ends: SUCCESS, price (\d+), paid \1\r?\n", first);
-        Assert.Contains("the current car is the player's own again", first);
-        Assert.Matches(@"^SUCCESS, price \d+, paid \d+$", Figure(first, "car sharing"));
-        // The police patrol hands the new police car over after the camera phase.
-        Assert.Contains("a police car (police) stands at the zone, the countdown camera on it; the player can drive it: no", first);
-        Assert.Equal("SUCCESS, paid 2000", Figure(first, "police patrol"));
-        // The cargo run: the yard opens with the second crate in the trunk; paid per crate.
-        Assert.Contains("the crate rides in the trunk: 1 of 2; the yard is still closed", first);
-        Assert.Contains("the crate rides in the trunk: 2 of 2; the yard is open and marked", first);
-        Assert.Equal("SUCCESS, paid 2000", Figure(first, "cargo run"));
-        // The trailer delivery: the depot opens once the trailer is hitched; the trailer is left unhitched.
-        Assert.Contains("the trailer's hitch button is marked; the depot is closed", first);
-        Assert.Contains("the trailer is hitched; the depot is open and marked", first);
-        Assert.Equal("SUCCESS, paid 2000", Figure(first, "trailer delivery"));
-        Assert.Contains("the trailer is unhitched: yes", first);
     }
 }

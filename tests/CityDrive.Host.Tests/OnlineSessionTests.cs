@@ -1,12 +1,13 @@
 namespace CityDrive.Host.Tests;
 
+[WholeSessions]
 public class OnlineSessionTests
 {
     [Fact]
     public void Online_the_player_and_a_second_player_see_each_others_cars_lights_and_horn()
     {
         using var run = new HostRun();
-        var (code, output) = run.InProcess("--online");
+        var (code, output) = run.Run("--online");
         Assert.True(code == 0, output);
         Assert.Contains("player presses Play online", output);
         Assert.Contains("without a key the dialog stays open", output);
@@ -33,7 +34,7 @@ public class OnlineSessionTests
         string Played()
         {
             using var run = new HostRun();
-            var (code, output) = run.InProcess("--session", "online");
+            var (code, output) = run.Run("--session", "online");
             Assert.True(code == 0, output);
             return output.Replace(run.Data, "<data>");
         }
@@ -51,7 +52,7 @@ public class OnlineSessionTests
             port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         }
         using var run = new HostRun();
-        var (code, output) = run.InProcess("--session", "online", "--server", "127.0.0.1:" + port);
+        var (code, output) = run.Run("--session", "online", "--server", "127.0.0.1:" + port);
         Assert.True(code == 0, output);
         Assert.Contains("the popup reads: \"Cannot go online\", \"The room service cannot be reached. Try again later.\"", output);
         Assert.Contains("the free ride is cancelled, the preloader gone; the player is back in the sedan", output);

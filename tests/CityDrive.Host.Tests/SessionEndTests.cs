@@ -19,7 +19,7 @@ public sealed class SessionEndTests : IDisposable
 
     private void SignalEndsTheSession(int signal, int expectedCode, string reason)
     {
-        using var game = HostRun.Start(null, "--data", run.Data, "--fast", "--seed", "7");
+        using var game = HostRun.Start(null, "--data", run.Data, "--seed", "7");
         var output = new StringBuilder();
         string? line;
         do
@@ -48,7 +48,7 @@ public sealed class SessionEndTests : IDisposable
     [InlineData("2.5", "no")] // still in start-up
     public void TheTimeLimitCoversTheWholeSession(string seconds, string reachedTheMenu)
     {
-        var (code, output) = run.InProcess("--max-seconds", seconds);
+        var (code, output) = run.Run("--max-seconds", seconds);
 
         Assert.True(code == ExitCodes.Unfinished, output);
         Assert.Equal("the session reached its limit of " + seconds + " s of game time (--max-seconds)", HostRun.Figure(output, "stopped"));
@@ -67,11 +67,7 @@ public sealed class SessionEndTests : IDisposable
         File.WriteAllText(Path.Combine(content, "Scenes", "Menu.scene.json"), "{\"objects\": [");
         string data = Path.Combine(run.Data, "data");
 
-        ProcessStateReset();
-        var output = new StringWriter();
-        var options = HostOptions.Parse(["--data", data, "--content", content, "--fast", "--seed", "7", "--session", "startup"]);
-        int code = new GameSession(options, new TerminalView(output, verbose: false, interactive: false)).Run();
-        string text = output.ToString();
+        var (code, text) = HostRun.Program(null, "--data", data, "--content", content, "--seed", "7", "--session", "startup");
 
         Assert.True(code == ExitCodes.Unfinished, text);
         Assert.StartsWith("the scene Menu could not be loaded: ", HostRun.Figure(text, "stopped"));
@@ -80,8 +76,6 @@ public sealed class SessionEndTests : IDisposable
         Assert.InRange(double.Parse(HostRun.Figure(text, "game time").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture), 0.0, 15.0);
         Assert.DoesNotContain("loading Menu [#############################.]", text);
     }
-
-    private static void ProcessStateReset() => CityDrive.Engine.ProcessState.Reset();
 
     private static string RepositoryRoot()
     {

@@ -51,10 +51,10 @@ public sealed class StartupFailureTests : IDisposable
         var environment = new Dictionary<string, string>();
         string[] args = how switch
         {
-            "data" => ["--data", run.Data, "--fast"],
-            "data/inside" => ["--data", Path.Combine(run.Data, "inside"), "--fast"],
+            "data" => ["--data", run.Data],
+            "data/inside" => ["--data", Path.Combine(run.Data, "inside")],
             "no-content" => ["--data", run.Data, "--fast", "--content", Path.Combine(run.Data, "no-content")],
-            _ => ["--fast"],
+            _ => [],
         };
         if (how == "env")
         {
@@ -74,7 +74,7 @@ public sealed class StartupFailureTests : IDisposable
     public void AProgramWithNoContentFolderAboveItSaysSo()
     {
         // The program alone, away from the repository's content folder.
-        string beside = Path.GetDirectoryName(typeof(GameSession).Assembly.Location)!;
+        string beside = Path.GetDirectoryName(HostRun.ProgramPath)!;
         string alone = Path.Combine(run.Data, "program");
         Directory.CreateDirectory(alone);
         foreach (string file in Directory.GetFiles(beside, "CityDrive.*"))
@@ -82,7 +82,7 @@ public sealed class StartupFailureTests : IDisposable
             System.IO.File.Copy(file, Path.Combine(alone, Path.GetFileName(file)));
         }
         string dll = Path.Combine(alone, "CityDrive.Host.dll");
-        var (code, output) = HostRun.ProgramAt(dll, null, "--data", Path.Combine(run.Data, "data"), "--fast");
+        var (code, output) = HostRun.ProgramAt(dll, null, "--data", Path.Combine(run.Data, "data"));
 
         AssertOneLine(code, output, ExitCodes.CannotStart, "No content folder with build.json was found");
     }
@@ -105,7 +105,7 @@ public sealed class StartupFailureTests : IDisposable
             File.SetUnixFileMode(run.Data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         }
 
-        var (code, output) = HostRun.Program(null, "--data", data, "--fast");
+        var (code, output) = HostRun.Program(null, "--data", data);
 
         AssertOneLine(code, output, ExitCodes.CannotStart, expected);
     }

@@ -6,6 +6,7 @@ using System.Text.RegularExpressions;
 namespace CityDrive.Host.Tests;
 
 /// <summary>The room server program and two games, each a process of its own with its own data folder.</summary>
+[WholeSessions]
 public class TwoGamesOnlineTests
 {
     [Fact]
@@ -114,7 +115,7 @@ public class TwoGamesOnlineTests
         }
     }
 
-    /// <summary>A game's output and errors, read as they come; killed if it has not ended within a minute.</summary>
+    /// <summary>A game's output and errors, read as they come; killed if it has not ended in time.</summary>
     private sealed class Collected : IDisposable
     {
         private readonly Process process;
@@ -131,7 +132,7 @@ public class TwoGamesOnlineTests
 
         public (int Code, string Output) Finish()
         {
-            if (!process.WaitForExit(60_000))
+            if (!process.WaitForExit(HostRun.ExitTimeout))
             {
                 process.Kill(entireProcessTree: true);
                 Assert.Fail("the game did not end:\n" + Text());

@@ -1,0 +1,53 @@
+namespace CityDrive.Host.Tests;
+
+/// <summary>The job session over a fresh data folder: every job family, each with its figure.</summary>
+[WholeSessions]
+public sealed class JobSessionTests : IDisposable
+{
+    private readonly HostRun host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private static string Figure(string output, string label) => HostRun.Figure(output, label);
+
+    [Fact]
+    public void TheJobSessionPlaysEveryJobFamily()
+    {
+        var (code, first) = host.Run("--session", "jobs");
+        Assert.True(code == 0, first);
+        // A fresh folder opens with the lesson; the game tutorial it offers is declined here.
+        Assert.Contains("the first-launch lesson is completed", first);
+        Assert.Contains("player presses Close on the game tutorial's dialog", first);
+        // Parking: the level's car parked in both places, each held green on the handbrake; paid double the first time.
+        Assert.Contains("the parking dialog reads: \"Parking\"", first);
+        Assert.Contains("\"Difficulty\", \"Low\", \"Category\", \"Compact\"", first);
+        Assert.Matches(@"place 1 of 2 \(Default, 2\.16 x 4\.80 m\) shows yellow \(not in place\); the display reads 0 / 2", first);
+        Assert.Contains("it shows green (in place)", first);
+        Assert.Contains("place 2 done after", first);
+        Assert.Equal("parking_level_1 SUCCESS, paid 4000", Figure(first, "parking"));
+        // The taxi job: a fare per kilometre of the stands' distance, paid in full; the next ride is offered unlocked.
+        Assert.Matches(@"the ride offered: from \w+ Stand to \w+ Stand, 213 m apart, fare 212 for 77 s", first);
+        Assert.Contains("client(s) sit in the car; the clock runs from 77 s", first);
+        Assert.Contains("the ride ends: SUCCESS", first);
+        Assert.Contains("the player is paid the fare: 212", first);
+        Assert.Contains("the next ride is offered at once: fare 212", first);
+        Assert.Equal("212", Figure(first, "taxi fare"));
+        // Car sharing: the rented car comes up in its place, and the price of its ticks is what is taken.
+        Assert.Contains("a shared car stands in the car-sharing place", first);
+        Assert.Matches(@"the rental ends: SUCCESS, price (\d+), paid \1\r?\n", first);
+        Assert.Contains("the current car is the player's own again", first);
+        Assert.Matches(@"^SUCCESS, price \d+, paid \d+$", Figure(first, "car sharing"));
+        // The police patrol hands the new police car over after the camera phase.
+        Assert.Contains("a police car (police) stands at the zone, the countdown camera on it; the player can drive it: no", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "police patrol"));
+        // The cargo run: the yard opens with the second crate in the trunk; paid per crate.
+        Assert.Contains("the crate rides in the trunk: 1 of 2; the yard is still closed", first);
+        Assert.Contains("the crate rides in the trunk: 2 of 2; the yard is open and marked", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "cargo run"));
+        // The trailer delivery: the depot opens once the trailer is hitched; the trailer is left unhitched.
+        Assert.Contains("the trailer's hitch button is marked; the depot is closed", first);
+        Assert.Contains("the trailer is hitched; the depot is open and marked", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "trailer delivery"));
+        Assert.Contains("the trailer is unhitched: yes", first);
+    }
+}
