@@ -53,6 +53,11 @@ public sealed class HostOptions
 
     public (string Host, int Port)? Server { get; set; }
 
+    /// <summary>Titles of chapters left out of the session (<c>--skip-chapter TITLE</c>); the next chapter brings the game to its own start.</summary>
+    public List<string> SkippedChapters { get; } = new();
+
+    public bool SkipsChapter(string title) => SkippedChapters.Contains(title, StringComparer.OrdinalIgnoreCase);
+
     public static string DefaultDataFolder()
     {
         string? fromEnvironment = Environment.GetEnvironmentVariable(DataFolderVariable);
@@ -151,6 +156,9 @@ public sealed class HostOptions
                 case "--screenshot":
                     options.Screenshot = Path.GetFullPath(Next());
                     break;
+                case "--skip-chapter":
+                    options.SkippedChapters.Add(Next());
+                    break;
                 case "-h":
                 case "--help":
                     options.ShowHelp = true;
@@ -204,6 +212,7 @@ public sealed class HostOptions
           --verbose          print the game's info log lines too
           --music DIR        the car radio plays the music files in DIR (.wav, .mp3, .ogg, ...) beside its own tracks
           --screenshot FILE  end the game session by saving a PNG of the scene as the player's camera sees it
+          --skip-chapter T   leave out the chapter titled T (as its heading reads); the next one starts from its own start
           --online           also play online in the embedded room service, with a scripted second player
           --server HOST:PORT the same on a room server (dotnet run --project src/CityDrive.RoomServer)
         """;

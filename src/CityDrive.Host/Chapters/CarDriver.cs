@@ -19,6 +19,9 @@ public sealed class CarDriver
     private const float BackOffSeconds = 2f;
     private const int MaxRecoveries = 4;
 
+    /// <summary>How far to the side of the blocked way the driver steers to get round.</summary>
+    private const float AsideMetres = 5f;
+
     private readonly SessionContext session;
     private readonly HashSet<string> held = new(StringComparer.Ordinal);
 
@@ -43,10 +46,10 @@ public sealed class CarDriver
         float stopRadius, Func<Vector3>? follow = null, float cruise = 45f)
     {
         var runtime = session.Runtime;
+        session.Begin("driving to " + description);
         if (!session.Controller.IsPlayerInCar)
         {
-            session.Line("  the player cannot drive to " + description + ": they are not in the car");
-            return false;
+            return session.Fail("the player cannot drive to " + description + ": they are not in the car");
         }
         session.Line(string.Format(CultureInfo.InvariantCulture, "  player drives to {0} at ({1:0}, {2:0})", description, target.X, target.Z));
         float start = runtime.Time.Time;
@@ -54,6 +57,9 @@ public sealed class CarDriver
         bool stopping = stopRadius > 0f;
         float stuckSince = float.NaN;
         int recoveries = 0;
+        // After backing off, a point beside the way steered at for a moment: round whatever stood in it.
+        Vector3? aside = null;
+        float asideUntil = 0f;
         while (!runtime.QuitRequested && runtime.Time.Time - start < session.Options.MaxSeconds)
         {
             if (follow is not null)
@@ -68,7 +74,12 @@ public sealed class CarDriver
                 ReleaseAll();
                 return true;
             }
-            float angle = distance > 0.01f ? Maths.SignedAngle(Flat(car.Transform.Forward), toTarget, Vector3.UnitY) : 0f;
+            if (aside is { } point && (runtime.Time.Time > asideUntil || Flat(point - car.Transform.Position).Length() < 2f))
+            {
+                aside = null;
+            }
+            var steerAt = aside is { } round ? Flat(round - car.Transform.Position) : toTarget;
+            float angle = steerAt.Length() > 0.01f ? Maths.SignedAngle(Flat(car.Transform.Forward), steerAt, Vector3.UnitY) : 0f;
             Hold("Right", angle > 4f);
             Hold("Left", angle < -4f);
             bool stop = stopping && distance < stopRadius;
@@ -89,11 +100,16 @@ public sealed class CarDriver
             {
                 if (++recoveries > MaxRecoveries)
                 {
-                    session.Line("  the car is stuck on its way to " + description);
                     ReleaseAll();
-                    return false;
+                    return session.Fail("the car is stuck on its way to " + description);
                 }
                 BackOff(car, angle);
+                // Then round it, one side and then the other, as a driver tries.
+                var forward = Vector3.Normalize(Flat(car.Transform.Forward));
+                var right = new Vector3(forward.Z, 0f, -forward.X);
+                float side = recoveries % 2 == 1 ? 1f : -1f;
+                aside = car.Transform.Position + forward * 8f + right * side * AsideMetres;
+                asideUntil = runtime.Time.Time + 5f;
                 stuckSince = float.NaN;
                 continue;
             }

@@ -16,6 +16,8 @@ public sealed class CargoRunChapter : SessionChapter
 {
     public override string Title => "a cargo run";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var cargo = JobEnding.Find<ObjectTransportationMission>("cargo_run");

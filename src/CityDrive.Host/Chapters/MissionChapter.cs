@@ -28,14 +28,13 @@ public sealed class MissionChapter : SessionChapter
     public const string PausePath = "GameScreens/PauseButton";
     public const string PauseMenuPath = "GameScreens/PauseMenu/Main";
 
-    /// <summary>Where the car is left afterwards: beside the gas station, near the pistol.</summary>
-    internal static readonly Vector3 ParkingSpot = new(4f, 0f, 68f);
-
     private int won;
     private int lost;
     private int cancelled;
 
     public override string Title => "the missions";
+
+    public override ChapterStart Start => ChapterStart.InCar();
 
     public override bool Play(SessionContext session)
     {
@@ -306,11 +305,13 @@ public sealed class MissionChapter : SessionChapter
         }
     }
 
+    /// <summary>Leaves the car beside the gas station, near the pistol, and gets out.</summary>
     internal static bool Park(SessionContext session)
     {
         var car = session.Car.controller!;
-        if (!session.Driver.DriveTo(car, ParkingSpot, "a parking spot beside the gas station",
-            () => CarDriver.Flat(ParkingSpot - car.Transform.Position).Length() < 3f, stopRadius: 2f))
+        var spot = Markers.Of(Markers.StationParking);
+        if (!session.Driver.DriveTo(car, spot, "a parking spot beside the gas station",
+            () => CarDriver.Flat(spot - car.Transform.Position).Length() < 3f, stopRadius: 2f))
         {
             session.Line("  the car did not reach the parking spot");
             return false;

@@ -22,8 +22,12 @@ public sealed class ParkingChapter : SessionChapter
     public const string FinishedPath = DisplayPath + "Finished";
     public const string FailedPath = DisplayPath + "Failed";
     public const string RunningPath = DisplayPath + "Running";
+    public const string ClosePath = DialogPath + "/Close";
+    public const string LockPath = DialogPath + "/Lock/Time";
 
     public override string Title => "a parking level";
+
+    public override ChapterStart Start => ChapterStart.InCar();
 
     public override bool Play(SessionContext session)
     {
@@ -54,6 +58,14 @@ public sealed class ParkingChapter : SessionChapter
         }
         session.Wait(0.5f);
         session.ShowTexts(DialogPath, "the parking dialog");
+        if (World.Find(LockPath) is { ActiveInHierarchy: true } lockText)
+        {
+            // Played on an earlier run and locked for a while: the dialog says how long, and the lot waits.
+            string left = lockText.GetComponent<Text>()?.text ?? string.Empty;
+            session.Line("  " + level.missionID + " was played on an earlier run: it is locked, available again in " + left);
+            session.AddSummary("parking", level.missionID + " locked, available again in " + left);
+            return session.ClickWhenReady(ClosePath, "Close on the parking dialog") && MissionChapter.Park(session);
+        }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(StartPath, "Start on the parking dialog")
             || !session.Pacer.RunUntil(() => level.IsRunning && level.IsTimerActive, 15f))

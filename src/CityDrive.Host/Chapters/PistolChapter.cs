@@ -19,6 +19,8 @@ public sealed class PistolChapter : SessionChapter
 
     public override string Title => "the pistol";
 
+    public override ChapterStart Start => ChapterStart.OnFoot(Markers.StationParking, radius: 60f);
+
     public override bool Play(SessionContext session)
     {
         if (TakeWeapon(session))

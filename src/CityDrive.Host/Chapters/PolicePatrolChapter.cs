@@ -13,6 +13,8 @@ public sealed class PolicePatrolChapter : SessionChapter
 {
     public override string Title => "a police patrol";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var patrol = JobEnding.Find<PolicePatrolMission>("police_patrol");

@@ -14,6 +14,8 @@ public sealed class SettingsChapter : SessionChapter
 {
     public override string Title => "the settings screen";
 
+    public override ChapterStart Start => ChapterStart.InGame;
+
     public override bool Play(SessionContext session)
     {
         if (!session.ClickWhenReady("GameScreens/PauseButton", "the pause button")

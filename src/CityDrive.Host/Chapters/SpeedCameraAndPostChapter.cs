@@ -13,6 +13,8 @@ public sealed class SpeedCameraAndPostChapter : SessionChapter
 
     public override string Title => "the speed camera and the police post";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var camera = World.FindObjectOfType<SpeedCameraTrigger>();
@@ -33,7 +35,7 @@ public sealed class SpeedCameraAndPostChapter : SessionChapter
         }
         var car = session.Car.controller!;
         // A standing start east of the camera, off the lanes, with the whole run west ahead.
-        var start = camera.Transform.Position + new Vector3(45f, 0f, 8f);
+        var start = Markers.Of(Markers.SpeedCameraRunUp);
         if (!session.Driver.DriveTo(car, start, "a start east of the speed camera", () => CarDriver.Flat(start - car.Transform.Position).Length() < 3f, stopRadius: 2f))
         {
             return false;
@@ -42,7 +44,7 @@ public sealed class SpeedCameraAndPostChapter : SessionChapter
         float? passSpeed = null;
         void Passed(SpeedCameraTrigger c, Game.Vehicles.VDX_CarControllerV3 who) => passSpeed = who.speed;
         SpeedCameraTrigger.onTriggered += Passed;
-        var beyond = post.Transform.Position - new Vector3(30f, 0f, 0f);
+        var beyond = Markers.Of(Markers.PolicePostBeyond);
         // Through the camera at speed; the popup is read a moment after the pass, as the player sees it.
         float passedAt = float.MaxValue;
         session.Driver.DriveTo(car, beyond, "the speed camera", () =>

@@ -14,6 +14,8 @@ public sealed class TrailerDeliveryChapter : SessionChapter
 {
     public override string Title => "a trailer delivery";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var delivery = JobEnding.Find<TrailerTransportation>("trailer_delivery");
