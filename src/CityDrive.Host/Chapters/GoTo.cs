@@ -18,6 +18,8 @@ public static class GoTo
     /// <summary>Beyond this the player fetches the car rather than walking to an on-foot marker.</summary>
     private const float WalkingDistance = 40f;
 
+    private const string PauseResumePath = MissionChapter.PauseMenuPath + "/Resume";
+
     public static bool Reach(SessionContext session, ChapterStart start)
     {
         if (start.Where == ChapterStart.Stance.AsFound)
@@ -84,7 +86,11 @@ public static class GoTo
             {
                 session.ClickWhenReady(ShopChapter.ClosePath, "CLOSE in the shop");
             }
-            else if (GamePause.Paused || map is { ActiveInHierarchy: true })
+            else if (GamePause.Paused && !map.IsActive() && Shown(PauseResumePath))
+            {
+                session.ClickWhenReady(PauseResumePath, "Resume");
+            }
+            else if (GamePause.Paused || map.IsActive())
             {
                 session.PressBackKey();
             }
@@ -112,7 +118,9 @@ public static class GoTo
     /// <summary>A mission left running by a chapter that could not finish it is left from the pause menu.</summary>
     private static bool LeaveMission(SessionContext session)
     {
-        if (MissionManager.Instance?.ActiveMission is not { IsRunning: true } mission)
+        // The tutorials run across chapters and offer no leaving; they are followed, not left.
+        if (MissionManager.Instance?.ActiveMission is not { IsRunning: true, missionExitAvailable: true } mission
+            || mission is Game.PoliceCrimeTutorial.FirstLaunchMission or Game.PoliceCrimeTutorial.GameTutorialMission)
         {
             return true;
         }
@@ -128,4 +136,6 @@ public static class GoTo
     }
 
     private static bool Shown(string path) => World.Find(path) is { ActiveInHierarchy: true };
+
+    private static bool IsActive(this SceneObject? screen) => screen is { ActiveInHierarchy: true };
 }
