@@ -62,12 +62,14 @@ public sealed class SpeedCameraAndPostChapter : SessionChapter
         session.Line(passSpeed is { } s
             ? string.Format(CultureInfo.InvariantCulture, "  speed camera: passed at {0:0} km/h (needed {1:0}), paid {2}, record {3:0} km/h", s, camera.neededSpeed, PlayerMoney.Money - money, camera.MaxReachedSpeed)
             : "  speed camera: no pass was counted");
-        session.Driver.DriveTo(car, beyond, "the police post", () => post.IsCarStopped, stopRadius: 0f, cruise: 55f);
+        // Past the post without being stopped is as far as the run goes.
+        session.Driver.DriveTo(car, beyond, "the police post", () => post.IsCarStopped || CarDriver.Flat(beyond - car.Transform.Position).Length() < 5f, stopRadius: 0f, cruise: 55f);
         SpeedCameraTrigger.onTriggered -= Passed;
         if (!post.IsCarStopped)
         {
-            session.Line("  the police post did not stop the car");
-            return false;
+            var held = post.Car;
+            return session.Fail(string.Format(CultureInfo.InvariantCulture, "the police post did not stop the car ({0} car(s) in its zone; it follows {1})",
+                post.CarsInside, held is null ? "none" : held.SceneObject.Name + (held == car ? ", the player's" : " at " + held.Transform.Position.ToString())));
         }
         session.Line(string.Format(CultureInfo.InvariantCulture, "  police post: stopped for speeding over {0:0} km/h", post.limitSpeed));
         session.ShowTexts("Police Post/Police Display/Fine", "  the fine panel");
