@@ -27,6 +27,9 @@ public sealed class ParkingChapter : SessionChapter
 
     public override string Title => "a parking level";
 
+    /// <summary>Times the driver backs out of a place it stopped wrongly in and comes in again.</summary>
+    private const int PlaceRetries = 2;
+
     public override ChapterStart Start => ChapterStart.InCar();
 
     public override bool Play(SessionContext session)
@@ -128,6 +131,7 @@ public sealed class ParkingChapter : SessionChapter
         float start = time.Time;
         bool stopped = false;
         float stoppedAt = 0f;
+        int tries = 0;
         bool towing = place.type != ParkingPoint.Type.Default && level.trailerRenderer is not null;
         string? seen = null;
         while (time.Time - start < 60f && level.IsRunning && level.CurrentPoint == index)
@@ -170,8 +174,21 @@ public sealed class ParkingChapter : SessionChapter
             }
             else if (time.Time - stoppedAt > 3f)
             {
-                session.Line("  the car stopped outside the place");
-                break;
+                if (++tries > PlaceRetries)
+                {
+                    session.Line("  the car stopped outside the place");
+                    break;
+                }
+                // Off the place's middle or askew: back out straight along it and come in again, as a driver does.
+                session.Line("    the car stands outside the place: player backs out and tries again");
+                driver.ReleaseAll();
+                driver.Hold("Brake", true);
+                session.Pacer.RunUntil(() => !level.IsRunning || level.CurrentPoint != index, 2.5f);
+                driver.ReleaseAll();
+                driver.Hold("Gas", true);
+                session.Pacer.RunUntil(() => car.speed < 0.5f || !level.IsRunning, 1.5f);
+                driver.ReleaseAll();
+                stopped = false;
             }
             session.City.Tick(time.Time);
             session.Pacer.Frame();
