@@ -76,7 +76,9 @@ public sealed class ChapterStartTests : IDisposable
         Assert.Contains("== computer cars on the route (left out)\n", text);
         Assert.Matches(@"== the police car\n  the chapter starts on foot at Police Car Stop, no screen open; the player goes there \(\d+ m\)\n", text);
         Assert.Matches(@"player drives to Police Car Stop", text);
-        Assert.StartsWith("light bar flashing", HostRun.Figure(output, "police car"));
+        // There it plays as after the race: on foot beside the police car, its buttons in reach.
+        Assert.Contains("player presses the button of the police car's hazard lights", text);
+        Assert.EndsWith("indicators All", HostRun.Figure(output, "police car"));
     }
 
     [Fact]

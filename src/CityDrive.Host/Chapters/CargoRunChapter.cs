@@ -30,6 +30,10 @@ public sealed class CargoRunChapter : SessionChapter
         {
             return false;
         }
+        if (MissionChapter.Locked(session, cargo, "cargo run", out bool closed))
+        {
+            return closed;
+        }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(MissionChapter.StartPath, "Start on the enter dialog")
             || !session.Pacer.RunUntil(() => cargo.IsRunning && cargo.objects.Length > 0, 10f))

@@ -168,6 +168,24 @@ public sealed class MissionChapter : SessionChapter
         return session.ClickWhenReady(FinishedPath + "/OK", "OK on the finished panel");
     }
 
+    /// <summary>
+    /// Reads the open enter dialog: a mission played on an earlier run shows its lock and the time
+    /// left, which is printed and kept for the summary before the dialog is closed. True when locked.
+    /// </summary>
+    internal static bool Locked(SessionContext session, Mission mission, string label, out bool closed)
+    {
+        closed = true;
+        if (World.Find(LockPath) is not { ActiveInHierarchy: true } lockTime)
+        {
+            return false;
+        }
+        string left = lockTime.GetComponent<Text>()?.text ?? string.Empty;
+        session.Line("  " + label + " was played on an earlier run: it is locked, available again in " + left);
+        session.AddSummary(label, "locked, available again in " + left);
+        closed = session.ClickWhenReady(ClosePath, "Close on the enter dialog");
+        return true;
+    }
+
     private static bool ShowLock(SessionContext session, DestinationMission parcel)
     {
         if (World.Find(LockPath) is not { ActiveInHierarchy: true })

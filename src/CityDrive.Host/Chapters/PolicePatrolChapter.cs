@@ -27,6 +27,10 @@ public sealed class PolicePatrolChapter : SessionChapter
         {
             return false;
         }
+        if (MissionChapter.Locked(session, patrol, "police patrol", out bool closed))
+        {
+            return closed;
+        }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(MissionChapter.StartPath, "Start on the enter dialog")
             || !session.Pacer.RunUntil(() => patrol.IsRunning && patrol.MissionPlayerCar is not null, 10f))

@@ -28,6 +28,10 @@ public sealed class TrailerDeliveryChapter : SessionChapter
         {
             return false;
         }
+        if (MissionChapter.Locked(session, delivery, "trailer delivery", out bool closed))
+        {
+            return closed;
+        }
         int money = PlayerMoney.Money;
         var trailer = delivery.trailer;
         var startPose = trailer.Transform.Position;
