@@ -16,6 +16,9 @@ public sealed class GameTutorialChapter : SessionChapter
 {
     public const int StageCount = 11;
 
+    /// <summary>The tour's stage that the refuel completes.</summary>
+    private const int RefuelStage = 2;
+
     /// <summary>Round the north of the gas station, clear of the pump, the parcel run's zone and the speed camera.</summary>
     private static readonly string[] ToTheGarage = [Markers.GarageWayWest, Markers.GarageWayEast];
 
@@ -39,6 +42,15 @@ public sealed class GameTutorialChapter : SessionChapter
             return true;
         }
         int money = PlayerMoney.Money;
+        if (!TutorialGuide.TourStages(session).Contains(RefuelStage))
+        {
+            // The tour goes on from the refuel; without the gas station played before, it is played here.
+            session.Line("  the game tutorial waits for the refuel at the gas station: the player refuels first");
+            if (!CarEntry.GetIn(session) || !new GasStationChapter().Play(session))
+            {
+                return false;
+            }
+        }
         if (!Tour(session, tour))
         {
             return false;
