@@ -157,8 +157,13 @@ public sealed class CityDriveSession
             if (!played)
             {
                 session.FailedChapters.Add(chapter.Title);
-                view.Line("! the chapter \"" + chapter.Title + "\" failed" + (session.Step is null ? string.Empty : " at " + session.Step)
-                    + ": " + (session.Problem ?? session.LastLine ?? "it gave no reason"));
+                // The chapter's last word, and the cause a shared step gave when that was something else.
+                string why = session.LastLine ?? session.Problem ?? "it gave no reason";
+                if (session.Problem is { } cause && cause != why)
+                {
+                    why += " (" + cause + ")";
+                }
+                view.Line("! the chapter \"" + chapter.Title + "\" failed" + (session.Step is null ? string.Empty : " at " + session.Step) + ": " + why);
                 session.Driver.ReleaseAll();
                 session.Walker.ReleaseStick();
                 if (chapter.Essential)
@@ -174,7 +179,7 @@ public sealed class CityDriveSession
         if (session.FailedChapters.Count > 0)
         {
             view.Line("! chapters that failed: " + string.Join(", ", session.FailedChapters.Select(t => "\"" + t + "\"")));
-            return 1;
+            return ExitCodes.Unfinished;
         }
         return runtime.QuitRequested ? ExitCodes.Unfinished : ExitCodes.Done;
     }

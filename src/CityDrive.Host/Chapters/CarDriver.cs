@@ -123,7 +123,7 @@ public sealed class CarDriver
             session.Pacer.Frame();
         }
         ReleaseAll();
-        return false;
+        return !runtime.QuitRequested && session.Fail("the drive to " + description + " did not get there within the session's time");
     }
 
     private void BackOff(VDX_CarControllerV3 car, float angle)
