@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CityDrive.Engine;
+using CityDrive.Game.City;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Host.Chapters;
@@ -21,6 +22,14 @@ public sealed class CarDriver
 
     /// <summary>How far to the side of the blocked way the driver steers to get round.</summary>
     private const float AsideMetres = 5f;
+
+    /// <summary>Metres ahead, at a standstill, within which a traffic car holds the driver back (more with speed).</summary>
+    private const float AheadMetres = 7f;
+
+    private const float LaneHalfWidth = 1.8f;
+
+    /// <summary>Seconds of waiting behind a traffic car before going round it.</summary>
+    private const float WaitBehindSeconds = 6f;
 
     private readonly SessionContext session;
     private readonly HashSet<string> held = new(StringComparer.Ordinal);
@@ -60,6 +69,8 @@ public sealed class CarDriver
         // After backing off, a point beside the way steered at for a moment: round whatever stood in it.
         Vector3? aside = null;
         float asideUntil = 0f;
+        float waitingSince = float.NaN;
+        int passes = 0;
         while (!runtime.QuitRequested && runtime.Time.Time - start < session.Options.MaxSeconds)
         {
             if (follow is not null)
@@ -83,9 +94,26 @@ public sealed class CarDriver
             Hold("Right", angle > 4f);
             Hold("Left", angle < -4f);
             bool stop = stopping && distance < stopRadius;
-            float wanted = stop ? 0f : stopping ? Math.Clamp(distance * 1.5f, 6f, cruise) : cruise;
+            // A traffic car standing or slower just ahead: wait behind it, and after a while go round it.
+            bool wait = aside is null && TrafficAhead(car, distance);
+            if (!wait)
+            {
+                waitingSince = float.NaN;
+            }
+            else if (float.IsNaN(waitingSince))
+            {
+                waitingSince = runtime.Time.Time;
+            }
+            else if (runtime.Time.Time - waitingSince > WaitBehindSeconds)
+            {
+                aside = Aside(car, ++passes % 2 == 1 ? 1f : -1f);
+                asideUntil = runtime.Time.Time + 5f;
+                waitingSince = float.NaN;
+                wait = false;
+            }
+            float wanted = stop || wait ? 0f : stopping ? Math.Clamp(distance * 1.5f, 6f, cruise) : cruise;
             Hold("Gas", speed < wanted - 1f);
-            Hold("Brake", speed > wanted + 4f || (stop && speed >= 0.5f));
+            Hold("Brake", speed > wanted + 4f || ((stop || wait) && speed >= 0.5f));
             // Pushing against something and going nowhere: back off a little, turned the other way, as a driver would.
             bool pushing = !stop && wanted > 3f && speed < 1f;
             if (!pushing)
@@ -105,10 +133,7 @@ public sealed class CarDriver
                 }
                 BackOff(car, angle);
                 // Then round it, one side and then the other, as a driver tries.
-                var forward = Vector3.Normalize(Flat(car.Transform.Forward));
-                var right = new Vector3(forward.Z, 0f, -forward.X);
-                float side = recoveries % 2 == 1 ? 1f : -1f;
-                aside = car.Transform.Position + forward * 8f + right * side * AsideMetres;
+                aside = Aside(car, recoveries % 2 == 1 ? 1f : -1f);
                 asideUntil = runtime.Time.Time + 5f;
                 stuckSince = float.NaN;
                 continue;
@@ -124,6 +149,42 @@ public sealed class CarDriver
         }
         ReleaseAll();
         return !runtime.QuitRequested && session.Fail("the drive to " + description + " did not get there within the session's time");
+    }
+
+    /// <summary>A point ahead and to one side of the car (1 right, -1 left), to steer round what stands in its way.</summary>
+    private static Vector3 Aside(VDX_CarControllerV3 car, float side)
+    {
+        var forward = Vector3.Normalize(Flat(car.Transform.Forward));
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        return car.Transform.Position + forward * 8f + right * side * AsideMetres;
+    }
+
+    /// <summary>Whether a traffic car stands (or goes slower) in the lane just ahead, nearer than the target.</summary>
+    private static bool TrafficAhead(VDX_CarControllerV3 car, float targetDistance)
+    {
+        var city = CityLifeController.Instance;
+        if (city is null)
+        {
+            return false;
+        }
+        var forward = Vector3.Normalize(Flat(car.Transform.Forward));
+        var from = Flat(car.Transform.Position);
+        float reach = AheadMetres + car.speed / 3.6f;
+        foreach (var other in city.trafficCars)
+        {
+            if (!other.Exists() || !other.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var offset = Flat(other.Transform.Position) - from;
+            float along = Vector3.Dot(offset, forward);
+            float across = MathF.Abs(Vector3.Dot(offset, new Vector3(forward.Z, 0f, -forward.X)));
+            if (along > 0.5f && along < reach && along < targetDistance && across < LaneHalfWidth)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void BackOff(VDX_CarControllerV3 car, float angle)
