@@ -70,6 +70,7 @@ public sealed class CarDriver
         Vector3? aside = null;
         float asideUntil = 0f;
         float waitingSince = float.NaN;
+        bool saidWaiting = false;
         int passes = 0;
         while (!runtime.QuitRequested && runtime.Time.Time - start < session.Options.MaxSeconds)
         {
@@ -99,13 +100,20 @@ public sealed class CarDriver
             if (!wait)
             {
                 waitingSince = float.NaN;
+                saidWaiting = false;
             }
             else if (float.IsNaN(waitingSince))
             {
                 waitingSince = runtime.Time.Time;
             }
+            else if (!saidWaiting && speed < 1f)
+            {
+                saidWaiting = true;
+                session.Line("  a traffic car stands ahead: player waits behind it");
+            }
             else if (runtime.Time.Time - waitingSince > WaitBehindSeconds)
             {
+                session.Line("  player goes round the traffic car ahead");
                 aside = Aside(car, ++passes % 2 == 1 ? 1f : -1f);
                 asideUntil = runtime.Time.Time + 5f;
                 waitingSince = float.NaN;
