@@ -55,6 +55,18 @@ public sealed class SettingsChapter : SessionChapter
         return applied && !Game.Core.GamePause.Paused;
     }
 
+    private static bool Opaque(SceneObject target)
+    {
+        for (var t = target.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { Enabled: true, alpha: < 0.99f })
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>
     /// Puts a finger on the slider's track where its value stands, slides it along to the wanted
     /// value a little each frame and lifts it, as a person moves a slider.
@@ -67,9 +79,16 @@ public sealed class SettingsChapter : SessionChapter
         float was = slider.value;
         var start = new System.Numerics.Vector2(XOf(was), track.Center.Y);
         float toX = XOf(wanted);
-        if (Pointer.Press(0, start) is null)
+        // Once the screen has faded in, the finger lands on the slider and not on what was over it.
+        bool OnSlider(SceneObject? hit) => hit is not null && (hit == slider.SceneObject || hit.Transform.IsChildOf(slider.Transform));
+        if (!session.Pacer.RunUntil(() => OnSlider(Pointer.HitTest(start)) && Pointer.CanReceive(slider.SceneObject) && Opaque(slider.SceneObject), 3f))
         {
-            return session.Fail("the " + name + " slider cannot be touched");
+            return session.Fail("the " + name + " slider cannot be touched: the finger finds " + (Pointer.HitTest(start)?.Transform.GetPath() ?? "nothing") + " there");
+        }
+        if (!OnSlider(Pointer.Press(0, start)))
+        {
+            Pointer.Release(0);
+            return session.Fail("the finger did not land on the " + name + " slider");
         }
         const int steps = 12;
         for (int i = 1; i <= steps; i++)
