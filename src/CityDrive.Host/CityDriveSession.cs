@@ -122,13 +122,73 @@ public sealed class CityDriveSession
             HostOptions.PeerSession => OnlinePeerChapters(),
             _ => Chapters(),
         };
+        if (options.SkippedChapters.FirstOrDefault(t => !chapters.Any(c => string.Equals(c.Title, t, StringComparison.OrdinalIgnoreCase))) is { } unknown)
+        {
+            view.Line("! --skip-chapter: this session has no chapter titled \"" + unknown + "\"");
+            return ExitCodes.BadOptions;
+        }
+        return Play(session, chapters, runtime);
+    }
+
+    /// <summary>
+    /// Plays the chapters in turn, each from its start, under its title as a heading. A chapter that
+    /// fails says which step failed and why; the session goes on with the next one (an essential
+    /// one ends it) and ends with a failure that the last line names.
+    /// </summary>
+    private int Play(SessionContext session, IReadOnlyList<SessionChapter> chapters, Runtime runtime)
+    {
         foreach (var chapter in chapters)
         {
-            if (!chapter.Play(session) || runtime.QuitRequested)
+            if (runtime.QuitRequested)
             {
-                return 1;
+                break;
+            }
+            if (options.SkipsChapter(chapter.Title))
+            {
+                view.Line("== " + chapter.Title + " (left out)");
+                continue;
+            }
+            view.Line("== " + chapter.Title);
+            session.ResetStep();
+            bool played;
+            try
+            {
+                played = GoTo.Reach(session, chapter.Start) && chapter.Play(session);
+            }
+            catch (InvalidOperationException broken)
+            {
+                // Content a chapter needs is missing (a marker, the game scene): said, and the chapter fails.
+                session.Fail(broken.Message);
+                played = false;
+            }
+            if (!played)
+            {
+                session.FailedChapters.Add(chapter.Title);
+                // The chapter's last word, and the cause a shared step gave when that was something else.
+                string why = session.LastLine ?? session.Problem ?? "it gave no reason";
+                if (session.Problem is { } cause && cause != why)
+                {
+                    why += " (" + cause + ")";
+                }
+                view.Line("! the chapter \"" + chapter.Title + "\" failed" + (session.Step is null ? string.Empty : " at " + session.Step) + ": " + why);
+                session.Driver.ReleaseAll();
+                session.Walker.ReleaseStick();
+                if (chapter.Essential)
+                {
+                    break;
+                }
             }
         }
-        return 0;
+        if (runtime.QuitRequested)
+        {
+            view.Line("! the game quit before the session's last chapter");
+        }
+        if (session.FailedChapters.Count > 0)
+        {
+            view.Line("! chapters that failed: " + string.Join(", ", session.FailedChapters.Select(t => "\"" + t + "\"")));
+            return ExitCodes.Unfinished;
+        }
+        return runtime.QuitRequested ? ExitCodes.Unfinished : ExitCodes.Done;
     }
 }
+

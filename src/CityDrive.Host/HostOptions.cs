@@ -56,6 +56,11 @@ public sealed class HostOptions
 
     public (string Host, int Port)? Server { get; set; }
 
+    /// <summary>Titles of chapters left out of the session (<c>--skip-chapter TITLE</c>); the next chapter brings the game to its own start.</summary>
+    public List<string> SkippedChapters { get; } = new();
+
+    public bool SkipsChapter(string title) => SkippedChapters.Contains(title, StringComparer.OrdinalIgnoreCase);
+
     public static string DefaultDataFolder()
     {
         string? fromEnvironment = Environment.GetEnvironmentVariable(DataFolderVariable);
@@ -162,6 +167,9 @@ public sealed class HostOptions
                 case "--screenshot":
                     options.Screenshot = FullPath(arg, Next(), "a file");
                     break;
+                case "--skip-chapter":
+                    options.SkippedChapters.Add(Next());
+                    break;
                 case "-h":
                 case "--help":
                     options.ShowHelp = true;
@@ -225,6 +233,7 @@ public sealed class HostOptions
           --music DIR        the car radio plays the music files in DIR (.wav, .mp3, .ogg, ...) beside its own tracks
           --screenshot FILE  end the session by saving a PNG of the scene as the player's camera sees it
                              (every session but drive, whose test track has no camera)
+          --skip-chapter T   leave out the chapter titled T (as its heading reads); the next one starts from its own start
           --online           also play online in the embedded room service, with a scripted second player
           --server HOST:PORT the same on a room server (dotnet run --project src/CityDrive.RoomServer)
         """;

@@ -22,12 +22,14 @@ public sealed class OnFootPlayer
     private readonly FramePacer pacer;
     private readonly TerminalView view;
     private readonly Runtime runtime;
+    private readonly Chapters.SessionContext? session;
     private Vector2 stick;
     private bool stickHeld;
 
-    public OnFootPlayer(Runtime runtime, FramePacer pacer, TerminalView view)
+    public OnFootPlayer(Runtime runtime, FramePacer pacer, TerminalView view, Chapters.SessionContext? session = null)
     {
         this.runtime = runtime;
+        this.session = session;
         this.pacer = pacer;
         this.view = view;
     }
@@ -48,6 +50,7 @@ public sealed class OnFootPlayer
     {
         var target = follow();
         var start = Position;
+        session?.Begin("walking to " + description);
         view.Line(string.Format(CultureInfo.InvariantCulture, "  player walks to {0} ({1:0.0} m)", description, Flat(target - start).Length()));
         float began = runtime.Time.Time;
         // A long walk gets the time a walker needs for it.
@@ -98,8 +101,7 @@ public sealed class OnFootPlayer
             pacer.Frame();
         }
         ReleaseStick();
-        view.Line("  player did not reach " + description);
-        return false;
+        return Problem("player did not reach " + description);
     }
 
     /// <summary>Walks up to a thumb's on-screen button until it shows, and presses it.</summary>
@@ -111,12 +113,21 @@ public sealed class OnFootPlayer
         }
         if (!pacer.RunUntil(() => IsPressable(thumb), 2f))
         {
-            view.Line("  the button of " + description + " did not show");
-            return false;
+            return Problem("the button of " + description + " did not show");
         }
         Pointer.Click(thumb.thumbObject!);
         view.Line("  player presses the button of " + description);
         return true;
+    }
+
+    private bool Problem(string why)
+    {
+        if (session is not null)
+        {
+            return session.Fail(why);
+        }
+        view.Line("  " + why);
+        return false;
     }
 
     public static bool IsPressable(InteractiveThumb thumb) =>

@@ -8,14 +8,23 @@ namespace CityDrive.Host;
 /// </summary>
 public sealed class ScriptedPlayer
 {
+    /// <summary>The game's request for a rating, which comes up by itself a little after a mission won.</summary>
+    public const string RateLaterPath = "GameScreens/RateDialog/Main/Later";
+
     private readonly List<(string Path, string Description, Action? Before)> pending = new();
     private readonly List<(string Path, Action<SceneObject> Seen)> watched = new();
+    private readonly List<(string Path, string Description)> always = new();
     private readonly TerminalView view;
 
     public ScriptedPlayer(TerminalView view)
     {
         this.view = view;
+        // Whatever the player is doing when it comes up, they put it off, as most people do.
+        PressWheneverShown(RateLaterPath, "Later on the request for a rating");
     }
+
+    /// <summary>Presses the element at <paramref name="path"/> each time it shows, from now on.</summary>
+    public void PressWheneverShown(string path, string description) => always.Add((path, description));
 
     /// <summary>
     /// Presses the element at <paramref name="path"/> once, as soon as it can take a press;
@@ -45,6 +54,14 @@ public sealed class ScriptedPlayer
             else
             {
                 i++;
+            }
+        }
+        foreach (var (path, description) in always)
+        {
+            if (World.Find(path) is { } shown && Pointer.CanReceive(shown) && IsVisible(shown) && Pointer.Click(shown))
+            {
+                view.Line("  player presses " + description);
+                PressCount++;
             }
         }
         for (int i = pending.Count - 1; i >= 0; i--)

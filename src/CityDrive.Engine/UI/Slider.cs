@@ -3,9 +3,11 @@ namespace CityDrive.Engine;
 /// <summary>
 /// A value picked on a track between <see cref="minValue"/> and <see cref="maxValue"/>, optionally
 /// in whole numbers. Setting <see cref="value"/> (or <see cref="normalizedValue"/>) to a new value
-/// raises <see cref="onValueChanged"/>; <see cref="SetValueWithoutNotify"/> does not.
+/// raises <see cref="onValueChanged"/>; <see cref="SetValueWithoutNotify"/> does not. The track is
+/// the element's rectangle, minimum at its left end: a finger pressed on it puts the value under
+/// the finger, and the value follows the finger as it drags, as long as it is held.
 /// </summary>
-public sealed class Slider : Selectable
+public sealed class Slider : Selectable, IDragHandler
 {
     public float minValue;
 
@@ -32,6 +34,28 @@ public sealed class Slider : Selectable
     }
 
     public void SetValueWithoutNotify(float input) => Set(input, notify: false);
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        Follow(eventData.Position);
+    }
+
+    public void OnDrag(PointerEventData eventData) => Follow(eventData.Position);
+
+    private void Follow(System.Numerics.Vector2 screenPoint)
+    {
+        if (!IsInteractable() || GetComponent<RectTransform>() is not { } track)
+        {
+            return;
+        }
+        var rect = track.ScreenRect;
+        if (rect.Width > 0f)
+        {
+            // Beyond either end the value stays at that end.
+            normalizedValue = (screenPoint.X - rect.X) / rect.Width;
+        }
+    }
 
     private void Set(float input, bool notify)
     {

@@ -32,6 +32,12 @@ public class PolicePost : ColliderTrigger
     public Policeman? policeman;
     public Horn? policeHorn;
 
+    /// <summary>
+    /// The post's own car, parked by it. It is never followed: pushed into the zone, it would
+    /// otherwise stand there as the followed car and blind the post to every car passing after it.
+    /// </summary>
+    public VDX_CarControllerV3? patrolCar;
+
     private readonly InsideCounter<VDX_CarControllerV3> outer = new();
     private readonly InsideCounter<VDX_CarControllerV3> inner = new();
 
@@ -55,7 +61,8 @@ public class PolicePost : ColliderTrigger
         ui = World.FindObjectOfType<PoliceUI>(true);
         if (cars.Length > 0 && carSpawn is not null && cars.GetRandom() is { } carTemplate)
         {
-            World.Instantiate(carTemplate, carSpawn.Position, carSpawn.Rotation, carSpawn);
+            var patrol = World.Instantiate(carTemplate, carSpawn.Position, carSpawn.Rotation, carSpawn);
+            patrolCar = patrol.GetComponentInChildren<VDX_CarControllerV3>(true);
             policeHorn = GetComponentInChildren<Horn>(true);
             if (policeHorn is not null)
             {
@@ -207,5 +214,6 @@ public class PolicePost : ColliderTrigger
     {
     }
 
-    private static VDX_CarControllerV3? CarOf(Collider other) => other.SceneObject.GetComponentInParent<VDX_CarControllerV3>();
+    private VDX_CarControllerV3? CarOf(Collider other) =>
+        other.SceneObject.GetComponentInParent<VDX_CarControllerV3>() is { } car && car != patrolCar ? car : null;
 }

@@ -8,6 +8,8 @@ public sealed class CarControlsChapter : SessionChapter
 {
     public override string Title => "the car's controls";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var driver = session.Driver;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CityDrive.Engine;
+using CityDrive.Game.City;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Host.Chapters;
@@ -18,6 +19,17 @@ public sealed class CarDriver
     private const float StuckSeconds = 2f;
     private const float BackOffSeconds = 2f;
     private const int MaxRecoveries = 4;
+
+    /// <summary>How far to the side of the blocked way the driver steers to get round.</summary>
+    private const float AsideMetres = 5f;
+
+    /// <summary>Metres ahead, at a standstill, within which a traffic car holds the driver back (more with speed).</summary>
+    private const float AheadMetres = 7f;
+
+    private const float LaneHalfWidth = 1.8f;
+
+    /// <summary>Seconds of waiting behind a traffic car before going round it.</summary>
+    private const float WaitBehindSeconds = 6f;
 
     private readonly SessionContext session;
     private readonly HashSet<string> held = new(StringComparer.Ordinal);
@@ -43,10 +55,10 @@ public sealed class CarDriver
         float stopRadius, Func<Vector3>? follow = null, float cruise = 45f)
     {
         var runtime = session.Runtime;
+        session.Begin("driving to " + description);
         if (!session.Controller.IsPlayerInCar)
         {
-            session.Line("  the player cannot drive to " + description + ": they are not in the car");
-            return false;
+            return session.Fail("the player cannot drive to " + description + ": they are not in the car");
         }
         session.Line(string.Format(CultureInfo.InvariantCulture, "  player drives to {0} at ({1:0}, {2:0})", description, target.X, target.Z));
         float start = runtime.Time.Time;
@@ -54,6 +66,12 @@ public sealed class CarDriver
         bool stopping = stopRadius > 0f;
         float stuckSince = float.NaN;
         int recoveries = 0;
+        // After backing off, a point beside the way steered at for a moment: round whatever stood in it.
+        Vector3? aside = null;
+        float asideUntil = 0f;
+        float waitingSince = float.NaN;
+        bool saidWaiting = false;
+        int passes = 0;
         while (!runtime.QuitRequested && runtime.Time.Time - start < session.Options.MaxSeconds)
         {
             if (follow is not null)
@@ -68,13 +86,42 @@ public sealed class CarDriver
                 ReleaseAll();
                 return true;
             }
-            float angle = distance > 0.01f ? Maths.SignedAngle(Flat(car.Transform.Forward), toTarget, Vector3.UnitY) : 0f;
+            if (aside is { } point && (runtime.Time.Time > asideUntil || Flat(point - car.Transform.Position).Length() < 2f))
+            {
+                aside = null;
+            }
+            var steerAt = aside is { } round ? Flat(round - car.Transform.Position) : toTarget;
+            float angle = steerAt.Length() > 0.01f ? Maths.SignedAngle(Flat(car.Transform.Forward), steerAt, Vector3.UnitY) : 0f;
             Hold("Right", angle > 4f);
             Hold("Left", angle < -4f);
             bool stop = stopping && distance < stopRadius;
-            float wanted = stop ? 0f : stopping ? Math.Clamp(distance * 1.5f, 6f, cruise) : cruise;
+            // A traffic car standing or slower just ahead: wait behind it, and after a while go round it.
+            bool wait = aside is null && TrafficAhead(car, distance);
+            if (!wait)
+            {
+                waitingSince = float.NaN;
+                saidWaiting = false;
+            }
+            else if (float.IsNaN(waitingSince))
+            {
+                waitingSince = runtime.Time.Time;
+            }
+            else if (!saidWaiting && speed < 1f)
+            {
+                saidWaiting = true;
+                session.Line("  a traffic car stands ahead: player waits behind it");
+            }
+            else if (runtime.Time.Time - waitingSince > WaitBehindSeconds)
+            {
+                session.Line("  player goes round the traffic car ahead");
+                aside = Aside(car, ++passes % 2 == 1 ? 1f : -1f);
+                asideUntil = runtime.Time.Time + 5f;
+                waitingSince = float.NaN;
+                wait = false;
+            }
+            float wanted = stop || wait ? 0f : stopping ? Math.Clamp(distance * 1.5f, 6f, cruise) : cruise;
             Hold("Gas", speed < wanted - 1f);
-            Hold("Brake", speed > wanted + 4f || (stop && speed >= 0.5f));
+            Hold("Brake", speed > wanted + 4f || ((stop || wait) && speed >= 0.5f));
             // Pushing against something and going nowhere: back off a little, turned the other way, as a driver would.
             bool pushing = !stop && wanted > 3f && speed < 1f;
             if (!pushing)
@@ -89,11 +136,13 @@ public sealed class CarDriver
             {
                 if (++recoveries > MaxRecoveries)
                 {
-                    session.Line("  the car is stuck on its way to " + description);
                     ReleaseAll();
-                    return false;
+                    return session.Fail("the car is stuck on its way to " + description);
                 }
                 BackOff(car, angle);
+                // Then round it, one side and then the other, as a driver tries.
+                aside = Aside(car, recoveries % 2 == 1 ? 1f : -1f);
+                asideUntil = runtime.Time.Time + 5f;
                 stuckSince = float.NaN;
                 continue;
             }
@@ -107,6 +156,42 @@ public sealed class CarDriver
             session.Pacer.Frame();
         }
         ReleaseAll();
+        return !runtime.QuitRequested && session.Fail("the drive to " + description + " did not get there within the session's time");
+    }
+
+    /// <summary>A point ahead and to one side of the car (1 right, -1 left), to steer round what stands in its way.</summary>
+    private static Vector3 Aside(VDX_CarControllerV3 car, float side)
+    {
+        var forward = Vector3.Normalize(Flat(car.Transform.Forward));
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        return car.Transform.Position + forward * 8f + right * side * AsideMetres;
+    }
+
+    /// <summary>Whether a traffic car stands (or goes slower) in the lane just ahead, nearer than the target.</summary>
+    private static bool TrafficAhead(VDX_CarControllerV3 car, float targetDistance)
+    {
+        var city = CityLifeController.Instance;
+        if (city is null)
+        {
+            return false;
+        }
+        var forward = Vector3.Normalize(Flat(car.Transform.Forward));
+        var from = Flat(car.Transform.Position);
+        float reach = AheadMetres + car.speed / 3.6f;
+        foreach (var other in city.trafficCars)
+        {
+            if (!other.Exists() || !other.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var offset = Flat(other.Transform.Position) - from;
+            float along = Vector3.Dot(offset, forward);
+            float across = MathF.Abs(Vector3.Dot(offset, new Vector3(forward.Z, 0f, -forward.X)));
+            if (along > 0.5f && along < reach && along < targetDistance && across < LaneHalfWidth)
+            {
+                return true;
+            }
+        }
         return false;
     }
 

@@ -15,6 +15,8 @@ public sealed class CarSaleChapter : SessionChapter
 
     public override string Title => "selling a car";
 
+    public override ChapterStart Start => ChapterStart.OnFoot();
+
     public override bool Play(SessionContext session)
     {
         var seller = World.FindObjectOfType<CarSeller>();

@@ -22,10 +22,9 @@ public sealed class CarServiceChapter : SessionChapter
     public const string ExitPath = Screen + "Main/Exit";
     public const string DragPath = Screen + "Main/Drag";
 
-    /// <summary>Where the car is parked again, a few steps from the pistol lying by the gas station.</summary>
-    public static readonly Vector3 ParkingSpot = new(-12f, 0f, 56f);
-
     public override string Title => "the car service";
+
+    public override ChapterStart Start => ChapterStart.InCar();
 
     public override bool Play(SessionContext session)
     {
@@ -77,7 +76,9 @@ public sealed class CarServiceChapter : SessionChapter
             environment?.SunAngle ?? 0f, environment?.Enabled == true ? "running" : "stopped"));
         session.Wait(2f);
         session.Line("  the car is out of the service; it shows " + Tuning(tuning.currentState));
-        if (!session.Driver.DriveTo(car, ParkingSpot, "the gas station", () => (CarDriver.Flat(ParkingSpot - car.Transform.Position)).Length() < 3f, stopRadius: 2f))
+        // Parked again a few steps from the pistol lying by the gas station.
+        var spot = Markers.Of(Markers.ServiceParking);
+        if (!session.Driver.DriveTo(car, spot, "the gas station", () => CarDriver.Flat(spot - car.Transform.Position).Length() < 3f, stopRadius: 2f))
         {
             return false;
         }

@@ -13,10 +13,9 @@ namespace CityDrive.Host.Chapters;
 /// </summary>
 public sealed class CarSharingChapter : SessionChapter
 {
-    /// <summary>Where the shared car is left: far enough up the road that walking back ends the rental.</summary>
-    private static readonly Vector3 DropSpot = new(-60f, 0f, 190f);
-
     public override string Title => "a car-sharing rental";
+
+    public override ChapterStart Start => ChapterStart.OnFoot(Markers.StationParking, radius: 30f);
 
     public override bool Play(SessionContext session)
     {
@@ -40,7 +39,7 @@ public sealed class CarSharingChapter : SessionChapter
 
     private static bool Rent(SessionContext session, CarsharingMission sharing, CarsharingZone zone)
     {
-        if (!session.Walker.WalkTo(zone.Transform.Position + new Vector3(-4f, 0f, 0f), 1.5f, "the car-sharing place",
+        if (!session.Walker.WalkTo(Markers.Of(Markers.CarSharingWalkIn), 1.5f, "the car-sharing place",
             () => sharing.CurrentCar is { sceneObject.ActiveInHierarchy: true }, maxSeconds: 60f))
         {
             session.Line("  no shared car came up");
@@ -85,7 +84,9 @@ public sealed class CarSharingChapter : SessionChapter
     private static bool Drive(SessionContext session, CarsharingMission sharing, CarManagerV2.Car shared, int money, Func<Mission.MissionResult?> ended, Func<int> price)
     {
         var car = shared.controller!;
-        if (!session.Driver.DriveTo(car, DropSpot, "a spot up the road", () => CarDriver.Flat(DropSpot - car.Transform.Position).Length() < 4f, stopRadius: 3f))
+        // Far enough up the road that walking back ends the rental.
+        var drop = Markers.Of(Markers.CarSharingDrop);
+        if (!session.Driver.DriveTo(car, drop, "a spot up the road", () => CarDriver.Flat(drop - car.Transform.Position).Length() < 4f, stopRadius: 3f))
         {
             return false;
         }
@@ -95,7 +96,7 @@ public sealed class CarSharingChapter : SessionChapter
             return false;
         }
         // Walking back to the gas station; the rental ends once the car is far enough behind.
-        var home = MissionChapter.ParkingSpot + new Vector3(-3f, 0f, 0f);
+        var home = Markers.Of(Markers.StationParking);
         session.Walker.WalkTo(home, 2f, "the gas station", () => ended() is not null, maxSeconds: 90f);
         if (!session.Pacer.RunUntil(() => ended() is not null && !sharing.IsRunning, 5f))
         {

@@ -16,6 +16,8 @@ public sealed class CargoRunChapter : SessionChapter
 {
     public override string Title => "a cargo run";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var cargo = JobEnding.Find<ObjectTransportationMission>("cargo_run");
@@ -27,6 +29,10 @@ public sealed class CargoRunChapter : SessionChapter
         if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, cargo, "the cargo run's zone"))
         {
             return false;
+        }
+        if (MissionChapter.Locked(session, cargo, "cargo run", out bool closed))
+        {
+            return closed;
         }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(MissionChapter.StartPath, "Start on the enter dialog")

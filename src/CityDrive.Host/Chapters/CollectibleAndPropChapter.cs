@@ -11,6 +11,8 @@ public sealed class CollectibleAndPropChapter : SessionChapter
 {
     public override string Title => "a collectible and a street prop";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         Drive(session);

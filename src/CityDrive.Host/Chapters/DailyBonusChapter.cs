@@ -11,6 +11,8 @@ public sealed class DailyBonusChapter : SessionChapter
 
     public override string Title => "the daily bonus";
 
+    public override ChapterStart Start => ChapterStart.InGame;
+
     public override bool Play(SessionContext session)
     {
         int before = PlayerMoney.Money;

@@ -11,6 +11,8 @@ public sealed class GameSceneChapter : SessionChapter
 
     public override string Title => "the game scene";
 
+    public override bool Essential => true;
+
     public override bool Play(SessionContext session)
     {
         var runtime = session.Runtime;

@@ -34,6 +34,8 @@ public sealed class GameSummaryChapter : SessionChapter
         {
             Figure(session, label, value);
         }
+        Figure(session, "chapters failed", session.FailedChapters.Count == 0 ? "none"
+            : string.Join(", ", session.FailedChapters.Select(t => "\"" + t + "\"")));
         return true;
     }
 

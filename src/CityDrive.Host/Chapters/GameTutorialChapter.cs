@@ -16,11 +16,11 @@ public sealed class GameTutorialChapter : SessionChapter
 {
     public const int StageCount = 11;
 
-    /// <summary>Round the north of the gas station, clear of the pump, the parcel run's zone and the speed camera.</summary>
-    private static readonly Vector3[] ToTheGarage = { new(-12f, 0f, 74f), new(14f, 0f, 74f) };
+    /// <summary>The tour's stage that the refuel completes.</summary>
+    private const int RefuelStage = 2;
 
-    /// <summary>From the garage back to the gas station from the south, as the first drive there came, well clear of the mission character.</summary>
-    private static readonly Vector3 WayBack = new(8f, 0f, 40f);
+    /// <summary>Round the north of the gas station, clear of the pump, the parcel run's zone and the speed camera.</summary>
+    private static readonly string[] ToTheGarage = [Markers.GarageWayWest, Markers.GarageWayEast];
 
     public override string Title => "the game tutorial";
 
@@ -42,6 +42,15 @@ public sealed class GameTutorialChapter : SessionChapter
             return true;
         }
         int money = PlayerMoney.Money;
+        if (!TutorialGuide.TourStages(session).Contains(RefuelStage))
+        {
+            // The tour goes on from the refuel; without the gas station played before, it is played here.
+            session.Line("  the game tutorial waits for the refuel at the gas station: the player refuels first");
+            if (!CarEntry.GetIn(session) || !new GasStationChapter().Play(session))
+            {
+                return false;
+            }
+        }
         if (!Tour(session, tour))
         {
             return false;
@@ -106,7 +115,7 @@ public sealed class GameTutorialChapter : SessionChapter
         {
             return false;
         }
-        foreach (var point in ToTheGarage)
+        foreach (var point in ToTheGarage.Select(Markers.Of))
         {
             if (!session.Driver.DriveTo(car, point, "the way to the garage", () => CarDriver.Flat(point - car.Transform.Position).Length() < 6f, stopRadius: 0f))
             {
@@ -128,7 +137,9 @@ public sealed class GameTutorialChapter : SessionChapter
         var station = World.FindObjectOfType<Game.Vehicles.GasStation>();
         var car = session.Car.controller!;
         var place = station!.trigger!.Position;
-        return session.Driver.DriveTo(car, WayBack, "the way back", () => CarDriver.Flat(WayBack - car.Transform.Position).Length() < 6f, stopRadius: 0f)
+        // From the garage back to the gas station from the south, as the first drive there came, well clear of the mission character.
+        var wayBack = Markers.Of(Markers.StationWayBack);
+        return session.Driver.DriveTo(car, wayBack, "the way back", () => CarDriver.Flat(wayBack - car.Transform.Position).Length() < 6f, stopRadius: 0f)
             && session.Driver.DriveTo(car, place, "the gas station", () => CarDriver.Flat(place - car.Transform.Position).Length() < 2f, stopRadius: 1.5f);
     }
 }

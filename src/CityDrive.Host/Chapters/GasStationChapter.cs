@@ -18,6 +18,8 @@ public sealed class GasStationChapter : SessionChapter
 
     public override string Title => "the gas station";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var station = World.FindObjectOfType<GasStation>();

@@ -5,6 +5,8 @@ public sealed class GetInChapter : SessionChapter
 {
     public override string Title => "getting into the car";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         if (!CarEntry.GetIn(session))

@@ -14,6 +14,8 @@ public sealed class MainMenuChapter : SessionChapter
 
     public override string Title => "the main menu";
 
+    public override bool Essential => true;
+
     public override bool Play(SessionContext session)
     {
         var menu = World.FindObjectOfType<MainMenuController>();

@@ -10,6 +10,8 @@ public sealed class MapChapter : SessionChapter
 {
     public override string Title => "the map";
 
+    public override ChapterStart Start => ChapterStart.InGame;
+
     public override bool Play(SessionContext session)
     {
         if (!session.ClickWhenReady("GameScreens/MapButton", "the map button"))

@@ -28,14 +28,13 @@ public sealed class MissionChapter : SessionChapter
     public const string PausePath = "GameScreens/PauseButton";
     public const string PauseMenuPath = "GameScreens/PauseMenu/Main";
 
-    /// <summary>Where the car is left afterwards: beside the gas station, near the pistol.</summary>
-    internal static readonly Vector3 ParkingSpot = new(4f, 0f, 68f);
-
     private int won;
     private int lost;
     private int cancelled;
 
     public override string Title => "the missions";
+
+    public override ChapterStart Start => ChapterStart.InCar();
 
     public override bool Play(SessionContext session)
     {
@@ -167,6 +166,24 @@ public sealed class MissionChapter : SessionChapter
         session.ShowTexts(FinishedPath, "the finished panel");
         session.Line(string.Format(CultureInfo.InvariantCulture, "  the player is paid {0} (the reward is {1})", PlayerMoney.Money - money, parcel.GetFinalReward()));
         return session.ClickWhenReady(FinishedPath + "/OK", "OK on the finished panel");
+    }
+
+    /// <summary>
+    /// Reads the open enter dialog: a mission played on an earlier run shows its lock and the time
+    /// left, which is printed and kept for the summary before the dialog is closed. True when locked.
+    /// </summary>
+    internal static bool Locked(SessionContext session, Mission mission, string label, out bool closed)
+    {
+        closed = true;
+        if (World.Find(LockPath) is not { ActiveInHierarchy: true } lockTime)
+        {
+            return false;
+        }
+        string left = lockTime.GetComponent<Text>()?.text ?? string.Empty;
+        session.Line("  " + label + " was played on an earlier run: it is locked, available again in " + left);
+        session.AddSummary(label, "locked, available again in " + left);
+        closed = session.ClickWhenReady(ClosePath, "Close on the enter dialog");
+        return true;
     }
 
     private static bool ShowLock(SessionContext session, DestinationMission parcel)
@@ -306,11 +323,13 @@ public sealed class MissionChapter : SessionChapter
         }
     }
 
+    /// <summary>Leaves the car beside the gas station, near the pistol, and gets out.</summary>
     internal static bool Park(SessionContext session)
     {
         var car = session.Car.controller!;
-        if (!session.Driver.DriveTo(car, ParkingSpot, "a parking spot beside the gas station",
-            () => CarDriver.Flat(ParkingSpot - car.Transform.Position).Length() < 3f, stopRadius: 2f))
+        var spot = Markers.Of(Markers.StationParking);
+        if (!session.Driver.DriveTo(car, spot, "a parking spot beside the gas station",
+            () => CarDriver.Flat(spot - car.Transform.Position).Length() < 3f, stopRadius: 2f))
         {
             session.Line("  the car did not reach the parking spot");
             return false;

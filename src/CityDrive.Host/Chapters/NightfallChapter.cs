@@ -9,6 +9,8 @@ public sealed class NightfallChapter : SessionChapter
 {
     public override string Title => "nightfall";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var environment = EnvironmentController.Instance;

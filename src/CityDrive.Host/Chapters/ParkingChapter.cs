@@ -22,8 +22,15 @@ public sealed class ParkingChapter : SessionChapter
     public const string FinishedPath = DisplayPath + "Finished";
     public const string FailedPath = DisplayPath + "Failed";
     public const string RunningPath = DisplayPath + "Running";
+    public const string ClosePath = DialogPath + "/Close";
+    public const string LockPath = DialogPath + "/Lock/Time";
 
     public override string Title => "a parking level";
+
+    /// <summary>Times the driver backs out of a place it stopped wrongly in and comes in again.</summary>
+    private const int PlaceRetries = 2;
+
+    public override ChapterStart Start => ChapterStart.InCar();
 
     public override bool Play(SessionContext session)
     {
@@ -54,6 +61,14 @@ public sealed class ParkingChapter : SessionChapter
         }
         session.Wait(0.5f);
         session.ShowTexts(DialogPath, "the parking dialog");
+        if (World.Find(LockPath) is { ActiveInHierarchy: true } lockText)
+        {
+            // Played on an earlier run and locked for a while: the dialog says how long, and the lot waits.
+            string left = lockText.GetComponent<Text>()?.text ?? string.Empty;
+            session.Line("  " + level.missionID + " was played on an earlier run: it is locked, available again in " + left);
+            session.AddSummary("parking", level.missionID + " locked, available again in " + left);
+            return session.ClickWhenReady(ClosePath, "Close on the parking dialog") && MissionChapter.Park(session);
+        }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(StartPath, "Start on the parking dialog")
             || !session.Pacer.RunUntil(() => level.IsRunning && level.IsTimerActive, 15f))
@@ -116,6 +131,7 @@ public sealed class ParkingChapter : SessionChapter
         float start = time.Time;
         bool stopped = false;
         float stoppedAt = 0f;
+        int tries = 0;
         bool towing = place.type != ParkingPoint.Type.Default && level.trailerRenderer is not null;
         string? seen = null;
         while (time.Time - start < 60f && level.IsRunning && level.CurrentPoint == index)
@@ -158,8 +174,21 @@ public sealed class ParkingChapter : SessionChapter
             }
             else if (time.Time - stoppedAt > 3f)
             {
-                session.Line("  the car stopped outside the place");
-                break;
+                if (++tries > PlaceRetries)
+                {
+                    session.Line("  the car stopped outside the place");
+                    break;
+                }
+                // Off the place's middle or askew: back out straight along it and come in again, as a driver does.
+                session.Line("    the car stands outside the place: player backs out and tries again");
+                driver.ReleaseAll();
+                driver.Hold("Brake", true);
+                session.Pacer.RunUntil(() => !level.IsRunning || level.CurrentPoint != index, 2.5f);
+                driver.ReleaseAll();
+                driver.Hold("Gas", true);
+                session.Pacer.RunUntil(() => car.speed < 0.5f || !level.IsRunning, 1.5f);
+                driver.ReleaseAll();
+                stopped = false;
             }
             session.City.Tick(time.Time);
             session.Pacer.Frame();

@@ -9,6 +9,8 @@ public sealed class PauseChapter : SessionChapter
 {
     public override string Title => "pause and resume";
 
+    public override ChapterStart Start => ChapterStart.InGame;
+
     public override bool Play(SessionContext session)
     {
         if (!session.ClickWhenReady("GameScreens/PauseButton", "the pause button"))

@@ -17,7 +17,11 @@ public sealed class PistolChapter : SessionChapter
     /// <summary>Metres from a pedestrian at which the player stops to shoot.</summary>
     private const float ShootingDistance = 8f;
 
+    private const int ApproachAttempts = 3;
+
     public override string Title => "the pistol";
+
+    public override ChapterStart Start => ChapterStart.OnFoot(Markers.StationParking, radius: 60f);
 
     public override bool Play(SessionContext session)
     {
@@ -63,16 +67,29 @@ public sealed class PistolChapter : SessionChapter
     {
         var walker = session.Walker;
         var city = session.City;
-        var target = CityWatch.NearestStanding(OnFootPlayer.Position, 80f);
-        if (target is null)
+        Citizen? target = null;
+        // One that walks (or runs) away faster than the player follows is let go for the nearest other one.
+        for (int attempt = 1; attempt <= ApproachAttempts; attempt++)
         {
-            session.Line("  no pedestrian is near enough to shoot at");
-            return;
+            target = CityWatch.NearestStanding(OnFootPlayer.Position, 80f);
+            if (target is null)
+            {
+                session.Line("  no pedestrian is near enough to shoot at");
+                return;
+            }
+            var chased = target;
+            if (walker.WalkTo(() => chased.Transform.Position, ShootingDistance, "within shot of a pedestrian",
+                () => chased.IsKnockedDown || Vector3.Distance(chased.Transform.Position, OnFootPlayer.Position) < ShootingDistance, maxSeconds: 20f))
+            {
+                break;
+            }
+            if (attempt == ApproachAttempts)
+            {
+                session.Line("  every pedestrian near got away; the player fires at the nearest from where they stand");
+            }
         }
-        walker.WalkTo(() => target.Transform.Position, ShootingDistance, "within shot of a pedestrian",
-            () => target.IsKnockedDown || Vector3.Distance(target.Transform.Position, OnFootPlayer.Position) < ShootingDistance);
         city.Cause = "by a pistol shot";
-        for (int shot = 1; shot <= 6 && !target.IsKnockedDown; shot++)
+        for (int shot = 1; shot <= 6 && target is not null && !target.IsKnockedDown; shot++)
         {
             walker.AimAt(() => target.Transform.Position + Vector3.UnitY * 1.2f, 1f, 2f);
             OnFootPlayer.Fire();

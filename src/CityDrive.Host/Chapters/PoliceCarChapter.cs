@@ -13,6 +13,8 @@ public sealed class PoliceCarChapter : SessionChapter
 
     public override string Title => "the police car";
 
+    public override ChapterStart Start => ChapterStart.OnFoot(Markers.PoliceCarStop, radius: 25f);
+
     public override bool Play(SessionContext session)
     {
         var police = World.Find(PolicePath);

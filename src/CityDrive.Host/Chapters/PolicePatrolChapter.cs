@@ -13,6 +13,8 @@ public sealed class PolicePatrolChapter : SessionChapter
 {
     public override string Title => "a police patrol";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var patrol = JobEnding.Find<PolicePatrolMission>("police_patrol");
@@ -24,6 +26,10 @@ public sealed class PolicePatrolChapter : SessionChapter
         if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, patrol, "the police patrol's zone"))
         {
             return false;
+        }
+        if (MissionChapter.Locked(session, patrol, "police patrol", out bool closed))
+        {
+            return closed;
         }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(MissionChapter.StartPath, "Start on the enter dialog")

@@ -11,6 +11,8 @@ public sealed class RadioChapter : SessionChapter
 {
     public override string Title => "the car radio";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var radio = session.Car.transform.SceneObject.GetComponentInChildren<MusicPlayer>();

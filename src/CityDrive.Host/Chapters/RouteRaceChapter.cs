@@ -19,6 +19,8 @@ public sealed class RouteRaceChapter : SessionChapter
 
     public override string Title => "computer cars on the route";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         if (!CarEntry.GetIn(session))

@@ -5,6 +5,8 @@ public sealed class RunOverChapter : SessionChapter
 {
     public override string Title => "a pedestrian and the car";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         if (!CarEntry.GetIn(session))

@@ -35,7 +35,7 @@ public sealed class SessionContext : IDisposable
     public CarDriver Driver { get; }
 
     /// <summary>The player on foot; made once the game scene is there.</summary>
-    public OnFootPlayer Walker => walker ??= new OnFootPlayer(Runtime, Pacer, View);
+    public OnFootPlayer Walker => walker ??= new OnFootPlayer(Runtime, Pacer, View, this);
 
     /// <summary>The city's pedestrians, traffic and lights, followed from the first look on.</summary>
     public CityWatch City => city ??= new CityWatch(View);
@@ -55,7 +55,42 @@ public sealed class SessionContext : IDisposable
     /// <summary>Lines of the summary, in the order the chapters added them.</summary>
     public IReadOnlyList<(string Label, string Value)> Summary => summary;
 
-    public void Line(string text) => View.Line(text);
+    /// <summary>The titles of the chapters that could not complete, in the order they were played.</summary>
+    public List<string> FailedChapters { get; } = new();
+
+    /// <summary>What the chapter is doing now ("driving to the gas station"), for the line that says where it failed.</summary>
+    public string? Step { get; private set; }
+
+    /// <summary>Why the chapter playing now could not go on; the last one said.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>The chapter's last line: what it said just before it gave up, when it named no problem.</summary>
+    public string? LastLine { get; private set; }
+
+    public void Line(string text)
+    {
+        LastLine = text.Trim();
+        View.Line(text);
+    }
+
+    /// <summary>Names the step the chapter takes next, so that a failure can say where it happened.</summary>
+    public void Begin(string step) => Step = step;
+
+    /// <summary>Says why the chapter cannot go on and returns false, for "return session.Fail(...)".</summary>
+    public bool Fail(string why)
+    {
+        Problem = why;
+        Line("  " + why);
+        return false;
+    }
+
+    /// <summary>A new chapter starts with no step and no problem.</summary>
+    internal void ResetStep()
+    {
+        Step = null;
+        Problem = null;
+        LastLine = null;
+    }
 
     /// <summary>Adds a "label: value" line to the session's summary.</summary>
     public void AddSummary(string label, string value) => summary.Add((label, value));
@@ -66,13 +101,18 @@ public sealed class SessionContext : IDisposable
     /// <summary>Waits for a button to be shown and pressable, then presses it.</summary>
     public bool ClickWhenReady(string path, string description)
     {
+        Begin("pressing " + description);
         bool pressed = Pacer.RunUntil(() =>
         {
             var target = World.Find(path);
             return target is not null && target.ActiveInHierarchy && Pointer.CanReceive(target) && Pointer.Click(target);
         }, 10f);
-        Line(pressed ? "  player presses " + description : "  " + description + " never became pressable");
-        return pressed;
+        if (!pressed)
+        {
+            return Fail(description + " never became pressable");
+        }
+        Line("  player presses " + description);
+        return true;
     }
 
     /// <summary>Presses and releases the device's back key, a frame each.</summary>

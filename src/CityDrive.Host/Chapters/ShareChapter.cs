@@ -7,6 +7,8 @@ public sealed class ShareChapter : SessionChapter
 {
     public override string Title => "sharing a screenshot";
 
+    public override ChapterStart Start => ChapterStart.InGame;
+
     public override bool Play(SessionContext session)
     {
         int before = DeviceShare.Requests.Count;

@@ -11,6 +11,8 @@ public sealed class ShopChapter : SessionChapter
 
     public override string Title => "the shop";
 
+    public override ChapterStart Start => ChapterStart.InGame;
+
     public override bool Play(SessionContext session)
     {
         if (!session.ClickWhenReady(AddPath, "+ on the money display"))

@@ -26,6 +26,8 @@ public sealed class ShowroomChapter : SessionChapter
 
     public override string Title => "the showroom";
 
+    public override ChapterStart Start => ChapterStart.OnFoot(Markers.StationParking, radius: 60f);
+
     public override bool Play(SessionContext session)
     {
         var room = World.FindObjectOfType<CarShowRoom>();

@@ -13,6 +13,11 @@ public sealed class SpeedCameraAndPostChapter : SessionChapter
 
     public override string Title => "the speed camera and the police post";
 
+    /// <summary>Runs through the post before the chapter gives up on being stopped.</summary>
+    private const int Runs = 2;
+
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var camera = World.FindObjectOfType<SpeedCameraTrigger>();
@@ -32,40 +37,33 @@ public sealed class SpeedCameraAndPostChapter : SessionChapter
             return false;
         }
         var car = session.Car.controller!;
-        // A standing start east of the camera, off the lanes, with the whole run west ahead.
-        var start = camera.Transform.Position + new Vector3(45f, 0f, 8f);
-        if (!session.Driver.DriveTo(car, start, "a start east of the speed camera", () => CarDriver.Flat(start - car.Transform.Position).Length() < 3f, stopRadius: 2f))
-        {
-            return false;
-        }
         int money = PlayerMoney.Money;
         float? passSpeed = null;
         void Passed(SpeedCameraTrigger c, Game.Vehicles.VDX_CarControllerV3 who) => passSpeed = who.speed;
         SpeedCameraTrigger.onTriggered += Passed;
-        var beyond = post.Transform.Position - new Vector3(30f, 0f, 0f);
-        // Through the camera at speed; the popup is read a moment after the pass, as the player sees it.
-        float passedAt = float.MaxValue;
-        session.Driver.DriveTo(car, beyond, "the speed camera", () =>
+        try
         {
-            if (passSpeed is not null && passedAt == float.MaxValue)
+            for (int run = 1; !post.IsCarStopped; run++)
             {
-                passedAt = session.Runtime.Time.Time;
+                float? through = Run(session, camera, post, car, () => passSpeed, money);
+                if (post.IsCarStopped)
+                {
+                    break;
+                }
+                if (run == Runs)
+                {
+                    var held = post.Car;
+                    return session.Fail(string.Format(CultureInfo.InvariantCulture, "the police post did not stop the car ({0} car(s) in its zone; it follows {1})",
+                        post.CarsInside, held is null ? "none" : held.SceneObject.Name + (held == car ? ", the player's" : " at " + held.Transform.Position.ToString())));
+                }
+                // Held up on the way (traffic, a light), the car came through under the limit: back to the run-up, as a player tries again.
+                session.Line(string.Format(CultureInfo.InvariantCulture, "  the car came through the post at {0:0} km/h, under its limit of {1:0}: player drives back and runs again",
+                    through ?? 0f, post.limitSpeed));
             }
-            return session.Runtime.Time.Time > passedAt + 0.3f || post.IsCarStopped;
-        }, stopRadius: 0f, cruise: 55f);
-        if (passSpeed is not null)
-        {
-            session.ShowTexts("Speed Camera/Popup/Main", "  the speed camera's popup");
         }
-        session.Line(passSpeed is { } s
-            ? string.Format(CultureInfo.InvariantCulture, "  speed camera: passed at {0:0} km/h (needed {1:0}), paid {2}, record {3:0} km/h", s, camera.neededSpeed, PlayerMoney.Money - money, camera.MaxReachedSpeed)
-            : "  speed camera: no pass was counted");
-        session.Driver.DriveTo(car, beyond, "the police post", () => post.IsCarStopped, stopRadius: 0f, cruise: 55f);
-        SpeedCameraTrigger.onTriggered -= Passed;
-        if (!post.IsCarStopped)
+        finally
         {
-            session.Line("  the police post did not stop the car");
-            return false;
+            SpeedCameraTrigger.onTriggered -= Passed;
         }
         session.Line(string.Format(CultureInfo.InvariantCulture, "  police post: stopped for speeding over {0:0} km/h", post.limitSpeed));
         session.ShowTexts("Police Post/Police Display/Fine", "  the fine panel");
@@ -76,5 +74,52 @@ public sealed class SpeedCameraAndPostChapter : SessionChapter
         session.Line(post.IsCarStopped ? "  the car is still held" : "  fine paid (" + (beforeFine - PlayerMoney.Money) + "), the car may go");
         session.AddSummary("speed camera and police post", (passSpeed is null ? "no pass" : "pass paid") + ", " + (post.IsCarStopped ? "still held" : "stopped and fined"));
         return true;
+    }
+
+    /// <summary>
+    /// From a standing start east of the camera, west through it at speed and on through the post;
+    /// the car's speed where the post's line was crossed, when it was.
+    /// </summary>
+    private static float? Run(SessionContext session, SpeedCameraTrigger camera, PolicePost post, Game.Vehicles.VDX_CarControllerV3 car, Func<float?> passSpeed, int money)
+    {
+        var start = Markers.Of(Markers.SpeedCameraRunUp);
+        // Slowly, so that coming back through the post is no run of its own.
+        if (!session.Driver.DriveTo(car, start, "a start east of the speed camera", () => CarDriver.Flat(start - car.Transform.Position).Length() < 3f, stopRadius: 2f, cruise: 20f))
+        {
+            return null;
+        }
+        var beyond = Markers.Of(Markers.PolicePostBeyond);
+        bool counted = passSpeed() is not null;
+        // Through the camera at speed; the popup is read a moment after the pass, as the player sees it.
+        float passedAt = float.MaxValue;
+        session.Driver.DriveTo(car, beyond, "the speed camera", () =>
+        {
+            if (passSpeed() is not null && passedAt == float.MaxValue)
+            {
+                passedAt = session.Runtime.Time.Time;
+            }
+            return session.Runtime.Time.Time > passedAt + 0.3f || post.IsCarStopped;
+        }, stopRadius: 0f, cruise: 55f);
+        if (!counted)
+        {
+            if (passSpeed() is not null)
+            {
+                session.ShowTexts("Speed Camera/Popup/Main", "  the speed camera's popup");
+            }
+            session.Line(passSpeed() is { } s
+                ? string.Format(CultureInfo.InvariantCulture, "  speed camera: passed at {0:0} km/h (needed {1:0}), paid {2}, record {3:0} km/h", s, camera.neededSpeed, PlayerMoney.Money - money, camera.MaxReachedSpeed)
+                : "  speed camera: no pass was counted");
+        }
+        float? atLine = null;
+        // Past the post without being stopped is as far as the run goes.
+        session.Driver.DriveTo(car, beyond, "the police post", () =>
+        {
+            if (post.CarInPost)
+            {
+                atLine = car.speed;
+            }
+            return post.IsCarStopped || CarDriver.Flat(beyond - car.Transform.Position).Length() < 5f;
+        }, stopRadius: 0f, cruise: 55f);
+        return atLine;
     }
 }

@@ -18,6 +18,8 @@ public sealed class TaxiChapter : SessionChapter
 {
     public override string Title => "a taxi ride";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var taxi = World.FindObjectsOfType<TaxiMission>(includeInactive: true).FirstOrDefault();
@@ -129,7 +131,7 @@ public sealed class TaxiChapter : SessionChapter
     /// <summary>Back to the parking spot beside the gas station: south of the street props, then up the station's east side.</summary>
     private static bool DriveHome(SessionContext session, VDX_CarControllerV3 car)
     {
-        foreach (var point in HomeDetour)
+        foreach (var point in HomeDetour.Select(Markers.Of))
         {
             if (!session.Driver.DriveTo(car, point, "the way back to the gas station", () => CarDriver.Flat(point - car.Transform.Position).Length() < 8f, stopRadius: 0f))
             {
@@ -142,13 +144,13 @@ public sealed class TaxiChapter : SessionChapter
     /// <summary>Drives without obstacle avoidance: where the straight way passes this near a street prop, it goes by a detour.</summary>
     private const float PropClearance = 12f;
 
-    private static readonly Vector3[] ZoneDetour = [new(-60f, 0f, 90f)];
-    private static readonly Vector3[] RideDetour = [new(-120f, 0f, 95f)];
+    private static readonly string[] ZoneDetour = [Markers.TaxiZoneDetour];
+    private static readonly string[] RideDetour = [Markers.TaxiRideDetour];
 
-    private static readonly Vector3[] HomeDetour = [new(14f, 0f, -10f), new(22f, 0f, 62f)];
+    private static readonly string[] HomeDetour = [Markers.HomeWaySouth, Markers.HomeWayEast];
 
     /// <summary>Comes by the detour first when the straight way from the car to the target passes close to a street prop.</summary>
-    private static bool KeepClearOfProps(SessionContext session, Vector3 target, Vector3[] detour, string description)
+    private static bool KeepClearOfProps(SessionContext session, Vector3 target, string[] detour, string description)
     {
         var car = session.Car.controller!;
         var from = CarDriver.Flat(car.Transform.Position);
@@ -156,7 +158,7 @@ public sealed class TaxiChapter : SessionChapter
         {
             return true;
         }
-        foreach (var point in detour)
+        foreach (var point in detour.Select(Markers.Of))
         {
             if (!session.Driver.DriveTo(car, point, description, () => CarDriver.Flat(point - car.Transform.Position).Length() < 8f, stopRadius: 0f))
             {

@@ -13,6 +13,8 @@ public sealed class TrailerChapter : SessionChapter
 
     public override string Title => "the trailer";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         // The trailer by the race route; the trailer delivery's own trailer is not this chapter's.

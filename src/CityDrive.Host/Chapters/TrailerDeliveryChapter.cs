@@ -14,6 +14,8 @@ public sealed class TrailerDeliveryChapter : SessionChapter
 {
     public override string Title => "a trailer delivery";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var delivery = JobEnding.Find<TrailerTransportation>("trailer_delivery");
@@ -25,6 +27,10 @@ public sealed class TrailerDeliveryChapter : SessionChapter
         if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, delivery, "the trailer delivery's zone"))
         {
             return false;
+        }
+        if (MissionChapter.Locked(session, delivery, "trailer delivery", out bool closed))
+        {
+            return closed;
         }
         int money = PlayerMoney.Money;
         var trailer = delivery.trailer;

@@ -41,6 +41,9 @@ public static class TutorialGuide
         TutorialMissionStage.onTutorialStageComplete += record.Listener;
     }
 
+    /// <summary>The stages of the game tutorial completed so far, in order.</summary>
+    public static IReadOnlyList<int> TourStages(SessionContext session) => tours.GetOrCreateValue(session).Stages;
+
     /// <summary>Stops following the game tutorial; the stages it completed, in order.</summary>
     public static IReadOnlyList<int> StopFollowingTour(SessionContext session)
     {

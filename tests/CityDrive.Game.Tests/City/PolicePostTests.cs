@@ -123,6 +123,26 @@ public class PolicePostTests
     }
 
     [Fact]
+    public void ThePostsOwnCarPushedIntoTheZoneDoesNotBlindItToTheNextCar()
+    {
+        using var world = new TestWorld();
+        var post = Post(world);
+        var patrol = new ZoneCar(world, "Patrol", new Vector3(0f, 0f, 30f));
+        post.patrolCar = patrol.Controller;
+        patrol.MoveTo(-10f, 4f);
+        world.Frames(3);
+        Assert.Null(post.Car);
+
+        var car = new ZoneCar(world, "Car", new Vector3(-60f, 0f, 0f));
+        car.Controller.speed = 120f;
+        car.MoveTo(0f, 0f);
+        world.Frames(3);
+
+        Assert.Same(car.Controller, post.Car);
+        Assert.True(post.IsCarStopped);
+    }
+
+    [Fact]
     public void NotEnoughMoneyKeepsTheCarHeld()
     {
         using var world = new TestWorld();
