@@ -22,6 +22,7 @@ public sealed class DefaultSession : IDisposable
         File.WriteAllBytes(Path.Combine(music, "album", "100% bass.mp3"), SoundFileBytes.Mpeg(2f));
         (FirstCode, First) = host.Run("--screenshot", Picture, "--music", music);
         (SecondCode, Second) = host.Run();
+        (ThirdCode, Third) = host.Run();
     }
 
     public string Picture { get; }
@@ -33,6 +34,10 @@ public sealed class DefaultSession : IDisposable
     public int SecondCode { get; }
 
     public string Second { get; }
+
+    public int ThirdCode { get; }
+
+    public string Third { get; }
 
     public void Dispose() => host.Dispose();
 }

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 
 namespace CityDrive.Host.Tests;
 
-/// <summary>The program as a player runs it: the default session over a fresh data folder, started twice.</summary>
+/// <summary>The program as a player runs it: the default session over a fresh data folder, started three times.</summary>
 [WholeSessions]
 public sealed class HostSessionTests(DefaultSession session) : IClassFixture<DefaultSession>
 {
@@ -12,6 +12,26 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
     {
         Assert.True(session.FirstCode == 0, session.First);
         return session.First;
+    }
+
+    [Fact]
+    public void TheDefaultSessionPlaysThroughOnEachOfThreeRunsOnOneDataFolder()
+    {
+        // The first run plays the lessons and wins the missions; the later ones find them done, locked, bought or taken.
+        var runs = new[] { (session.FirstCode, session.First), (session.SecondCode, session.Second), (session.ThirdCode, session.Third) };
+        for (int run = 1; run <= 3; run++)
+        {
+            var (code, output) = runs[run - 1];
+            string failures = string.Join("\n", Regex.Matches(output, "^! .*$", RegexOptions.Multiline).Select(m => m.Value));
+            Assert.True(code == 0, "run " + run + " ended with " + code + ": " + failures + "\n" + output);
+            Assert.Contains("== the gas station\n", output.Replace("\r\n", "\n"));
+            Assert.Equal("none", HostRun.Figure(output, "chapters failed"));
+            if (run > 1)
+            {
+                Assert.Matches(@"the parcel run is locked: the dialog reads", output);
+                Assert.Matches(@"the daily bonus was taken today; the next one in", output);
+            }
+        }
     }
 
     [Fact]
