@@ -10,6 +10,8 @@ public sealed class HelpBadgeChapter : SessionChapter
 
     public override string Title => "the help badge beside the horn";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var badge = World.Find(BadgePath);

@@ -12,6 +12,8 @@ public sealed class MinimapChapter : SessionChapter
 
     public override string Title => "the minimap";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var minimap = World.Find("CarCanvas")?.GetComponent<MinimapController>();

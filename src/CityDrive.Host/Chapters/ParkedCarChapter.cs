@@ -13,6 +13,8 @@ public sealed class ParkedCarChapter : SessionChapter
 {
     public override string Title => "the parked car on the way to the race";
 
+    public override ChapterStart Start => ChapterStart.InCar();
+
     public override bool Play(SessionContext session)
     {
         var parked = World.FindObjectOfType<MovingParkingCarController>();
