@@ -84,6 +84,9 @@ public class TrafficCarV2 : Behaviour
 
     public int obstacleMask = Physics.AllLayers;
 
+    /// <summary>Room in metres kept to each side of the wheels for pedestrians ahead.</summary>
+    public float pedestrianClearance = 0.6f;
+
     /// <summary>Speed in km/h at which the car takes a point where its road bends by more than <see cref="bendAngle"/>.</summary>
     public float bendSpeed = 15f;
 
@@ -121,6 +124,7 @@ public class TrafficCarV2 : Behaviour
     protected readonly List<Vector3> forwardObstacles = new(1);
     protected TrafficCarWheel[] wheels = Array.Empty<TrafficCarWheel>();
     protected Vector3 direction;
+    protected float halfTrack;
 
     private Routine? obstacleRoutine;
 
@@ -183,6 +187,11 @@ public class TrafficCarV2 : Behaviour
         SetDriven(config.wheelFR, front);
         SetDriven(config.wheelRL, rear);
         SetDriven(config.wheelRR, rear);
+
+        if (config.wheelFL is not null && config.wheelFR is not null && config.wheelFL.SceneObject.Exists() && config.wheelFR.SceneObject.Exists())
+        {
+            halfTrack = 0.5f * Vector3.Distance(config.wheelFL.Position, config.wheelFR.Position);
+        }
 
         if (rig.Exists() && config.COM is not null && config.COM.SceneObject.Exists())
         {
@@ -327,6 +336,21 @@ public class TrafficCarV2 : Behaviour
         }
         // The shared buffer should not keep colliders alive.
         Array.Clear(RayHits, 0, count);
+
+        // Pedestrians rest out of the physics world until something is near, and a walker beside the
+        // ray's line is still in the car's way: look for them in the lane the car sweeps.
+        if (Citizen.FindInLane(origin, ray, obstacleDistance, halfTrack + pedestrianClearance, obstacleMask, out float toWalker) && toWalker < best)
+        {
+            var point = origin + Vector3.Normalize(new Vector3(ray.X, 0f, ray.Z)) * toWalker;
+            if (forwardObstacles.Count == 0)
+            {
+                forwardObstacles.Add(point);
+            }
+            else
+            {
+                forwardObstacles[0] = point;
+            }
+        }
     }
 
     private void CachePose()
