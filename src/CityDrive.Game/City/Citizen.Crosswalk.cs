@@ -33,7 +33,22 @@ public partial class Citizen
         {
             agent.areaMask = Settings.citizenConfig.navMeshAgentConfig.walkableMask;
         }
-        var kerb = Transform.Position + new Vector3(Rng.Range(-0.5f, 0.5f), 0f, Rng.Range(-0.5f, 0.5f)) * KERB_SPREAD;
+        float a = Rng.Range(-0.5f, 0.5f), b = Rng.Range(-0.5f, 0.5f);
+        var across = crosswalkDestination - Transform.Position;
+        across.Y = 0f;
+        Vector3 kerb;
+        if (across.LengthSquared() > 1e-6f)
+        {
+            // Along the kerb and back from it, never toward the road: the cars turning past the
+            // corner run close to its edge.
+            across = Vector3.Normalize(across);
+            var along = new Vector3(across.Z, 0f, -across.X);
+            kerb = Transform.Position + (along * a - across * MathF.Abs(b)) * KERB_SPREAD;
+        }
+        else
+        {
+            kerb = Transform.Position + new Vector3(a, 0f, b) * KERB_SPREAD;
+        }
         Head(kerb);
     }
 

@@ -90,15 +90,25 @@ public class CitizenTests
         var line = Street(rig, open: false)!;
         var (citizen, reached) = Walker(rig, Home, Across);
         Assert.True(rig.World.RunUntil(() => citizen.IsWaitingCrosswalk, 30f));
-        rig.World.Run(20f);
+        // Milling about, it keeps to the near kerb and never steps out toward the road (+x).
+        float nearest = float.NegativeInfinity;
+        rig.World.RunUntil(() =>
+        {
+            nearest = MathF.Max(nearest, citizen.Transform.Position.X);
+            return false;
+        }, 20f);
         Assert.True(citizen.IsWaitingCrosswalk);
         Assert.Same(line, citizen.CrosswalkLine);
-        Assert.True(citizen.Transform.Position.X < 2f, "it stays at the near kerb: " + citizen.Transform.Position);
+        Assert.InRange(nearest, -2f, NearKerb.X + 0.2f);
         Assert.Equal(1, line.ListenerCount);
         Assert.Empty(reached);
+        // Milling about at the kerb it may not step into the road; crossing, it may.
+        int road = CityLifeSettings.Active.trafficConfig.navMeshAgentConfig.walkableMask;
+        Assert.Equal(0, citizen.agent!.areaMask & road);
 
         line.SetAvailableToCross(true);
         Assert.True(citizen.IsPassingCrosswalk);
+        Assert.Equal(road, citizen.agent.areaMask & road);
         Assert.Equal(0, line.ListenerCount);
         Assert.True(rig.World.RunUntil(() => reached.Count > 0, 40f));
         Assert.True(Vector3.Distance(Across, reached[0]) < 0.6f);
