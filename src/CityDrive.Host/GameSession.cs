@@ -190,6 +190,7 @@ public sealed class GameSession
         player.PressWhenShown(PrivacyAcceptPath, "Accept on the privacy-policy panel");
         player.PressWhenShown(ConflictKeepLocalPath, "Keep this device's game on the save-conflict dialog",
             () => view.Line("  the save-conflict dialog reads: " + ConflictDialogTexts()));
+        StartupPanels.Watch(player, view);
         runtime.Scenes.SceneLoaded += (scene, _) => view.Line("  scene " + scene.Name + " loaded");
         var pacer = new FramePacer(runtime, player, view, options.Fast, options.MaxSeconds);
         runtime.Scenes.SceneLoadFailed += (name, reason) =>

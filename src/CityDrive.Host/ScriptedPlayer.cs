@@ -9,6 +9,7 @@ namespace CityDrive.Host;
 public sealed class ScriptedPlayer
 {
     private readonly List<(string Path, string Description, Action? Before)> pending = new();
+    private readonly List<(string Path, Action<SceneObject> Seen)> watched = new();
     private readonly TerminalView view;
 
     public ScriptedPlayer(TerminalView view)
@@ -22,6 +23,9 @@ public sealed class ScriptedPlayer
     /// </summary>
     public void PressWhenShown(string path, string description, Action? before = null) => pending.Add((path, description, before));
 
+    /// <summary>Calls <paramref name="seen"/> once, the first frame the element at <paramref name="path"/> is up (a panel that comes and goes within a frame or two).</summary>
+    public void SayWhenShown(string path, Action<SceneObject> seen) => watched.Add((path, seen));
+
     /// <summary>Drops a press still waiting for its element.</summary>
     public void StopWaitingFor(string path) => pending.RemoveAll(p => p.Path == path);
 
@@ -29,6 +33,20 @@ public sealed class ScriptedPlayer
 
     public void Frame()
     {
+        // In the order asked for: panels that come up in the same frame are said in that order.
+        for (int i = 0; i < watched.Count;)
+        {
+            var (path, seen) = watched[i];
+            if (World.Find(path) is { ActiveInHierarchy: true } shown)
+            {
+                watched.RemoveAt(i);
+                seen(shown);
+            }
+            else
+            {
+                i++;
+            }
+        }
         for (int i = pending.Count - 1; i >= 0; i--)
         {
             var (path, description, before) = pending[i];

@@ -5,8 +5,8 @@ namespace CityDrive.Engine;
 
 /// <summary>
 /// Drawing: <see cref="Render"/> draws the renderers the camera sees into its target texture,
-/// flat-shaded, with a depth buffer so the nearest surface shows at every pixel. A mesh renderer with a mesh draws its triangles; any other
-/// renderer (and one without a mesh) draws its box. The colour is the sprite's colour or the
+/// flat-shaded, with a depth buffer so the nearest surface shows at every pixel. A mesh renderer with a mesh draws its triangles (both sides); any other
+/// renderer (and one without a mesh) draws the faces of its box that are turned towards the camera. The colour is the sprite's colour or the
 /// first material's, shaded by the first directional light (or light from above); a colour that
 /// is partly transparent blends over what lies behind. Particles and
 /// trails are effects and not drawn.
@@ -203,7 +203,7 @@ public sealed partial class Camera
         var toCamera = Quaternion.Inverse(camera.Rotation);
         var light = Vector3.Transform(LightDirection(), toCamera);
         float aspect = aspectOverride > 0f ? aspectOverride : (float)width / height;
-        var frame = new Frame(eye, toCamera, light, width, height, aspect, orthographic, orthographicSize, MathF.Tan(fieldOfView * 0.5f * Maths.Deg2Rad), nearClipPlane);
+        var frame = new Frame(eye, Vector3.Transform(Vector3.UnitZ, camera.Rotation), toCamera, light, width, height, aspect, orthographic, orthographicSize, MathF.Tan(fieldOfView * 0.5f * Maths.Deg2Rad), nearClipPlane);
         foreach (var renderer in visibility.All)
         {
             if (renderer is ParticleSystemRenderer or TrailRenderer || !renderer.IsActiveAndEnabled)
@@ -239,6 +239,10 @@ public sealed partial class Camera
         }
     }
 
+    /// <summary>
+    /// Two triangles a face, the faces across x, then y, then z; the first triangle's first and
+    /// third corners are opposite corners of the face.
+    /// </summary>
     private static readonly (int, int, int)[] BoxFaces =
     {
         (0, 1, 3), (0, 3, 2), (4, 6, 7), (4, 7, 5), (0, 4, 5), (0, 5, 1),
@@ -254,9 +258,32 @@ public sealed partial class Camera
             var local = center + new Vector3((i & 4) != 0 ? half.X : -half.X, (i & 2) != 0 ? half.Y : -half.Y, (i & 1) != 0 ? half.Z : -half.Z);
             corners[i] = Vector3.Transform(local, matrix);
         }
-        foreach (var (a, b, c) in BoxFaces)
+        var middle = Vector3.Transform(center, matrix);
+        // A box is closed, so only the faces turned towards the eye can show: the others are hidden
+        // behind them, and from inside the box (an eye in a car drawn as its box) none shows. A
+        // face's normal is turned to point away from the box's middle, which holds under mirroring
+        // and shearing scales; a flat box has no inside, and both its sides are kept.
+        for (int f = 0; f < BoxFaces.Length; f += 2)
         {
+            var (a, b, c) = BoxFaces[f];
+            float thickness = (f / 4) switch { 0 => size.X, 1 => size.Y, _ => size.Z };
+            if (MathF.Abs(thickness) > 1e-6f)
+            {
+                var faceMiddle = (corners[a] + corners[c]) * 0.5f;
+                var normal = Vector3.Cross(corners[b] - corners[a], corners[c] - corners[a]);
+                if (Vector3.Dot(normal, faceMiddle - middle) < 0f)
+                {
+                    normal = -normal;
+                }
+                var sight = frame.Orthographic ? frame.Forward : faceMiddle - frame.Eye;
+                if (Vector3.Dot(sight, normal) > 0f)
+                {
+                    continue;
+                }
+            }
             AddWorld(frame, corners[a], corners[b], corners[c], colour);
+            var (d, e, g) = BoxFaces[f + 1];
+            AddWorld(frame, corners[d], corners[e], corners[g], colour);
         }
     }
 
@@ -337,7 +364,7 @@ public sealed partial class Camera
 
     /// <summary>One drawing's mapping from world to camera space and on to pixels (y down).</summary>
     private readonly record struct Frame(
-        Vector3 Eye, Quaternion ToCameraRotation, Vector3 Light, int Width, int Height, float Aspect, bool Orthographic, float OrthographicSize, float TanHalf, float Near)
+        Vector3 Eye, Vector3 Forward, Quaternion ToCameraRotation, Vector3 Light, int Width, int Height, float Aspect, bool Orthographic, float OrthographicSize, float TanHalf, float Near)
     {
         public Vector3 ToCamera(Vector3 world) => Vector3.Transform(world - Eye, ToCameraRotation);
 

@@ -189,7 +189,8 @@ public sealed class Mesh : EngineObject
     {
         if (buffer.Length < source.Length)
         {
-            buffer = new T[source.Length];
+            // Geometric growth: a mesh that grows by a little each frame (skid marks) reallocates rarely.
+            buffer = new T[Math.Max(source.Length, buffer.Length * 2)];
         }
         source.CopyTo(buffer);
         count = source.Length;

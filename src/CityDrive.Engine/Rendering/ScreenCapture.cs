@@ -5,8 +5,8 @@ namespace CityDrive.Engine;
 
 /// <summary>
 /// Pictures of the screen: every enabled camera without a target texture draws, lowest depth
-/// first, then the interface on top (its graphics as their coloured shapes, raw images with their
-/// pictures; texts are not drawn). A screenshot is a PNG file; a name without a folder goes into
+/// first, then the interface on top in its drawing order (graphics as their coloured shapes, raw
+/// images with their pictures, labels in the content's font). A screenshot is a PNG file; a name without a folder goes into
 /// the persistent data folder.
 /// </summary>
 public static class ScreenCapture
@@ -88,7 +88,7 @@ public static class ScreenCapture
         int index = 0;
         foreach (var graphic in World.FindObjectsOfType<Graphic>())
         {
-            if (!graphic.IsActiveAndEnabled || graphic is Text || graphic.GetComponentInParent<Canvas>() is not { } canvas)
+            if (!graphic.IsActiveAndEnabled || graphic.GetComponentInParent<Canvas>() is not { } canvas)
             {
                 continue;
             }
@@ -98,6 +98,7 @@ public static class ScreenCapture
         using var canvasOut = new SKCanvas(target.Bitmap);
         using var paint = new SKPaint { IsAntialias = false };
         int height = target.height;
+        var painter = TextPainter.For(Runtime.Current);
         foreach (var (_, _, graphic) in graphics)
         {
             float alpha = graphic.VisibleAlpha;
@@ -113,6 +114,11 @@ public static class ScreenCapture
                 paint.Color = new SKColor(255, 255, 255, (byte)(Maths.Clamp01(alpha) * 255f));
                 using var image = SKImage.FromBitmap(picture.Bitmap);
                 canvasOut.DrawImage(image, dest, paint);
+                continue;
+            }
+            if (graphic is Text label)
+            {
+                painter.Draw(canvasOut, label, screen, local.Width != 0f ? screen.Width / local.Width : 1f, scale, height);
                 continue;
             }
             var mesh = graphic.Mesh();

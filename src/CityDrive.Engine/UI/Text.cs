@@ -2,11 +2,27 @@ using System.Numerics;
 
 namespace CityDrive.Engine;
 
-/// <summary>A text label.</summary>
+/// <summary>
+/// A text label: its string (rich-text tags such as &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and
+/// &lt;color=#RRGGBB&gt; unless turned off), font size in canvas units, where the lines sit in
+/// the rectangle and what happens to lines that do not fit.
+/// </summary>
 public sealed class Text : Graphic
 {
     public string text = string.Empty;
     public int fontSize = 14;
+
+    /// <summary>Centred unless content says otherwise: most labels sit in the middle of a button or panel.</summary>
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+
+    public bool supportRichText = true;
+
+    /// <summary>Line height as a share of the font's own line height.</summary>
+    public float lineSpacing = 1f;
 
     /// <summary>
     /// The size a text wants headless: half the font size per character of its longest line, and

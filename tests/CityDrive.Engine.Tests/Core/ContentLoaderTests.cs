@@ -288,6 +288,45 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void ReferencesAndCallsThatResolveToNothingAreCollectedAsProblems()
+    {
+        using var world = WorldWithScene($$$"""
+            [{"name": "Truck", "id": "car"},
+             {"name": "Car", "id": "car", "positon": [1, 2, 3],
+              "components": [{"type": "{{{LoadedType}}}", "fields": {
+                "target": {"ref": "Car", "component": "NoSuchComponent"},
+                "probe": {"ref": "Car", "component": "NoSuchComponent"},
+                "onFire": [
+                  {"target": "Car", "component": "{{{LoadedType}}}", "method": "Honk"},
+                  {"target": "Car", "component": "{{{LoadedType}}}", "method": "HearAmount", "argument": {"resource": "Notes/gone"}},
+                  {"target": "Car", "component": "{{{LoadedType}}}", "method": "Hear"}]}}]}]
+            """);
+        var problems = ContentProblems.CollectIn(world.Runtime);
+        Scenes.LoadScene(0);
+
+        string[] expected =
+        {
+            "Scenes/Main.scene.json: objects/Car has no setting positon.",
+            "Scenes/Main.scene.json: objects/Car: id car is taken by another object.",
+            "Car.Loaded.target names unknown component type NoSuchComponent.",
+            "Car.Loaded.probe names unknown component type NoSuchComponent.",
+            "Car.Loaded.probe refers to Car which has no Probe.",
+            "Car.Loaded.onFire[0] calls Honk which Loaded does not have.",
+            "Car.Loaded.onFire[1] refers to missing resource Notes/gone.",
+        };
+        Assert.Equal(expected.Length, problems.All.Count);
+        foreach (var text in expected)
+        {
+            Assert.Contains(problems.All, p => p.EndsWith(text, StringComparison.Ordinal));
+            Assert.True(world.Logs.Contains(LogLevel.Error, text), "not logged: " + text);
+        }
+        // The good call beside them still works.
+        var loaded = World.Find("Car")!.GetComponent<Loaded>()!;
+        loaded.onFire.Invoke();
+        Assert.Equal(1, loaded.Heard);
+    }
+
+    [Fact]
     public void ATemplateThatIncludesItselfIsRefused()
     {
         using var world = WorldWithScene("""[{"template": "Loop/a"}]""");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using CityDrive.Engine.Testing;
 using SkiaSharp;
 
@@ -137,6 +138,92 @@ public class SceneDrawingTests
         Assert.Equal(Color.Black, target.GetPixel(32, 40));
         Assert.Equal(Color.Black, target.GetPixel(1, 62));
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)] // mirrored: its corners' winding turns over, its faces' outward sides do not
+    public void AnEyeInsideABoxDrawnAsItsBoundsSeesOutAndOneOutsideSeesIt(float mirror)
+    {
+        using var world = new TestWorld();
+        using var target = new RenderTexture(64, 64);
+        var camera = CameraAtOrigin(world, target);
+        var shell = Box(world, "Shell", new Vector3(0, 0, 0.5f), 4f, Color.Green);
+        shell.Transform.LocalScale = new Vector3(mirror, 1f, 1f);
+        Box(world, "Ahead", new Vector3(0, 0, 12), 4f, Color.Red);
+        world.Step();
+
+        camera.Render();
+        Assert.True(IsRed(target.GetPixel(32, 32)), $"from inside the centre is {target.GetPixel(32, 32)}");
+
+        camera.Transform.Position = new Vector3(0, 0, -6);
+        camera.Render();
+        var centre = target.GetPixel(32, 32);
+        Assert.True(centre.G > 0.3f && centre.R < 0.05f, $"from outside the centre is {centre}");
+    }
+
+    /// <summary>
+    /// The sedan's body and steering wheel as its template places them, seen from its hood camera
+    /// with a red box down the road: the road ahead shows at the centre of the view.
+    /// </summary>
+    [Fact]
+    public void FromTheDriversSeatOfTheSedanTheRoadAheadShowsAtTheCentre()
+    {
+        using var world = new TestWorld(useGameContent: true);
+        using var target = new RenderTexture(192, 108);
+        using var template = JsonDocument.Parse(world.Content.ReadBytes("Resources/Cars/sedan/Drivable.template.json"));
+        var car = world.Create("Sedan");
+        foreach (var (part, mesh) in new[] { ("Body", "Cars/sedan/Body"), ("Steering Wheel", "Cars/sedan/SteeringWheel") })
+        {
+            var element = Find(template.RootElement, part)!.Value;
+            var obj = world.Create(part, car);
+            obj.Transform.LocalPosition = Vector(element, "position");
+            obj.Transform.LocalRotation = Maths.Euler(Vector(element, "rotation"));
+            var shape = world.Runtime.Resources.Load<Mesh>(mesh)!;
+            obj.AddComponent<MeshFilter>().sharedMesh = shape;
+            var renderer = obj.AddComponent<MeshRenderer>();
+            renderer.sharedMaterial = new Material(part) { color = Color.White };
+            renderer.localCenter = shape.bounds.Center;
+            renderer.localSize = shape.bounds.Size;
+        }
+        var eye = Vector(Find(template.RootElement, "Hood Camera")!.Value, "position");
+        var camera = CameraAtOrigin(world, target);
+        camera.fieldOfView = 65f;
+        camera.Transform.Position = eye;
+        Box(world, "Ahead", eye + new Vector3(0, 0, 15), 1.5f, Color.Red);
+        world.Step();
+
+        camera.Render();
+
+        Assert.True(IsRed(target.GetPixel(96, 54)), $"the centre is {target.GetPixel(96, 54)}");
+        // The hood still shows below, as from a real driver's seat.
+        Assert.NotEqual(Color.Black, target.GetPixel(96, 4));
+    }
+
+    private static JsonElement? Find(JsonElement element, string name)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+        if (element.TryGetProperty("name", out var n) && n.GetString() == name)
+        {
+            return element;
+        }
+        if (element.TryGetProperty("children", out var children))
+        {
+            foreach (var child in children.EnumerateArray())
+            {
+                if (Find(child, name) is { } found)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static Vector3 Vector(JsonElement element, string property) =>
+        element.TryGetProperty(property, out var v) ? new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle()) : Vector3.Zero;
 
     [Fact]
     public void ASizeOutOfRangeIsRefused()

@@ -1,0 +1,259 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+
+namespace CityDrive.Engine;
+
+// Fields filled by name, action lists and the values they read.
+internal sealed partial class ContentBuilder
+{
+    private void FillAll()
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var p = pending[i];
+            FillFields(p.Target, p.Fields, p.Scope, p.Context);
+        }
+        pending.Clear();
+        sparePending ??= pending;
+    }
+
+    private void FillFields(object target, JsonElement fields, Scope scope, ContentPlace context)
+    {
+        if (fields.ValueKind != JsonValueKind.Object)
+        {
+            Problem("fields of " + context + " must be an object.");
+            return;
+        }
+        foreach (var property in fields.EnumerateObject())
+        {
+            string name = ContentStrings.NameOf(property);
+            var member = ContentMember.Find(target.GetType(), name);
+            if (member is null)
+            {
+                Problem(context + " has no field " + property.Name + ".", LogLevel.Warning);
+                continue;
+            }
+            var memberType = member.Type;
+            var where = context.Dot(name);
+            try
+            {
+                if (member.IsActionList)
+                {
+                    var list = member.Get(target) ?? Activator.CreateInstance(memberType)!;
+                    AddCalls(list, property.Value, scope, where);
+                    member.Set(target, list);
+                    continue;
+                }
+                member.Set(target, ReadValueCore(property.Value, memberType, scope, where));
+            }
+            catch (Exception ex) when (IsContentFault(ex))
+            {
+                // The field keeps its default; the rest of the object still loads.
+                Problem(where + ": " + Describe(ex));
+            }
+        }
+    }
+
+    private void AddCalls(object list, JsonElement calls, Scope scope, ContentPlace context)
+    {
+        if (calls.ValueKind != JsonValueKind.Array)
+        {
+            throw new ContentException("an action list must be an array of calls.");
+        }
+        var add = (IPersistentCalls)list;
+        int index = 0;
+        foreach (var call in calls.EnumerateArray())
+        {
+            var where = context.At(index++);
+            try
+            {
+                AddCall(list, add, call, scope, where);
+            }
+            catch (Exception ex) when (IsContentFault(ex))
+            {
+                Problem(where + ": " + Describe(ex));
+            }
+        }
+    }
+
+    private void AddCall(object list, IPersistentCalls add, JsonElement call, Scope scope, ContentPlace context)
+    {
+        string method = GetString(call, "method") ?? throw new ContentException("a call has no method.");
+        if (!call.TryGetProperty("target", out var targetData))
+        {
+            throw new ContentException("a call of " + method + " has no target.");
+        }
+        var obj = ResolveObject(Text(targetData) ?? throw new ContentException("a call's target must be an id or path."), scope, context);
+        EngineObject? target = obj;
+        if (obj is not null && GetString(call, "component") is { } componentName)
+        {
+            var type = ComponentType(componentName, context);
+            target = type is null ? null : obj.GetComponent(type);
+            if (type is not null && target is null)
+            {
+                Problem(context + " calls " + componentName + " which " + obj.Name + " does not have.");
+            }
+        }
+        if (target is not null && !HasCallable(target.GetType(), method))
+        {
+            Problem(context + " calls " + method + " which " + target.GetType().Name + " does not have.");
+        }
+        bool hasArgument = call.TryGetProperty("argument", out var argumentData);
+        object? argument = hasArgument ? ReadLooseValue(argumentData, scope, context) : null;
+        add.AddPersistent(new PersistentCall(target, method, argument, hasArgument));
+    }
+
+    /// <summary>A method an action can call: by that name, with no parameter or one.</summary>
+    private static bool HasCallable(Type type, string name)
+    {
+        foreach (var m in type.GetMethods(MemberFlags))
+        {
+            if (m.Name == name && m.GetParameters().Length <= 1)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private object? ReadLooseValue(JsonElement value, Scope scope, ContentPlace context) => value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.String => value.GetString(),
+        JsonValueKind.Number when value.TryGetInt32(out int i) => i,
+        JsonValueKind.Number => value.GetSingle(),
+        JsonValueKind.Object when value.TryGetProperty("ref", out _) => ReadReference(value, typeof(EngineObject), scope, context),
+        JsonValueKind.Object when value.TryGetProperty("resource", out var path) => LoadResource(path.GetString() ?? string.Empty, typeof(EngineObject), context),
+        _ => null,
+    };
+
+    /// <summary>A number, a layer by its name, or a mask from a list of layer names.</summary>
+    private int ReadInt(JsonElement value)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String:
+                return LayerByName(value.GetString());
+            case JsonValueKind.Array:
+                int mask = 0;
+                foreach (var name in value.EnumerateArray())
+                {
+                    mask |= 1 << LayerByName(name.GetString());
+                }
+                return mask;
+            default:
+                return value.GetInt32();
+        }
+    }
+
+    private int LayerByName(string? name)
+    {
+        int layer = runtime.Layers.NameToLayer(name);
+        if (layer < 0)
+        {
+            throw new FormatException("no layer is named \"" + name + "\"");
+        }
+        return layer;
+    }
+
+    private object? ReadValueCore(JsonElement value, Type type, Scope scope, ContentPlace context)
+    {
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            return type.IsValueType ? Activator.CreateInstance(type) : null;
+        }
+        var nullable = Nullable.GetUnderlyingType(type);
+        if (nullable is not null)
+        {
+            return ReadValueCore(value, nullable, scope, context);
+        }
+        if (type == typeof(string)) return Text(value);
+        if (type == typeof(bool)) return value.GetBoolean();
+        if (type == typeof(int)) return ReadInt(value);
+        if (type == typeof(float)) return value.GetSingle();
+        if (type == typeof(double)) return value.GetDouble();
+        if (type == typeof(long)) return value.GetInt64();
+        if (type.IsEnum)
+        {
+            return value.ValueKind == JsonValueKind.String
+                ? Enum.Parse(type, value.GetString()!, ignoreCase: false)
+                : Enum.ToObject(type, value.GetInt32());
+        }
+        if (type == typeof(Vector2))
+        {
+            var f = Floats(value, 2);
+            return new Vector2(f[0], f[1]);
+        }
+        if (type == typeof(Vector3))
+        {
+            var f = Floats(value, 3);
+            return new Vector3(f[0], f[1], f[2]);
+        }
+        if (type == typeof(Vector4))
+        {
+            var f = Floats(value, 4);
+            return new Vector4(f[0], f[1], f[2], f[3]);
+        }
+        if (type == typeof(Quaternion))
+        {
+            var f = Floats(value, 3, 4);
+            return f.Length == 4 ? Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])) : Maths.Euler(f[0], f[1], f[2]);
+        }
+        if (type == typeof(Color))
+        {
+            return ReadColor(value);
+        }
+        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)
+            || (type.IsInterface && value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out _)))
+        {
+            return ReadReference(value, type, scope, context);
+        }
+        if (typeof(EngineObject).IsAssignableFrom(type))
+        {
+            string path = (value.ValueKind == JsonValueKind.String ? Text(value) : Text(value.GetProperty("resource"))) ?? string.Empty;
+            return LoadResource(path, type, context);
+        }
+        if (type.IsArray)
+        {
+            var elementType = type.GetElementType()!;
+            var array = Array.CreateInstance(elementType, value.GetArrayLength());
+            int i = 0;
+            foreach (var e in value.EnumerateArray())
+            {
+                array.SetValue(ReadValueCore(e, elementType, scope, context.At(i)), i);
+                i++;
+            }
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elementType = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            int i = 0;
+            foreach (var e in value.EnumerateArray())
+            {
+                list.Add(ReadValueCore(e, elementType, scope, context.At(i++)));
+            }
+            return list;
+        }
+        if (value.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null))
+        {
+            object record = Activator.CreateInstance(type)!;
+            FillFields(record, value, scope, context);
+            return record;
+        }
+        throw new ContentException("cannot read a " + type.Name + " from " + value.ValueKind + ".");
+    }
+
+    private EngineObject? LoadResource(string path, Type type, ContentPlace context)
+    {
+        var asset = runtime.Resources.Load(path, type);
+        if (asset is null)
+        {
+            Problem(context + " refers to missing resource " + path + ".");
+        }
+        return asset;
+    }
+}
