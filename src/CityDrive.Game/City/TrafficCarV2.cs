@@ -9,9 +9,9 @@ namespace CityDrive.Game.City;
 /// <summary>
 /// A computer-driven city car. It steers its wheel colliders toward the current traffic point
 /// and sets their motor and brake torques; it brakes for obstacles seen by a short ray, for
-/// crosswalk points whose junction phase is not green and before sharp bends of its road, backs
-/// up to targets behind it, rights itself after a long time on its side and sounds its horn when
-/// hit. Its navigation obstacle carves the walk graph while it (almost) stands, so pedestrians
+/// pedestrians in the lane it sweeps, for crosswalk points whose junction phase is not green and
+/// before sharp bends of its road, backs up to targets behind it, rights itself after a long time
+/// on its side and sounds its horn when hit. Its navigation obstacle carves the walk graph while it (almost) stands, so pedestrians
 /// path around it.
 /// </summary>
 public class TrafficCarV2 : Behaviour
