@@ -235,6 +235,35 @@ public class CitizenTests
         Assert.True(physicalBeforeImpact, "the car coming near woke the ragdoll");
     }
 
+    /// <summary>
+    /// It walks at 1.2 m/s into the side of a car that stands braked and on against it. With the
+    /// least knock-down speed at nought, the same touch knocks it down: the walk does meet the car.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WalkingIntoACarThatStandsLeavesItOnItsFeet(bool anyTouch)
+    {
+        using var rig = new CityRig();
+        rig.Camera(new Vector3(0f, 10f, -20f), Vector3.UnitZ);
+        var car = rig.Car(new Vector3(0f, 0.1f, 0f));
+        rig.World.Run(2f);
+        var citizen = rig.Citizen(new Vector3(3f, 0f, 0f));
+        citizen.walkable = false;
+        if (anyTouch)
+        {
+            citizen.knockDownSpeed = 0f;
+        }
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            var at = citizen.Transform.Position;
+            citizen.Transform.Position = new Vector3(MathF.Max(0.3f, at.X - 1.2f / 60f), 0f, 0f);
+            rig.World.Step();
+        }
+        Assert.Equal(anyTouch, citizen.IsKnockedDown);
+        Assert.True(car.Speed < 1f);
+    }
+
     /// <summary>A traffic car from 40 m away at the pedestrian, its obstacle ray off.</summary>
     private static void RunOver(CityRig rig, Citizen citizen)
     {
