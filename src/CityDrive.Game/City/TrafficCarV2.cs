@@ -30,6 +30,9 @@ public class TrafficCarV2 : Behaviour
     private const float BACKWARD_RELEASE_DOT = 0.3f;
     private const float CHECK_HEIGHT = 0.2f;
 
+    /// <summary>Forward speed in m/s above which a car with something close ahead brakes instead of backing off.</summary>
+    private const float CLOSE_ROLL_SPEED = 0.3f;
+
     /// <summary>Deceleration assumed when braking for a bend ahead, m/s².</summary>
     private const float BEND_DECELERATION = 5f;
 
@@ -435,6 +438,11 @@ public class TrafficCarV2 : Behaviour
                     if (!close)
                     {
                         brakeDot = Maths.Clamp01(brakeDot + settings.brakeForceCurve.Evaluate(obstacleStopDistance > 0f ? distance / obstacleStopDistance : 0f));
+                    }
+                    else if (rig.Exists() && Vector3.Dot(rig.velocity, forward) > CLOSE_ROLL_SPEED)
+                    {
+                        // Something stepped in close ahead: stop first, back off once standing.
+                        brakeDot = 1f;
                     }
                 }
             }

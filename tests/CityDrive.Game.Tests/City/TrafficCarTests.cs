@@ -196,6 +196,20 @@ public class TrafficCarTests
     }
 
     [Fact]
+    public void APedestrianSteppingInCloseAheadMakesTheRollingCarBrakeFully()
+    {
+        using var rig = new CityRig();
+        rig.Camera(new Vector3(0f, 10f, -20f), Vector3.UnitZ);
+        var points = rig.Chain(new Vector3(0f, 0f, 300f), new Vector3(0f, 0f, 600f));
+        var car = rig.Car(Start, 0f, points[0]);
+        Assert.True(rig.World.RunUntil(() => car.Speed > 20f, 20f));
+        var walker = rig.Citizen(car.Transform.Position + new Vector3(0.5f, -car.Transform.Position.Y, 3.5f));
+        walker.walkable = false;
+        rig.World.Run(0.25f);
+        Assert.Equal(car.maxBrakeTorque, car.BrakeTorque, 1);
+    }
+
+    [Fact]
     public void BacksUpToATargetBehindSteeringTheOtherWay()
     {
         using var rig = new CityRig();
