@@ -182,6 +182,51 @@ public partial class Citizen
         return found;
     }
 
+    /// <summary>
+    /// The nearest standing pedestrian inside a flat lane ahead: from <paramref name="origin"/> along
+    /// <paramref name="direction"/> for <paramref name="length"/> metres, <paramref name="halfWidth"/>
+    /// to each side. Whether or not its ragdoll rests, a thin ray can pass beside a walker that the
+    /// car's body would meet, so cars ask this as well as their ray. Only pedestrians whose layer is
+    /// in <paramref name="mask"/> count; <paramref name="distance"/> is along the lane to the body's near side.
+    /// </summary>
+    public static bool FindInLane(Vector3 origin, Vector3 direction, float length, float halfWidth, int mask, out float distance)
+    {
+        distance = length;
+        direction.Y = 0f;
+        float norm = direction.Length();
+        if (norm < 1e-6f || !(length > 0f))
+        {
+            return false;
+        }
+        direction /= norm;
+        bool found = false;
+        for (int i = 0; i < enabledCitizens.Count; i++)
+        {
+            var citizen = enabledCitizens[i];
+            if (citizen.IsKnockedDown || !citizen.Exists() || !citizen.SceneObject.ActiveInHierarchy
+                || !Utilities.IsMaskContainsLayer(mask, citizen.SceneObject.Layer))
+            {
+                continue;
+            }
+            var to = citizen.Transform.Position - origin;
+            to.Y = 0f;
+            float radius = citizen.agent.Exists() ? citizen.agent.radius : 0.25f;
+            float along = Vector3.Dot(to, direction);
+            if (along < -radius || along - radius >= distance)
+            {
+                continue;
+            }
+            float side = (to - direction * along).Length();
+            if (side > halfWidth + radius)
+            {
+                continue;
+            }
+            distance = MathF.Max(0f, along - radius);
+            found = true;
+        }
+        return found;
+    }
+
     /// <summary>The animator's bone of the figure; none without an animator.</summary>
     public Transform? GetBoneTransform(HumanBodyBones bone) => animator.Exists() ? animator.GetBoneTransform(bone) : null;
 

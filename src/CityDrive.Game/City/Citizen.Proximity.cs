@@ -43,7 +43,8 @@ public partial class Citizen
         {
             return;
         }
-        if (Utilities.IsMaskContainsLayer(Settings.citizenConfig.collisionMask, other.SceneObject.Layer))
+        if (Utilities.IsMaskContainsLayer(Settings.citizenConfig.collisionMask, other.SceneObject.Layer)
+            && collision.RelativeVelocity.LengthSquared() >= knockDownSpeed * knockDownSpeed)
         {
             KnockDown(false);
         }

@@ -42,6 +42,12 @@ public partial class Citizen : Behaviour, Hittable
     /// <summary>A knock-down never kills it; it stands up again.</summary>
     public bool immortal;
 
+    /// <summary>
+    /// Least speed in m/s between it and a colliding body for the collision to knock it down: a
+    /// walker that bumps into a car waiting on a crosswalk or a parked trailer stays on its feet.
+    /// </summary>
+    public float knockDownSpeed = 1.5f;
+
     /// <summary>Layers of the colliders that switch its ragdoll to physics when they come near.</summary>
     public int collisionMask = Physics.AllLayers;
 

@@ -9,9 +9,9 @@ namespace CityDrive.Game.City;
 /// <summary>
 /// A computer-driven city car. It steers its wheel colliders toward the current traffic point
 /// and sets their motor and brake torques; it brakes for obstacles seen by a short ray, for
-/// crosswalk points whose junction phase is not green and before sharp bends of its road, backs
-/// up to targets behind it, rights itself after a long time on its side and sounds its horn when
-/// hit. Its navigation obstacle carves the walk graph while it (almost) stands, so pedestrians
+/// pedestrians in the lane it sweeps, for crosswalk points whose junction phase is not green and
+/// before sharp bends of its road, backs up to targets behind it, rights itself after a long time
+/// on its side and sounds its horn when hit. Its navigation obstacle carves the walk graph while it (almost) stands, so pedestrians
 /// path around it.
 /// </summary>
 public class TrafficCarV2 : Behaviour
@@ -29,6 +29,9 @@ public class TrafficCarV2 : Behaviour
     private const float OVER_SPEED_BRAKE = 0.75f;
     private const float BACKWARD_RELEASE_DOT = 0.3f;
     private const float CHECK_HEIGHT = 0.2f;
+
+    /// <summary>Forward speed in m/s above which a car with something close ahead brakes instead of backing off.</summary>
+    private const float CLOSE_ROLL_SPEED = 0.3f;
 
     /// <summary>Deceleration assumed when braking for a bend ahead, m/s².</summary>
     private const float BEND_DECELERATION = 5f;
@@ -84,6 +87,9 @@ public class TrafficCarV2 : Behaviour
 
     public int obstacleMask = Physics.AllLayers;
 
+    /// <summary>Room in metres kept to each side of the wheels for pedestrians ahead.</summary>
+    public float pedestrianClearance = 0.6f;
+
     /// <summary>Speed in km/h at which the car takes a point where its road bends by more than <see cref="bendAngle"/>.</summary>
     public float bendSpeed = 15f;
 
@@ -121,6 +127,7 @@ public class TrafficCarV2 : Behaviour
     protected readonly List<Vector3> forwardObstacles = new(1);
     protected TrafficCarWheel[] wheels = Array.Empty<TrafficCarWheel>();
     protected Vector3 direction;
+    protected float halfTrack;
 
     private Routine? obstacleRoutine;
 
@@ -183,6 +190,11 @@ public class TrafficCarV2 : Behaviour
         SetDriven(config.wheelFR, front);
         SetDriven(config.wheelRL, rear);
         SetDriven(config.wheelRR, rear);
+
+        if (config.wheelFL is not null && config.wheelFR is not null && config.wheelFL.SceneObject.Exists() && config.wheelFR.SceneObject.Exists())
+        {
+            halfTrack = 0.5f * Vector3.Distance(config.wheelFL.Position, config.wheelFR.Position);
+        }
 
         if (rig.Exists() && config.COM is not null && config.COM.SceneObject.Exists())
         {
@@ -327,6 +339,21 @@ public class TrafficCarV2 : Behaviour
         }
         // The shared buffer should not keep colliders alive.
         Array.Clear(RayHits, 0, count);
+
+        // Pedestrians rest out of the physics world until something is near, and a walker beside the
+        // ray's line is still in the car's way: look for them in the lane the car sweeps.
+        if (Citizen.FindInLane(origin, ray, obstacleDistance, halfTrack + pedestrianClearance, obstacleMask, out float toWalker) && toWalker < best)
+        {
+            var point = origin + Vector3.Normalize(new Vector3(ray.X, 0f, ray.Z)) * toWalker;
+            if (forwardObstacles.Count == 0)
+            {
+                forwardObstacles.Add(point);
+            }
+            else
+            {
+                forwardObstacles[0] = point;
+            }
+        }
     }
 
     private void CachePose()
@@ -411,6 +438,11 @@ public class TrafficCarV2 : Behaviour
                     if (!close)
                     {
                         brakeDot = Maths.Clamp01(brakeDot + settings.brakeForceCurve.Evaluate(obstacleStopDistance > 0f ? distance / obstacleStopDistance : 0f));
+                    }
+                    else if (rig.Exists() && Vector3.Dot(rig.velocity, forward) > CLOSE_ROLL_SPEED)
+                    {
+                        // Something stepped in close ahead: stop first, back off once standing.
+                        brakeDot = 1f;
                     }
                 }
             }

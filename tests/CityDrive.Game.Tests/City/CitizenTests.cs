@@ -90,15 +90,25 @@ public class CitizenTests
         var line = Street(rig, open: false)!;
         var (citizen, reached) = Walker(rig, Home, Across);
         Assert.True(rig.World.RunUntil(() => citizen.IsWaitingCrosswalk, 30f));
-        rig.World.Run(20f);
+        // Milling about, it keeps to the near kerb and never steps out toward the road (+x).
+        float nearest = float.NegativeInfinity;
+        rig.World.RunUntil(() =>
+        {
+            nearest = MathF.Max(nearest, citizen.Transform.Position.X);
+            return false;
+        }, 20f);
         Assert.True(citizen.IsWaitingCrosswalk);
         Assert.Same(line, citizen.CrosswalkLine);
-        Assert.True(citizen.Transform.Position.X < 2f, "it stays at the near kerb: " + citizen.Transform.Position);
+        Assert.InRange(nearest, -2f, NearKerb.X + 0.2f);
         Assert.Equal(1, line.ListenerCount);
         Assert.Empty(reached);
+        // Milling about at the kerb it may not step into the road; crossing, it may.
+        int road = CityLifeSettings.Active.trafficConfig.navMeshAgentConfig.walkableMask;
+        Assert.Equal(0, citizen.agent!.areaMask & road);
 
         line.SetAvailableToCross(true);
         Assert.True(citizen.IsPassingCrosswalk);
+        Assert.Equal(road, citizen.agent.areaMask & road);
         Assert.Equal(0, line.ListenerCount);
         Assert.True(rig.World.RunUntil(() => reached.Count > 0, 40f));
         Assert.True(Vector3.Distance(Across, reached[0]) < 0.6f);
@@ -223,6 +233,35 @@ public class CitizenTests
         Assert.True(citizen.IsKnockedDown);
         Assert.True(citizen.IsDead);
         Assert.True(physicalBeforeImpact, "the car coming near woke the ragdoll");
+    }
+
+    /// <summary>
+    /// It walks at 1.2 m/s into the side of a car that stands braked and on against it. With the
+    /// least knock-down speed at nought, the same touch knocks it down: the walk does meet the car.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WalkingIntoACarThatStandsLeavesItOnItsFeet(bool anyTouch)
+    {
+        using var rig = new CityRig();
+        rig.Camera(new Vector3(0f, 10f, -20f), Vector3.UnitZ);
+        var car = rig.Car(new Vector3(0f, 0.1f, 0f));
+        rig.World.Run(2f);
+        var citizen = rig.Citizen(new Vector3(3f, 0f, 0f));
+        citizen.walkable = false;
+        if (anyTouch)
+        {
+            citizen.knockDownSpeed = 0f;
+        }
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            var at = citizen.Transform.Position;
+            citizen.Transform.Position = new Vector3(MathF.Max(0.3f, at.X - 1.2f / 60f), 0f, 0f);
+            rig.World.Step();
+        }
+        Assert.Equal(anyTouch, citizen.IsKnockedDown);
+        Assert.True(car.Speed < 1f);
     }
 
     /// <summary>A traffic car from 40 m away at the pedestrian, its obstacle ray off.</summary>

@@ -149,6 +149,66 @@ public class TrafficCarTests
         Assert.True(car.Speed > 15f);
     }
 
+    /// <summary>
+    /// A pedestrian standing 60 m up the road, on the car's line, beside it within the car's width
+    /// (where a thin ray passes it by) or on the pavement. In the lane the car stops short of it
+    /// without touching it and drives on once it has gone; on the pavement the car does not slow.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.8f, true)]
+    [InlineData(-1.2f, true)]
+    [InlineData(3.5f, false)]
+    public void StopsShortOfAPedestrianInItsLaneAndDrivesOnOnceItHasGone(float side, bool inLane)
+    {
+        using var rig = new CityRig();
+        rig.Camera(new Vector3(0f, 10f, -20f), Vector3.UnitZ);
+        var points = rig.Chain(new Vector3(0f, 0f, 300f), new Vector3(0f, 0f, 600f));
+        var car = rig.Car(Start, 0f, points[0]);
+        var walker = rig.Citizen(new Vector3(side, 0f, 60f));
+        walker.walkable = false;
+        int downs = 0;
+        Citizen.onCitizenDead += _ => downs++;
+
+        float slowest = float.PositiveInfinity;
+        rig.World.RunUntil(() =>
+        {
+            if (car.Transform.Position.Z > 20f)
+            {
+                slowest = MathF.Min(slowest, car.Speed);
+            }
+            return car.Transform.Position.Z > 70f;
+        }, 20f);
+        Assert.Equal(0, downs);
+        if (!inLane)
+        {
+            Assert.True(car.Transform.Position.Z > 70f && slowest > 20f, "a pedestrian on the pavement held the car: " + slowest + " km/h");
+            return;
+        }
+        Assert.True(car.Speed < 1f, "speed " + car.Speed);
+        Assert.InRange(car.Transform.Position.Z, 40f, 60f - 2.2f - 0.3f);
+
+        // It crosses on: the lane is free and the car goes again.
+        walker.Transform.Position = new Vector3(side + 5f * (side < 0f ? -1f : 1f), 0f, 60f);
+        rig.World.Run(6f);
+        Assert.True(car.Speed > 15f, "the car did not drive on: " + car.Speed);
+        Assert.Equal(0, downs);
+    }
+
+    [Fact]
+    public void APedestrianSteppingInCloseAheadMakesTheRollingCarBrakeFully()
+    {
+        using var rig = new CityRig();
+        rig.Camera(new Vector3(0f, 10f, -20f), Vector3.UnitZ);
+        var points = rig.Chain(new Vector3(0f, 0f, 300f), new Vector3(0f, 0f, 600f));
+        var car = rig.Car(Start, 0f, points[0]);
+        Assert.True(rig.World.RunUntil(() => car.Speed > 20f, 20f));
+        var walker = rig.Citizen(car.Transform.Position + new Vector3(0.5f, -car.Transform.Position.Y, 3.5f));
+        walker.walkable = false;
+        rig.World.Run(0.25f);
+        Assert.Equal(car.maxBrakeTorque, car.BrakeTorque, 1);
+    }
+
     [Fact]
     public void BacksUpToATargetBehindSteeringTheOtherWay()
     {
