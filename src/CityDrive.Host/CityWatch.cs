@@ -27,14 +27,35 @@ public sealed class CityWatch : IDisposable
         onDown = citizen =>
         {
             KnockDowns++;
-            Count(Cause);
+            string? cause = Cause ?? Hitter(citizen.KnockedDownBy);
+            Count(cause);
             view.Line(string.Format(CultureInfo.InvariantCulture, "  a pedestrian is knocked down at ({0:0}, {1:0}){2}",
-                citizen.Transform.Position.X, citizen.Transform.Position.Z, Cause is null ? string.Empty : " " + Cause));
+                citizen.Transform.Position.X, citizen.Transform.Position.Z, cause is null ? string.Empty : " " + cause));
         };
         Citizen.onCitizenDead += onDown;
     }
 
     public int KnockDowns { get; private set; }
+
+    /// <summary>Who drove into a pedestrian, when the body that hit it belongs to a car the game knows.</summary>
+    private static string? Hitter(Collider? collider)
+    {
+        if (collider is null || !collider.Exists())
+        {
+            return null;
+        }
+        var body = collider.AttachedRigidbody?.SceneObject ?? collider.SceneObject;
+        if (body.GetComponentInParent<TrafficCarV2>() is not null)
+        {
+            return "by a traffic car";
+        }
+        if (body.GetComponentInParent<Game.Vehicles.RaceCarController>() is not null)
+        {
+            return "by a race car";
+        }
+        var own = Game.Core.GameController.Instance?.CurrentCar?.controller;
+        return own is not null && body.GetComponentInParent<Game.Vehicles.VDX_CarControllerV3>() == own ? "by the player's car" : null;
+    }
 
     /// <summary>Said with the next knock-down ("by the car", "by a shot").</summary>
     public string? Cause { get; set; }

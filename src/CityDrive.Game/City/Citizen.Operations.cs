@@ -24,6 +24,7 @@ public partial class Citizen
     public virtual void Refresh()
     {
         CancelInvoke(nameof(Refresh));
+        KnockedDownBy = null;
         bool wasDown = IsKnockedDown;
         if (wasDown && rootBone is not null && rootBone.ChildCount > 0)
         {

@@ -46,6 +46,7 @@ public partial class Citizen
         if (Utilities.IsMaskContainsLayer(Settings.citizenConfig.collisionMask, other.SceneObject.Layer)
             && collision.RelativeVelocity.LengthSquared() >= knockDownSpeed * knockDownSpeed)
         {
+            KnockedDownBy = other;
             KnockDown(false);
         }
     }

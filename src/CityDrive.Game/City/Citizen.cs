@@ -106,6 +106,9 @@ public partial class Citizen : Behaviour, Hittable
     /// <summary>Any pedestrian was knocked down (raised right after its own <see cref="onDead"/>).</summary>
     public static event Action<Citizen>? onCitizenDead;
 
+    /// <summary>What ran into the pedestrian and knocked it down; null when it went down otherwise (a shot) or stands.</summary>
+    public Collider? KnockedDownBy { get; private set; }
+
     /// <summary>Arrived at a destination that is not a crosswalk end.</summary>
     public event Action<Citizen, Vector3>? onReachDestination;
 
