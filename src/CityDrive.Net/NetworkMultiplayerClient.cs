@@ -1,29 +1,25 @@
-using System.Net;
 using System.Numerics;
-using LiteNetLib;
 
 namespace CityDrive.Net;
 
 /// <summary>
-/// The multiplayer client over UDP to a <see cref="RoomServer"/>, speaking <see cref="NetProtocol"/>.
-/// Its pings, server-time estimate and, with a manual transport, the transport's timers run on its
-/// <see cref="INetClock"/>.
+/// The multiplayer client of a <see cref="RoomServer"/>, over UDP or an <see cref="InMemoryNetwork"/>,
+/// speaking <see cref="NetProtocol"/>. Its pings, server-time estimate and, with a manual transport,
+/// the transport's timers run on its <see cref="INetClock"/>.
 /// </summary>
-public sealed class NetworkMultiplayerClient : IMultiplayerClient
+public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransportListener
 {
     private const int PingPeriodMs = 2000;
 
-    private readonly Func<(string Host, int Port)> endpoint;
-    private readonly NetManager manager;
+    private readonly INetTransport transport;
     private readonly PacketWriter writer = new();
     private readonly Dictionary<int, NetView> views = new();
     private readonly INetClock clock;
-    private NetPeer? server;
+    private int server = -1;
     private bool connecting;
     private bool createdRoom;
     private int serverOffset;
     private long lastPing;
-    private long lastUpdate = -1;
     private int nextLocalView;
     private string nickname = "";
     private RoomServer? localServer;
@@ -36,13 +32,15 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
     /// <summary>A client that learns where the server is only when it connects (an embedded server starts then); real time when no clock is given.</summary>
     public NetworkMultiplayerClient(Func<(string Host, int Port)> endpoint, INetClock? clock = null)
     {
-        this.endpoint = endpoint;
         this.clock = clock ?? new RealTimeNetClock();
-        var listener = new EventBasedNetListener();
-        listener.PeerConnectedEvent += _ => { };
-        listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkReceiveEvent += OnReceive;
-        manager = NetProperties.Transport(listener);
+        transport = new UdpTransport(this.clock, this, endpoint) { ManualMode = false };
+    }
+
+    /// <summary>A client on <paramref name="network"/> and its clock, its link under <paramref name="conditions"/> or the network's.</summary>
+    public NetworkMultiplayerClient(InMemoryNetwork network, LinkConditions? conditions = null)
+    {
+        clock = network.Clock;
+        transport = new InMemoryTransport(network, this, conditions);
     }
 
     public IMultiplayerCallbacks? Callbacks { get; set; }
@@ -64,17 +62,25 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
 
     public int SendRate { get; set; } = 20;
 
-    /// <summary>The transport, for the loss and latency simulation of tests.</summary>
-    public NetManager Transport => manager;
-
     /// <summary>Messages from the server that did not parse and were dropped.</summary>
     public int DroppedMessages { get; private set; }
 
     /// <summary>
     /// When set before connecting, the transport runs no threads of its own: <see cref="Update"/>
-    /// receives and sends. For tools that drive many clients from one thread.
+    /// receives and sends. For tools that drive many clients from one thread. An in-memory link
+    /// always works this way.
     /// </summary>
-    public bool ManualTransport { get; set; }
+    public bool ManualTransport
+    {
+        get => transport is not UdpTransport udp || udp.ManualMode;
+        set
+        {
+            if (transport is UdpTransport udp)
+            {
+                udp.ManualMode = value;
+            }
+        }
+    }
 
     /// <summary>
     /// A server in this process that this client's <see cref="Update"/> polls before it receives, so
@@ -86,7 +92,10 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
         set
         {
             localServer = value;
-            ManualTransport |= value is not null;
+            if (value is not null)
+            {
+                ManualTransport = true;
+            }
         }
     }
 
@@ -102,38 +111,23 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
         {
             return;
         }
-        if (!manager.IsRunning && !(ManualTransport ? manager.Start(IPAddress.Any, IPAddress.IPv6None, 0, manualMode: true) : manager.Start()))
-        {
-            Callbacks?.OnFailedToConnect("No network");
-            return;
-        }
         connecting = true;
         this.nickname = Clip(nickname, NetProtocol.MaxNicknameBytes);
         writer.Reset().U16(NetProtocol.Version).Str(Clip(gameVersion, NetProtocol.MaxNameBytes)).Str(Clip(nickname, NetProtocol.MaxNicknameBytes));
-        IPAddress address;
-        string host = "";
-        int port = 0;
-        try
-        {
-            (host, port) = endpoint();
-            address = IPAddress.TryParse(host, out var parsed) ? parsed : Dns.GetHostAddresses(host).First(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork);
-        }
-        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException)
+        if (!transport.Connect(writer.Written, out server, out string failure))
         {
             connecting = false;
-            Callbacks?.OnFailedToConnect("Unknown host " + host);
-            return;
+            server = -1;
+            Callbacks?.OnFailedToConnect(failure);
         }
-        server = manager.Connect(new IPEndPoint(address, port), writer.Written);
     }
 
     public void Disconnect()
     {
         var wasConnected = IsConnected;
         connecting = false;
-        server = null;
-        manager.DisconnectAll();
-        manager.Stop();
+        server = -1;
+        transport.Stop();
         if (wasConnected)
         {
             Drop("Disconnected by client");
@@ -244,77 +238,63 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
 
     public void Stream(NetView view, ReadOnlySpan<byte> state)
     {
-        if (server is null || !IsConnected || state.Length > NetProtocol.MaxStreamBytes)
+        if (server < 0 || !IsConnected || state.Length > NetProtocol.MaxStreamBytes)
         {
             return;
         }
         writer.Reset().Kind(NetMessageKind.Stream).VarInt(view.ViewId).Bytes(state);
-        server.Send(writer.Buffer, 0, writer.Length, NetProtocol.StreamChannel, DeliveryMethod.Sequenced);
-        Flush();
+        transport.Send(server, writer.Written, reliable: false);
     }
 
     public void Update()
     {
         localServer?.Poll();
-        if (!manager.IsRunning)
+        if (!transport.IsRunning)
         {
             return;
         }
-        manager.PollEvents();
+        transport.Receive();
         long now = clock.Milliseconds;
         if (IsConnected && now - lastPing >= PingPeriodMs)
         {
             lastPing = now;
             SendReliable(writer.Reset().Kind(NetMessageKind.Ping).I32(unchecked((int)now)));
         }
-        if (ManualTransport && manager.IsRunning)
+        if (transport.IsRunning)
         {
-            manager.ManualUpdate(lastUpdate < 0 ? 0f : now - lastUpdate);
-            lastUpdate = now;
+            transport.Tick();
         }
     }
 
-    public void Dispose() => manager.Stop();
+    public void Dispose() => transport.Stop();
+
+    /// <summary>Sends a message as it stands, checked by no one on this side: for tests of the server's guard.</summary>
+    internal void SendRaw(PacketWriter message) => transport.Send(server, message.Written, reliable: true);
 
     private void SendReliable(PacketWriter message)
     {
-        if (server is not null && IsConnected)
+        if (server >= 0 && IsConnected)
         {
-            server.Send(message.Buffer, 0, message.Length, NetProtocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
-            Flush();
+            transport.Send(server, message.Written, reliable: true);
         }
     }
 
-    // Out now rather than on the transport's next tick, up to 15 ms later (and lost if the game leaves first).
-    private void Flush()
+    void INetTransportListener.Disconnected(int peer, string reason, NetRefusal? refusal)
     {
-        if (!ManualTransport)
-        {
-            manager.TriggerUpdate();
-        }
-    }
-
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
-    {
-        if (peer != server && server is not null)
+        if (peer != server && server >= 0)
         {
             return;
         }
-        server = null;
+        server = -1;
         if (connecting)
         {
             connecting = false;
-            string cause = info.Reason.ToString();
-            if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData.AvailableBytes == 1)
-            {
-                cause = "Refused: " + (NetRefusal)info.AdditionalData.GetByte();
-            }
-            Callbacks?.OnFailedToConnect(cause);
+            Callbacks?.OnFailedToConnect(refusal is { } r ? "Refused: " + r : reason);
             return;
         }
         if (IsConnected)
         {
-            Drop(info.Reason.ToString());
+            Drop(reason);
         }
     }
 
@@ -332,9 +312,8 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
         Callbacks?.OnDisconnected(cause);
     }
 
-    private void OnReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod method)
+    void INetTransportListener.Received(int peer, ReadOnlySpan<byte> span)
     {
-        var span = packet.RawData.AsSpan(packet.Position, packet.AvailableBytes);
         if (!Handle(span))
         {
             DroppedMessages++;

@@ -6,43 +6,36 @@ namespace CityDrive.Net;
 /// <summary>
 /// The room server: lobby, matchmaking on lobby-visible room properties, rooms with properties and
 /// a master member, member properties, remote calls, streamed state and network-created objects
-/// kept for late joiners. It speaks <see cref="NetProtocol"/> over UDP. <see cref="Poll"/> handles
-/// everything that arrived; the transport's timers run on the server's <see cref="INetClock"/>, so a
-/// server polled on a game's thread keeps that game's time. <see cref="StartLoopback"/> runs one on
-/// its own thread in real time.
+/// kept for late joiners. It speaks <see cref="NetProtocol"/> over UDP (<see cref="Start"/>) or an
+/// <see cref="InMemoryNetwork"/> (<see cref="Listen"/>). <see cref="Poll"/> handles everything that
+/// arrived; the transport's timers run on the server's <see cref="INetClock"/>, so a server polled
+/// on a game's thread keeps that game's time. <see cref="StartLoopback"/> runs one on its own
+/// thread in real time.
 /// </summary>
-public sealed class RoomServer : IDisposable
+public sealed class RoomServer : IDisposable, INetTransportListener
 {
-    private readonly NetManager manager;
+    private INetTransport? transport;
     private readonly Dictionary<int, Member> members = new();
     private readonly List<Room> rooms = new();
     private readonly PacketWriter writer = new();
     private readonly INetClock clock;
     private readonly long started;
     private readonly List<Member> leaving = new();
-    private readonly HashSet<int> connectedEarly = new();
     private readonly ManualResetEventSlim stopping = new();
     private Thread? thread;
     private bool disposed;
     private int nextActor;
     private int nextRoom;
-    private long lastTick = -1;
 
     /// <summary>A server on <paramref name="clock"/>, real time when none is given.</summary>
     public RoomServer(INetClock? clock = null)
     {
         this.clock = clock ?? new RealTimeNetClock();
         started = this.clock.Milliseconds;
-        var listener = new EventBasedNetListener();
-        listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.PeerConnectedEvent += OnPeerConnected;
-        listener.PeerDisconnectedEvent += (peer, _) => OnPeerDisconnected(peer);
-        listener.NetworkReceiveEvent += OnReceive;
-        manager = NetProperties.Transport(listener);
     }
 
-    /// <summary>The UDP port the server listens on.</summary>
-    public int Port => manager.LocalPort;
+    /// <summary>The UDP port the server listens on; 0 on an in-memory network.</summary>
+    public int Port => (transport as UdpTransport)?.Port ?? 0;
 
     public int RoomCount => rooms.Count;
 
@@ -51,8 +44,8 @@ public sealed class RoomServer : IDisposable
     /// <summary>Messages dropped as malformed or not allowed, since the start.</summary>
     public long Violations { get; private set; }
 
-    /// <summary>The transport, for the loss and latency simulation of tests.</summary>
-    public NetManager Transport => manager;
+    /// <summary>The UDP transport, for its statistics; not there on an in-memory network.</summary>
+    public NetManager Transport => Udp().Manager;
 
     /// <summary>Milliseconds since the server started: the room clock.</summary>
     public int ServerTime => unchecked((int)(clock.Milliseconds - started));
@@ -62,10 +55,28 @@ public sealed class RoomServer : IDisposable
     {
         var address = allInterfaces ? IPAddress.Any : IPAddress.Loopback;
         // Manual mode: the transport has no threads of its own; each poll receives, handles and sends.
-        if (!manager.Start(address, IPAddress.IPv6None, port, manualMode: true))
+        if (!Udp().Listen(address, port))
         {
             throw new InvalidOperationException("The room server could not listen on port " + port + ".");
         }
+    }
+
+    /// <summary>Serves <paramref name="network"/>'s clients, through memory on its clock.</summary>
+    public void Listen(InMemoryNetwork network)
+    {
+        if (transport is not null)
+        {
+            throw new InvalidOperationException("The room server is already started.");
+        }
+        var memory = new InMemoryTransport(network, this);
+        memory.Listen();
+        transport = memory;
+    }
+
+    private UdpTransport Udp()
+    {
+        transport ??= new UdpTransport(clock, this);
+        return transport as UdpTransport ?? throw new InvalidOperationException("The room server is on an in-memory network.");
     }
 
     /// <summary>A real-time server on a free loopback port, polled on its own thread until disposed.</summary>
@@ -94,15 +105,17 @@ public sealed class RoomServer : IDisposable
     /// <summary>One tick: receives and handles every datagram that arrived, then sends what that queued.</summary>
     public void Poll()
     {
-        manager.PollEvents();
+        if (transport is null)
+        {
+            return;
+        }
+        transport.Receive();
         foreach (var member in leaving)
         {
-            manager.DisconnectPeer(member.Peer);
+            transport.Disconnect(member.Peer);
         }
         leaving.Clear();
-        long now = clock.Milliseconds;
-        manager.ManualUpdate(lastTick < 0 ? 0f : now - lastTick);
-        lastTick = now;
+        transport.Tick();
         Ticks++;
     }
 
@@ -118,78 +131,61 @@ public sealed class RoomServer : IDisposable
         disposed = true;
         stopping.Set();
         thread?.Join(1000);
-        manager.Stop();
+        transport?.Stop();
         stopping.Dispose();
     }
 
-    private void OnConnectionRequest(ConnectionRequest request)
+    NetRefusal? INetTransportListener.Admit(string address, ReadOnlySpan<byte> request)
     {
-        var data = request.Data;
-        var reader = new PacketReader(data.RawData.AsSpan(data.UserDataOffset, data.UserDataSize));
+        var reader = new PacketReader(request);
         ushort version = reader.U16();
-        string gameVersion = reader.Str(NetProtocol.MaxNameBytes);
-        string nickname = reader.Str(NetProtocol.MaxNicknameBytes);
+        reader.Str(NetProtocol.MaxNameBytes);
+        reader.Str(NetProtocol.MaxNicknameBytes);
         if (!reader.Complete)
         {
-            request.Reject(new[] { (byte)NetRefusal.Malformed });
-            return;
+            return NetRefusal.Malformed;
         }
         if (version != NetProtocol.Version)
         {
-            request.Reject(new[] { (byte)NetRefusal.ProtocolVersion });
-            return;
+            return NetRefusal.ProtocolVersion;
         }
         if (members.Count >= NetProtocol.MaxRooms * 4)
         {
-            request.Reject(new[] { (byte)NetRefusal.ServerFull });
-            return;
+            return NetRefusal.ServerFull;
         }
-        var peer = request.Accept();
+        return null;
+    }
+
+    void INetTransportListener.Admitted(int peer, ReadOnlySpan<byte> request)
+    {
+        var reader = new PacketReader(request);
+        reader.U16();
+        string gameVersion = reader.Str(NetProtocol.MaxNameBytes);
+        string nickname = reader.Str(NetProtocol.MaxNicknameBytes);
         int actor = ++nextActor;
         if (nextActor >= int.MaxValue / NetProtocol.ViewIdsPerActor - 1)
         {
             nextActor = 0;
         }
         var member = new Member(peer, actor, gameVersion, nickname);
-        members[peer.Id] = member;
-        if (connectedEarly.Remove(peer.Id))
-        {
-            Welcome(member);
-        }
-    }
-
-    // In manual mode the transport reports the connection from inside Accept, before the member is known.
-    private void OnPeerConnected(NetPeer peer)
-    {
-        if (members.TryGetValue(peer.Id, out var member))
-        {
-            Welcome(member);
-        }
-        else
-        {
-            connectedEarly.Add(peer.Id);
-        }
-    }
-
-    private void Welcome(Member member) =>
+        members[peer] = member;
         Send(member, writer.Reset().Kind(NetMessageKind.Welcome).I32(member.Actor).I32(ServerTime));
+    }
 
-    private void OnPeerDisconnected(NetPeer peer)
+    void INetTransportListener.Disconnected(int peer, string reason, NetRefusal? refusal)
     {
-        connectedEarly.Remove(peer.Id);
-        if (members.Remove(peer.Id, out var member))
+        if (members.Remove(peer, out var member))
         {
             Leave(member);
         }
     }
 
-    private void OnReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod method)
+    void INetTransportListener.Received(int peer, ReadOnlySpan<byte> span)
     {
-        if (!members.TryGetValue(peer.Id, out var member))
+        if (!members.TryGetValue(peer, out var member))
         {
             return;
         }
-        var span = packet.RawData.AsSpan(packet.Position, packet.AvailableBytes);
         if (span.Length == 0 || span.Length > NetProtocol.MaxMessageBytes || !Handle(member, span))
         {
             Violation(member);
@@ -414,7 +410,7 @@ public sealed class RoomServer : IDisposable
                 {
                     if (other != member)
                     {
-                        other.Peer.Send(writer.Buffer, 0, writer.Length, NetProtocol.StreamChannel, DeliveryMethod.Sequenced);
+                        transport!.Send(other.Peer, writer.Written, reliable: false);
                     }
                 }
                 return true;
@@ -504,10 +500,10 @@ public sealed class RoomServer : IDisposable
         }
     }
 
-    private static void Send(Member member, PacketWriter message) =>
-        member.Peer.Send(message.Buffer, 0, message.Length, NetProtocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+    private void Send(Member member, PacketWriter message) =>
+        transport!.Send(member.Peer, message.Written, reliable: true);
 
-    private static void Broadcast(Room room, PacketWriter message, Member? except)
+    private void Broadcast(Room room, PacketWriter message, Member? except)
     {
         foreach (var member in room.Members)
         {
@@ -518,9 +514,9 @@ public sealed class RoomServer : IDisposable
         }
     }
 
-    private sealed class Member(NetPeer peer, int actor, string gameVersion, string nickname)
+    private sealed class Member(int peer, int actor, string gameVersion, string nickname)
     {
-        public NetPeer Peer { get; } = peer;
+        public int Peer { get; } = peer;
         public int Actor { get; } = actor;
         public string GameVersion { get; } = gameVersion;
         public string Nickname { get; set; } = nickname;

@@ -4,9 +4,9 @@ namespace CityDrive.Engine;
 
 /// <summary>
 /// The runtime's multiplayer client. Without one installed it is the offline client; the game
-/// program installs the embedded room service (a loopback server of this runtime's own, polled on
-/// the game thread and run on the game's clock) or a client of a room server elsewhere, which runs
-/// in real time since the other side does.
+/// program installs the embedded room service (a server of this runtime's own on an in-memory
+/// network, polled on the game thread and run on the game's clock) or a client of a room server
+/// elsewhere over UDP, which runs in real time since the other side does.
 /// </summary>
 public static class Multiplayer
 {
@@ -31,23 +31,23 @@ public static class Multiplayer
     public static NetworkMultiplayerClient UseServer(Runtime runtime, string host, int port) =>
         Install(runtime, new NetworkMultiplayerClient(host, port));
 
-    /// <summary>Installs a client of this runtime's own loopback room server, started on demand.</summary>
+    /// <summary>Installs a client of this runtime's own room server, started on demand.</summary>
     public static NetworkMultiplayerClient UseEmbeddedServer(Runtime runtime)
     {
-        var client = new NetworkMultiplayerClient(() => ("127.0.0.1", EmbeddedServer(runtime).Port), RuntimeNetClock.Of(runtime));
+        var client = new NetworkMultiplayerClient(Network(runtime));
         Install(runtime, client);
         client.LocalServer = EmbeddedServer(runtime);
         return client;
     }
 
-    /// <summary>The runtime's loopback room server on the game's clock, started on first use; each client of it polls it.</summary>
+    /// <summary>The runtime's room server on its in-memory network and the game's clock, started on first use; each client of it polls it.</summary>
     public static RoomServer EmbeddedServer(Runtime runtime)
     {
         var server = runtime.Services.Get<RoomServer>();
         if (server is null)
         {
             server = new RoomServer(RuntimeNetClock.Of(runtime));
-            server.Start(0);
+            server.Listen(Network(runtime));
             runtime.Services.Register(server);
         }
         return server;
@@ -55,7 +55,19 @@ public static class Multiplayer
 
     /// <summary>A client of the runtime's embedded server besides the game's own, polling it on the same thread and clock.</summary>
     public static NetworkMultiplayerClient EmbeddedMember(Runtime runtime) =>
-        new(() => ("127.0.0.1", EmbeddedServer(runtime).Port), RuntimeNetClock.Of(runtime)) { LocalServer = EmbeddedServer(runtime), Warn = Log.Warning };
+        new(Network(runtime)) { LocalServer = EmbeddedServer(runtime), Warn = Log.Warning };
+
+    /// <summary>The in-memory network between the embedded server and its members: on the game's clock, its losses (if any) drawn from the runtime's seed.</summary>
+    public static InMemoryNetwork Network(Runtime runtime)
+    {
+        var network = runtime.Services.Get<InMemoryNetwork>();
+        if (network is null)
+        {
+            network = new InMemoryNetwork(RuntimeNetClock.Of(runtime), runtime.Options.Seed);
+            runtime.Services.Register(network);
+        }
+        return network;
+    }
 
     /// <summary>Closes the runtime's client and its embedded server.</summary>
     public static void Release(Runtime runtime)
@@ -64,6 +76,7 @@ public static class Multiplayer
         runtime.Services.Remove<IMultiplayerClient>();
         runtime.Services.Get<RoomServer>()?.Dispose();
         runtime.Services.Remove<RoomServer>();
+        runtime.Services.Remove<InMemoryNetwork>();
     }
 
     private static NetworkMultiplayerClient Install(Runtime runtime, NetworkMultiplayerClient client)

@@ -4,52 +4,100 @@ using CityDrive.Net;
 
 namespace CityDrive.Engine.Tests.Multiplayer;
 
-/// <summary>A room server on a free 127.0.0.1 port and its clients, all polled from the test's thread.</summary>
+/// <summary>
+/// A room server and its clients, all polled from the test's thread: on an in-memory network in
+/// simulated time, or (<see cref="Udp"/>) on a free 127.0.0.1 port in real time.
+/// </summary>
 internal sealed class Loopback : IDisposable
 {
-    private readonly List<TestPeer> peers = new();
+    /// <summary>Simulated time between polls: a little under a frame.</summary>
+    public const int StepMs = 5;
 
-    public Loopback()
+    private readonly List<TestPeer> peers = new();
+    private readonly InMemoryNetwork? network;
+
+    public Loopback(int seed = 1)
     {
-        Server = new RoomServer();
-        Server.Start(0);
+        Clock = new TestNetClock();
+        network = new InMemoryNetwork(Clock, seed);
+        Server = new RoomServer(Clock);
+        Server.Listen(network);
+    }
+
+    private Loopback(RoomServer udpServer)
+    {
+        Clock = new TestNetClock();
+        Server = udpServer;
+    }
+
+    /// <summary>A real-time server on UDP; its clients run their transports' own threads.</summary>
+    public static Loopback Udp()
+    {
+        var server = new RoomServer();
+        server.Start(0);
+        return new Loopback(server);
     }
 
     public RoomServer Server { get; }
 
-    public TestPeer Connect(string nickname, string gameVersion = "2.7", int? port = null)
+    /// <summary>The network's time; stands still on UDP.</summary>
+    public TestNetClock Clock { get; }
+
+    public bool IsUdp => network is null;
+
+    public TestPeer Connect(string nickname, string gameVersion = "2.7", LinkConditions? conditions = null)
     {
-        var peer = new TestPeer(new NetworkMultiplayerClient("127.0.0.1", port ?? Server.Port));
+        var client = network is null ? new NetworkMultiplayerClient("127.0.0.1", Server.Port) : new NetworkMultiplayerClient(network, conditions);
+        var peer = new TestPeer(client);
         peers.Add(peer);
         peer.Client.Connect(gameVersion, nickname);
         Until(() => peer.Client.IsConnected || peer.Failures.Count > 0);
         return peer;
     }
 
-    /// <summary>Polls everything until the condition holds; fails after a few seconds.</summary>
-    public void Until(Func<bool> condition, int timeoutMs = 3000)
+    /// <summary>Polls everything until the condition holds; fails after ten seconds, simulated (or real on UDP).</summary>
+    public void Until(Func<bool> condition, int timeoutMs = 10000)
     {
-        var watch = Stopwatch.StartNew();
+        if (IsUdp)
+        {
+            // Real sockets: wait on the event itself, with a generous bound.
+            var watch = Stopwatch.StartNew();
+            while (!condition())
+            {
+                Pump();
+                if (watch.ElapsedMilliseconds > timeoutMs)
+                {
+                    throw new TimeoutException("The network did not get there in time.");
+                }
+                Thread.Yield();
+            }
+            return;
+        }
+        long end = Clock.Milliseconds + timeoutMs;
         while (!condition())
         {
-            Pump();
-            if (watch.ElapsedMilliseconds > timeoutMs)
+            if (Clock.Milliseconds > end)
             {
-                throw new TimeoutException("The network did not get there in time.");
+                throw new TimeoutException("The network did not get there in " + timeoutMs + " ms.");
             }
-            Thread.Yield();
+            Step();
         }
     }
 
-    /// <summary>Polls everything for a short while, for what should not arrive.</summary>
+    /// <summary>Polls everything for a while of simulated time, for what should not arrive.</summary>
     public void For(int ms)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < ms)
+        for (long end = Clock.Milliseconds + ms; Clock.Milliseconds < end;)
         {
-            Pump();
-            Thread.Yield();
+            Step();
         }
+    }
+
+    /// <summary>One poll of everything, then the clock moves on.</summary>
+    public void Step()
+    {
+        Pump();
+        Clock.Advance(StepMs);
     }
 
     public void Pump()
@@ -61,9 +109,9 @@ internal sealed class Loopback : IDisposable
         }
     }
 
-    public TestPeer InRoom(string nickname, Dictionary<string, string> properties, int? port = null)
+    public TestPeer InRoom(string nickname, Dictionary<string, string> properties, LinkConditions? conditions = null)
     {
-        var peer = Connect(nickname, port: port);
+        var peer = Connect(nickname, conditions: conditions);
         peer.Client.JoinRandomRoom(properties);
         Until(() => peer.Client.InRoom || peer.RandomFailures > 0);
         if (!peer.Client.InRoom)

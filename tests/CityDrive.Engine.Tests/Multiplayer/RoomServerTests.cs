@@ -137,10 +137,12 @@ public class RoomServerTests
         Assert.Equal("{\"state\":1}", late.Client.Room!.Properties["race_200"]);
     }
 
-    [Fact]
-    public void Calls_and_streams_carry_the_real_sender_and_reach_the_right_members()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Calls_and_streams_carry_the_real_sender_and_reach_the_right_members(bool udp)
     {
-        using var net = new Loopback();
+        using var net = udp ? Loopback.Udp() : new Loopback();
         var a = net.InRoom("a", FreeRide);
         var b = net.InRoom("b", FreeRide);
         var car = a.Client.Instantiate("Cars/sedan", Vector3.Zero, Quaternion.Identity)!;
@@ -207,7 +209,7 @@ public class RoomServerTests
     [Fact]
     public void A_client_of_another_protocol_version_is_refused()
     {
-        using var net = new Loopback();
+        using var net = Loopback.Udp();
         string? refusal = null;
         var listener = new LiteNetLib.EventBasedNetListener();
         listener.PeerDisconnectedEvent += (_, info) => refusal = info.Reason + ":" + (info.AdditionalData.AvailableBytes == 1 ? ((NetRefusal)info.AdditionalData.GetByte()).ToString() : "");
@@ -251,9 +253,5 @@ public class RoomServerTests
         public void OnFailedToConnect(string cause) => Failures++;
     }
 
-    private static void Send(TestPeer peer, PacketWriter message)
-    {
-        var server = peer.Client.Transport.FirstPeer;
-        server!.Send(message.Buffer, 0, message.Length, NetProtocol.ReliableChannel, LiteNetLib.DeliveryMethod.ReliableOrdered);
-    }
+    private static void Send(TestPeer peer, PacketWriter message) => peer.Client.SendRaw(message);
 }
