@@ -14,7 +14,7 @@ public sealed class SpeedCameraAndPostChapter : SessionChapter
     public override string Title => "the speed camera and the police post";
 
     /// <summary>Runs through the post before the chapter gives up on being stopped.</summary>
-    private const int Runs = 2;
+    private const int Runs = 4;
 
     public override ChapterStart Start => ChapterStart.InCar();
 
