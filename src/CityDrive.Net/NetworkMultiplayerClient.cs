@@ -76,6 +76,9 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
     /// </summary>
     public bool ManualTransport { get; set; }
 
+    /// <summary>The local address the client sends from (any when unset): tools that stand in for many machines use several loopback addresses.</summary>
+    public IPAddress? LocalAddress { get; set; }
+
     /// <summary>
     /// A server in this process that this client's <see cref="Update"/> polls before it receives, so
     /// both run on one thread and one clock. Implies <see cref="ManualTransport"/>.
@@ -102,7 +105,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient
         {
             return;
         }
-        if (!manager.IsRunning && !(ManualTransport ? manager.Start(IPAddress.Any, IPAddress.IPv6None, 0, manualMode: true) : manager.Start()))
+        if (!manager.IsRunning && !manager.Start(LocalAddress ?? IPAddress.Any, IPAddress.IPv6None, 0, manualMode: ManualTransport))
         {
             Callbacks?.OnFailedToConnect("No network");
             return;
