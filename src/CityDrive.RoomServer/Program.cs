@@ -62,14 +62,22 @@ public static class Program
         try
         {
             server = new CityDrive.Net.RoomServer(null, settings);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+        using var running = server;
+        try
+        {
             server.Start(port, allInterfaces);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine(ex.Message);
             return 1;
         }
-        using var running = server;
         Console.WriteLine("Room server (protocol " + NetProtocol.Version + ") listening on " + (allInterfaces ? "all interfaces" : "127.0.0.1") + ", port " + server.Port);
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
