@@ -31,7 +31,9 @@ namespace CityDrive.Net;
 /// longer the master is dropped uncounted (it may have left before the role moved on). A message
 /// over a limit below, of an unknown kind, with trailing bytes or a field out of range is dropped
 /// and counted; after
-/// <see cref="MaxViolations"/> of them the connection is closed.
+/// <see cref="MaxViolations"/> of them the connection is closed. Limits of the server's own
+/// (connections per address, bytes per member and room, joins by private key) are its
+/// <see cref="RoomServerSettings"/>.
 /// </summary>
 public static class NetProtocol
 {
