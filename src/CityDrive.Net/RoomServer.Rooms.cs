@@ -93,6 +93,7 @@ public sealed partial class RoomServer
         public long NextKeyJoinAt { get; set; }
         public Dictionary<string, string>? WaitingKeyJoin { get; set; }
         public bool Cut { get; set; }
+        public long CutAt { get; set; }
         public bool Gone { get; set; }
     }
 

@@ -17,6 +17,9 @@ public sealed partial class RoomServer : IDisposable
 {
     private const int AddressSweepPeriodMs = 10_000;
 
+    /// <summary>How long a cut-off connection may take to receive its last answers before it is closed.</summary>
+    private const int CutGraceMs = 1000;
+
     private readonly NetManager manager;
     private readonly Dictionary<int, Member> members = new();
     private readonly HashSet<int> actorsInUse = new();
@@ -120,14 +123,9 @@ public sealed partial class RoomServer : IDisposable
     public void Poll()
     {
         manager.PollEvents();
-        // Those cut off on the last poll go now, after its answers went out.
-        foreach (var member in leaving)
-        {
-            manager.DisconnectPeer(member.Peer);
-        }
-        leaving.Clear();
         long now = clock.Milliseconds;
         AnswerWaitingKeyJoins(now);
+        CloseCut(now);
         manager.ManualUpdate(lastTick < 0 ? 0f : now - lastTick);
         lastTick = now;
         Ticks++;
@@ -257,7 +255,7 @@ public sealed partial class RoomServer : IDisposable
 
     private void OnReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod method)
     {
-        if (!members.TryGetValue(peer.Id, out var member))
+        if (!members.TryGetValue(peer.Id, out var member) || member.Cut)
         {
             return;
         }
@@ -279,12 +277,30 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
+    // A cut-off connection is heard no more, and closed once its answers (the reason among them) are through.
     private void Cut(Member member)
     {
         if (!member.Cut)
         {
             member.Cut = true;
+            member.CutAt = clock.Milliseconds;
             leaving.Add(member);
+        }
+    }
+
+    private void CloseCut(long now)
+    {
+        for (int i = leaving.Count - 1; i >= 0; i--)
+        {
+            var member = leaving[i];
+            if (member.Gone || member.Peer.GetPacketsCountInReliableQueue(NetProtocol.ReliableChannel, true) == 0 || now - member.CutAt >= CutGraceMs)
+            {
+                if (!member.Gone)
+                {
+                    manager.DisconnectPeer(member.Peer);
+                }
+                leaving.RemoveAt(i);
+            }
         }
     }
 

@@ -169,7 +169,9 @@ public class RoomServerLimitsTests
             again.JoinRandom(Room(Key));
         }
         rig.Clock.Milliseconds += 1000;
-        rig.Until(() => again.Disconnected || again.Joined() is not null);
+        rig.Until(() => again.Disconnected);
+        // The last answer gets there before the connection closes.
+        Assert.Equal(3, again.All(NetMessageKind.OperationFailed).Count);
         Assert.Null(again.Joined());
         Assert.Equal(6, rig.Server.FailedKeyJoins);
 
