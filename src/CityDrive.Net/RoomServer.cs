@@ -185,11 +185,7 @@ public sealed partial class RoomServer : IDisposable, INetTransportListener
             return Refuse(NetRefusal.ProtocolVersion);
         }
         long now = clock.Milliseconds;
-        if (!addresses.TryGetValue(address, out var state))
-        {
-            state = new AddressState(settings.ConnectionBurst, now);
-            addresses.Add(address, state);
-        }
+        var state = AddressOf(address, now);
         // Every request spends from the address's allowance, refused or not.
         if (!state.TakeConnection(now, settings) || state.Connections >= settings.MaxConnectionsPerAddress)
         {
@@ -209,14 +205,24 @@ public sealed partial class RoomServer : IDisposable, INetTransportListener
         reader.U16();
         string gameVersion = reader.Str(NetProtocol.MaxNameBytes);
         string nickname = reader.Str(NetProtocol.MaxNicknameBytes);
-        // Admit has just made the address's record and seen a free actor number.
-        var state = addresses[address];
+        var state = AddressOf(address, clock.Milliseconds);
+        // Admit has just seen a free actor number.
         int actor = NextActor();
         var member = new Member(peer, actor, state, gameVersion, nickname);
         members[peer] = member;
         actorsInUse.Add(actor);
         state.Connections++;
         Send(member, writer.Reset().Kind(NetMessageKind.Welcome).I32(member.Actor).I32(ServerTime));
+    }
+
+    private AddressState AddressOf(string address, long now)
+    {
+        if (!addresses.TryGetValue(address, out var state))
+        {
+            state = new AddressState(settings.ConnectionBurst, now);
+            addresses.Add(address, state);
+        }
+        return state;
     }
 
     private NetRefusal Refuse(NetRefusal refusal)
