@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using CityDrive.Engine;
@@ -25,13 +26,24 @@ public static class RoomServerLoad
     private const int BucketMicros = 50;
     private const int Buckets = 20_000;
 
+    /// <summary>127.0.0.2 to 127.0.0.254: this machine's loopback addresses the members send from.</summary>
+    private const int LoopbackAddresses = 253;
+
     public static int Run(string[] args)
     {
         int rooms = Option(args, "--rooms", 100);
         int perRoom = Option(args, "--members", 8);
         int seconds = Option(args, "--seconds", 10);
         int stateBytes = Math.Clamp(Option(args, "--state-bytes", NetworkCarController.STATE_BYTES), 8, NetProtocol.MaxStreamBytes);
-        using var server = new RoomServer();
+        // The members come from many loopback addresses, as many machines' would, within the
+        // server's default limits per address; only past what 127.0.0.2-254 can hold is the limit raised.
+        var settings = new RoomServerSettings();
+        int total = rooms * perRoom;
+        int perAddress = Math.Max(settings.MaxConnectionsPerAddress, (total + LoopbackAddresses - 1) / LoopbackAddresses);
+        settings.MaxConnectionsPerAddress = perAddress;
+        settings.ConnectionBurst = Math.Max(settings.ConnectionBurst, perAddress);
+        settings.MaxConnections = Math.Max(settings.MaxConnections, total + settings.ReservedForNewAddresses);
+        using var server = new RoomServer(null, settings);
         server.Start(0);
         server.Transport.EnableStatistics = true;
         var ticker = new ServerTicker(server);
@@ -40,9 +52,10 @@ public static class RoomServerLoad
         try
         {
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Room server load: {0} rooms of {1} members, car states at {2} Hz, {3} s measured", rooms, perRoom, 1000 / SendPeriodMs, seconds));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Members from {0} loopback addresses, at most {1} each", (total + perAddress - 1) / perAddress, perAddress));
             for (int i = 0; i < rooms * perRoom; i++)
             {
-                members.Add(new Member(server.Port, i, stateBytes));
+                members.Add(new Member(server.Port, i, stateBytes, IPAddress.Parse("127.0.0." + (2 + i / perAddress).ToString(CultureInfo.InvariantCulture))));
             }
             Pump(members, () => members.All(m => m.Client.IsConnected), "connect");
             for (int r = 0; r < rooms; r++)
@@ -189,10 +202,10 @@ public static class RoomServerLoad
         public long NextSend;
         public Driver? Driver;
 
-        public Member(int port, int index, int stateBytes)
+        public Member(int port, int index, int stateBytes, IPAddress from)
         {
             State = new byte[stateBytes];
-            Client = new NetworkMultiplayerClient("127.0.0.1", port) { ManualTransport = true, Callbacks = this };
+            Client = new NetworkMultiplayerClient("127.0.0.1", port) { ManualTransport = true, LocalAddress = from, Callbacks = this };
             Client.Connect("2.7", "member " + index.ToString(CultureInfo.InvariantCulture));
         }
 

@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace CityDrive.Net;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace CityDrive.Net;
 internal interface INetTransport
 {
     bool IsRunning { get; }
+
+    /// <summary>The address a client's end sends from, set before connecting; any (or 127.0.0.1 in memory) when unset.</summary>
+    IPAddress? LocalAddress { get; set; }
 
     /// <summary>Asks the server for a connection, carrying <paramref name="request"/>; the peer is the server's id on this end.</summary>
     bool Connect(ReadOnlySpan<byte> request, out int peer, out string failure);
@@ -18,6 +23,9 @@ internal interface INetTransport
     void Tick();
 
     void Send(int peer, ReadOnlySpan<byte> message, bool reliable);
+
+    /// <summary>True while reliable messages sent to <paramref name="peer"/> are not yet known to have arrived.</summary>
+    bool HasUnacknowledged(int peer);
 
     /// <summary>Closes one connection; the listener hears of it on a later <see cref="Receive"/>.</summary>
     void Disconnect(int peer);

@@ -6,8 +6,8 @@ internal interface INetTransportListener
     /// <summary>A server's answer to a connection request: null admits it.</summary>
     NetRefusal? Admit(string address, ReadOnlySpan<byte> request) => NetRefusal.Malformed;
 
-    /// <summary>An admitted connection is open and may be sent to.</summary>
-    void Admitted(int peer, ReadOnlySpan<byte> request)
+    /// <summary>A connection <see cref="Admit"/> let in is open and may be sent to.</summary>
+    void Admitted(int peer, string address, ReadOnlySpan<byte> request)
     {
     }
 

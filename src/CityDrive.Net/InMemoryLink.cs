@@ -3,8 +3,9 @@ namespace CityDrive.Net;
 /// <summary>One client's connection to the server of an <see cref="InMemoryNetwork"/>, both ways.</summary>
 internal sealed class InMemoryLink
 {
-    public InMemoryLink(InMemoryNetwork network, InMemoryTransport client, InMemoryTransport? server, LinkConditions conditions)
+    public InMemoryLink(InMemoryNetwork network, InMemoryTransport client, InMemoryTransport? server, LinkConditions conditions, string address)
     {
+        Address = address;
         Id = network.NextLink();
         Client = client;
         Server = server;
@@ -15,6 +16,9 @@ internal sealed class InMemoryLink
     }
 
     public int Id { get; }
+
+    /// <summary>The address the server sees the client's datagrams come from.</summary>
+    public string Address { get; }
 
     public InMemoryTransport Client { get; }
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Net;
 
 namespace CityDrive.Net;
 
@@ -26,6 +27,8 @@ internal sealed class InMemoryTransport : INetTransport
 
     public bool IsRunning { get; private set; }
 
+    public IPAddress? LocalAddress { get; set; }
+
     /// <summary>Datagrams on their way to this end.</summary>
     public int InFlight => inbox.Count;
 
@@ -44,7 +47,7 @@ internal sealed class InMemoryTransport : INetTransport
     {
         IsRunning = true;
         var server = network.Server;
-        var link = new InMemoryLink(network, this, server, conditions ?? network.Conditions);
+        var link = new InMemoryLink(network, this, server, conditions ?? network.Conditions, (LocalAddress ?? IPAddress.Loopback).ToString());
         links[link.Id] = link;
         peer = link.Id;
         failure = "";
@@ -90,6 +93,9 @@ internal sealed class InMemoryTransport : INetTransport
         }
     }
 
+    public bool HasUnacknowledged(int peer) =>
+        links.TryGetValue(peer, out var link) && (link.Client == this ? link.Server : link.Client)?.Holds(link) == true;
+
     public void Disconnect(int peer)
     {
         if (links.Remove(peer, out var link))
@@ -130,7 +136,7 @@ internal sealed class InMemoryTransport : INetTransport
         {
             case Kind.Connect:
             {
-                var refusal = listener.Admit("memory-" + link.Id, body);
+                var refusal = listener.Admit(link.Address, body);
                 if (refusal is { } r)
                 {
                     Span<byte> answer = [(byte)r];
@@ -139,7 +145,7 @@ internal sealed class InMemoryTransport : INetTransport
                 }
                 links[link.Id] = link;
                 Post(link, Kind.Accept, default);
-                listener.Admitted(link.Id, body);
+                listener.Admitted(link.Id, link.Address, body);
                 return;
             }
             case Kind.Accept:
@@ -212,6 +218,19 @@ internal sealed class InMemoryTransport : INetTransport
             body.CopyTo(buffer);
         }
         inbox.Add(new Datagram(due, network.NextOrder(), link, kind, sequence, buffer, body.Length));
+    }
+
+    /// <summary>True while a reliable datagram over <paramref name="link"/> waits here to be received.</summary>
+    private bool Holds(InMemoryLink link)
+    {
+        foreach (var datagram in inbox)
+        {
+            if (datagram.Link == link && datagram.Kind == Kind.Reliable)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Takes the earliest datagram due by <paramref name="now"/>, in the order sent among equals.</summary>

@@ -4,12 +4,12 @@ namespace CityDrive.Net;
 public enum NetMessageKind : byte
 {
     // Client to server.
-    /// <summary>props expected: join a random open room whose properties hold these values.</summary>
+    /// <summary>props expected: join a random open room whose lobby-visible properties hold these values (a private room only when they name its key; see <see cref="NetProtocol.PrivateKeyPrefix"/>).</summary>
     JoinRandom = 1,
     /// <summary>u8 max players, props room properties, u8 n + n × str lobby-visible keys.</summary>
     CreateRoom = 2,
     LeaveRoom = 3,
-    /// <summary>props: room properties to set (an empty value removes one).</summary>
+    /// <summary>props: room properties to set (an empty value removes one); lobby-visible ones by the master only.</summary>
     SetRoomProperties = 4,
     /// <summary>i32 actor (must be the sender's own), props.</summary>
     SetPlayerProperties = 5,

@@ -21,11 +21,15 @@ internal static class NetProperties
         }
     }
 
-    public static NetManager Transport(EventBasedNetListener listener) => new(listener)
+    public static NetManager Transport(EventBasedNetListener listener)
     {
-        ChannelsCount = NetProtocol.ChannelCount,
-        IPv6Enabled = false,
-        DisconnectTimeout = 10000,
-        AutoRecycle = true,
-    };
+        TransportLog.Install();
+        return new(listener)
+        {
+            ChannelsCount = NetProtocol.ChannelCount,
+            IPv6Enabled = false,
+            DisconnectTimeout = 10000,
+            AutoRecycle = true,
+        };
+    }
 }

@@ -31,7 +31,9 @@ namespace CityDrive.Net;
 /// longer the master is dropped uncounted (it may have left before the role moved on). A message
 /// over a limit below, of an unknown kind, with trailing bytes or a field out of range is dropped
 /// and counted; after
-/// <see cref="MaxViolations"/> of them the connection is closed.
+/// <see cref="MaxViolations"/> of them the connection is closed. Limits of the server's own
+/// (connections per address, bytes per member and room, joins by private key) are its
+/// <see cref="RoomServerSettings"/>.
 /// </summary>
 public static class NetProtocol
 {
@@ -93,6 +95,15 @@ public static class NetProtocol
 
     /// <summary>Network view ids of a member's objects: actor × this + 1..this-1; below this are scene views.</summary>
     public const int ViewIdsPerActor = 1000;
+
+    /// <summary>The lobby-visible room property that holds a room's key: its mode, or a private room's keyed hash.</summary>
+    public const string RoomKeyProperty = "key";
+
+    /// <summary>
+    /// Starts the key of a private room. Such a room is matched only by a join naming that exact
+    /// key, and joins by private key are counted and slowed down against guessing.
+    /// </summary>
+    public const string PrivateKeyPrefix = "private:";
 
     /// <summary>Malformed or refused messages after which the server closes the connection.</summary>
     public const int MaxViolations = 20;

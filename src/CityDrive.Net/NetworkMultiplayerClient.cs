@@ -1,3 +1,4 @@
+using System.Net;
 using System.Numerics;
 
 namespace CityDrive.Net;
@@ -80,6 +81,17 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
                 udp.ManualMode = value;
             }
         }
+    }
+
+    /// <summary>
+    /// The local address the client sends from, set before connecting (any when unset): tools that
+    /// stand in for many machines use several loopback addresses. On an in-memory network it is the
+    /// address the server sees, 127.0.0.1 when unset.
+    /// </summary>
+    public IPAddress? LocalAddress
+    {
+        get => transport.LocalAddress;
+        set => transport.LocalAddress = value;
     }
 
     /// <summary>

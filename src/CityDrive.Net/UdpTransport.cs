@@ -35,6 +35,8 @@ internal sealed class UdpTransport : INetTransport
 
     public bool IsRunning => Manager.IsRunning;
 
+    public IPAddress? LocalAddress { get; set; }
+
     public int Port => Manager.LocalPort;
 
     /// <summary>Starts listening on <paramref name="address"/>; port 0 picks a free one.</summary>
@@ -43,7 +45,7 @@ internal sealed class UdpTransport : INetTransport
     public bool Connect(ReadOnlySpan<byte> request, out int peer, out string failure)
     {
         peer = -1;
-        if (!Manager.IsRunning && !(ManualMode ? Manager.Start(IPAddress.Any, IPAddress.IPv6None, 0, manualMode: true) : Manager.Start()))
+        if (!Manager.IsRunning && !Manager.Start(LocalAddress ?? IPAddress.Any, IPAddress.IPv6None, 0, ManualMode))
         {
             failure = "No network";
             return false;
@@ -91,6 +93,9 @@ internal sealed class UdpTransport : INetTransport
         }
     }
 
+    public bool HasUnacknowledged(int peer) =>
+        Manager.TryGetPeerById(peer, out var target) && ((NetPeer)target).GetPacketsCountInReliableQueue(NetProtocol.ReliableChannel, true) > 0;
+
     public void Disconnect(int peer)
     {
         if (Manager.TryGetPeerById(peer, out var target))
@@ -110,7 +115,8 @@ internal sealed class UdpTransport : INetTransport
         var data = request.Data;
         // A copy: the request's packet goes back to the transport's pool on accepting.
         var copy = data.RawData.AsSpan(data.UserDataOffset, data.UserDataSize).ToArray();
-        var refusal = listener.Admit(request.RemoteEndPoint.Address.ToString(), copy);
+        string address = request.RemoteEndPoint.Address.ToString();
+        var refusal = listener.Admit(address, copy);
         if (refusal is { } r)
         {
             request.Reject(new[] { (byte)r });
@@ -118,7 +124,7 @@ internal sealed class UdpTransport : INetTransport
         }
         // An accepted peer is connected at once and may be sent to.
         var peer = request.Accept();
-        listener.Admitted(peer.Id, copy);
+        listener.Admitted(peer.Id, address, copy);
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)

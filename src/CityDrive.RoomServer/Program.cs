@@ -3,17 +3,43 @@ using CityDrive.Net;
 
 namespace CityDrive.RoomServer;
 
-/// <summary>Runs a room server for play between machines: <c>--port N</c> (default 5056, 0 for a free one), <c>--loopback</c> to serve this machine only.</summary>
+/// <summary>
+/// Runs a room server for play between machines: <c>--port N</c> (default 5056, 0 for a free one),
+/// <c>--loopback</c> to serve this machine only, and the server's limits (see <see cref="Limits"/>).
+/// </summary>
 public static class Program
 {
     public const int DefaultPort = 5056;
+
+    /// <summary>The options that set a limit, each with the setting it writes.</summary>
+    private static readonly (string Option, Action<RoomServerSettings, int> Set, Func<RoomServerSettings, double> Get)[] Limits =
+    [
+        ("--max-connections", (s, v) => s.MaxConnections = v, s => s.MaxConnections),
+        ("--per-address", (s, v) => s.MaxConnectionsPerAddress = v, s => s.MaxConnectionsPerAddress),
+        ("--connect-burst", (s, v) => s.ConnectionBurst = v, s => s.ConnectionBurst),
+        ("--connects-per-second", (s, v) => s.ConnectionsPerSecond = v, s => s.ConnectionsPerSecond),
+        ("--reserved", (s, v) => s.ReservedForNewAddresses = v, s => s.ReservedForNewAddresses),
+        ("--member-bytes", (s, v) => s.MaxMemberBytes = v, s => s.MaxMemberBytes),
+        ("--room-bytes", (s, v) => s.MaxRoomBytes = v, s => s.MaxRoomBytes),
+        ("--key-tries", (s, v) => s.MaxFailedKeyJoinsPerConnection = v, s => s.MaxFailedKeyJoinsPerConnection),
+        ("--address-key-tries", (s, v) => s.MaxFailedKeyJoinsPerAddress = v, s => s.MaxFailedKeyJoinsPerAddress),
+        ("--key-delay-ms", (s, v) => s.KeyJoinDelayMs = v, s => s.KeyJoinDelayMs),
+    ];
 
     public static int Main(string[] args)
     {
         int port = DefaultPort;
         bool allInterfaces = true;
+        var settings = new RoomServerSettings { Log = Console.WriteLine };
         for (int i = 0; i < args.Length; i++)
         {
+            int limit = Array.FindIndex(Limits, l => l.Option == args[i]);
+            if (limit >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int value))
+            {
+                Limits[limit].Set(settings, value);
+                i++;
+                continue;
+            }
             switch (args[i])
             {
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 0 and < 65536:
@@ -23,14 +49,26 @@ public static class Program
                     allInterfaces = false;
                     break;
                 case "--help":
-                    Console.WriteLine("CityDrive room server. Options: --port N (default " + DefaultPort + "; 0 takes a free one), --loopback (this machine only).");
+                    var defaults = new RoomServerSettings();
+                    Console.WriteLine("CityDrive room server. Options: --port N (default " + DefaultPort + "; 0 takes a free one), --loopback (this machine only), "
+                        + string.Join(", ", Limits.Select(l => l.Option + " N (default " + l.Get(defaults).ToString(CultureInfo.InvariantCulture) + ")")) + ".");
                     return 0;
                 default:
                     Console.Error.WriteLine("Cannot read option: " + args[i]);
                     return 2;
             }
         }
-        using var server = new CityDrive.Net.RoomServer();
+        CityDrive.Net.RoomServer server;
+        try
+        {
+            server = new CityDrive.Net.RoomServer(null, settings);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+        using var running = server;
         try
         {
             server.Start(port, allInterfaces);

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Numerics;
 using CityDrive.Net;
 
@@ -86,5 +87,31 @@ public class InMemoryNetworkTests
         // The network is free for a new server once the old one is gone.
         using var next = new RoomServer(clock);
         next.Listen(network);
+    }
+
+    [Fact]
+    public void The_server_sees_a_client_at_its_local_address_or_at_127_0_0_1()
+    {
+        var clock = new TestNetClock();
+        var network = new InMemoryNetwork(clock);
+        using var server = new RoomServer(clock, new RoomServerSettings { MaxConnectionsPerAddress = 1 });
+        server.Listen(network);
+        TestPeer Connect(IPAddress? address)
+        {
+            var peer = new TestPeer(new NetworkMultiplayerClient(network) { LocalServer = server, LocalAddress = address });
+            peer.Client.Connect("2.7", "p");
+            for (int i = 0; i < 3; i++)
+            {
+                peer.Client.Update();
+            }
+            return peer;
+        }
+
+        Assert.True(Connect(null).Client.IsConnected);
+        var crowded = Connect(IPAddress.Loopback);
+        Assert.False(crowded.Client.IsConnected);
+        Assert.NotEmpty(crowded.Failures);
+        Assert.True(Connect(IPAddress.Parse("127.0.0.9")).Client.IsConnected);
+        Assert.Equal(1, server.RefusedConnections);
     }
 }
