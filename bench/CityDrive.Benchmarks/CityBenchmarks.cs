@@ -53,10 +53,11 @@ public class CityBenchmarks
             runtime.Run(10f, Frame);
         }
         runtime.Run(10f, Frame);
-        // The block's lanes hold about 220 traffic cars: the largest population measures what fits,
-        // and the spawner is told so, as a full city would be (it no longer builds a car whenever a
-        // gap opens in a queue, which would measure building cars rather than the city's frame).
-        if (spawner.citizens.Count != citizens || spawner.trafficCars.Count < Math.Min(traffic, 210))
+        // The block's lanes hold about 180-230 traffic cars (fewer with a crowd at the kerbs, where cars
+        // wait for pedestrians in their lane): the largest populations measure what fits, and the
+        // spawner is told so, as a full city would be (it no longer builds a car whenever a gap opens
+        // in a queue, which would measure building cars rather than the city's frame).
+        if (spawner.citizens.Count != citizens || spawner.trafficCars.Count < Math.Min(traffic, 175))
         {
             throw new InvalidOperationException("The city did not fill: " + spawner.citizens.Count + " pedestrians, " + spawner.trafficCars.Count + " cars.");
         }
