@@ -318,14 +318,10 @@ public sealed partial class PhysicsWorld
                 {
                     bouncingContacts++;
                 }
-                // A bouncing contact leaves by its own speed: pushing it out as well would lift it
-                // higher than it fell.
                 c.PositionTarget = c.Depth > contactSlop && !bounces ? MathF.Min(beta * (c.Depth - contactSlop), MaxCorrectionSpeed) : 0f;
-                if (bounces && c.Depth < 0f)
+                if (bounces)
                 {
-                    // Bouncing off a surface it has not reached yet: it is moved onto it first, or
-                    // it would leave from the gap and rise higher than it fell.
-                    c.PositionTarget = c.Depth / dt;
+                    c.PositionTarget = BouncePlacement(c.Depth, approach, pair.Restitution, dt) / dt;
                 }
                 c.PositionImpulse = 0f;
                 if (c.Depth < 0f)
@@ -339,6 +335,20 @@ public sealed partial class PhysicsWorld
                 ApplyImpulse(b, c.RB, warm);
             }
         }
+    }
+
+    /// <summary>
+    /// How far a bouncing contact is moved out along its normal this step, so a body dropped on it
+    /// rises to the restitution squared times the height it fell from. In free flight the steps
+    /// keep v²/2 + g (h - v dt / 2), not v²/2 + g h: a body found at a depth (or still above the
+    /// surface) is placed where that measure gives the rebound its share of the energy, wherever
+    /// between two steps it met the surface. Elastic, it leaves from where it is.
+    /// </summary>
+    private static float BouncePlacement(float depth, float approach, float restitution, float dt)
+    {
+        float lag = -approach * dt * 0.5f;
+        float height = -depth;
+        return restitution * restitution * (height + lag) - height - restitution * lag;
     }
 
     private static Vector3 StartPointVelocity(Rigidbody? b, Vector3 r) =>
