@@ -85,14 +85,7 @@ public sealed partial class PhysicsWorld
         float t1 = pair.PatchImpulse1 - pair.PatchMass1 * Vector3.Dot(relative, pair.PatchTangent1);
         float t2 = pair.PatchImpulse2 - pair.PatchMass2 * Vector3.Dot(relative, pair.PatchTangent2);
         float limit = (pair.PatchSliding ? pair.Friction : pair.StaticFriction) * load;
-        float squared = t1 * t1 + t2 * t2;
-        bool atLimit = squared > limit * limit;
-        if (atLimit)
-        {
-            float scale = limit / MathF.Sqrt(squared);
-            t1 *= scale;
-            t2 *= scale;
-        }
+        bool atLimit = ClampToCircle(ref t1, ref t2, limit);
         float l1 = t1 - pair.PatchImpulse1;
         float l2 = t2 - pair.PatchImpulse2;
         pair.PatchImpulse1 = t1;
@@ -117,5 +110,19 @@ public sealed partial class PhysicsWorld
         }
         pair.PatchAtLimit = atLimit;
         return change;
+    }
+
+    /// <summary>Scales a friction impulse back onto the circle of its limit; whether it had to.</summary>
+    private static bool ClampToCircle(ref float t1, ref float t2, float limit)
+    {
+        float squared = t1 * t1 + t2 * t2;
+        if (squared <= limit * limit)
+        {
+            return false;
+        }
+        float scale = limit / MathF.Sqrt(squared);
+        t1 *= scale;
+        t2 *= scale;
+        return true;
     }
 }

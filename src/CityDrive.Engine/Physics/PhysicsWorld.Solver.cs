@@ -420,14 +420,7 @@ public sealed partial class PhysicsWorld
                 float t1 = c.TangentImpulse1 - c.TangentMass1 * Vector3.Dot(relative, c.Tangent1);
                 float t2 = c.TangentImpulse2 - c.TangentMass2 * Vector3.Dot(relative, c.Tangent2);
                 float limit = (c.Sliding ? pair.Friction : pair.StaticFriction) * c.NormalImpulse;
-                float squared = t1 * t1 + t2 * t2;
-                c.AtLimit = squared > limit * limit;
-                if (c.AtLimit)
-                {
-                    float scale = limit / MathF.Sqrt(squared);
-                    t1 *= scale;
-                    t2 *= scale;
-                }
+                c.AtLimit = ClampToCircle(ref t1, ref t2, limit);
                 float l1 = t1 - c.TangentImpulse1;
                 float l2 = t2 - c.TangentImpulse2;
                 c.TangentImpulse1 = t1;
