@@ -114,6 +114,47 @@ public class AnalyticReferenceTests
         Assert.True(Vector3.Cross(downhill, box.Position - start).Length() < 0.03f * expected, "left the fall line");
     }
 
+    /// <summary>
+    /// A box spun flat on the floor, held back by friction at its four corners: the torque is
+    /// mu m g times the corner distance, so it turns w²/2a before it stops, wherever it slides.
+    /// </summary>
+    [Theory]
+    [InlineData(5f, 0f, 0.5f)]
+    [InlineData(6f, 0f, 0.3f)]
+    [InlineData(5f, 2f, 0.5f)]
+    public void BoxSpunFlatOnTheFloorStopsTurningAfterTheFrictionAngle(float spin, float slide, float friction)
+    {
+        using var world = new TestWorld();
+        var ground = PhysicsScene.BoxGround(world, 200f);
+        var material = Material(friction, friction);
+        ground.sharedMaterial = material;
+        var box = PhysicsScene.Box(world, new Vector3(0f, 0.5f, 0f), Vector3.One);
+        box.SceneObject.GetComponent<BoxCollider>()!.sharedMaterial = material;
+        box.angularDrag = 0f;
+        world.Steps(20);
+        box.angularVelocity = new Vector3(0f, spin, 0f);
+        box.velocity = new Vector3(slide, 0f, 0f);
+        float turned = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            world.Steps(1);
+            turned += box.angularVelocity.Y * PhysicsScene.Step;
+        }
+        Assert.True(MathF.Abs(box.angularVelocity.Y) < 0.01f, "still turning at " + box.angularVelocity.Y);
+        if (slide == 0f)
+        {
+            float deceleration = friction * G * MathF.Sqrt(0.5f) / (1f / 6f);
+            // Less the half step the steps' sum of w dt leaves out.
+            float expected = spin * spin / (2f * deceleration) - spin * PhysicsScene.Step * 0.5f;
+            Assert.True(MathF.Abs(turned - expected) < 0.03f * expected, "turned " + turned + " rad, expected " + expected);
+        }
+        else
+        {
+            // Sliding, the friction is spent on both: it turns less than standing.
+            Assert.InRange(turned, 0.05f, spin * spin / (2f * friction * G * MathF.Sqrt(0.5f) * 6f));
+        }
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.9f)]

@@ -90,7 +90,7 @@ public class StabilityReferenceTests
     private static float SpinEnergy(Rigidbody body) => 0.5f * Vector3.Dot(body.angularVelocity, AngularMomentum(body));
 
     [Theory]
-    [InlineData(3f, 0f, 0f)] // about each principal axis: the 1 m side spins fastest on the least inertia
+    [InlineData(3f, 0f, 0f)] // about each principal axis
     [InlineData(0f, 3f, 0f)]
     [InlineData(0f, 0f, 3f)]
     [InlineData(1f, 1f, 1f)]
