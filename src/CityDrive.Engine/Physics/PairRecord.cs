@@ -28,6 +28,9 @@ internal struct SolverContact
 
     /// <summary>Sliding (dynamic friction) rather than held (static friction).</summary>
     public bool Sliding;
+
+    /// <summary>Its friction was at its limit in the last pass of the step.</summary>
+    public bool AtLimit;
 }
 
 /// <summary>A pair of colliders whose bounds overlap: its contacts and its touching state for events.</summary>
@@ -48,6 +51,31 @@ internal sealed class PairRecord
     public float StaticFriction;
     public float Restitution;
     public Vector3 RelativeVelocity;
+
+    /// <summary>
+    /// Its contacts share one normal (a face on a face): friction acts once, at their middle, with
+    /// a twist about the normal, instead of at each contact.
+    /// </summary>
+    public bool Flat;
+    public Vector3 PatchRA;
+    public Vector3 PatchRB;
+    public Vector3 PatchNormal;
+    public Vector3 PatchTangent1;
+    public Vector3 PatchTangent2;
+    public float PatchMass1;
+    public float PatchMass2;
+    public float PatchImpulse1;
+    public float PatchImpulse2;
+    public float TwistMass;
+    public float TwistImpulse;
+
+    /// <summary>Mean distance of the contacts from their middle: the lever of the twisting friction.</summary>
+    public float TwistRadius;
+    public bool PatchSliding;
+    public bool PatchAtLimit;
+
+    /// <summary>The patch's friction impulse this step (on B).</summary>
+    public Vector3 PatchFrictionImpulse => PatchTangent1 * PatchImpulse1 + PatchTangent2 * PatchImpulse2;
     public Collision? CollisionA;
     public Collision? CollisionB;
 
@@ -62,5 +90,10 @@ internal sealed class PairRecord
         Solve = false;
         Count = 0;
         RelativeVelocity = Vector3.Zero;
+        Flat = false;
+        PatchImpulse1 = 0f;
+        PatchImpulse2 = 0f;
+        TwistImpulse = 0f;
+        PatchAtLimit = false;
     }
 }

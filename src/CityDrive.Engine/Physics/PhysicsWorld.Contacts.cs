@@ -241,6 +241,11 @@ public sealed partial class PhysicsWorld
     {
         int previous = pair.Count;
         Array.Copy(pair.Contacts, pair.Previous, previous);
+        if (previous == 0)
+        {
+            // Its patch friction, if any, is from an old touch.
+            pair.Flat = false;
+        }
         var a = pair.A;
         var inverse = Quaternion.Inverse(a.rotation);
         int n = contactBuffer.Count;
@@ -255,6 +260,7 @@ public sealed partial class PhysicsWorld
             c.TangentImpulse1 = 0f;
             c.TangentImpulse2 = 0f;
             c.Sliding = false;
+            c.AtLimit = false;
             c.Tangent1 = Vector3.Zero;
             float bestDistance = 0.05f * 0.05f;
             for (int k = 0; k < previous; k++)
@@ -270,6 +276,7 @@ public sealed partial class PhysicsWorld
                     c.Tangent1 = old.Tangent1;
                     c.Tangent2 = old.Tangent2;
                     c.Sliding = old.Sliding;
+                    c.AtLimit = old.AtLimit;
                 }
             }
         }
@@ -410,10 +417,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             ref var c = ref pair.Contacts[i];
-            var impulse = c.Normal * c.NormalImpulse + c.Tangent1 * c.TangentImpulse1 + c.Tangent2 * c.TangentImpulse2;
-            impulseOnB += impulse;
+            impulseOnB += c.Normal * c.NormalImpulse + c.Tangent1 * c.TangentImpulse1 + c.Tangent2 * c.TangentImpulse2;
             ca.SetContact(i, new ContactPoint { Point = c.Point, Normal = -c.Normal, Separation = -c.Depth, ThisCollider = pair.A, OtherCollider = pair.B, Impulse = c.NormalImpulse });
             cb.SetContact(i, new ContactPoint { Point = c.Point, Normal = c.Normal, Separation = -c.Depth, ThisCollider = pair.B, OtherCollider = pair.A, Impulse = c.NormalImpulse });
+        }
+        if (n > 0 && pair.Flat)
+        {
+            impulseOnB += pair.PatchFrictionImpulse;
         }
         ca.ContactCount = n;
         cb.ContactCount = n;

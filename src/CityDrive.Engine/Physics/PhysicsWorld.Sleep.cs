@@ -231,9 +231,34 @@ public sealed partial class PhysicsWorld
         woken.Clear();
     }
 
-    /// <summary>Whether a body at rest may fall asleep: nothing drives it.</summary>
-    private static bool Calm(Rigidbody b)
+    /// <summary>Speed a calm body may gain over <see cref="timeToSleep"/> and still be coming to rest.</summary>
+    private const float SpeedingUp = 0.02f;
+
+    /// <summary>
+    /// How long a body has been coming to rest: slow, and not faster than when its calm began once
+    /// the time to sleep is up (jitter comes and goes; a steady pull keeps adding). A box on a slope
+    /// just past its friction angle starts slower than any sleep threshold and must not fall
+    /// asleep at the top.
+    /// </summary>
+    private float CalmTime(Rigidbody b, float dt)
     {
+        if (!Calm(b, out float energy))
+        {
+            return 0f;
+        }
+        float speed = MathF.Sqrt(2f * energy);
+        if (b.calmTime == 0f || (b.calmTime + dt >= timeToSleep && speed > b.calmSpeed + SpeedingUp))
+        {
+            b.calmSpeed = speed;
+            return dt;
+        }
+        return b.calmTime + dt;
+    }
+
+    /// <summary>Whether a body at rest may fall asleep: nothing drives it.</summary>
+    private static bool Calm(Rigidbody b, out float energy)
+    {
+        energy = 0f;
         float threshold = MathF.Max(b.sleepThreshold, 0f);
         if (threshold <= 0f)
         {
@@ -242,7 +267,7 @@ public sealed partial class PhysicsWorld
         // Kinetic energy per unit mass, the spin weighted by the body's own radius of gyration.
         var inertia = b.PrincipalInertia;
         float perMass = b.mass > 0f ? (inertia.X + inertia.Y + inertia.Z) / (3f * b.mass) : 0f;
-        float energy = 0.5f * (b.velocity.LengthSquared() + b.angularVelocity.LengthSquared() * perMass);
+        energy = 0.5f * (b.velocity.LengthSquared() + b.angularVelocity.LengthSquared() * perMass);
         if (energy > threshold)
         {
             return false;
@@ -279,7 +304,7 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            b.calmTime = Calm(b) ? b.calmTime + dt : 0f;
+            b.calmTime = CalmTime(b, dt);
             any |= b.calmTime >= timeToSleep;
         }
         if (!any)

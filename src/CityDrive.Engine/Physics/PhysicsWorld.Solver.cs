@@ -268,6 +268,19 @@ public sealed partial class PhysicsWorld
             var pair = solverPairs[p];
             var a = pair.A.body;
             var b = pair.B.body;
+            bool wasFlat = pair.Flat;
+            bool flat = pair.Count >= 2;
+            // A pair whose friction was at its limit at every contact has broken loose: it slides
+            // with the dynamic coefficient from this step on, however slowly it moves yet.
+            bool brokeLoose = pair.Count > 0;
+            for (int i = 0; i < pair.Count; i++)
+            {
+                flat &= Vector3.Dot(pair.Contacts[i].Normal, pair.Contacts[0].Normal) > 0.9999f;
+                brokeLoose &= pair.Contacts[i].AtLimit;
+            }
+            pair.Flat = flat;
+            var carriedByContacts = Vector3.Zero;
+            bool touching = false;
             for (int i = 0; i < pair.Count; i++)
             {
                 ref var c = ref pair.Contacts[i];
@@ -288,29 +301,28 @@ public sealed partial class PhysicsWorld
                 c.ApproachSpeed = approach;
                 var slip = before - n * approach;
                 float slipSpeed = slip.Length();
-                c.Sliding = slipSpeed > StickSpeed;
+                c.Sliding = slipSpeed > StickSpeed || brokeLoose;
                 // Friction axes: along the slide, so the friction impulse opposes it exactly; the
                 // impulse carried from the last step is turned onto the new axes.
                 var carried = c.Tangent1 * c.TangentImpulse1 + c.Tangent2 * c.TangentImpulse2;
-                var tangential = relative - n * Vector3.Dot(relative, n);
-                Vector3 t1;
-                if (tangential.LengthSquared() > 1e-6f)
+                if (flat)
                 {
-                    t1 = Vector3.Normalize(tangential);
+                    carriedByContacts += carried;
+                    c.TangentImpulse1 = 0f;
+                    c.TangentImpulse2 = 0f;
                 }
                 else
                 {
-                    t1 = c.Tangent1 - n * Vector3.Dot(c.Tangent1, n);
-                    t1 = t1.LengthSquared() > 0.25f ? Vector3.Normalize(t1) : Geometry.AnyPerpendicular(n);
+                    c.Tangent1 = FrictionAxis(relative, n, c.Tangent1);
+                    c.Tangent2 = Vector3.Cross(n, c.Tangent1);
+                    c.TangentImpulse1 = Vector3.Dot(carried, c.Tangent1);
+                    c.TangentImpulse2 = Vector3.Dot(carried, c.Tangent2);
+                    k = LinearK(a, c.RA, c.Tangent1, 1f) + LinearK(b, c.RB, c.Tangent1, 1f);
+                    c.TangentMass1 = k > 1e-12f ? 1f / k : 0f;
+                    k = LinearK(a, c.RA, c.Tangent2, 1f) + LinearK(b, c.RB, c.Tangent2, 1f);
+                    c.TangentMass2 = k > 1e-12f ? 1f / k : 0f;
                 }
-                c.Tangent1 = t1;
-                c.Tangent2 = Vector3.Cross(n, t1);
-                c.TangentImpulse1 = Vector3.Dot(carried, c.Tangent1);
-                c.TangentImpulse2 = Vector3.Dot(carried, c.Tangent2);
-                k = LinearK(a, c.RA, c.Tangent1, 1f) + LinearK(b, c.RB, c.Tangent1, 1f);
-                c.TangentMass1 = k > 1e-12f ? 1f / k : 0f;
-                k = LinearK(a, c.RA, c.Tangent2, 1f) + LinearK(b, c.RB, c.Tangent2, 1f);
-                c.TangentMass2 = k > 1e-12f ? 1f / k : 0f;
+                touching |= c.Depth >= 0f;
                 // Not touching yet: may close the gap within this step, no more.
                 c.Target = c.Depth < 0f ? c.Depth / dt : 0f;
                 bool bounces = pair.Restitution > 0f && approach < -bounceThreshold;
@@ -318,14 +330,10 @@ public sealed partial class PhysicsWorld
                 {
                     bouncingContacts++;
                 }
-                // A bouncing contact leaves by its own speed: pushing it out as well would lift it
-                // higher than it fell.
                 c.PositionTarget = c.Depth > contactSlop && !bounces ? MathF.Min(beta * (c.Depth - contactSlop), MaxCorrectionSpeed) : 0f;
-                if (bounces && c.Depth < 0f)
+                if (bounces)
                 {
-                    // Bouncing off a surface it has not reached yet: it is moved onto it first, or
-                    // it would leave from the gap and rise higher than it fell.
-                    c.PositionTarget = c.Depth / dt;
+                    c.PositionTarget = BouncePlacement(c.Depth, approach, pair.Restitution, dt) / dt;
                 }
                 c.PositionImpulse = 0f;
                 if (c.Depth < 0f)
@@ -338,7 +346,37 @@ public sealed partial class PhysicsWorld
                 ApplyImpulse(a, c.RA, -warm);
                 ApplyImpulse(b, c.RB, warm);
             }
+            if (flat)
+            {
+                PreparePatch(pair, a, b, wasFlat, carriedByContacts, touching);
+            }
         }
+    }
+
+    /// <summary>A friction direction along the tangential motion, else the last one, else any.</summary>
+    private static Vector3 FrictionAxis(Vector3 relative, Vector3 n, Vector3 last)
+    {
+        var tangential = relative - n * Vector3.Dot(relative, n);
+        if (tangential.LengthSquared() > 1e-6f)
+        {
+            return Vector3.Normalize(tangential);
+        }
+        var t1 = last - n * Vector3.Dot(last, n);
+        return t1.LengthSquared() > 0.25f ? Vector3.Normalize(t1) : Geometry.AnyPerpendicular(n);
+    }
+
+    /// <summary>
+    /// How far a bouncing contact is moved out along its normal this step, so a body dropped on it
+    /// rises to the restitution squared times the height it fell from. In free flight the steps
+    /// keep v²/2 + g (h - v dt / 2), not v²/2 + g h: a body found at a depth (or still above the
+    /// surface) is placed where that measure gives the rebound its share of the energy, wherever
+    /// between two steps it met the surface. Elastic, it leaves from where it is.
+    /// </summary>
+    private static float BouncePlacement(float depth, float approach, float restitution, float dt)
+    {
+        float lag = -approach * dt * 0.5f;
+        float height = -depth;
+        return restitution * restitution * (height + lag) - height - restitution * lag;
     }
 
     private static Vector3 StartPointVelocity(Rigidbody? b, Vector3 r) =>
@@ -371,6 +409,10 @@ public sealed partial class PhysicsWorld
                 {
                     change = MathF.Max(change, MathF.Abs(lambda) / c.NormalMass);
                 }
+                if (pair.Flat)
+                {
+                    continue;
+                }
 
                 // Friction in a circle: the static limit holds a contact that was at rest, the
                 // dynamic one acts on a contact that was sliding when the step began.
@@ -378,13 +420,7 @@ public sealed partial class PhysicsWorld
                 float t1 = c.TangentImpulse1 - c.TangentMass1 * Vector3.Dot(relative, c.Tangent1);
                 float t2 = c.TangentImpulse2 - c.TangentMass2 * Vector3.Dot(relative, c.Tangent2);
                 float limit = (c.Sliding ? pair.Friction : pair.StaticFriction) * c.NormalImpulse;
-                float squared = t1 * t1 + t2 * t2;
-                if (squared > limit * limit)
-                {
-                    float scale = limit / MathF.Sqrt(squared);
-                    t1 *= scale;
-                    t2 *= scale;
-                }
+                c.AtLimit = ClampToCircle(ref t1, ref t2, limit);
                 float l1 = t1 - c.TangentImpulse1;
                 float l2 = t2 - c.TangentImpulse2;
                 c.TangentImpulse1 = t1;
@@ -396,6 +432,10 @@ public sealed partial class PhysicsWorld
                 {
                     change = MathF.Max(change, MathF.Max(MathF.Abs(l1) / c.TangentMass1, MathF.Abs(l2) / c.TangentMass2));
                 }
+            }
+            if (pair.Flat)
+            {
+                change = MathF.Max(change, SolvePatchFriction(pair, a, b));
             }
         }
         return change;

@@ -233,9 +233,11 @@ public sealed partial class PhysicsWorld
             b.momentumShift = Vector3.Zero;
             if ((b.constraints & RigidbodyConstraints.FreezeRotation) == 0)
             {
-                var turned = Gyroscopic(b, w, dt);
-                // The step's velocity takes the gyroscopic turn; the momentum it ends with does not
+                // The step turns the body at its spin of mid-step: backward Euler over half the step
+                // is the implicit midpoint, which keeps a free body's energy where a whole step's
+                // backward Euler bleeds it away. The momentum it ends with takes no gyroscopic term
                 // (turning the body turns its inertia, which is that term itself).
+                var turned = Gyroscopic(b, w, 0.5f * dt);
                 b.momentumShift = WorldMomentum(b, b.rotation, w - turned);
                 w = turned;
             }
@@ -249,7 +251,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The gyroscopic term, implicit: one Newton step on I (w' - w) + dt w' x I w' = 0 in the body's
-    /// principal axes, which keeps a free body's angular momentum and stays stable at any spin.
+    /// principal axes, stable at any spin.
     /// </summary>
     private static Vector3 Gyroscopic(Rigidbody b, Vector3 w, float dt)
     {

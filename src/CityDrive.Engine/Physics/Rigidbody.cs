@@ -68,6 +68,9 @@ public sealed class Rigidbody : Component
     internal Vector3 momentumShift;
     internal bool sleeping;
     internal float calmTime;
+
+    /// <summary>The speed (of the sleep energy) its calm began at.</summary>
+    internal float calmSpeed;
     internal Rigidbody? sleepNext;
     internal int sleepPoseVersion;
     internal int islandIndex;

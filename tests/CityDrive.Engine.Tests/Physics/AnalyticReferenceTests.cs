@@ -55,7 +55,7 @@ public class AnalyticReferenceTests
         plane.Transform.Rotation = tilt;
         plane.Transform.Position = Vector3.Transform(new Vector3(0f, -0.5f, 0f), tilt);
         var slab = plane.AddComponent<BoxCollider>();
-        slab.size = new Vector3(200f, 1f, 20f);
+        slab.size = new Vector3(600f, 1f, 20f);
         slab.sharedMaterial = material;
         var box = PhysicsScene.Box(world, Vector3.Transform(new Vector3(0f, 0.5f, 0f), tilt), Vector3.One);
         box.Transform.Rotation = tilt;
@@ -81,24 +81,87 @@ public class AnalyticReferenceTests
     [Theory]
     [InlineData(30f, 0.5f, 0.5f)]
     [InlineData(25f, 0.3f, 0.45f)]
-    public void BoxOnAnInclineAboveItsFrictionAngleSlidesWithTheDynamicCoefficient(float angle, float dynamicFriction, float staticFriction)
+    [InlineData(40f, 0.6f, 0.7f)]
+    public void BoxNudgedDownAnInclineSpeedsUpWithTheDynamicCoefficient(float angle, float dynamicFriction, float staticFriction)
     {
         using var world = new TestWorld();
         var (box, downhill) = Incline(world, angle, Material(dynamicFriction, staticFriction));
-        // Static friction holds until the slope beats it; a nudge starts the slide where it does not.
         box.velocity = downhill * 0.5f;
         world.Steps(100);
         float a = angle * Maths.Deg2Rad;
         float expected = 0.5f + G * (MathF.Sin(a) - dynamicFriction * MathF.Cos(a)) * 2f;
         float speed = Vector3.Dot(box.velocity, downhill);
-        Assert.True(MathF.Abs(speed - expected) < 0.05f * expected, "slides at " + speed + " m/s, expected " + expected);
+        Assert.True(MathF.Abs(speed - expected) < 0.03f * expected, "slides at " + speed + " m/s, expected " + expected);
+    }
+
+    [Theory]
+    [InlineData(27f, 0.5f, 0.5f)] // barely past the friction angle: the slope wins by 1.7 % of the load
+    [InlineData(27f, 0.4f, 0.5f)]
+    [InlineData(26.8f, 0.3f, 0.5f)] // breaks loose slowly, then slides on the far lower dynamic coefficient
+    [InlineData(30f, 0.3f, 0.55f)]
+    [InlineData(35f, 0.5f, 0.6f)]
+    [InlineData(45f, 0.2f, 0.3f)]
+    public void BoxLeftAtRestOnAnInclineSteeperThanItsStaticAngleSlidesTheFullDistance(float angle, float dynamicFriction, float staticFriction)
+    {
+        using var world = new TestWorld();
+        var (box, downhill) = Incline(world, angle, Material(dynamicFriction, staticFriction));
+        var start = box.Position;
+        world.Steps(500);
+        float a = angle * Maths.Deg2Rad;
+        float expected = 0.5f * G * (MathF.Sin(a) - dynamicFriction * MathF.Cos(a)) * 10f * 10f;
+        float slid = Vector3.Dot(box.Position - start, downhill);
+        Assert.True(MathF.Abs(slid - expected) < 0.03f * expected, "slid " + slid + " m in 10 s, expected " + expected);
+        Assert.True(Vector3.Cross(downhill, box.Position - start).Length() < 0.03f * expected, "left the fall line");
+    }
+
+    /// <summary>
+    /// A box spun flat on the floor, held back by friction at its four corners: the torque is
+    /// mu m g times the corner distance, so it turns w²/2a before it stops, wherever it slides.
+    /// </summary>
+    [Theory]
+    [InlineData(5f, 0f, 0.5f)]
+    [InlineData(6f, 0f, 0.3f)]
+    [InlineData(5f, 2f, 0.5f)]
+    public void BoxSpunFlatOnTheFloorStopsTurningAfterTheFrictionAngle(float spin, float slide, float friction)
+    {
+        using var world = new TestWorld();
+        var ground = PhysicsScene.BoxGround(world, 200f);
+        var material = Material(friction, friction);
+        ground.sharedMaterial = material;
+        var box = PhysicsScene.Box(world, new Vector3(0f, 0.5f, 0f), Vector3.One);
+        box.SceneObject.GetComponent<BoxCollider>()!.sharedMaterial = material;
+        box.angularDrag = 0f;
+        world.Steps(20);
+        box.angularVelocity = new Vector3(0f, spin, 0f);
+        box.velocity = new Vector3(slide, 0f, 0f);
+        float turned = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            world.Steps(1);
+            turned += box.angularVelocity.Y * PhysicsScene.Step;
+        }
+        Assert.True(MathF.Abs(box.angularVelocity.Y) < 0.01f, "still turning at " + box.angularVelocity.Y);
+        if (slide == 0f)
+        {
+            float deceleration = friction * G * MathF.Sqrt(0.5f) / (1f / 6f);
+            // Less the half step the steps' sum of w dt leaves out.
+            float expected = spin * spin / (2f * deceleration) - spin * PhysicsScene.Step * 0.5f;
+            Assert.True(MathF.Abs(turned - expected) < 0.03f * expected, "turned " + turned + " rad, expected " + expected);
+        }
+        else
+        {
+            // Sliding, the friction is spent on both: it turns less than standing.
+            Assert.InRange(turned, 0.05f, spin * spin / (2f * friction * G * MathF.Sqrt(0.5f) * 6f));
+        }
     }
 
     [Theory]
     [InlineData(1f)]
     [InlineData(0.9f)]
     [InlineData(0.7f)]
+    [InlineData(0.6f)]
     [InlineData(0.5f)]
+    [InlineData(0.3f)]
     public void DroppedBallBouncesToRestitutionSquaredTimesTheHeight(float restitution)
     {
         using var world = new TestWorld();
@@ -122,9 +185,10 @@ public class AnalyticReferenceTests
             }
             last = vy;
         }
-        Assert.True(apexes.Count >= 2, "bounced " + apexes.Count + " times");
+        // A low bounce comes back slower than the bounce threshold and stays down.
+        Assert.True(apexes.Count >= (restitution >= 0.5f ? 2 : 1), "bounced " + apexes.Count + " times");
         float expected = restitution * restitution * 2f;
-        Assert.True(apexes[0] <= expected * 1.02f && apexes[0] >= expected * 0.9f, "first bounce to " + apexes[0] + " m, expected " + expected);
+        Assert.True(MathF.Abs(apexes[0] - expected) < 0.03f * expected, "first bounce to " + apexes[0] + " m, expected " + expected);
         // Never higher than the restitution allows: no height is gained from bounce to bounce.
         float allowed = 2f;
         for (int i = 0; i < apexes.Count; i++)

@@ -87,23 +87,33 @@ public class StabilityReferenceTests
         return Vector3.Transform(local * body.InertiaTensor, body.Rotation * body.InertiaTensorRotation);
     }
 
+    private static float SpinEnergy(Rigidbody body) => 0.5f * Vector3.Dot(body.angularVelocity, AngularMomentum(body));
+
     [Theory]
+    [InlineData(3f, 0f, 0f)] // about each principal axis
+    [InlineData(0f, 3f, 0f)]
+    [InlineData(0f, 0f, 3f)]
     [InlineData(1f, 1f, 1f)]
     [InlineData(2f, 0.5f, -1f)]
-    [InlineData(0.2f, 3f, 0.1f)]
-    public void FreeBodyKeepsItsAngularMomentum(float x, float y, float z)
+    [InlineData(0.2f, 3f, 0.1f)] // near the middle axis: tumbles, and still keeps both
+    [InlineData(6f, -4f, 2f)]
+    public void FreeBodyKeepsItsAngularMomentumAndSpinEnergy(float x, float y, float z)
     {
         using var world = new TestWorld();
         var box = FreeBox(world, new Vector3(x, y, z));
         world.Steps(1);
         var start = AngularMomentum(box);
+        float energy = SpinEnergy(box);
         float worst = 0f;
+        float worstEnergy = 0f;
         for (int i = 0; i < 3000; i++)
         {
             world.Steps(1);
             worst = MathF.Max(worst, Vector3.Distance(AngularMomentum(box), start) / start.Length());
+            worstEnergy = MathF.Max(worstEnergy, MathF.Abs(SpinEnergy(box) - energy) / energy);
         }
         Assert.True(worst < 0.01f, "angular momentum off by " + (worst * 100f) + " %");
+        Assert.True(worstEnergy < 0.03f, "spin energy off by " + (worstEnergy * 100f) + " %");
     }
 
     [Fact]
