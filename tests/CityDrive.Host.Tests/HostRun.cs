@@ -88,6 +88,13 @@ public sealed class HostRun : IDisposable
         return System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("the program did not start");
     }
 
+    /// <summary>A loopback UDP port that was free a moment ago and that nothing answers on.</summary>
+    public static int SilentUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
     /// <summary>The value of a summary line ("  label:   value").</summary>
     public static string Figure(string output, string label)
     {

@@ -46,11 +46,7 @@ public class OnlineSessionTests
     [Fact]
     public void A_room_server_nobody_answers_shows_the_failure_popup_and_the_game_goes_on_offline()
     {
-        int port;
-        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
-        {
-            port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        }
+        int port = HostRun.SilentUdpPort();
         using var run = new HostRun();
         var (code, output) = run.Run("--session", "online", "--server", "127.0.0.1:" + port);
         Assert.True(code == 0, output);

@@ -36,11 +36,7 @@ public class TwoGamesOnlineTests
     [Fact]
     public void A_peer_session_whose_server_never_answers_ends_unfinished_and_names_the_step()
     {
-        int port;
-        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
-        {
-            port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        }
+        int port = HostRun.SilentUdpPort();
         using var run = new HostRun();
         var (code, output) = HostRun.Program(null, "--data", run.Data, "--fast", "--session", "peer", "--server", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture));
         Assert.True(code == 1, output);

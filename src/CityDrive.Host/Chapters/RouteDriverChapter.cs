@@ -18,10 +18,6 @@ public sealed class RouteDriverChapter : SessionChapter
         // The loop's car waits, switched off, until a car comes to its start zone by the race's start.
         if (World.FindObjectOfType<VDX_AICarControllerV2>() is null && World.Find(StartZonePath) is { } zone)
         {
-            if (!CarEntry.GetIn(session))
-            {
-                return false;
-            }
             session.Driver.DriveTo(session.Car.controller!, zone.Transform.Position, "the south loop's start",
                 () => World.FindObjectOfType<VDX_AICarControllerV2>() is not null, stopRadius: 3f, cruise: 40f);
         }
