@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityDrive.Engine;
+using CityDrive.Game.OnlineServices;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Game.Missions;
@@ -19,9 +20,18 @@ public class RaceCarV2 : Behaviour
     /// <summary>Metres within which the chase target counts as reached.</summary>
     public const float CHASE_PASS_DISTANCE = 3f;
 
+    /// <summary>Who drives the car: its network view (none offline), its name tag and game-services id.</summary>
+    public sealed class PlayerConfig
+    {
+        public NetworkView? networkView;
+        public string nickname = string.Empty;
+        public string socialId = string.Empty;
+    }
+
     public Type type = Type.WAYPOINTS;
     public VDX_AIWaypointsContainer? waypoints;
     public Transform? chaseTransform;
+    public PlayerConfig playerConfig = new();
 
     public float waypointPassedDistance;
     public float distanceToNextWaypoint;
