@@ -294,7 +294,8 @@ public sealed class GameSession
             : gameServices.UnreadableSlots.TryGetValue(CloudSlotName, out string? unreadable) ? "unreadable, left as it is (" + unreadable + ")"
             : gameServices.KeptAside.Count > 0 ? "damaged, left as it is (a copy is kept as " + string.Join(", ", gameServices.KeptAside.Select(Path.GetFileName)) + ")"
             : "empty"));
-        AnalyticsReport.Write(view, analytics.Events);
+        ServicesReport.WriteGameServices(view, gameServices.Reports);
+        ServicesReport.WriteAnalytics(view, analytics.Events);
 
         // A signal's or a fault's own code says how the run ended; otherwise an unsaved game is the news.
         if (notSaved is not null && result is not (ExitCodes.Interrupted or ExitCodes.Terminated or ExitCodes.InternalError))
