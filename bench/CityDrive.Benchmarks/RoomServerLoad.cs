@@ -128,7 +128,7 @@ public static class RoomServerLoad
     }
 
     /// <summary>The results of one plan side by side, with each figure's ratio to the relay's.</summary>
-    private static void Print(IReadOnlyList<LoadResult> results)
+    internal static void Print(IReadOnlyList<LoadResult> results)
     {
         var rows = new (string Figure, Func<LoadResult, string> Value, Func<LoadResult, double>? Ratio)[]
         {

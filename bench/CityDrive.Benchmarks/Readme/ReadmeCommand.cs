@@ -57,7 +57,9 @@ public static class ReadmeCommand
         if (load)
         {
             var rooms = Value(args, "--rooms") is { } r && int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : DefaultLoadRooms;
-            rows.AddRange(LoadRows(RoomServerLoad.Measure(RoomServerLoad.Plan(args, rooms))));
+            var results = RoomServerLoad.Measure(RoomServerLoad.Plan(args, rooms));
+            RoomServerLoad.Print(results);
+            rows.AddRange(LoadRows(results));
         }
         string table = PerformanceTable.Markdown(machine, rows);
         Console.WriteLine();
