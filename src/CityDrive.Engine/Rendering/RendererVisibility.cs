@@ -186,6 +186,12 @@ public sealed class RendererVisibility
     /// <summary>Runs the pass now: the runtime calls it after each frame's late update.</summary>
     public void Update()
     {
+        if (cameras.Count == 0 && lastCameraCount == 0 && hidden.Count == 0)
+        {
+            // Nothing looks and nothing is visible: the moved renderers stay queued and are placed
+            // when a camera comes (which tests every box).
+            return;
+        }
         changed.Clear();
         // No callback runs while renderers are tested, so each camera's planes hold for the whole loop.
         bool viewsChanged = TakeViews();
