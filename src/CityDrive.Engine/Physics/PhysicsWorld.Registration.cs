@@ -100,6 +100,8 @@ public sealed partial class PhysicsWorld
         w.proxyId = ++nextProxyId;
         w.lastParent = w.Transform.Parent;
         wheelList.Add(w);
+        w.body = null;
+        bodilessWheels++;
         ReattachWheel(w);
     }
 
@@ -110,6 +112,10 @@ public sealed partial class PhysicsWorld
             return;
         }
         wheelList.Remove(w);
+        if (w.body is null)
+        {
+            bodilessWheels--;
+        }
         w.body?.wheels.Remove(w);
         w.body = null;
         w.world = null;
@@ -203,6 +209,7 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
+        bodilessWheels += (body is null ? 1 : 0) - (w.body is null ? 1 : 0);
         w.body?.wheels.Remove(w);
         w.body = body;
         body?.wheels.Add(w);
