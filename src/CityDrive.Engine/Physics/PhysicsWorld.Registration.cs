@@ -17,10 +17,18 @@ public sealed partial class PhysicsWorld
         body.hasWritten = false;
         bodies.Add(body);
         nestedDirty = true;
-        // Colliders below now belong to this body (or keep a nearer one).
+        // Colliders and wheels below now belong to this body (or keep a nearer one).
         foreach (var c in body.SceneObject.GetComponentsInChildren<Collider>())
         {
-            if (c.world == this)
+            if (c.world != this)
+            {
+                continue;
+            }
+            if (c is WheelCollider wheel)
+            {
+                ReattachWheel(wheel);
+            }
+            else
             {
                 Reattach(c);
             }
