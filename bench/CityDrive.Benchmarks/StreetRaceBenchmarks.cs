@@ -1,13 +1,15 @@
 using BenchmarkDotNet.Attributes;
 using CityDrive.Engine;
+using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 
 namespace CityDrive.Benchmarks;
 
 /// <summary>
 /// One frame (1/60 s) of the shipped game scene with the player in the sedan: the city alone, and
-/// with the street race running after its countdown (the player's race car on the grid, the two
-/// computer opponents lapping the circuit, the ranking every 0.2 s and the race display).
+/// with the street race running after its countdown (the player's race car standing on the grid,
+/// the two computer opponents in their third lap of the circuit, the ranking every 0.2 s, the lap
+/// clock and the race display).
 /// </summary>
 [MemoryDiagnoser]
 public class StreetRaceBenchmarks
@@ -19,27 +21,46 @@ public class StreetRaceBenchmarks
     [GlobalSetup(Target = nameof(CityFrame))]
     public void SetupCity()
     {
-        runtime = GameSceneSetup.StartInCar();
+        runtime = StartInCarPastTheLessons();
         runtime.Run(20f, Frame);
     }
 
     [GlobalSetup(Target = nameof(RaceFrame))]
     public void SetupRace()
     {
-        runtime = GameSceneSetup.StartInCar();
+        runtime = StartInCarPastTheLessons();
         var race = World.FindObjectsOfType<RaceMission>(includeInactive: true).FirstOrDefault(m => m.missionID == "circle_city_1")
             ?? throw new InvalidOperationException("The game scene has no street race.");
         race.StartMission();
-        for (int i = 0; i < 60 * 30 && !race.IsTimerActive; i++)
-        {
-            runtime.Step(Frame);
-        }
-        if (!race.IsTimerActive || race.AllRaceCars.Count != 3)
+        if (!runtime.RunUntil(() => race.IsTimerActive, 30f, Frame) || race.AllRaceCars.Count != 3 || race.MissionPlayerCar?.controller is not { } player)
         {
             throw new InvalidOperationException("The street race did not start with three cars.");
         }
-        // The opponents get going and the ranking and display settle.
-        runtime.Run(20f, Frame);
+        // The player stays on the grid; the opponents lap the circuit twice, planning each leg once.
+        player.canControl = false;
+        var opponents = race.AllRaceCars.Where(c => !c.ControlLocally).ToArray();
+        if (!runtime.RunUntil(() => opponents.All(o => o.CurrentLap >= 2), 300f, Frame))
+        {
+            throw new InvalidOperationException("The opponents did not lap the circuit twice.");
+        }
+    }
+
+    /// <summary>The shipped game scene with the player in the sedan and the lessons done, so no lesson is the running mission.</summary>
+    private static Runtime StartInCarPastTheLessons()
+    {
+        ProcessState.Reset();
+        var runtime = new Runtime(new RuntimeOptions { Content = FileContentSource.FindDefault(), Seed = 7 });
+        runtime.Time.FixedDeltaTime = Frame;
+        GameData.Load();
+        GameData.SetInt("first_launch_completed", 1);
+        GameData.SetInt("game_tutorial_completed", 1);
+        GameData.SetInt("tutorial_car_controls", 1);
+        runtime.Scenes.LoadScene("Game");
+        runtime.Step(Frame);
+        var controller = GameController.Instance ?? throw new InvalidOperationException("The game scene has no root controller.");
+        controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);
+        runtime.Run(0.5f, Frame);
+        return runtime;
     }
 
     [GlobalCleanup]

@@ -236,6 +236,7 @@ public sealed class StreetRaceChapter : SessionChapter
         private readonly RaceCarV2[] cars;
         private readonly RaceMission race;
         private readonly float[] stray;
+        private readonly Vector3[] strayAt;
         private readonly int[] cornersBraked;
         private readonly int[] pedestrianStops;
         private readonly bool[] inZone;
@@ -247,6 +248,7 @@ public sealed class StreetRaceChapter : SessionChapter
             this.cars = cars;
             this.race = race;
             stray = new float[cars.Length];
+            strayAt = new Vector3[cars.Length];
             cornersBraked = new int[cars.Length];
             pedestrianStops = new int[cars.Length];
             inZone = new bool[cars.Length];
@@ -270,7 +272,13 @@ public sealed class StreetRaceChapter : SessionChapter
                 {
                     continue;
                 }
-                stray[i] = MathF.Max(stray[i], FromLane(CarDriver.Flat(car.Transform.Position)));
+                var at = CarDriver.Flat(car.Transform.Position);
+                float off = FromLane(at);
+                if (off > stray[i])
+                {
+                    stray[i] = off;
+                    strayAt[i] = at;
+                }
                 bool zone = driver.currentBrakeZone is not null;
                 if (zone && !inZone[i])
                 {
@@ -292,9 +300,9 @@ public sealed class StreetRaceChapter : SessionChapter
             {
                 var car = cars[i];
                 session.Line(string.Format(CultureInfo.InvariantCulture,
-                    "  {0}: {1} of {2} laps{3}, never more than {4:0} m from the racing line, braked for {5} corners, slowed for pedestrians {6} times",
+                    "  {0}: {1} of {2} laps{3}, never more than {4:0} m from the racing line (at ({5:0}, {6:0})), braked for {7} corners, slowed for pedestrians {8} times",
                     car.playerConfig.nickname, Math.Min(car.CurrentLap, race.laps + 1), race.laps + 1, car.CurrentLap > race.laps ? " (finished)" : string.Empty,
-                    stray[i], cornersBraked[i], pedestrianStops[i]));
+                    stray[i], strayAt[i].X, strayAt[i].Z, cornersBraked[i], pedestrianStops[i]));
             }
         }
 
