@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using CityDrive.Engine;
-using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 
 namespace CityDrive.Benchmarks;
@@ -21,14 +20,14 @@ public class StreetRaceBenchmarks
     [GlobalSetup(Target = nameof(CityFrame))]
     public void SetupCity()
     {
-        runtime = StartInCarPastTheLessons();
+        runtime = GameSceneSetup.StartInCar(lessonsDone: true);
         runtime.Run(20f, Frame);
     }
 
     [GlobalSetup(Target = nameof(RaceFrame))]
     public void SetupRace()
     {
-        runtime = StartInCarPastTheLessons();
+        runtime = GameSceneSetup.StartInCar(lessonsDone: true);
         var race = World.FindObjectsOfType<RaceMission>(includeInactive: true).FirstOrDefault(m => m.missionID == "circle_city_1")
             ?? throw new InvalidOperationException("The game scene has no street race.");
         race.StartMission();
@@ -43,24 +42,6 @@ public class StreetRaceBenchmarks
         {
             throw new InvalidOperationException("The opponents did not lap the circuit twice.");
         }
-    }
-
-    /// <summary>The shipped game scene with the player in the sedan and the lessons done, so no lesson is the running mission.</summary>
-    private static Runtime StartInCarPastTheLessons()
-    {
-        ProcessState.Reset();
-        var runtime = new Runtime(new RuntimeOptions { Content = FileContentSource.FindDefault(), Seed = 7 });
-        runtime.Time.FixedDeltaTime = Frame;
-        GameData.Load();
-        GameData.SetInt("first_launch_completed", 1);
-        GameData.SetInt("game_tutorial_completed", 1);
-        GameData.SetInt("tutorial_car_controls", 1);
-        runtime.Scenes.LoadScene("Game");
-        runtime.Step(Frame);
-        var controller = GameController.Instance ?? throw new InvalidOperationException("The game scene has no root controller.");
-        controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);
-        runtime.Run(0.5f, Frame);
-        return runtime;
     }
 
     [GlobalCleanup]

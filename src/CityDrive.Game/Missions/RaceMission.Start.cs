@@ -283,7 +283,7 @@ public partial class RaceMission
         base.OnCountdownUpdate(time);
         if (time == 1)
         {
-            GiveDrivingCameraBack(false);
+            GiveDrivingCameraBack(true);
         }
     }
 

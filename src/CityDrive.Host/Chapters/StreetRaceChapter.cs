@@ -22,6 +22,7 @@ public sealed class StreetRaceChapter : SessionChapter
     public const string DialogPath = DisplayPath + "Enter Dialog/Root";
     public const string StartPath = DialogPath + "/Enter/Start";
     public const string LockPath = DialogPath + "/Lock/Time";
+    public const string ClosePath = DialogPath + "/Close";
     public const string RacePanelPath = DisplayPath + "Running/Race";
     public const string FinishedPath = DisplayPath + "Finished";
     public const string FailedPath = DisplayPath + "Failed";
@@ -53,10 +54,14 @@ public sealed class StreetRaceChapter : SessionChapter
         {
             return false;
         }
-        if (MissionChapter.Locked(session, race, "the street race", out bool closed))
+        if (World.Find(LockPath) is { ActiveInHierarchy: true } lockTime)
         {
+            // Won on an earlier run: the dialog shows the lock and the time left.
+            string left = lockTime.GetComponent<Text>()?.text ?? string.Empty;
+            session.Line("  the street race was played on an earlier run: it is locked, available again in " + left);
+            session.AddSummary("street race", "locked, available again in " + left);
             session.AddSummary("street race best lap", saved > 0f ? Seconds(saved) + " (saved)" : "none");
-            return closed;
+            return session.ClickWhenReady(ClosePath, "Close on the street race's dialog");
         }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(StartPath, "Start on the street race's dialog") || !WatchStart(session, race))
