@@ -54,7 +54,7 @@ public partial class RaceMission
     {
         if (SetupProblem is not null)
         {
-            Engine.Log.ErrorFormat("Race {0} refused: {1}", missionID, SetupProblem);
+            Engine.Log.InfoFormat("Race {0} refused: {1}", missionID, SetupProblem);
             return Refused();
         }
         UpdateOpponentRating();

@@ -78,7 +78,7 @@ public class RaceUI : OnlineMissionUI, ICountDownCallback
         {
             return;
         }
-        timerText.SetTime(current);
+        ShowLapTime(timerText, current);
         if (timerGradient is not null && max != 0f)
         {
             timerText.SetColor(timerGradient.Evaluate(current / max));
@@ -96,6 +96,7 @@ public class RaceUI : OnlineMissionUI, ICountDownCallback
 
     protected override void OnAttachedMissionStarted(Mission mission)
     {
+        PrepareLapTexts();
         base.OnAttachedMissionStarted(mission);
         Deactivate(gameUI);
     }
@@ -112,6 +113,54 @@ public class RaceUI : OnlineMissionUI, ICountDownCallback
         SetText(lapText, NumberText(car.CurrentLap + 1));
         SetText(placeText, NumberText(race.PlayerPosition + 1));
         SetText(raceProgressText, ProgressText(car.TotalPassedDistance, race.RacePathDistance));
+    }
+
+    /// <summary>Longest lap time whose texts are made ahead: an hour.</summary>
+    public const int LAP_TEXT_CACHE_SECONDS = 3600;
+
+    // The lap clock changes ten times a second: its "m:ss" and ".fff" texts are made once, not each time.
+    private static string[]? lapSecondTexts;
+    private static string[]? lapMillisTexts;
+
+    /// <summary>Shows a running lap time from texts made once; past the cache (or below zero) the text is made as usual.</summary>
+    public static void ShowLapTime(MillisText clock, float seconds)
+    {
+        if (!(seconds >= 0f) || seconds >= LAP_TEXT_CACHE_SECONDS)
+        {
+            clock.SetTime(seconds);
+            return;
+        }
+        PrepareLapTexts();
+        int ms = (int)Math.Round((double)seconds * 1000.0, MidpointRounding.AwayFromZero);
+        int whole = ms / 1000;
+        if (whole >= LAP_TEXT_CACHE_SECONDS)
+        {
+            clock.SetTime(seconds);
+            return;
+        }
+        clock.timeSpan = TimeSpan.FromMilliseconds(ms);
+        SetText(clock.text, lapSecondTexts![whole]);
+        SetText(clock.millis, lapMillisTexts![ms % 1000]);
+    }
+
+    private static void PrepareLapTexts()
+    {
+        if (lapSecondTexts is not null)
+        {
+            return;
+        }
+        var seconds = new string[LAP_TEXT_CACHE_SECONDS];
+        for (int i = 0; i < seconds.Length; i++)
+        {
+            seconds[i] = string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", i / 60, i % 60);
+        }
+        var millis = new string[1000];
+        for (int i = 0; i < millis.Length; i++)
+        {
+            millis[i] = string.Format(CultureInfo.InvariantCulture, ".{0:000}", i);
+        }
+        lapMillisTexts = millis;
+        lapSecondTexts = seconds;
     }
 
     /// <summary>"{0}%" of the distance driven over the race's whole distance; 0% without a route.</summary>

@@ -389,8 +389,19 @@ public class RaceCarController : Behaviour
             return;
         }
         float speed = CurrentSpeed;
-        if (MovingForward && !BackToTrack && PedestrianInLane(position, forward, speed, out float toWalker))
+        bool reversing = !MovingForward || BackToTrack;
+        float toWalker = 0f;
+        if (reversing ? PedestrianBehind(position, forward, speed) : PedestrianInLane(position, forward, travel, speed, out toWalker))
         {
+            if (reversing)
+            {
+                pedestrianAhead = true;
+                GasInput = 0f;
+                BrakeInput = 1f;
+                HandbrakeInput = 0f;
+                Steer();
+                return;
+            }
             // Slow to a speed that still stops short of them; stand when they are close.
             float room = MathF.Max(0f, toWalker - PEDESTRIAN_STOP_GAP);
             float allowed = MathF.Sqrt(2f * PLANNED_DECELERATION * room) * 3.6f;
@@ -464,7 +475,7 @@ public class RaceCarController : Behaviour
     /// A standing pedestrian in the lane the car sweeps, within the distance it needs to stop from
     /// its speed and a little more; the distance is from the car's nose.
     /// </summary>
-    private bool PedestrianInLane(Vector3 position, Vector3 forward, float speedKmh, out float distance)
+    private bool PedestrianInLane(Vector3 position, Vector3 forward, Vector3 travel, float speedKmh, out float distance)
     {
         float v = speedKmh / 3.6f;
         float nose = navigatorLocalPosition.Z > 0f ? navigatorLocalPosition.Z + 1f : 2f;
@@ -472,7 +483,30 @@ public class RaceCarController : Behaviour
         float halfWidth = HalfTrack + PEDESTRIAN_CLEARANCE;
         var origin = position + forward * nose;
         bool found = City.Citizen.FindInLane(origin, forward, reach, halfWidth, obstacleLayers, out distance);
+        // In a bend the car sweeps the way it turns to as well as the way its nose points.
+        if (Vector3.Dot(travel, forward) < 0.98f
+            && City.Citizen.FindInLane(origin, travel, reach, halfWidth, obstacleLayers, out float turning) && (!found || turning < distance))
+        {
+            distance = turning;
+            found = true;
+        }
+        // Someone stepping off the kerb right beside the nose is in the way before they are in the lane.
+        if (City.Citizen.FindInLane(origin, forward, MathF.Min(reach, PEDESTRIAN_STOP_GAP + 6f), halfWidth + 1.2f, obstacleLayers, out float beside)
+            && (!found || beside < distance))
+        {
+            distance = beside;
+            found = true;
+        }
         return found;
+    }
+
+    /// <summary>A standing pedestrian in the few metres the car would back into.</summary>
+    private bool PedestrianBehind(Vector3 position, Vector3 forward, float speedKmh)
+    {
+        float v = speedKmh / 3.6f;
+        float tail = navigatorLocalPosition.Z > 0f ? navigatorLocalPosition.Z + 1f : 2.5f;
+        return City.Citizen.FindInLane(position - forward * tail, -forward, PEDESTRIAN_STOP_GAP + v * v / (2f * PLANNED_DECELERATION) + 2f,
+            HalfTrack + PEDESTRIAN_CLEARANCE, obstacleLayers, out _);
     }
 
     private float HalfTrack
