@@ -104,14 +104,16 @@ public class RandomRaceMissionLauncher : Behaviour
     {
         Instance = this;
         childrens = Array.FindAll(GetComponentsInChildren<RaceMission>(includeInactive: true), r => SwitchedOnBelow(r.SceneObject));
+        // The launcher's own zone: the first one that is not a race's.
+        Trigger = Array.Find(GetComponentsInChildren<MissionTrigger>(includeInactive: true),
+            t => SwitchedOnBelow(t.SceneObject) && t.GetComponentInParent<RaceMission>(includeInactive: true) is null);
         foreach (var race in childrens)
         {
             // Every race here is locked for the launcher's day, whichever load it was won on.
             race.lockAfterComplete = LOCK_AFTER_COMPLETE;
             race.SceneObject.SetActive(false);
+            RemoveOwnStartZones(race);
         }
-        // With the races switched off, what is left active is the launcher's own.
-        Trigger = Array.Find(GetComponentsInChildren<MissionTrigger>(includeInactive: true), t => SwitchedOnBelow(t.SceneObject));
         var places = Array.Find(GetComponentsInChildren<SpawnPoints>(includeInactive: true), p => SwitchedOnBelow(p.SceneObject));
         SetupProblem = FindSetupProblem(places);
         if (SetupProblem is not null)
@@ -125,6 +127,18 @@ public class RandomRaceMissionLauncher : Behaviour
         }
         ScheduleAnnouncement();
         Draw(places!);
+    }
+
+    // A race placed here is started from the launcher's zone only.
+    private static void RemoveOwnStartZones(RaceMission race)
+    {
+        foreach (var zone in race.SceneObject.GetComponentsInChildren<MissionTrigger>(includeInactive: true))
+        {
+            if (zone.type == MissionTrigger.Type.START)
+            {
+                World.Destroy(zone.SceneObject);
+            }
+        }
     }
 
     // Switched on up to the launcher: active with it, whether or not the activation has reached it yet.
