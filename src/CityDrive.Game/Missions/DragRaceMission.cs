@@ -164,6 +164,18 @@ public class DragRaceMission : RaceMission
     protected override IEnumerator OnMissionEnd(MissionResult result)
     {
         yield return base.OnMissionEnd(result);
+        // A tutorial still open at the line closes with the race, and the lever is back for the next run.
+        if (listensToTutorial)
+        {
+            if (tutorial.Exists())
+            {
+                tutorial.Hide();
+            }
+            if (dragRaceUI?.gearBoxUI is { } lever && lever.Exists())
+            {
+                lever.SceneObject.SetActive(true);
+            }
+        }
         StopListeningToTutorial();
         SetDragMode(false);
     }

@@ -38,15 +38,17 @@ public class DragRaceUI : RaceUI
 
     public DragRaceMission? dragRaceMission => ActiveMission as DragRaceMission;
 
-    protected override void OnEnable()
+    // The display of a running race is switched off once the player leaves the start zone for the
+    // grid, so it listens for its whole life; only its own running drag race takes the shifts.
+    protected override void Awake()
     {
-        base.OnEnable();
+        base.Awake();
         GearBoxUI.onGearSwitched += gearHandler;
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
-        base.OnDisable();
+        base.OnDestroy();
         GearBoxUI.onGearSwitched -= gearHandler;
     }
 
