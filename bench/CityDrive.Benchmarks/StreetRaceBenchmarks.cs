@@ -6,8 +6,9 @@ namespace CityDrive.Benchmarks;
 
 /// <summary>
 /// One frame (1/60 s) of the shipped game scene with the player in the sedan: the city alone, and
-/// with the street race running after its countdown (the player's race car on the grid, the two
-/// computer opponents lapping the circuit, the ranking every 0.2 s and the race display).
+/// with the street race running after its countdown (the player's race car standing on the grid,
+/// the two computer opponents in their third lap of the circuit, the ranking every 0.2 s, the lap
+/// clock and the race display).
 /// </summary>
 [MemoryDiagnoser]
 public class StreetRaceBenchmarks
@@ -19,27 +20,28 @@ public class StreetRaceBenchmarks
     [GlobalSetup(Target = nameof(CityFrame))]
     public void SetupCity()
     {
-        runtime = GameSceneSetup.StartInCar();
+        runtime = GameSceneSetup.StartInCar(lessonsDone: true);
         runtime.Run(20f, Frame);
     }
 
     [GlobalSetup(Target = nameof(RaceFrame))]
     public void SetupRace()
     {
-        runtime = GameSceneSetup.StartInCar();
+        runtime = GameSceneSetup.StartInCar(lessonsDone: true);
         var race = World.FindObjectsOfType<RaceMission>(includeInactive: true).FirstOrDefault(m => m.missionID == "circle_city_1")
             ?? throw new InvalidOperationException("The game scene has no street race.");
         race.StartMission();
-        for (int i = 0; i < 60 * 30 && !race.IsTimerActive; i++)
-        {
-            runtime.Step(Frame);
-        }
-        if (!race.IsTimerActive || race.AllRaceCars.Count != 3)
+        if (!runtime.RunUntil(() => race.IsTimerActive, 30f, Frame) || race.AllRaceCars.Count != 3 || race.MissionPlayerCar?.controller is not { } player)
         {
             throw new InvalidOperationException("The street race did not start with three cars.");
         }
-        // The opponents get going and the ranking and display settle.
-        runtime.Run(20f, Frame);
+        // The player stays on the grid; the opponents lap the circuit twice, planning each leg once.
+        player.canControl = false;
+        var opponents = race.AllRaceCars.Where(c => !c.ControlLocally).ToArray();
+        if (!runtime.RunUntil(() => opponents.All(o => o.CurrentLap >= 2), 300f, Frame))
+        {
+            throw new InvalidOperationException("The opponents did not lap the circuit twice.");
+        }
     }
 
     [GlobalCleanup]

@@ -22,6 +22,7 @@ public sealed class StreetRaceChapter : SessionChapter
     public const string DialogPath = DisplayPath + "Enter Dialog/Root";
     public const string StartPath = DialogPath + "/Enter/Start";
     public const string LockPath = DialogPath + "/Lock/Time";
+    public const string ClosePath = DialogPath + "/Close";
     public const string RacePanelPath = DisplayPath + "Running/Race";
     public const string FinishedPath = DisplayPath + "Finished";
     public const string FailedPath = DisplayPath + "Failed";
@@ -53,10 +54,14 @@ public sealed class StreetRaceChapter : SessionChapter
         {
             return false;
         }
-        if (MissionChapter.Locked(session, race, "the street race", out bool closed))
+        if (World.Find(LockPath) is { ActiveInHierarchy: true } lockTime)
         {
+            // Won on an earlier run: the dialog shows the lock and the time left.
+            string left = lockTime.GetComponent<Text>()?.text ?? string.Empty;
+            session.Line("  the street race was played on an earlier run: it is locked, available again in " + left);
+            session.AddSummary("street race", "locked, available again in " + left);
             session.AddSummary("street race best lap", saved > 0f ? Seconds(saved) + " (saved)" : "none");
-            return closed;
+            return session.ClickWhenReady(ClosePath, "Close on the street race's dialog");
         }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(StartPath, "Start on the street race's dialog") || !WatchStart(session, race))
@@ -236,6 +241,7 @@ public sealed class StreetRaceChapter : SessionChapter
         private readonly RaceCarV2[] cars;
         private readonly RaceMission race;
         private readonly float[] stray;
+        private readonly Vector3[] strayAt;
         private readonly int[] cornersBraked;
         private readonly int[] pedestrianStops;
         private readonly bool[] inZone;
@@ -247,6 +253,7 @@ public sealed class StreetRaceChapter : SessionChapter
             this.cars = cars;
             this.race = race;
             stray = new float[cars.Length];
+            strayAt = new Vector3[cars.Length];
             cornersBraked = new int[cars.Length];
             pedestrianStops = new int[cars.Length];
             inZone = new bool[cars.Length];
@@ -270,7 +277,13 @@ public sealed class StreetRaceChapter : SessionChapter
                 {
                     continue;
                 }
-                stray[i] = MathF.Max(stray[i], FromLane(CarDriver.Flat(car.Transform.Position)));
+                var at = CarDriver.Flat(car.Transform.Position);
+                float off = FromLane(at);
+                if (off > stray[i])
+                {
+                    stray[i] = off;
+                    strayAt[i] = at;
+                }
                 bool zone = driver.currentBrakeZone is not null;
                 if (zone && !inZone[i])
                 {
@@ -292,9 +305,9 @@ public sealed class StreetRaceChapter : SessionChapter
             {
                 var car = cars[i];
                 session.Line(string.Format(CultureInfo.InvariantCulture,
-                    "  {0}: {1} of {2} laps{3}, never more than {4:0} m from the racing line, braked for {5} corners, slowed for pedestrians {6} times",
+                    "  {0}: {1} of {2} laps{3}, never more than {4:0} m from the racing line (at ({5:0}, {6:0})), braked for {7} corners, slowed for pedestrians {8} times",
                     car.playerConfig.nickname, Math.Min(car.CurrentLap, race.laps + 1), race.laps + 1, car.CurrentLap > race.laps ? " (finished)" : string.Empty,
-                    stray[i], cornersBraked[i], pedestrianStops[i]));
+                    stray[i], strayAt[i].X, strayAt[i].Z, cornersBraked[i], pedestrianStops[i]));
             }
         }
 
