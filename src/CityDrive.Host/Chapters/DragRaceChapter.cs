@@ -20,7 +20,7 @@ public sealed class DragRaceChapter : SessionChapter
 
     /// <summary>Engine-speed fractions of the good and the perfect upshift out of first gear.</summary>
     public const float GoodShiftAt = 0.85f;
-    public const float PerfectShiftAt = 0.90f;
+    public const float PerfectShiftAt = 0.89f;
 
     /// <summary>Seconds without the engine gaining after which a gear counts as spent.</summary>
     public const float StallSeconds = 1.5f;
@@ -176,7 +176,7 @@ public sealed class DragRaceChapter : SessionChapter
         return true;
     }
 
-    /// <summary>A finger on the lever's handle slides it up (or down) past the switch point and lets go, over a few frames.</summary>
+    /// <summary>A finger on the lever's handle flicks it up (or down) past the switch point and lets go.</summary>
     private static bool Push(SessionContext session, GearBoxUI lever, float direction)
     {
         var hand = lever.hand;
@@ -195,12 +195,10 @@ public sealed class DragRaceChapter : SessionChapter
             Pointer.Release(LeverFinger);
             return session.Fail("the finger did not land on the gear lever: it finds " + (hit?.Transform.GetPath() ?? "nothing") + " there");
         }
+        // One quick flick: the engine keeps revving while the finger moves.
         float travel = hand.maxOffset * 1.3f * perUnit * direction;
-        for (int i = 1; i <= 3; i++)
-        {
-            Pointer.Move(LeverFinger, start + new Vector2(0f, travel * i / 3f));
-            session.Pacer.Frame();
-        }
+        Pointer.Move(LeverFinger, start + new Vector2(0f, travel));
+        session.Pacer.Frame();
         if (hand.Value * direction < 0f)
         {
             // The screen counts downward here: the other way is up.
