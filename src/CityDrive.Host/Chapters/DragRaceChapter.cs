@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.Missions;
-using CityDrive.Game.Ownership;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Host.Chapters;
@@ -42,25 +41,19 @@ public sealed class DragRaceChapter : SessionChapter
         float saved = race.BestRaceTime;
         session.Line((saved > 0f ? "  the saved game holds a best time of " + RaceRun.Seconds(saved) + " on the drag strip" : "  the saved game holds no drag strip time yet")
             + "; the gear-shift tutorial was " + (race.tutorial?.IsViewed == true ? "seen on an earlier run" : "never seen"));
-        if (!run.Offer())
+        switch (run.Enter())
         {
-            return false;
-        }
-        if (run.Locked(out bool closed))
-        {
-            return closed;
-        }
-        int money = PlayerMoney.Money;
-        if (!run.Start())
-        {
-            return false;
+            case RaceRun.Entry.Failed:
+                return false;
+            case RaceRun.Entry.Locked:
+                return true;
         }
         if (!DriveWithRatings(session, race))
         {
             return false;
         }
         int place = race.PlayerPosition + 1;
-        int paid = PlayerMoney.Money - money;
+        int paid = run.Paid;
         float best = race.BestRaceTime;
         session.Line(string.Format(CultureInfo.InvariantCulture, "  the drag race ends: {0}, place {1} of {2}; the player is paid {3}; best time saved: {4}{5}",
             race.Result, place, race.racersCount, paid, RaceRun.Seconds(best),

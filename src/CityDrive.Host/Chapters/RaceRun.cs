@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.Missions;
+using CityDrive.Game.Ownership;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Host.Chapters;
@@ -18,6 +19,14 @@ public sealed class RaceRun
     /// <summary>The player's pace between the corners, and round them.</summary>
     public const float StraightKmh = 55f;
     public const float CornerKmh = 30f;
+
+    /// <summary>How far <see cref="Enter"/> got.</summary>
+    public enum Entry
+    {
+        Started,
+        Locked,
+        Failed,
+    }
 
     private readonly SessionContext session;
 
@@ -37,7 +46,31 @@ public sealed class RaceRun
 
     public string DialogPath => DisplayPath + "Enter Dialog/Root";
 
+    /// <summary>The player's money when the cars were released.</summary>
+    public int MoneyAtStart { get; private set; }
+
+    /// <summary>What the race paid so far.</summary>
+    public int Paid => PlayerMoney.Money - MoneyAtStart;
+
     public static string Seconds(float seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture) + " s";
+
+    /// <summary>
+    /// Into the start zone and the dialog; then the start and the countdown, or, for a race won
+    /// within its lock, the lock read and the dialog closed.
+    /// </summary>
+    public Entry Enter()
+    {
+        if (!Offer())
+        {
+            return Entry.Failed;
+        }
+        if (Locked(out bool closed))
+        {
+            return closed ? Entry.Locked : Entry.Failed;
+        }
+        MoneyAtStart = PlayerMoney.Money;
+        return Start() ? Entry.Started : Entry.Failed;
+    }
 
     /// <summary>Drives into the start zone until the badge comes up, opens the dialog and reads it.</summary>
     public bool Offer()

@@ -1,7 +1,6 @@
 using System.Globalization;
 using CityDrive.Engine;
 using CityDrive.Game.Missions;
-using CityDrive.Game.Ownership;
 
 namespace CityDrive.Host.Chapters;
 
@@ -32,18 +31,12 @@ public sealed class RandomRaceChapter : SessionChapter
             : "  no race of an earlier load waits for its unlock");
         session.AddSummary("random race", race.missionID + ", reward " + race.reward.ToString(CultureInfo.InvariantCulture));
         var run = new RaceRun(session, race, "the random race");
-        if (!run.Offer())
+        switch (run.Enter())
         {
-            return false;
-        }
-        if (run.Locked(out bool closed))
-        {
-            return closed;
-        }
-        int money = PlayerMoney.Money;
-        if (!run.Start())
-        {
-            return false;
+            case RaceRun.Entry.Failed:
+                return false;
+            case RaceRun.Entry.Locked:
+                return true;
         }
         bool raced = race switch
         {
@@ -55,7 +48,7 @@ public sealed class RandomRaceChapter : SessionChapter
         {
             return false;
         }
-        int paid = PlayerMoney.Money - money;
+        int paid = run.Paid;
         session.Line(string.Format(CultureInfo.InvariantCulture, "  the random race ends: {0}, place {1} of {2}; the player is paid {3}",
             race.Result, race.PlayerPosition + 1, race.racersCount, paid));
         if (race.Result == Mission.MissionResult.SUCCESS)

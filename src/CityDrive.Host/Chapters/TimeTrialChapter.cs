@@ -1,7 +1,6 @@
 using System.Globalization;
 using CityDrive.Engine;
 using CityDrive.Game.Missions;
-using CityDrive.Game.Ownership;
 
 namespace CityDrive.Host.Chapters;
 
@@ -28,25 +27,19 @@ public sealed class TimeTrialChapter : SessionChapter
         var run = new RaceRun(session, race, "the time trial");
         float saved = race.BestRaceTime;
         session.Line(saved > 0f ? "  the saved game holds a best time trial of " + RaceRun.Seconds(saved) : "  the saved game holds no time trial yet");
-        if (!run.Offer())
+        switch (run.Enter())
         {
-            return false;
-        }
-        if (run.Locked(out bool closed))
-        {
-            return closed;
-        }
-        int money = PlayerMoney.Money;
-        if (!run.Start())
-        {
-            return false;
+            case RaceRun.Entry.Failed:
+                return false;
+            case RaceRun.Entry.Locked:
+                return true;
         }
         session.Line(string.Format(CultureInfo.InvariantCulture, "  the clock starts at {0:0} s; every checkpoint adds {1:0} s per 100 m of the way on", race.missionTime, race.timePer100m));
         if (!Drive(session, run, race))
         {
             return false;
         }
-        int paid = PlayerMoney.Money - money;
+        int paid = run.Paid;
         float best = race.BestRaceTime;
         session.Line(string.Format(CultureInfo.InvariantCulture, "  the time trial ends: {0} after {1}; the player is paid {2}; best time saved: {3}{4}",
             race.Result, RaceRun.Seconds(race.TimeTrialTimer), paid, RaceRun.Seconds(best),
