@@ -67,6 +67,39 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
     }
 
     [Fact]
+    public void TheDragRaceTimeTrialAndRandomRaceAreRacedAndTheirSavedStateReadBackLater()
+    {
+        string first = First();
+        // The drag strip: each rating once, with the engine-speed fraction it was made at; the tutorial taught the upshift.
+        Assert.Contains("the saved game holds no drag strip time yet; the gear-shift tutorial was never seen", first);
+        Assert.Contains("steering locked, the touch controls without steering: yes", first);
+        Assert.Matches(@"upshift at 0\.8[0-7]\d of the top engine speed: ""good""", first);
+        Assert.Matches(@"upshift at 0\.(8[89]|9[0-2])\d of the top engine speed: ""perfect""", first);
+        Assert.Matches(@"upshift at 0\.[0-7]\d\d of the top engine speed: ""bad""", first);
+        Assert.Contains("the gear-shift tutorial opens and reads: \"Push the lever up", first);
+        Assert.Matches(@"the drag race ends: SUCCESS, place [12] of 2; the player is paid \d+; best time saved: \d+\.\d\d s", first);
+        // The time trial: every checkpoint adds its time, and a lap in time is saved as the best.
+        Assert.Matches(@"checkpoint 1 passed: ""\+ \d+\.\d"" s added, \d+\.\d s on the clock", first);
+        var trial = Regex.Match(first, @"the time trial ends: SUCCESS after (\d+\.\d\d) s; the player is paid \d+; best time saved: (\d+\.\d\d) s");
+        Assert.True(trial.Success, first);
+        Assert.Equal(trial.Groups[1].Value, trial.Groups[2].Value);
+        // The random race: drawn with a reward in hundreds and a time of day, locked for a day once won.
+        Assert.Matches(@"the random race of this load: (drag_city_2|time_trial_long_1|circle_city_2) \(Random [\w ]+\), reward \d+00, raced in the (night|morning|day|evening)", first);
+        Assert.Contains("no race of an earlier load waits for its unlock", first);
+        Assert.Matches(@"after the win the random race is locked for 2[34]:\d\d:\d\d \(1440 minutes\)", first);
+
+        // The next run: the tutorial stays shut, the won races are locked, the best time is read back,
+        // and the race won on the first load waits for its unlock.
+        string second = session.Second;
+        Assert.Contains("the gear-shift tutorial was seen on an earlier run", second);
+        Assert.DoesNotContain("the gear-shift tutorial opens", second);
+        Assert.Contains("the drag race was won on an earlier run: it is locked", second);
+        Assert.Contains("the saved game holds a best time trial of " + trial.Groups[2].Value + " s", second);
+        Assert.Contains("the time trial was won on an earlier run: it is locked", second);
+        Assert.Matches(@"the race drawn on the previous load is still locked: its unlock is announced in \d\d:\d\d:\d\d", second);
+    }
+
+    [Fact]
     public void TheFirstStartIsPlayedThroughTheMenuAndTheGamesScreens()
     {
         string first = First();
