@@ -188,9 +188,32 @@ public class SocialAchievements : Behaviour
     /// <summary>The win of a mission by its kind: the first kind its class matches decides.</summary>
     private static void ReportWinByKind(Mission mission)
     {
-        if (mission is RaceMission && RaceLeaderboard.TryGetValue(mission.missionID, out string? board) && mission.BestTime > 0f)
+        switch (mission)
         {
-            Social?.ReportScore(board, mission.BestTime);
+            case DragRaceMission drag:
+                Unlock(FirstDragWin);
+                Step(DragWins);
+                if (drag.BestRaceTime > 0f && drag.BestRaceTime < DragRecordTime)
+                {
+                    Unlock(DragUnder10);
+                }
+                break;
+            case TimeTrialRaceMission:
+                Unlock(FirstTimeTrialWin);
+                Step(TimeTrialWins);
+                break;
+            case RaceMission { laps: not 0 }:
+                Unlock(FirstCircuitWin);
+                Step(CircuitWins);
+                break;
+            case RaceMission:
+                Unlock(FirstSprintWin);
+                Step(SprintWins);
+                break;
+        }
+        if (mission is RaceMission race && RaceLeaderboard.TryGetValue(mission.missionID, out string? board) && race.BestRaceTime > 0f)
+        {
+            Social?.ReportScore(board, race.BestRaceTime);
         }
     }
 

@@ -15,7 +15,8 @@ public sealed class TimeTrialChapter : SessionChapter
 
     public override string Title => "the time trial";
 
-    public override ChapterStart Start => ChapterStart.InCar();
+    // From the north road, so the way to the zone runs down the street rather than through the block.
+    public override ChapterStart Start => ChapterStart.InCar(Markers.TimeTrialApproach);
 
     public override bool Play(SessionContext session)
     {

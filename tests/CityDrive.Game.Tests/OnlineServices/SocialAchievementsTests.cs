@@ -85,21 +85,30 @@ public class SocialAchievementsTests
     }
 
     [Theory]
-    [InlineData("sprint_city_1", 61.25f, new[] { "score leaderboard_sprint_city_1 61250" })]
-    [InlineData("sprint_city_1", 0f, new string[0])]
-    [InlineData("street_race_elsewhere", 61.25f, new string[0])]
-    public void AWonRaceWithABestTimePostsItToItsBoardWhenItHasOne(string id, float best, string[] expected)
+    [InlineData("circuit", "circle_city_1", 61.25f, new[] { "unlock achievement_first_circuit", "step achievement_circuit_10", "score leaderboard_circle_city_1 61250" })]
+    [InlineData("sprint", "sprint_city_1", 0f, new[] { "unlock achievement_first_sprint", "step achievement_sprint_10" })]
+    [InlineData("circuit", "street_race_elsewhere", 61.25f, new[] { "unlock achievement_first_circuit", "step achievement_circuit_10" })]
+    [InlineData("drag", "drag_city_1", 9.5f, new[] { "unlock achievement_first_drag", "step achievement_drag_10", "unlock achievement_drag_under_10", "score leaderboard_drag_city_1 9500" })]
+    [InlineData("drag", "drag_city_1", 10f, new[] { "unlock achievement_first_drag", "step achievement_drag_10", "score leaderboard_drag_city_1 10000" })]
+    [InlineData("trial", "time_trial_city_1", 80f, new[] { "unlock achievement_first_time_trial", "step achievement_time_trial_10", "score leaderboard_time_trial_city_1 80000" })]
+    public void AWonRaceReportsItsKindAndPostsItsBestTimeToItsBoardWhenItHasOne(string kind, string id, float best, string[] expected)
     {
         using var world = new TestWorld();
         var services = Scene(world);
         var race = world.Create("Race");
         race.SetActive(false);
-        var mission = race.AddComponent<RaceMission>();
+        RaceMission mission = kind switch
+        {
+            "drag" => race.AddComponent<DragRaceMission>(),
+            "trial" => race.AddComponent<TimeTrialRaceMission>(),
+            _ => race.AddComponent<RaceMission>(),
+        };
+        mission.laps = kind == "circuit" ? 2 : 0;
         mission.missionID = id;
-        mission.BestTime = best;
+        mission.BestRaceTime = best;
 
         GlobalEvents.OnMissionEnd(mission, Result.SUCCESS);
 
-        Assert.Equal(expected, Said(services).Where(s => s.StartsWith("score", StringComparison.Ordinal)));
+        Assert.Equal(expected, Said(services));
     }
 }
