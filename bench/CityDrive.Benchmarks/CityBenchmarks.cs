@@ -9,23 +9,65 @@ namespace CityDrive.Benchmarks;
 /// <summary>
 /// One frame (1/60 s, with its physics step at 60 steps per second) of the shipped city block alive:
 /// pedestrians walking the pavements and crosswalks, traffic cars on wheel physics obeying the
-/// junctions (<see cref="Population"/>: pedestrians/cars, 40/25 by default), and the player's
-/// sedan idling at the kerb with its full controller. The camera looks down on the whole block so
-/// nobody is dropped or created while it is measured. The shipped day cycle runs beside them: the
-/// sun, fog, ambient and sky every frame, and the street lamps' flares.
+/// junctions, and the player's sedan idling at the kerb with its full controller. The camera looks
+/// down on the whole block so nobody is dropped or created while it is measured. The shipped day
+/// cycle runs beside them: the sun, fog, ambient and sky every frame, and the street lamps' flares.
+/// Each population is a benchmark of its own, its time given per entity (pedestrians and cars
+/// together) and its ratio to the smallest, so a city whose cost grows faster than its population
+/// shows it as a ratio above 1.
 /// </summary>
 [MemoryDiagnoser]
 public class CityBenchmarks
 {
     private const float Frame = 1f / 60f;
 
+    /// <summary>
+    /// Cars the block's lanes hold with 400 pedestrians at the kerbs (the cars wait for walkers in
+    /// their lane): 250 are asked, about 205-225 fit.
+    /// </summary>
+    private const int FullLanes = 215;
+
     private Runtime runtime = null!;
 
-    [Params("40/25", "100/60", "200/120", "300/200", "400/250")]
-    public string Population { get; set; } = "40/25";
+    [GlobalSetup(Target = nameof(Crowd40Traffic25))]
+    public void Setup40() => Setup(40, 25, 25);
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(Crowd100Traffic60))]
+    public void Setup100() => Setup(100, 60, 60);
+
+    [GlobalSetup(Target = nameof(Crowd200Traffic120))]
+    public void Setup200() => Setup(200, 120, 120);
+
+    [GlobalSetup(Target = nameof(Crowd300Traffic200))]
+    public void Setup300() => Setup(300, 200, 200);
+
+    [GlobalSetup(Target = nameof(Crowd400Traffic250))]
+    public void Setup400() => Setup(400, 250, FullLanes);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = 40 + 25, Description = "city frame per entity: 40 pedestrians, 25 cars")]
+    public void Crowd40Traffic25() => runtime.Step(Frame);
+
+    [Benchmark(OperationsPerInvoke = 100 + 60, Description = "city frame per entity: 100 pedestrians, 60 cars")]
+    public void Crowd100Traffic60() => runtime.Step(Frame);
+
+    [Benchmark(OperationsPerInvoke = 200 + 120, Description = "city frame per entity: 200 pedestrians, 120 cars")]
+    public void Crowd200Traffic120() => runtime.Step(Frame);
+
+    [Benchmark(OperationsPerInvoke = 300 + 200, Description = "city frame per entity: 300 pedestrians, 200 cars")]
+    public void Crowd300Traffic200() => runtime.Step(Frame);
+
+    [Benchmark(OperationsPerInvoke = 400 + FullLanes, Description = "city frame per entity: 400 pedestrians, the ~215 cars of 250 that fit")]
+    public void Crowd400Traffic250() => runtime.Step(Frame);
+
+    [GlobalCleanup]
+    public void Cleanup() => runtime.Dispose();
+
+    /// <summary>
+    /// The block filled with <paramref name="citizens"/> pedestrians and up to <paramref name="traffic"/>
+    /// cars; the time is divided by <paramref name="citizens"/> + <paramref name="counted"/>, so the
+    /// cars that fit must be about <paramref name="counted"/>.
+    /// </summary>
+    private void Setup(int citizens, int traffic, int counted)
     {
         runtime = new Runtime(new RuntimeOptions { Content = FileContentSource.FindDefault(), Seed = 7 });
         runtime.Time.FixedDeltaTime = Frame;
@@ -33,9 +75,6 @@ public class CityBenchmarks
         view.Transform.SetPositionAndRotation(new Vector3(0f, 60f, -1f), Maths.LookRotation(new Vector3(0f, -1f, 0.02f), Vector3.UnitY));
         view.AddComponent<Camera>();
 
-        var counts = Population.Split('/');
-        int citizens = int.Parse(counts[0], System.Globalization.CultureInfo.InvariantCulture);
-        int traffic = int.Parse(counts[1], System.Globalization.CultureInfo.InvariantCulture);
         var spawner = Populated(World.Instantiate(Load("City/CityBlock"), Vector3.Zero, Quaternion.Identity), citizens, traffic);
 
         World.Instantiate(Load("City/World/Environment"), Vector3.Zero, Quaternion.Identity);
@@ -53,20 +92,20 @@ public class CityBenchmarks
             runtime.Run(10f, Frame);
         }
         runtime.Run(10f, Frame);
-        // The block's lanes hold about 180-230 traffic cars (fewer with a crowd at the kerbs, where cars
-        // wait for pedestrians in their lane): the largest populations measure what fits, and the
-        // spawner is told so, as a full city would be (it no longer builds a car whenever a gap opens
-        // in a queue, which would measure building cars rather than the city's frame).
-        if (spawner.citizens.Count != citizens || spawner.trafficCars.Count < Math.Min(traffic, 175))
+        // The largest population measures the cars that fit, and the spawner is told so, as a full
+        // city would be (it no longer builds a car whenever a gap opens in a queue, which would
+        // measure building cars rather than the city's frame).
+        // The entities counted may be off by 5 % at most, or the figure per entity would mislead.
+        int cars = spawner.trafficCars.Count;
+        bool full = Math.Abs(cars - counted) * 20 <= citizens + counted;
+        if (spawner.citizens.Count != citizens || !full)
         {
-            throw new InvalidOperationException("The city did not fill: " + spawner.citizens.Count + " pedestrians, " + spawner.trafficCars.Count + " cars.");
+            throw new InvalidOperationException("The city did not fill as counted: " + spawner.citizens.Count + " of " + citizens
+                + " pedestrians, " + cars + " cars where " + counted + " are counted (" + nameof(FullLanes) + " is the count of the largest city).");
         }
-        spawner.trafficMaxCount = spawner.trafficCars.Count;
+        spawner.trafficMaxCount = cars;
         runtime.Run(10f, Frame);
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => runtime.Dispose();
 
     /// <summary>The block's spawner set to a population anywhere in it (40 pedestrians and 25 cars unless told), so the camera drops nobody.</summary>
     internal static CityLifeController Populated(SceneObject block, int citizens = 40, int traffic = 25)
@@ -80,9 +119,6 @@ public class CityBenchmarks
         spawner.trafficMaxDistance = 500f;
         return spawner;
     }
-
-    [Benchmark]
-    public void OneFrame() => runtime.Step(Frame);
 
     private ObjectTemplate Load(string path) =>
         runtime.Resources.Load<ObjectTemplate>(path) ?? throw new InvalidOperationException("Missing template " + path + ".");

@@ -73,6 +73,7 @@ public partial class Citizen
             enabledIndex = enabledCitizens.Count;
             enabledCitizens.Add(this);
         }
+        laneGrid.Invalidate();
         if (!agent.Exists())
         {
             return;
@@ -100,6 +101,7 @@ public partial class Citizen
             }
             enabledIndex = -1;
         }
+        laneGrid.Invalidate();
         ClearRoute();
         if (agent.Exists())
         {

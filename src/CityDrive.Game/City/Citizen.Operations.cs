@@ -30,6 +30,8 @@ public partial class Citizen
         {
             Transform.Position = rootBone.GetChild(0).Position;
         }
+        // Standing up where the body lay can be metres from where it was filed.
+        laneGrid.Invalidate();
         RestorePose();
         ClearCrosswalkState();
         if (animator.Exists())
@@ -201,31 +203,70 @@ public partial class Citizen
         }
         direction /= norm;
         bool found = false;
-        for (int i = 0; i < enabledCitizens.Count; i++)
+        var crowd = enabledCitizens;
+        var grid = laneGrid;
+        grid.Refresh(crowd);
+
+        // Every walker that can count stands within the lane, lengthened by a radius at each end and
+        // widened by one at each side: only the cells under that box are read.
+        float radius = grid.MaxRadius;
+        var start = origin - direction * radius;
+        var end = origin + direction * (length + radius);
+        float reach = MathF.Max(0f, halfWidth + radius) + CitizenGrid.Slack;
+        var min = new Vector2(MathF.Min(start.X, end.X) - reach, MathF.Min(start.Z, end.Z) - reach);
+        var max = new Vector2(MathF.Max(start.X, end.X) + reach, MathF.Max(start.Z, end.Z) + reach);
+        if (!(CitizenGrid.CellsIn(min, max) <= crowd.Count))
         {
-            var citizen = enabledCitizens[i];
-            if (citizen.IsKnockedDown || !citizen.Exists() || !citizen.SceneObject.ActiveInHierarchy
-                || !Utilities.IsMaskContainsLayer(mask, citizen.SceneObject.Layer))
+            // A lane longer than the crowd is large: reading everyone is cheaper than the cells.
+            for (int i = 0; i < crowd.Count; i++)
             {
-                continue;
+                found |= crowd[i].InLane(origin, direction, halfWidth, mask, ref distance);
             }
-            var to = citizen.Transform.Position - origin;
-            to.Y = 0f;
-            float radius = citizen.agent.Exists() ? citizen.agent.radius : 0.25f;
-            float along = Vector3.Dot(to, direction);
-            if (along < -radius || along - radius >= distance)
+            return found;
+        }
+        int x0 = CitizenGrid.Cell(min.X), x1 = CitizenGrid.Cell(max.X);
+        int z0 = CitizenGrid.Cell(min.Y), z1 = CitizenGrid.Cell(max.Y);
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
             {
-                continue;
+                for (int i = grid.First(x, z); i >= 0; i = grid.Next(i))
+                {
+                    if (grid.IsIn(i, x, z))
+                    {
+                        found |= crowd[i].InLane(origin, direction, halfWidth, mask, ref distance);
+                    }
+                }
             }
-            float side = (to - direction * along).Length();
-            if (side > halfWidth + radius)
-            {
-                continue;
-            }
-            distance = MathF.Max(0f, along - radius);
-            found = true;
         }
         return found;
+    }
+
+    /// <summary>
+    /// Whether this walker stands in the lane nearer than <paramref name="distance"/>, which it then
+    /// shortens to the walker's near side; <paramref name="direction"/> is flat and of unit length.
+    /// </summary>
+    private bool InLane(Vector3 origin, Vector3 direction, float halfWidth, int mask, ref float distance)
+    {
+        if (IsKnockedDown || !this.Exists() || !SceneObject.ActiveInHierarchy || !Utilities.IsMaskContainsLayer(mask, SceneObject.Layer))
+        {
+            return false;
+        }
+        var to = Transform.Position - origin;
+        to.Y = 0f;
+        float radius = agent.Exists() ? agent.radius : DefaultLaneRadius;
+        float along = Vector3.Dot(to, direction);
+        if (along < -radius || along - radius >= distance)
+        {
+            return false;
+        }
+        float side = (to - direction * along).Length();
+        if (side > halfWidth + radius)
+        {
+            return false;
+        }
+        distance = MathF.Max(0f, along - radius);
+        return true;
     }
 
     /// <summary>The animator's bone of the figure; none without an animator.</summary>

@@ -25,6 +25,9 @@ public partial class Citizen : Behaviour, Hittable
     private const float WAITING_TURN_SPEED = 0.3f;
     private const float KERB_SPREAD = 2f;
 
+    /// <summary>Radius in metres of a walker without a navigation agent, as a car's lane look sees it.</summary>
+    internal const float DefaultLaneRadius = 0.25f;
+
     /// <summary>Steered by its navigation agent; when false the agent is off and the navigation obstacle on.</summary>
     public bool walkable = true;
 
@@ -84,6 +87,9 @@ public partial class Citizen : Behaviour, Hittable
 
     // Enabled pedestrians, for weapon rays to test the bodies whose colliders rest out of the physics world.
     private static readonly List<Citizen> enabledCitizens = new();
+
+    // The same pedestrians filed by cell, for the cars' lane looks.
+    private static CitizenGrid laneGrid = new();
     private int enabledIndex = -1;
     private float bodyReach;
     private SphereCollider? proximity;
@@ -100,6 +106,7 @@ public partial class Citizen : Behaviour, Hittable
         {
             onCitizenDead = null;
             enabledCitizens.Clear();
+            laneGrid = new CitizenGrid();
         });
     }
 
