@@ -59,6 +59,7 @@ public sealed class OnFootPlayer
         var lastCheck = start;
         float sidestepUntil = -1f;
         float side = 1f;
+        int blocked = 0;
         while (runtime.Time.Time - began < maxSeconds)
         {
             var controller = Controller;
@@ -82,8 +83,9 @@ public sealed class OnFootPlayer
             var wanted = toTarget / distance;
             if (runtime.Time.Time < sidestepUntil)
             {
-                // Blocked: slide along whatever stands in the way.
-                wanted = Vector3.Normalize(wanted * 0.3f + right * side);
+                // Blocked: slide along whatever stands in the way, square to the way to the target
+                // (the view's own right may point straight back into the obstacle).
+                wanted = Vector3.Normalize(wanted * 0.3f + new Vector3(-wanted.Z, 0f, wanted.X) * side);
             }
             // Slow down for the last metre so the stop lands where it should.
             float push = distance < stopDistance + 1f ? 0.6f : 1f;
@@ -92,8 +94,18 @@ public sealed class OnFootPlayer
             {
                 if (Flat(position - lastCheck).Length() < 0.3f)
                 {
-                    sidestepUntil = runtime.Time.Time + 0.8f;
-                    side = -side;
+                    // Longer steps to one side before trying the other: short steps either way in turn
+                    // never get round anything as long as a car.
+                    blocked++;
+                    if (blocked > 1 && (blocked - 1) % 3 == 0)
+                    {
+                        side = -side;
+                    }
+                    sidestepUntil = runtime.Time.Time + 0.8f * (1 + (blocked - 1) % 3);
+                }
+                else
+                {
+                    blocked = 0;
                 }
                 lastCheck = position;
                 checkAt = runtime.Time.Time + 1f;
@@ -101,7 +113,9 @@ public sealed class OnFootPlayer
             pacer.Frame();
         }
         ReleaseStick();
-        return Problem("player did not reach " + description);
+        var stoppedAt = Position;
+        return Problem(string.Format(CultureInfo.InvariantCulture, "player did not reach {0} (stopped at ({1:0.0}, {2:0.0}), {3:0.0} m short)",
+            description, stoppedAt.X, stoppedAt.Z, Flat(follow() - stoppedAt).Length()));
     }
 
     /// <summary>Walks up to a thumb's on-screen button until it shows, and presses it.</summary>
