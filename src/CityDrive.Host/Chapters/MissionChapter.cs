@@ -272,7 +272,7 @@ public sealed class MissionChapter : SessionChapter
         var car = chase.MissionPlayerCar!.controller!;
         var progress = chase.MissionPlayerCar.raceCar!;
         var route = chase.waypoints!;
-        while (!chase.Finished)
+        while (!chase.Finished && !progress.Finished)
         {
             int index = progress.CurrentWaypoint;
             var at = route.Get(index).Position;
