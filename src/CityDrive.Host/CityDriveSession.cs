@@ -32,6 +32,7 @@ public sealed class CityDriveSession
         new GasStationChapter(),
         new GameTutorialChapter(),
         new MissionChapter(),
+        new ShootingGalleryChapter(),
         new CarServiceChapter(),
         new DailyBonusChapter(),
         new ShopChapter(),
