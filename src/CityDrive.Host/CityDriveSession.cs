@@ -33,6 +33,7 @@ public sealed class CityDriveSession
         new GameTutorialChapter(),
         new MissionChapter(),
         new ShootingGalleryChapter(),
+        new JewelleryRobberyChapter(),
         new CarServiceChapter(),
         new DailyBonusChapter(),
         new ShopChapter(),

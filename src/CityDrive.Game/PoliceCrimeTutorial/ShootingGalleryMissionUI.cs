@@ -34,16 +34,6 @@ public class ShootingGalleryMissionUI : MissionUI, ICountDownCallback
         shootingGalleryUI?.SetActive(false);
     }
 
-    /// <summary>The player walks out of the gallery's zone to the weapon: the running gallery stays on this display.</summary>
-    public override void OnPlayerInMissionTrigger(Mission mission, MissionTrigger.Type type, bool playerInTrigger, bool showEnterUI)
-    {
-        if (!playerInTrigger && mission == ActiveMission && mission.IsRunning)
-        {
-            return;
-        }
-        base.OnPlayerInMissionTrigger(mission, type, playerInTrigger, showEnterUI);
-    }
-
     public void OnCountdownStarted() => countdownUI?.SetActive(true);
 
     public void OnCountdownUpdate(int time)

@@ -7,14 +7,14 @@ namespace CityDrive.Host.Chapters;
 /// <summary>The end of a job on the mission display: the result panel read and closed, the pay printed.</summary>
 internal static class JobEnding
 {
-    public static bool Settle(SessionContext session, Mission mission, int moneyBefore, string label)
+    public static bool Settle(SessionContext session, Mission mission, int moneyBefore, string label, string hud = MissionChapter.Hud)
     {
         if (!session.Pacer.RunUntil(() => mission.Finished && !mission.Started, 10f))
         {
             session.Line("  " + label + " did not end");
             return false;
         }
-        string panel = mission.Result == Mission.MissionResult.SUCCESS ? MissionChapter.FinishedPath : MissionChapter.FailedPath;
+        string panel = MissionChapter.On(hud, mission.Result == Mission.MissionResult.SUCCESS ? MissionChapter.FinishedPath : MissionChapter.FailedPath);
         bool shown = session.Pacer.RunUntil(() => World.Find(panel) is { ActiveInHierarchy: true }, 5f);
         int paid = Game.Ownership.PlayerMoney.Money - moneyBefore;
         session.Line(string.Format(CultureInfo.InvariantCulture, "  {0} ends: {1}, paid {2} (the reward is {3})", label, mission.Result, paid, mission.GetReward()));

@@ -108,7 +108,7 @@ public sealed class ShootingGalleryChapter : SessionChapter
         var numbers = new List<string>();
         if (!session.Pacer.RunUntil(() =>
             {
-                if (World.Find(CountPath)?.GetComponent<Text>() is { } text && text.IsActiveAndEnabled && text.text.Length > 0
+                if (CountdownController.isActive && World.Find(CountPath)?.GetComponent<Text>() is { } text && text.IsActiveAndEnabled && text.text.Length > 0
                     && (numbers.Count == 0 || numbers[^1] != text.text))
                 {
                     numbers.Add(text.text);
