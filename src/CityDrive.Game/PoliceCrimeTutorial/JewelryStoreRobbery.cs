@@ -33,10 +33,10 @@ public class JewelryStoreRobbery : ObjectTransportationMission
 
     protected override void Awake()
     {
-        // A robbery placed from its own template takes the scene's robbery display.
-        if (ui is not JewelryMissionUI)
+        // Placed from its own template it cannot name the scene's display of its kind; it takes that one.
+        if (!ui.Exists())
         {
-            ui = World.FindObjectOfType<JewelryMissionUI>(includeInactive: true) ?? ui;
+            ui = World.FindObjectOfType<JewelryMissionUI>(includeInactive: true);
         }
         base.Awake();
         mainGlassHandler = OnMainGlassStateChanged;

@@ -62,9 +62,10 @@ public abstract class OutlawPursuit : TimedMission
 
     protected override void Awake()
     {
-        if (ui is not OutlawPursuitUI)
+        // Placed from its own template it cannot name the scene's display of its kind; it takes that one.
+        if (!ui.Exists())
         {
-            ui = World.FindObjectOfType<OutlawPursuitUI>(includeInactive: true) ?? ui;
+            ui = World.FindObjectOfType<OutlawPursuitUI>(includeInactive: true);
         }
         base.Awake();
         bustedHandler = OnBusted;

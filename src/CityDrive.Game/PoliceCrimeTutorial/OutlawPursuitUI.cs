@@ -59,7 +59,7 @@ public class OutlawPursuitUI : MissionUI
     /// <summary>The exit button: the running or failed chase is left with a teleport, behind the preloader.</summary>
     public void ExitMission()
     {
-        if (ActiveMission is OutlawPursuit chase && (chase.Started || chase.Finished))
+        if (ActiveMission is OutlawPursuit chase)
         {
             chase.ExitMission(true, true);
         }

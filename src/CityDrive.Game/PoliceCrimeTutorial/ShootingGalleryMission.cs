@@ -39,9 +39,10 @@ public class ShootingGalleryMission : TimedMission
 
     protected override void Awake()
     {
-        if (ui is not ShootingGalleryMissionUI)
+        // Placed from its own template it cannot name the scene's display of its kind; it takes that one.
+        if (!ui.Exists())
         {
-            ui = World.FindObjectOfType<ShootingGalleryMissionUI>(includeInactive: true) ?? ui;
+            ui = World.FindObjectOfType<ShootingGalleryMissionUI>(includeInactive: true);
         }
         base.Awake();
         moveMissionPlaceFirst = false;
