@@ -51,6 +51,8 @@ public class JewelryStoreRobbery : ObjectTransportationMission
             alarm.IsOn = false;
         }
         bagOriginRoot = bagTransform?.Parent;
+        // No glass breaks before the first run either.
+        SetGlassEnabled(false);
     }
 
     protected override void OnEnable()
