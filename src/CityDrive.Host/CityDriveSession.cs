@@ -62,7 +62,7 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
-    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a police patrol, a cargo run and a trailer delivery.</summary>
+    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a police patrol, a cargo run, a trailer delivery and the two thefts.</summary>
     public static IReadOnlyList<SessionChapter> JobChapters() =>
     [
         new MainMenuChapter(),
@@ -75,6 +75,8 @@ public sealed class CityDriveSession
         new PolicePatrolChapter(),
         new CargoRunChapter(),
         new TrailerDeliveryChapter(),
+        new AtmTheftChapter(),
+        new WheelTheftChapter(),
         new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];

@@ -56,7 +56,7 @@ public sealed class JewelleryRobberyChapter : SessionChapter
             return false;
         }
         session.Line("  the shop's window is marked: " + (CameraTargetManager.FindTarget(robbery.mainGlassHitPosition!) is not null ? "yes" : "no"));
-        if (!CarEntry.GetOut(session) || !OpenTrunk(session, car) || !Arm(session))
+        if (!CarEntry.GetOut(session) || !TrunkButton.Open(session, car) || !Arm(session))
         {
             return false;
         }
@@ -123,21 +123,6 @@ public sealed class JewelleryRobberyChapter : SessionChapter
             robbery.alarm!.IsOn ? "on" : "off", robbery.jewelry.mainGlass.Enabled ? "breakable" : "safe until the next run",
             robbery.objects.All(o => o.SceneObject.ActiveSelf) ? "yes" : "no"));
         return settled;
-    }
-
-    private static bool OpenTrunk(SessionContext session, CarManagerV2.Car car)
-    {
-        var trunk = car.behaviour!.Get(CarPartType.TRUNK);
-        var button = trunk is null ? null : car.sceneObject.GetComponentsInChildren<CarPartThumb>(true)
-            .FirstOrDefault(t => t.attachedObject is { } part && part.Transform.IsChildOf(trunk.Transform));
-        if (button is null || !session.Walker.WalkToAndPress(button, button.Transform.Position - car.transform.Forward * 1.2f, "the trunk of " + car.sceneObject.Name)
-            || !session.Pacer.RunUntil(() => car.behaviour!.IsCarPartOpened(CarPartType.TRUNK), 3f))
-        {
-            session.Line("  the trunk did not open");
-            return false;
-        }
-        session.Line("  the trunk is open");
-        return true;
     }
 
     private static bool Arm(SessionContext session)
