@@ -73,9 +73,12 @@ public sealed class MissionChapter : SessionChapter
             }
             if (Locked(session, chase, "getaway", out bool closed, ChaseHud))
             {
-                return closed && Park(session);
+                if (!closed || !Park(session))
+                {
+                    return false;
+                }
             }
-            if (!RestartAndLeave(session, chase) || !Bust(session, chase) || !Win(session, chase)
+            else if (!RestartAndLeave(session, chase) || !Bust(session, chase) || !Win(session, chase)
                 || !OfferInZone(session, chase, "the getaway's zone again", ChaseHud) || !ShowLock(session, chase) || !Park(session))
             {
                 return false;
