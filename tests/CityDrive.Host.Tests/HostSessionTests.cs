@@ -232,7 +232,7 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
         Assert.Contains("the getaway was won on an earlier run", second);
         Assert.Equal("0", Figure(second, "getaway runs won"));
         Assert.Equal("0", Figure(second, "getaway paid"));
-        Assert.StartsWith("won, locked for ", Figure(second, "getaway"));
+        Assert.StartsWith("locked, available again in ", Figure(second, "getaway"));
         // The crash total is saved: the second run's bin adds to the first run's.
         Assert.Contains("crashed props in all 2 (+1)", second);
         // The tuning bought, and the day's bonus taken, stay: the next tier is too dear, the bonus is not due.

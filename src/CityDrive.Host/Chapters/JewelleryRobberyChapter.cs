@@ -102,20 +102,8 @@ public sealed class JewelleryRobberyChapter : SessionChapter
                 World.Find(Hud + "/Canvas/Display/Loot/Value")?.GetComponent<Text>()?.text));
         }
         WeaponManager.Instance?.OnWeaponSelected(null);
-        if (!CarEntry.GetIn(session))
+        if (!JobEnding.Escape(session, robbery, robbery.escapePlace!, "the robbery"))
         {
-            return false;
-        }
-        var escape = robbery.escapePlace!.Position;
-        if (!session.Driver.DriveTo(car.controller!, escape, "the escape place", () => robbery.endTrigger.SceneObject.ActiveSelf, stopRadius: 0f))
-        {
-            session.Line("  the escape place was not reached");
-            return false;
-        }
-        session.Line(string.Format(CultureInfo.InvariantCulture, "  escaped: the clock stops at {0:0} s, the end zone opens", robbery.MissionTimer));
-        if (!session.Driver.DriveTo(car.controller!, robbery.endTrigger.Position, "the end zone", () => robbery.Finished, stopRadius: 2f))
-        {
-            session.Line("  the robbery did not end in its end zone");
             return false;
         }
         bool settled = JobEnding.Settle(session, robbery, money, "jewellery robbery", Hud);

@@ -28,6 +28,29 @@ internal static class JobEnding
         return mission.Result == Mission.MissionResult.SUCCESS;
     }
 
+    /// <summary>Gets in, drives to the escape place until the end zone opens, then into the end zone until the run ends.</summary>
+    public static bool Escape(SessionContext session, ObjectTransportationMission mission, Engine.Transform escape, string label)
+    {
+        var end = mission.endTrigger!;
+        if (!CarEntry.GetIn(session))
+        {
+            return false;
+        }
+        var car = session.Car.controller!;
+        if (!session.Driver.DriveTo(car, escape.Position, "the escape place", () => end.SceneObject.ActiveSelf, stopRadius: 0f))
+        {
+            session.Line("  the escape place was not reached");
+            return false;
+        }
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  escaped: the clock stops at {0:0} s, the end zone opens", mission.MissionTimer));
+        if (!session.Driver.DriveTo(car, end.Position, "the end zone", () => mission.Finished, stopRadius: 2f))
+        {
+            session.Line("  " + label + " did not end in its end zone");
+            return false;
+        }
+        return true;
+    }
+
     public static T? Find<T>(string id) where T : Mission =>
         World.FindObjectsOfType<T>(includeInactive: true).FirstOrDefault(m => m.missionID == id);
 }

@@ -61,6 +61,7 @@ public sealed class MissionChapter : SessionChapter
             return false;
         }
         int moneyBefore = PlayerMoney.Money;
+        bool locked;
         GlobalEvents.onMissionEnd += CountEnd;
         try
         {
@@ -71,7 +72,8 @@ public sealed class MissionChapter : SessionChapter
             {
                 return false;
             }
-            if (Locked(session, chase, "getaway", out bool closed, ChaseHud))
+            locked = Locked(session, chase, "getaway", out bool closed, ChaseHud);
+            if (locked)
             {
                 if (!closed || !Park(session))
                 {
@@ -92,9 +94,13 @@ public sealed class MissionChapter : SessionChapter
         session.AddSummary("getaway runs won", won.ToString(CultureInfo.InvariantCulture));
         session.AddSummary("getaway runs lost", string.Format(CultureInfo.InvariantCulture, "{0} (and {1} cancelled by a restart or a leave)", lost, cancelled));
         session.AddSummary("getaway paid", paid.ToString(CultureInfo.InvariantCulture));
-        session.AddSummary("getaway", chase.IsCompleted
-            ? "won, locked for " + EnterMissionUI.LockText(chase.TimeToUnlock / 10_000_000f)
-            : "not won");
+        if (!locked)
+        {
+            // A locked chase has its line from the dialog already.
+            session.AddSummary("getaway", chase.IsCompleted
+                ? "won, locked for " + EnterMissionUI.LockText(chase.TimeToUnlock / 10_000_000f)
+                : "not won");
+        }
         return true;
     }
 

@@ -59,7 +59,8 @@ public sealed class WheelTheftChapter : SessionChapter
         {
             var button = wheel.SceneObject.GetComponentInChildren<ButtonThumb>(true)!;
             int before = theft.CapturedObjects;
-            var standAt = wheel.Transform.Position + Vector3.Normalize(CarDriver.Flat(wheel.Transform.Position - theft.missionPlace.Position) + new Vector3(0.01f, 0f, 0f)) * 1.2f;
+            // On the near side of the wheel, toward the player's car: the parked car stands behind it.
+            var standAt = wheel.Transform.Position + Vector3.Normalize(CarDriver.Flat(car.transform.Position - wheel.Transform.Position) + new Vector3(0.01f, 0f, 0f)) * 1.2f;
             bool taken = false;
             // A press that did not take the wheel is tried once more, as a player would.
             for (int attempt = 0; attempt < 2 && !taken; attempt++)
@@ -78,19 +79,8 @@ public sealed class WheelTheftChapter : SessionChapter
             session.Line(string.Format(CultureInfo.InvariantCulture, "  the wheel lies in the trunk: {0} of {1}; the alarm is {2}, the clock runs ({3:0} s)",
                 theft.CapturedObjects, theft.neededObjectsToCapture, theft.alarm?.IsOn == true ? "on" : "off", theft.MissionTimer));
         }
-        if (!CarEntry.GetIn(session))
+        if (!JobEnding.Escape(session, theft, theft.escapePlace!, "the theft"))
         {
-            return false;
-        }
-        if (!session.Driver.DriveTo(car.controller!, theft.escapePlace.Position, "the escape place", () => theft.endTrigger.SceneObject.ActiveSelf, stopRadius: 0f))
-        {
-            session.Line("  the escape place was not reached");
-            return false;
-        }
-        session.Line(string.Format(CultureInfo.InvariantCulture, "  escaped: the clock stops at {0:0} s, the end zone opens", theft.MissionTimer));
-        if (!session.Driver.DriveTo(car.controller!, theft.endTrigger.Position, "the end zone", () => theft.Finished, stopRadius: 2f))
-        {
-            session.Line("  the theft did not end in its end zone");
             return false;
         }
         bool settled = JobEnding.Settle(session, theft, money, "wheel theft");
