@@ -55,12 +55,14 @@ public sealed class WheelTheftChapter : SessionChapter
         {
             return false;
         }
-        foreach (var wheel in theft.objects.OrderBy(o => Vector3.Distance(o.Transform.Position, car.transform.Position)).Take(theft.neededObjectsToCapture))
+        // The two wheels on the side nearer the player's car.
+        foreach (var wheel in theft.objects.OrderBy(o => o.Transform.Position.Z).Take(theft.neededObjectsToCapture))
         {
             var button = wheel.SceneObject.GetComponentInChildren<ButtonThumb>(true)!;
             int before = theft.CapturedObjects;
-            // On the near side of the wheel, toward the player's car: the parked car stands behind it.
-            var standAt = wheel.Transform.Position + Vector3.Normalize(CarDriver.Flat(car.transform.Position - wheel.Transform.Position) + new Vector3(0.01f, 0f, 0f)) * 1.2f;
+            // Beside the wheel, out from the parked car's flank.
+            var side = wheel.Transform.Position.X < theft.alarm!.Transform.Position.X ? -1f : 1f;
+            var standAt = wheel.Transform.Position + new Vector3(side * 1.3f, 0f, 0f);
             bool taken = false;
             // A press that did not take the wheel is tried once more, as a player would.
             for (int attempt = 0; attempt < 2 && !taken; attempt++)
