@@ -67,6 +67,15 @@ public sealed class WheelTheftChapter : SessionChapter
             // A press that did not take the wheel is tried once more, as a player would.
             for (int attempt = 0; attempt < 2 && !taken; attempt++)
             {
+                // The trunk's own button stands near the wheels: a press that shut it is undone first.
+                if (!car.behaviour!.IsCarPartOpened(CarPartType.TRUNK))
+                {
+                    session.Line("  the trunk is shut: the player opens it again");
+                    if (!TrunkButton.Open(session, car))
+                    {
+                        return false;
+                    }
+                }
                 if (!session.Walker.WalkToAndPress(button, standAt with { Y = 0f }, "a wheel of the parked car"))
                 {
                     return false;
@@ -75,7 +84,8 @@ public sealed class WheelTheftChapter : SessionChapter
             }
             if (!taken)
             {
-                session.Line("  the wheel did not go into the trunk");
+                session.Line(string.Format(CultureInfo.InvariantCulture, "  the wheel did not go into the trunk (the trunk is {0}, {1} free slot(s), the alarm {2})",
+                    car.behaviour!.IsCarPartOpened(CarPartType.TRUNK) ? "open" : "closed", theft.CarTrunk?.Items.Count(i => i.Empty) ?? 0, theft.alarm?.IsOn == true ? "on" : "off"));
                 return false;
             }
             session.Line(string.Format(CultureInfo.InvariantCulture, "  the wheel lies in the trunk: {0} of {1}; the alarm is {2}, the clock runs ({3:0} s)",
