@@ -8,11 +8,19 @@ internal static class GameSceneSetup
 {
     public const float Frame = 1f / 60f;
 
-    public static Runtime StartInCar()
+    /// <param name="pastTheLessons">For a player who had the opening lessons, so no lesson holds the mission slot.</param>
+    public static Runtime StartInCar(bool pastTheLessons = false)
     {
         ProcessState.Reset();
         var runtime = new Runtime(new RuntimeOptions { Content = FileContentSource.FindDefault(), Seed = 7 });
         runtime.Time.FixedDeltaTime = Frame;
+        if (pastTheLessons)
+        {
+            GameData.Load();
+            GameData.SetInt("first_launch_completed", 1);
+            GameData.SetInt("game_tutorial_completed", 1);
+            GameData.SetInt("tutorial_car_controls", 1);
+        }
         runtime.Scenes.LoadScene("Game");
         runtime.Step(Frame);
         var controller = GameController.Instance ?? throw new InvalidOperationException("The game scene has no root controller.");

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
+using CityDrive.Game.Missions;
 using CityDrive.Game.PoliceCrimeTutorial;
 
 namespace CityDrive.Benchmarks;
@@ -21,13 +22,13 @@ public class MissionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        runtime = GameSceneSetup.StartInCar();
+        runtime = GameSceneSetup.StartInCar(pastTheLessons: true);
         var mission = World.FindObjectsOfType<CheckpointPursuitMission>().First(m => m.missionID == "getaway");
         mission.missionTime = 3000f;
         mission.StartMission();
         if (!runtime.RunUntil(() => mission.IsTimerActive, 20f, Frame) || mission.opponents.Count == 0)
         {
-            throw new InvalidOperationException("The mission did not get going.");
+            throw new InvalidOperationException("The mission did not get going: " + (mission.Refusal ?? "running " + mission.IsRunning + ", clock " + mission.IsTimerActive + ", pursuers " + mission.opponents.Count + ", active " + MissionManager.Instance?.ActiveMission?.missionID));
         }
         runtime.Run(5f, Frame);
     }
