@@ -62,7 +62,7 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
-    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a police patrol, a cargo run, a trailer delivery and the two thefts.</summary>
+    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a police patrol, a cargo run, a trailer delivery, the two thefts and the run to the hideout.</summary>
     public static IReadOnlyList<SessionChapter> JobChapters() =>
     [
         new MainMenuChapter(),
@@ -77,6 +77,7 @@ public sealed class CityDriveSession
         new TrailerDeliveryChapter(),
         new AtmTheftChapter(),
         new WheelTheftChapter(),
+        new HideoutRunChapter(),
         new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];

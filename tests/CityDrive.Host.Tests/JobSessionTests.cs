@@ -59,5 +59,8 @@ public sealed class JobSessionTests : IDisposable
         Assert.Matches(@"the wheel lies in the trunk: 1 of 2; the alarm is on, the clock runs \(\d+ s\)", first);
         Assert.Equal("SUCCESS, paid 2400", Figure(first, "wheel theft"));
         Assert.Contains("after the run the parked car's alarm is off", first);
+        // The destination chase: police cars wake as the mission car passes, one chasing at a time.
+        Assert.Contains("at the hideout: 2 police car(s) woke on the way, never more than 1 chasing at once", first);
+        Assert.Equal("SUCCESS, paid 4000", Figure(first, "run to the hideout"));
     }
 }
