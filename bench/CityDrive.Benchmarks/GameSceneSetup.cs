@@ -8,13 +8,13 @@ internal static class GameSceneSetup
 {
     public const float Frame = 1f / 60f;
 
-    /// <param name="pastTheLessons">For a player who had the opening lessons, so no lesson holds the mission slot.</param>
-    public static Runtime StartInCar(bool pastTheLessons = false)
+    /// <summary>With <paramref name="lessonsDone"/> the saved game has the lessons behind it, so no lesson is the running mission.</summary>
+    public static Runtime StartInCar(bool lessonsDone = false)
     {
         ProcessState.Reset();
         var runtime = new Runtime(new RuntimeOptions { Content = FileContentSource.FindDefault(), Seed = 7 });
         runtime.Time.FixedDeltaTime = Frame;
-        if (pastTheLessons)
+        if (lessonsDone)
         {
             GameData.Load();
             GameData.SetInt("first_launch_completed", 1);

@@ -22,7 +22,7 @@ public class MissionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        runtime = GameSceneSetup.StartInCar(pastTheLessons: true);
+        runtime = GameSceneSetup.StartInCar(lessonsDone: true);
         var mission = World.FindObjectsOfType<CheckpointPursuitMission>().First(m => m.missionID == "getaway");
         mission.missionTime = 3000f;
         mission.StartMission();

@@ -43,13 +43,13 @@ public class PhysicsBenchmarks
     [GlobalCleanup]
     public void Cleanup() => world?.Dispose();
 
-    [Benchmark]
+    [Benchmark(Description = "physics step of one body on four wheel colliders, kept awake")]
     public void Step() => physics!.Simulate(0.02f);
 
-    [Benchmark]
+    [Benchmark(Description = "one-metre boxes resting on the ground, all asleep but one")]
     public void SleepingBoxes() => physics!.Simulate(0.02f);
 
-    [Benchmark]
+    [Benchmark(Description = "one-metre boxes resting on the ground, all kept awake")]
     public void AwakeBoxes() => physics!.Simulate(0.02f);
 
     private void Settle(int steps)

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using CityDrive.Benchmarks.Readme;
 
 namespace CityDrive.Benchmarks;
 
@@ -9,6 +10,10 @@ public static class Program
         if (args.Length > 0 && args[0] == RoomServerLoad.Command)
         {
             return RoomServerLoad.Run(args);
+        }
+        if (args.Length > 0 && args[0] == ReadmeCommand.Command)
+        {
+            return ReadmeCommand.Run(args);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -187,6 +187,7 @@ public sealed class GameSession
             view.Write(entry);
         }
         var gameServices = EmbeddedGameServices.Install(runtime);
+        var analytics = EmbeddedAnalyticsService.Install(runtime);
 
         bool hadSave = preferences.HasKey(SaveKey);
         bool hadPrivacy = preferences.GetInt(PrivacyKey) == 1;
@@ -293,6 +294,8 @@ public sealed class GameSession
             : gameServices.UnreadableSlots.TryGetValue(CloudSlotName, out string? unreadable) ? "unreadable, left as it is (" + unreadable + ")"
             : gameServices.KeptAside.Count > 0 ? "damaged, left as it is (a copy is kept as " + string.Join(", ", gameServices.KeptAside.Select(Path.GetFileName)) + ")"
             : "empty"));
+        ServicesReport.WriteGameServices(view, gameServices.Reports);
+        ServicesReport.WriteAnalytics(view, analytics.Events);
 
         // A signal's or a fault's own code says how the run ended; otherwise an unsaved game is the news.
         if (notSaved is not null && result is not (ExitCodes.Interrupted or ExitCodes.Terminated or ExitCodes.InternalError))

@@ -27,7 +27,7 @@ public sealed class HostOptions
     /// <summary>Longest session in seconds of game time (unscaled) before it gives up.</summary>
     public float MaxSeconds { get; set; } = DefaultMaxSeconds;
 
-    public const float DefaultMaxSeconds = 1800f;
+    public const float DefaultMaxSeconds = 3600f;
 
     public bool Verbose { get; set; }
 
@@ -222,7 +222,7 @@ public sealed class HostOptions
           --real-time        pace the game to the clock, to watch it at play speed
                              (default: as fast as the machine goes; --fast says so too)
           --seed N           fixed random seed
-          --max-seconds S    end the session after S seconds of game time (default 1800)
+          --max-seconds S    end the session after S seconds of game time (default 3600)
           --session NAME     game (default: start-up, then the game scene: drive to the gas station, refuel, pay),
                              startup (start-up to the menu only), drive (then a test drive on the track)
                              jobs (then the game scene's taxi ride and car sharing),

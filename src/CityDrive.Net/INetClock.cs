@@ -9,4 +9,12 @@ public interface INetClock
 {
     /// <summary>Milliseconds since a fixed start; never goes back.</summary>
     long Milliseconds { get; }
+
+    /// <summary>
+    /// Lets about <paramref name="milliseconds"/> pass before returning: a server loop's rest when
+    /// nothing waits. A clock the game steps has nothing to wait for and returns at once.
+    /// </summary>
+    void Rest(int milliseconds)
+    {
+    }
 }

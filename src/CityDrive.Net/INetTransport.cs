@@ -16,8 +16,8 @@ internal interface INetTransport
     /// <summary>Asks the server for a connection, carrying <paramref name="request"/>; the peer is the server's id on this end.</summary>
     bool Connect(ReadOnlySpan<byte> request, out int peer, out string failure);
 
-    /// <summary>Raises the listener's events for everything that arrived.</summary>
-    void Receive();
+    /// <summary>Raises the listener's events for everything that arrived; returns how many datagrams that was.</summary>
+    int Receive();
 
     /// <summary>Runs the transport's timers on its clock and sends what is queued.</summary>
     void Tick();

@@ -62,11 +62,13 @@ internal sealed class InMemoryTransport : INetTransport
         return true;
     }
 
-    public void Receive()
+    public int Receive()
     {
         long now = network.Clock.Milliseconds;
+        int received = 0;
         while (IsRunning && Next(now, out var datagram))
         {
+            received++;
             try
             {
                 Handle(datagram);
@@ -79,6 +81,7 @@ internal sealed class InMemoryTransport : INetTransport
                 }
             }
         }
+        return received;
     }
 
     public void Tick()

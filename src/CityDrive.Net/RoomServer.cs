@@ -11,7 +11,7 @@ namespace CityDrive.Net;
 /// <see cref="InMemoryNetwork"/> (<see cref="Listen"/>). <see cref="Poll"/> handles everything that
 /// arrived; the transport's timers run on the server's <see cref="INetClock"/>, so a server polled
 /// on a game's thread keeps that game's time. <see cref="StartLoopback"/> runs one on its own
-/// thread in real time. Its limits against crowding, key guessing and memory use are its
+/// thread in real time, through a <see cref="ServerLoop"/>. Its limits against crowding, key guessing and memory use are its
 /// <see cref="RoomServerSettings"/>.
 /// </summary>
 public sealed partial class RoomServer : IDisposable, INetTransportListener
@@ -32,7 +32,7 @@ public sealed partial class RoomServer : IDisposable, INetTransportListener
     private readonly long started;
     private readonly List<Member> leaving = new();
     private readonly List<Member> pendingKeyJoins = new();
-    private readonly ManualResetEventSlim stopping = new();
+    private readonly CancellationTokenSource stopping = new();
     private Thread? thread;
     private bool disposed;
     private int nextActor;
@@ -116,28 +116,26 @@ public sealed partial class RoomServer : IDisposable, INetTransportListener
         return server;
     }
 
-    /// <summary>Polls the server on a background thread every few milliseconds, until disposed.</summary>
-    public void RunOnThread(int periodMs = 2)
+    /// <summary>Runs the server on a background thread until disposed: polls while datagrams arrive, and rests <paramref name="restMs"/> on its clock when none do.</summary>
+    public void RunOnThread(int restMs = ServerLoop.DefaultRestMs)
     {
-        thread = new Thread(() =>
-        {
-            while (!stopping.Wait(periodMs))
-            {
-                Poll();
-            }
-        })
-        { IsBackground = true, Name = "Room server" };
+        var loop = new ServerLoop(Poll, clock, restMs);
+        var token = stopping.Token;
+        thread = new Thread(() => loop.Run(token)) { IsBackground = true, Name = "Room server" };
         thread.Start();
     }
 
-    /// <summary>One tick: receives and handles every datagram that arrived, answers key joins that waited long enough, then sends what that queued.</summary>
-    public void Poll()
+    /// <summary>
+    /// One tick: receives and handles every datagram that arrived, answers key joins that waited
+    /// long enough, then sends what that queued. True when anything arrived: more may be waiting.
+    /// </summary>
+    public bool Poll()
     {
         if (transport is null)
         {
-            return;
+            return false;
         }
-        transport.Receive();
+        int received = transport.Receive();
         long now = clock.Milliseconds;
         AnswerWaitingKeyJoins(now);
         CloseCut(now);
@@ -151,6 +149,7 @@ public sealed partial class RoomServer : IDisposable, INetTransportListener
         {
             SweepAddresses(now);
         }
+        return received > 0;
     }
 
     /// <summary>Polls since the start.</summary>
@@ -163,7 +162,7 @@ public sealed partial class RoomServer : IDisposable, INetTransportListener
             return;
         }
         disposed = true;
-        stopping.Set();
+        stopping.Cancel();
         thread?.Join(1000);
         transport?.Stop();
         stopping.Dispose();

@@ -26,6 +26,8 @@ internal sealed class UdpTransport : INetTransport
         events.PeerDisconnectedEvent += OnPeerDisconnected;
         events.NetworkReceiveEvent += OnReceive;
         Manager = NetProperties.Transport(events);
+        // Receive counts what each poll read.
+        Manager.EnableStatistics = true;
     }
 
     public NetManager Manager { get; }
@@ -68,7 +70,17 @@ internal sealed class UdpTransport : INetTransport
         return peer >= 0;
     }
 
-    public void Receive() => Manager.PollEvents();
+    /// <summary>Everything that arrived: in manual mode the socket is read until it is empty.</summary>
+    public int Receive()
+    {
+        if (ManualMode)
+        {
+            return TransportReads.ReadAll(Manager);
+        }
+        long before = Manager.Statistics.PacketsReceived;
+        Manager.PollEvents();
+        return (int)Math.Min(int.MaxValue, Manager.Statistics.PacketsReceived - before);
+    }
 
     public void Tick()
     {

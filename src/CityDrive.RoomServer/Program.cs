@@ -79,17 +79,19 @@ public static class Program
             return 1;
         }
         Console.WriteLine("Room server (protocol " + NetProtocol.Version + ") listening on " + (allInterfaces ? "all interfaces" : "127.0.0.1") + ", port " + server.Port);
-        using var stop = new ManualResetEventSlim();
+        // Not disposed: the exit handler may still cancel it after Main has returned.
+        var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
-            stop.Set();
+            stop.Cancel();
         };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        var loop = new ServerLoop(server.Poll, new RealTimeNetClock());
         int rooms = -1;
-        while (!stop.Wait(2))
+        while (!stop.IsCancellationRequested)
         {
-            server.Poll();
+            loop.Pass();
             if (server.RoomCount != rooms)
             {
                 rooms = server.RoomCount;

@@ -37,6 +37,71 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
     }
 
     [Fact]
+    public void TheStreetRaceIsRacedAndPaidByPlaceAndItsBestLapIsReadBackLater()
+    {
+        string first = First();
+        Assert.Contains("the saved game holds no best lap of the street race yet", first);
+        Assert.Matches(@"the cinematic camera circles the player's car, the car held on the grid; the countdown reads 3, 2, 1; go", first);
+        Assert.Matches(@"on the grid: the player in place [1-3] of 3, \S.* in \w+, \S.* in \w+", first);
+        Assert.Matches(@"lap 1 of 3 in \d+\.\d\d s, place [1-3] of 3; the display reads lap 1 / 3, place [1-3] / 3, \d+%", first);
+        Assert.Matches(@"lap 3 of 3 in \d+\.\d\d s, place [1-3] of 3", first);
+        var end = Regex.Match(first, @"the race ends: SUCCESS, place ([1-3]) of 3; the player is paid (\d+) \(the reward for the place is (\d+), doubled on the first win\)");
+        Assert.True(end.Success, first);
+        int place = int.Parse(end.Groups[1].Value);
+        Assert.Equal(1000 >> (place - 1), int.Parse(end.Groups[3].Value));
+        Assert.Equal(2 * int.Parse(end.Groups[3].Value), int.Parse(end.Groups[2].Value));
+        // At least one computer driver completes all its laps, and none strays from the lane.
+        var drivers = Regex.Matches(first, @"  \S.*: ([0-3]) of 3 laps( \(finished\))?, never more than (\d+) m from the racing line \(at \(-?\d+, -?\d+\)\), braked for (\d+) corners");
+        Assert.Equal(2, drivers.Count);
+        Assert.Contains(drivers, d => d.Groups[2].Success);
+        Assert.All(drivers, d => Assert.InRange(int.Parse(d.Groups[3].Value), 0, 16));
+        Assert.All(drivers, d => Assert.NotEqual("0", d.Groups[4].Value));
+        var best = Regex.Match(Figure(first, "street race best lap"), @"^(\d+\.\d\d) s$");
+        Assert.True(best.Success, first);
+        // They slow for pedestrians in their lane: a knock-down by a race car is rare (it was a dozen or more a session).
+        var byRaceCars = Regex.Match(Figure(first, "knocked down"), @"(\d+) by a race car");
+        Assert.True(!byRaceCars.Success || int.Parse(byRaceCars.Groups[1].Value) <= 2, Figure(first, "knocked down"));
+
+        // The next run reads the best lap back and finds the won race locked.
+        string second = session.Second;
+        Assert.Contains("the saved game holds a best lap of " + best.Groups[1].Value + " s on the street race", second);
+        Assert.Matches(@"the street race was played on an earlier run: it is locked, available again in", second);
+    }
+
+    [Fact]
+    public void TheDragRaceTimeTrialAndRandomRaceAreRacedAndTheirSavedStateReadBackLater()
+    {
+        string first = First();
+        // The drag strip: each rating once, with the engine-speed fraction it was made at; the tutorial taught the upshift.
+        Assert.Contains("the saved game holds no drag strip time yet; the gear-shift tutorial was never seen", first);
+        Assert.Contains("steering locked, the touch controls without steering: yes", first);
+        Assert.Matches(@"upshift at 0\.8[0-7]\d of the top engine speed: ""good""", first);
+        Assert.Matches(@"upshift at 0\.(8[89]|9[0-2])\d of the top engine speed: ""perfect""", first);
+        Assert.Matches(@"upshift at 0\.[0-7]\d\d of the top engine speed: ""bad""", first);
+        Assert.Contains("the gear-shift tutorial opens and reads: \"Push the lever up", first);
+        Assert.Matches(@"the drag race ends: SUCCESS, place [12] of 2; the player is paid \d+; best time saved: \d+\.\d\d s", first);
+        // The time trial: every checkpoint adds its time, and a lap in time is saved as the best.
+        Assert.Matches(@"checkpoint 1 passed: ""\+ \d+\.\d"" s added, \d+\.\d s on the clock", first);
+        var trial = Regex.Match(first, @"the time trial ends: SUCCESS after (\d+\.\d\d) s; the player is paid \d+; best time saved: (\d+\.\d\d) s");
+        Assert.True(trial.Success, first);
+        Assert.Equal(trial.Groups[1].Value, trial.Groups[2].Value);
+        // The random race: drawn with a reward in hundreds and a time of day, locked for a day once won.
+        Assert.Matches(@"the random race of this load: (drag_city_2|time_trial_long_1|circle_city_2) \(Random [\w ]+\), reward \d+00, raced in the (night|morning|day|evening)", first);
+        Assert.Contains("no race of an earlier load waits for its unlock", first);
+        Assert.Matches(@"after the win the random race is locked for 2[34]:\d\d:\d\d \(1440 minutes\)", first);
+
+        // The next run: the tutorial stays shut, the won races are locked, the best time is read back,
+        // and the race won on the first load waits for its unlock.
+        string second = session.Second;
+        Assert.Contains("the gear-shift tutorial was seen on an earlier run", second);
+        Assert.DoesNotContain("the gear-shift tutorial opens", second);
+        Assert.Contains("the drag race was won on an earlier run: it is locked", second);
+        Assert.Contains("the saved game holds a best time trial of " + trial.Groups[2].Value + " s", second);
+        Assert.Contains("the time trial was won on an earlier run: it is locked", second);
+        Assert.Matches(@"the race drawn on the previous load is still locked: its unlock is announced in \d\d:\d\d:\d\d", second);
+    }
+
+    [Fact]
     public void TheFirstStartIsPlayedThroughTheMenuAndTheGamesScreens()
     {
         string first = First();

@@ -34,6 +34,7 @@ public sealed class JobSessionTests : IDisposable
         Assert.Equal("212", Figure(first, "taxi fare"));
         // Car sharing: the rented car comes up in its place, and the price of its ticks is what is taken.
         Assert.Contains("a shared car stands in the car-sharing place", first);
+        Assert.Matches(@"the rental so far: (\d+) \(2 every 1 s\)\r?\n  the rental display shows the price: ""\1""", first);
         Assert.Matches(@"the rental ends: SUCCESS, price (\d+), paid \1\r?\n", first);
         Assert.Contains("the current car is the player's own again", first);
         Assert.Matches(@"^SUCCESS, price \d+, paid \d+$", Figure(first, "car sharing"));

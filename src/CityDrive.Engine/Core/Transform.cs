@@ -22,6 +22,10 @@ public sealed class Transform
     private const byte CachedMatrix = 8;
     private byte cached;
     private bool observed;
+    // The children that hold something, so a change passes over the many that hold nothing
+    // (buttons, seats, anchors) without reaching into each of them.
+    private List<Transform>? observedChildren;
+    private bool listedInParent;
     private int poseVersion = 1;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
@@ -264,6 +268,7 @@ public sealed class Transform
         var position = Position;
         var rotation = Rotation;
         var scale = LossyScale;
+        Unlist();
         ParentInternal?.children.Remove(this);
         ParentInternal = parent;
         parent?.children.Add(this);
@@ -329,6 +334,7 @@ public sealed class Transform
 
     internal void DetachFromParentOnDestroy()
     {
+        Unlist();
         ParentInternal?.children.Remove(this);
         ParentInternal = null;
         SceneObject.Runtime.hierarchyVersion++;
@@ -342,6 +348,22 @@ public sealed class Transform
         for (var t = this; t is not null && !t.observed; t = t.ParentInternal)
         {
             t.observed = true;
+            var parent = t.ParentInternal;
+            if (parent is not null && !t.listedInParent)
+            {
+                t.listedInParent = true;
+                (parent.observedChildren ??= new List<Transform>(4)).Add(t);
+            }
+        }
+    }
+
+    /// <summary>Leaves the parent's list of observed children (before the parent changes).</summary>
+    private void Unlist()
+    {
+        if (listedInParent)
+        {
+            listedInParent = false;
+            ParentInternal?.observedChildren?.Remove(this);
         }
     }
 
@@ -359,10 +381,17 @@ public sealed class Transform
         {
             r.visibility?.Moved(r);
         }
-        var list = children;
+        var list = observedChildren;
+        if (list is null)
+        {
+            return;
+        }
         for (int i = 0; i < list.Count; i++)
         {
-            list[i].PoseChanged();
+            var child = list[i];
+            child.listedInParent = false;
+            child.PoseChanged();
         }
+        list.Clear();
     }
 }

@@ -37,7 +37,8 @@ public sealed partial class PhysicsWorld
     private static long PairKey(Collider a, Collider b)
     {
         int lo = Math.Min(a.proxyId, b.proxyId), hi = Math.Max(a.proxyId, b.proxyId);
-        return ((long)lo << 32) | (uint)hi;
+        // Spread as cells are: ids made one after another would otherwise share hash chains.
+        return Key(lo, hi);
     }
 
     /// <summary>Whether a body's contacts are found along its motion this step.</summary>

@@ -18,7 +18,19 @@ public sealed partial class PhysicsWorld
     private Aabb gridBounds = Aabb.Empty;
     private int queryStamp;
 
-    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+    /// <summary>
+    /// One key per cell. A long's hash is its two halves xor-ed, and x ^ z of nearby cells takes
+    /// only a few hundred values, so a city's cells would crowd into a few hash chains: the low
+    /// half mixes both over all 32 bits (for each x a bijection of z, so keys stay distinct).
+    /// </summary>
+    internal static long CellKey(int x, int z) => Key(x, z);
+
+    /// <summary>A distinct key for each pair of ints whose hash spreads nearby pairs apart.</summary>
+    internal static long Key(int high, int low) => ((long)high << 32) | (uint)(low * SpreadLow + high * SpreadHigh);
+
+    // Odd multipliers whose products of small numbers differ in their high bits.
+    private const int SpreadLow = unchecked((int)0x9E3779B1);
+    private const int SpreadHigh = unchecked((int)0x85EBCA6B);
 
     private void CellRange(in Aabb box, out int x0, out int z0, out int x1, out int z1)
     {

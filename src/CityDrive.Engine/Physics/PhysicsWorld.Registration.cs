@@ -17,10 +17,18 @@ public sealed partial class PhysicsWorld
         body.hasWritten = false;
         bodies.Add(body);
         nestedDirty = true;
-        // Colliders below now belong to this body (or keep a nearer one).
+        // Colliders and wheels below now belong to this body (or keep a nearer one).
         foreach (var c in body.SceneObject.GetComponentsInChildren<Collider>())
         {
-            if (c.world == this)
+            if (c.world != this)
+            {
+                continue;
+            }
+            if (c is WheelCollider wheel)
+            {
+                ReattachWheel(wheel);
+            }
+            else
             {
                 Reattach(c);
             }
@@ -100,6 +108,8 @@ public sealed partial class PhysicsWorld
         w.proxyId = ++nextProxyId;
         w.lastParent = w.Transform.Parent;
         wheelList.Add(w);
+        w.body = null;
+        bodilessWheels++;
         ReattachWheel(w);
     }
 
@@ -110,6 +120,10 @@ public sealed partial class PhysicsWorld
             return;
         }
         wheelList.Remove(w);
+        if (w.body is null)
+        {
+            bodilessWheels--;
+        }
         w.body?.wheels.Remove(w);
         w.body = null;
         w.world = null;
@@ -203,6 +217,7 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
+        bodilessWheels += (body is null ? 1 : 0) - (w.body is null ? 1 : 0);
         w.body?.wheels.Remove(w);
         w.body = body;
         body?.wheels.Add(w);

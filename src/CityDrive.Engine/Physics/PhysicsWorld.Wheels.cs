@@ -32,18 +32,15 @@ public sealed partial class PhysicsWorld
                 SimulateCar(b, dt);
             }
         }
-        for (int i = 0; i < wheelList.Count; i++)
+        // Wheels on no body only find the ground: no pass over every car's wheels again for them.
+        for (int i = 0; bodilessWheels > 0 && i < wheelList.Count; i++)
         {
             var w = wheelList[i];
             if (w.body is null)
             {
                 FindGround(w, dt);
+                w.spinAngle = WrapTurn(w.spinAngle + w.angularSpeed * dt);
             }
-            else if (w.body.sleeping)
-            {
-                continue;
-            }
-            w.spinAngle = WrapTurn(w.spinAngle + w.angularSpeed * dt);
         }
     }
 
@@ -81,6 +78,15 @@ public sealed partial class PhysicsWorld
                     DriveWheel(wheels[i], h);
                 }
             }
+        }
+        if (b.sleeping)
+        {
+            return;
+        }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            w.spinAngle = WrapTurn(w.spinAngle + w.angularSpeed * dt);
         }
     }
 

@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld : IPhysicsStep
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> colliders = new();
     private readonly List<WheelCollider> wheelList = new();
+    private int bodilessWheels;
     private readonly List<ConfigurableJoint> joints = new();
     private readonly uint[] layerMatrix = new uint[32];
     private readonly ContactBuffer contactBuffer = new();

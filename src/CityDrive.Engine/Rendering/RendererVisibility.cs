@@ -30,6 +30,7 @@ public sealed class RendererVisibility
     private Camera.View[] views = new Camera.View[4];
     private float[] far = new float[4 * Camera.LayerCount];
     private int lastCameraCount = -1;
+    private bool boundsStale;
 
     // By slot, beside the renderers list.
     private Vector3[] centers = new Vector3[64];
@@ -122,6 +123,12 @@ public sealed class RendererVisibility
     /// <summary>The renderer's pose, box or layer changed: it is placed again at the next pass.</summary>
     internal void Moved(Renderer r)
     {
+        if (cameras.Count == 0)
+        {
+            // Nothing looks: no renderer is placed until a camera comes, and then all of them are.
+            boundsStale = true;
+            return;
+        }
         if (!r.movedQueued)
         {
             r.movedQueued = true;
@@ -186,9 +193,24 @@ public sealed class RendererVisibility
     /// <summary>Runs the pass now: the runtime calls it after each frame's late update.</summary>
     public void Update()
     {
+        if (cameras.Count == 0 && lastCameraCount == 0 && hidden.Count == 0 && moved.Count == 0)
+        {
+            // Nothing looks and nothing is visible.
+            return;
+        }
         changed.Clear();
         // No callback runs while renderers are tested, so each camera's planes hold for the whole loop.
         bool viewsChanged = TakeViews();
+        if (boundsStale && cameras.Count > 0)
+        {
+            // Renderers moved while no camera looked: every box is placed again, and tested.
+            boundsStale = false;
+            viewsChanged = true;
+            for (int slot = 0; slot < renderers.Count; slot++)
+            {
+                Place(renderers[slot], slot);
+            }
+        }
         for (int i = 0; i < moved.Count; i++)
         {
             var r = moved[i];
@@ -198,10 +220,7 @@ public sealed class RendererVisibility
                 continue;
             }
             int slot = r.visibilitySlot;
-            var bounds = r.Bounds;
-            centers[slot] = bounds.Center;
-            extents[slot] = bounds.Extents;
-            layers[slot] = r.SceneObject.Layer;
+            Place(r, slot);
             if (!viewsChanged)
             {
                 Test(slot);
@@ -239,6 +258,14 @@ public sealed class RendererVisibility
             }
         }
         changed.Clear();
+    }
+
+    private void Place(Renderer r, int slot)
+    {
+        var bounds = r.Bounds;
+        centers[slot] = bounds.Center;
+        extents[slot] = bounds.Extents;
+        layers[slot] = r.SceneObject.Layer;
     }
 
     /// <summary>Takes every camera's planes and cull distances; true when any differ from the last pass.</summary>

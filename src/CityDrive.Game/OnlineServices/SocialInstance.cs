@@ -119,20 +119,20 @@ public class SocialInstance : SocialBehaviour
         {
             return;
         }
-        float scaled = MathF.Pow(10f, decimalPlaces) * floatScore;
-        Post(board, scaled);
+        Post(board, Math.Round(Math.Pow(10.0, decimalPlaces) * floatScore, 2));
     }
 
-    /// <summary>Posts a time as whole milliseconds, cut toward zero.</summary>
+    /// <summary>
+    /// Posts a time as whole milliseconds, cut toward zero. Worked in double and rid of the float's
+    /// own noise before the cut: in float, 61.25 s came out as 61,249 ms.
+    /// </summary>
     public override void ReportScore(string board, float timeInSeconds)
     {
         if (!Authentificated)
         {
             return;
         }
-        float ticks = timeInSeconds * 10000000f;
-        float milliseconds = ticks / 10000f;
-        Post(board, milliseconds);
+        Post(board, Math.Round(timeInSeconds * 1000.0, 2));
     }
 
     public override void ReportProgress(string achievement, double progress)
@@ -243,13 +243,13 @@ public class SocialInstance : SocialBehaviour
         return true;
     }
 
-    private static void Post(string board, float value)
+    private static void Post(string board, double value)
     {
-        if (!float.IsFinite(value) || value >= long.MaxValue || value <= long.MinValue)
+        if (!double.IsFinite(value) || value >= long.MaxValue || value <= long.MinValue)
         {
             Log.Warning("Score out of range for " + board);
             return;
         }
-        Client.ReportScore(board, (long)value);
+        Client.ReportScore(board, (long)Math.Truncate(value));
     }
 }

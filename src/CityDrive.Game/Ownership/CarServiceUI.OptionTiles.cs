@@ -1,4 +1,5 @@
 using CityDrive.Engine;
+using CityDrive.Game.OnlineServices;
 using CityDrive.Game.UI;
 using CityDrive.Game.Vehicles;
 
@@ -93,7 +94,7 @@ public partial class CarServiceUI
                     }
                     catch (Exception ex)
                     {
-                        Analytics.CustomEvent(string.Format("{0} {1}", ex.GetType().Name, FirstLines(ex.StackTrace, 3)));
+                        AnalyticsManager.ReportError(ex);
                         throw;
                     }
                     UpdateServiceButton(!isCurrent);
@@ -109,21 +110,6 @@ public partial class CarServiceUI
 
     private static bool IsNone(LockType type) =>
         type is not (LockType.MONEY or LockType.AD or LockType.MISSION or LockType.SOCIAL or LockType.LOCKED_ALWAYS);
-
-    private static string FirstLines(string? text, int count)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return string.Empty;
-        }
-        var lines = text.Split('\n');
-        var sb = new System.Text.StringBuilder();
-        for (int i = 0; i < lines.Length && i < count; i++)
-        {
-            sb.Append(lines[i].TrimEnd('\r')).Append(' ');
-        }
-        return sb.ToString();
-    }
 
     private System.Collections.IEnumerator MoveScroll(ScrollRect scroll, float target)
     {

@@ -39,6 +39,27 @@ public class RaceCarController : Behaviour
     /// <summary>Roll, in degrees either way, beyond which the car counts as lying over.</summary>
     public const float ROLLED_OVER_ANGLE = 80f;
 
+    /// <summary>Metres either side of the wheels a pedestrian still counts as in the car's lane.</summary>
+    public const float PEDESTRIAN_CLEARANCE = 0.6f;
+
+    /// <summary>Braking the driver plans with when looking out for pedestrians, in m/s².</summary>
+    public const float PLANNED_DECELERATION = 5f;
+
+    /// <summary>Metres kept between the car's nose and a pedestrian it stops for.</summary>
+    public const float PEDESTRIAN_STOP_GAP = 3f;
+
+    /// <summary>Metres kept between this car and a slower traffic car ahead in the lane, centre to centre.</summary>
+    public const float TRAFFIC_GAP = 8f;
+
+    /// <summary>Seconds held up behind traffic before the driver pulls out and goes round it.</summary>
+    public const float TRAFFIC_WAIT_TIME = 1.5f;
+
+    /// <summary>Seconds an overtake lasts, in the lane beside.</summary>
+    public const float OVERTAKE_TIME = 4f;
+
+    /// <summary>Metres to the left the driver aims while it goes round traffic.</summary>
+    public const float OVERTAKE_OFFSET = 4f;
+
     public bool headLightsOn;
     public bool NeutralGear;
     public AIType aiType = AIType.FollowWaypoints;
@@ -61,6 +82,12 @@ public class RaceCarController : Behaviour
     public bool hasObstacle;
     public Vector3 obstaclePosition;
     public Vector3 obstacleRayDirection;
+
+    /// <summary>A pedestrian stands in the lane ahead, near enough that the car slows for them.</summary>
+    public bool pedestrianAhead;
+
+    /// <summary>A slower traffic car is in the lane ahead; the car follows it until it goes round.</summary>
+    public bool trafficAhead;
 
     public float biasedWheelTorque = 100f;
     public float steerHelper = 0.5f;
@@ -100,6 +127,8 @@ public class RaceCarController : Behaviour
     private bool onGraph;
     private RaceCarV2? listenedRaceCar;
     private Vector3 plannedDestination = new(float.NaN);
+    private float heldUpFor;
+    private float overtakeUntil = float.NegativeInfinity;
     private float plannedAt = float.NegativeInfinity;
 
     public event Action<Collision, RaceCarController>? onCollision;
@@ -362,6 +391,24 @@ public class RaceCarController : Behaviour
             Navigate(navigator);
             travel = CurrentDirection;
         }
+        bool overtaking = Time.Now < overtakeUntil;
+        if (overtaking)
+        {
+            // Aim at the lane beside the leg the car is on: the point ahead moved left of the leg,
+            // so the car holds that lane rather than drifting on to the kerb.
+            var leg = targetPosition - LegStart(position);
+            leg.Y = 0f;
+            if (leg.LengthSquared() > 1e-4f)
+            {
+                leg = Vector3.Normalize(leg);
+                var aim = targetPosition + new Vector3(-leg.Z, 0f, leg.X) * OVERTAKE_OFFSET - position;
+                aim.Y = 0f;
+                if (aim.LengthSquared() > 1e-4f)
+                {
+                    travel = Vector3.Normalize(aim);
+                }
+            }
+        }
         directionDot = Vector3.Dot(travel, forward);
         targetAngle = Maths.Angle(travel, t.Right) - 90f;
         if (navigatorTransform is not null)
@@ -377,6 +424,57 @@ public class RaceCarController : Behaviour
             return;
         }
         float speed = CurrentSpeed;
+        bool reversing = !MovingForward || BackToTrack;
+        float toWalker = 0f;
+        if (reversing ? PedestrianBehind(position, forward, speed) : PedestrianInLane(position, forward, travel, speed, !overtaking, out toWalker))
+        {
+            if (reversing)
+            {
+                pedestrianAhead = true;
+                GasInput = 0f;
+                BrakeInput = 1f;
+                HandbrakeInput = 0f;
+                Steer();
+                return;
+            }
+            // Slow to a speed that still stops short of them; stand when they are close. Held up
+            // by someone walking the roadway, the driver goes round them as it goes round traffic.
+            float room = MathF.Max(0f, toWalker - PEDESTRIAN_STOP_GAP);
+            float allowed = MathF.Sqrt(2f * PLANNED_DECELERATION * room) * 3.6f;
+            heldUpFor = speed < 15f ? heldUpFor + Time.FixedDeltaTime : 0f;
+            if (heldUpFor > 2f * TRAFFIC_WAIT_TIME && !overtaking)
+            {
+                heldUpFor = 0f;
+                overtakeUntil = Time.Now + OVERTAKE_TIME;
+            }
+            pedestrianAhead = true;
+            HandbrakeInput = 0f;
+            BrakeInput = speed > allowed || room <= 0f ? 1f : 0f;
+            GasInput = BrakeInput > 0f || speed > allowed - 2f ? 0f : 1f;
+            Steer();
+            return;
+        }
+        pedestrianAhead = false;
+        if (!reversing && !overtaking && TrafficInLane(position, forward, speed, out float toCar, out float carSpeed))
+        {
+            // Follow at its pace; held up for a while, pull out and go round it.
+            float room = MathF.Max(0f, toCar - TRAFFIC_GAP);
+            float allowed = MathF.Max(carSpeed, MathF.Sqrt(2f * PLANNED_DECELERATION * room) * 3.6f);
+            heldUpFor = speed < 15f ? heldUpFor + Time.FixedDeltaTime : 0f;
+            if (heldUpFor > TRAFFIC_WAIT_TIME)
+            {
+                heldUpFor = 0f;
+                overtakeUntil = Time.Now + OVERTAKE_TIME;
+            }
+            trafficAhead = true;
+            HandbrakeInput = 0f;
+            BrakeInput = speed > allowed + 3f || room <= 0f ? 1f : 0f;
+            GasInput = BrakeInput > 0f || speed > allowed ? 0f : 1f;
+            Steer();
+            return;
+        }
+        trafficAhead = false;
+        heldUpFor = 0f;
         if (currentBrakeZone is not null)
         {
             BrakeInput = currentBrakeZone.targetSpeed <= 0f ? 1f : speed > currentBrakeZone.targetSpeed ? 1f : 0f;
@@ -420,6 +518,11 @@ public class RaceCarController : Behaviour
         {
             GasInput = 0f;
         }
+        Steer();
+    }
+
+    private void Steer()
+    {
         if (LockSteering)
         {
             SteerInput = 0f;
@@ -427,6 +530,108 @@ public class RaceCarController : Behaviour
         else
         {
             CurrentSteerAngle = directionDot < -0.5f ? MathF.CopySign(maxSteerAngle, targetAngle) : targetAngle;
+        }
+    }
+
+    /// <summary>
+    /// A standing pedestrian in the lane the car sweeps, within the distance it needs to stop from
+    /// its speed and a little more; the distance is from the car's nose.
+    /// </summary>
+    private bool PedestrianInLane(Vector3 position, Vector3 forward, Vector3 travel, float speedKmh, bool besideToo, out float distance)
+    {
+        float v = speedKmh / 3.6f;
+        float nose = navigatorLocalPosition.Z > 0f ? navigatorLocalPosition.Z + 1f : 2f;
+        float reach = PEDESTRIAN_STOP_GAP + v * 0.5f + v * v / (2f * PLANNED_DECELERATION) + 4f;
+        float halfWidth = HalfTrack + PEDESTRIAN_CLEARANCE;
+        var origin = position + forward * nose;
+        bool found = City.Citizen.FindInLane(origin, forward, reach, halfWidth, obstacleLayers, out distance);
+        // In a bend the car sweeps the way it turns to as well as the way its nose points.
+        if (Vector3.Dot(travel, forward) < 0.98f
+            && City.Citizen.FindInLane(origin, travel, reach, halfWidth, obstacleLayers, out float turning) && (!found || turning < distance))
+        {
+            distance = turning;
+            found = true;
+        }
+        // Someone stepping off the kerb right beside the nose is in the way before they are in the lane.
+        if (besideToo && City.Citizen.FindInLane(origin, forward, MathF.Min(reach, PEDESTRIAN_STOP_GAP + 4f), halfWidth + 0.8f, obstacleLayers, out float beside)
+            && (!found || beside < distance))
+        {
+            distance = beside;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>The nearest traffic car in the lane ahead that goes slower than this car, within the distance it needs to slow down.</summary>
+    private bool TrafficInLane(Vector3 position, Vector3 forward, float speedKmh, out float distance, out float carSpeed)
+    {
+        distance = float.MaxValue;
+        carSpeed = 0f;
+        var city = City.CityLifeController.Instance;
+        if (city is null)
+        {
+            return false;
+        }
+        float v = speedKmh / 3.6f;
+        float reach = TRAFFIC_GAP + 4f + v * v / (2f * PLANNED_DECELERATION);
+        var flatForward = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z) + new Vector3(1e-6f, 0f, 0f));
+        var across = new Vector3(flatForward.Z, 0f, -flatForward.X);
+        bool found = false;
+        var cars = city.trafficCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var other = cars[i];
+            if (!other.Exists() || !other.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var offset = other.Transform.Position - position;
+            offset.Y = 0f;
+            float along = Vector3.Dot(offset, flatForward);
+            if (along < 1f || along > reach || along >= distance || MathF.Abs(Vector3.Dot(offset, across)) > HalfTrack + 1.2f)
+            {
+                continue;
+            }
+            float otherSpeed = other.Speed;
+            if (otherSpeed > 10f && otherSpeed >= speedKmh - 2f)
+            {
+                continue;
+            }
+            distance = along;
+            carSpeed = otherSpeed;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Where the leg the car is on begins: the waypoint before its target, or the car itself.</summary>
+    private Vector3 LegStart(Vector3 position)
+    {
+        if (aiType != AIType.FollowWaypoints || raceCar is null || !waypoints.Exists() || waypoints.Count < 2)
+        {
+            return position;
+        }
+        int count = waypoints.Count;
+        int previous = (((raceCar.CurrentWaypoint - 1) % count) + count) % count;
+        return waypoints.Get(previous).Position;
+    }
+
+    /// <summary>A standing pedestrian in the few metres the car would back into.</summary>
+    private bool PedestrianBehind(Vector3 position, Vector3 forward, float speedKmh)
+    {
+        float v = speedKmh / 3.6f;
+        float tail = navigatorLocalPosition.Z > 0f ? navigatorLocalPosition.Z + 1f : 2.5f;
+        return City.Citizen.FindInLane(position - forward * tail, -forward, PEDESTRIAN_STOP_GAP + v * v / (2f * PLANNED_DECELERATION) + 2f,
+            HalfTrack + PEDESTRIAN_CLEARANCE, obstacleLayers, out _);
+    }
+
+    private float HalfTrack
+    {
+        get
+        {
+            var left = wheelColliders[0];
+            var right = wheelColliders[1];
+            return left.Exists() && right.Exists() ? 0.5f * Vector3.Distance(left!.Transform.Position, right!.Transform.Position) : 0.8f;
         }
     }
 

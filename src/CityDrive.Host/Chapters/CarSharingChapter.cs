@@ -15,6 +15,13 @@ public sealed class CarSharingChapter : SessionChapter
 {
     public override string Title => "a car-sharing rental";
 
+    // The rental has its own display, in the car-sharing place's object.
+    private const string DisplayPath = "Car Sharing/Canvas/Display/";
+    private const string DialogPath = DisplayPath + "Enter Dialog/Root";
+    private const string StartPath = DialogPath + "/Enter/Start";
+    private const string PricePath = DisplayPath + "Running/Price";
+    private const string FinishedPath = DisplayPath + "Finished";
+
     public override ChapterStart Start => ChapterStart.OnFoot(Markers.StationParking, radius: 30f);
 
     public override bool Play(SessionContext session)
@@ -49,14 +56,14 @@ public sealed class CarSharingChapter : SessionChapter
         session.Line("  a shared car stands in the car-sharing place: " + shared.sceneObject.Name);
         session.Car = shared;
         if (!CarEntry.GetIn(session)
-            || !session.Pacer.RunUntil(() => World.Find(MissionChapter.StartPath) is { ActiveInHierarchy: true }, 3f))
+            || !session.Pacer.RunUntil(() => World.Find(StartPath) is { ActiveInHierarchy: true }, 3f))
         {
             session.Line("  getting in offered no rental");
             return false;
         }
-        session.ShowTexts(MissionChapter.DialogPath, "the enter dialog");
+        session.ShowTexts(DialogPath, "the enter dialog");
         int money = PlayerMoney.Money;
-        if (!session.ClickWhenReady(MissionChapter.StartPath, "Start on the enter dialog")
+        if (!session.ClickWhenReady(StartPath, "Start on the enter dialog")
             || !session.Pacer.RunUntil(() => sharing.IsRunning, 10f))
         {
             session.Line("  the rental did not start");
@@ -91,6 +98,7 @@ public sealed class CarSharingChapter : SessionChapter
             return false;
         }
         session.Line(string.Format(CultureInfo.InvariantCulture, "  the rental so far: {0} ({1} every {2:0} s)", sharing.TotalPrice, sharing.pricePerTick, sharing.paymentTick));
+        session.Line("  the rental display shows the price: " + ShownPrice());
         if (!CarEntry.GetOut(session))
         {
             return false;
@@ -106,13 +114,18 @@ public sealed class CarSharingChapter : SessionChapter
         int paid = money - PlayerMoney.Money;
         session.Line(string.Format(CultureInfo.InvariantCulture, "  the rental ends: {0}, price {1}, paid {2}", ended(), price(), paid));
         session.AddSummary("car sharing", string.Format(CultureInfo.InvariantCulture, "{0}, price {1}, paid {2}", ended(), price(), paid));
-        if (World.Find(MissionChapter.FinishedPath) is { ActiveInHierarchy: true })
+        if (World.Find(FinishedPath) is { ActiveInHierarchy: true })
         {
-            session.ShowTexts(MissionChapter.FinishedPath, "the finished panel");
-            session.ClickWhenReady(MissionChapter.FinishedPath + "/OK", "OK on the finished panel");
+            session.ShowTexts(FinishedPath, "the finished panel");
+            session.ClickWhenReady(FinishedPath + "/OK", "OK on the finished panel");
         }
         session.Car = session.Controller.CurrentCar ?? session.Car;
         session.Line("  the current car is " + (ReferenceEquals(session.Car.sceneObject, shared.sceneObject) ? "still the shared car" : "the player's own again"));
         return session.Walker.WalkTo(home, 2f, "the gas station", maxSeconds: 90f);
     }
+
+    private static string ShownPrice() =>
+        World.Find(PricePath) is { ActiveInHierarchy: true } price && price.GetComponent<Text>() is { } text && text.text.Length > 0
+            ? "\"" + text.text + "\""
+            : "nothing";
 }

@@ -152,6 +152,11 @@ public class TransformPoseCacheTests
         Assert.Equal(before, grandchild.Position, new VectorComparer(1e-4f));
         root.LocalPosition += new Vector3(0f, 10f, 0f);
         AssertFresh(grandchild);
+        // The parents it left no longer move it.
+        other.LocalPosition += new Vector3(0f, 0f, 5f);
+        child.LocalPosition += new Vector3(0f, 0f, 5f);
+        AssertFresh(grandchild);
+        Assert.Equal(before + new Vector3(0f, 10f, 0f), grandchild.Position, new VectorComparer(1e-4f));
 
         World.Destroy(root.SceneObject);
         world.Step();

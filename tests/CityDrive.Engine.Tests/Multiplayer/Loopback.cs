@@ -15,6 +15,7 @@ internal sealed class Loopback : IDisposable
 
     private readonly List<TestPeer> peers = new();
     private readonly InMemoryNetwork? network;
+    private readonly bool manualClients;
 
     public Loopback(int seed = 1)
     {
@@ -24,18 +25,19 @@ internal sealed class Loopback : IDisposable
         Server.Listen(network);
     }
 
-    private Loopback(RoomServer udpServer)
+    private Loopback(RoomServer udpServer, bool manualClients)
     {
         Clock = new TestNetClock();
         Server = udpServer;
+        this.manualClients = manualClients;
     }
 
-    /// <summary>A real-time server on UDP; its clients run their transports' own threads.</summary>
-    public static Loopback Udp()
+    /// <summary>A real-time server on UDP; its clients run their transports' own threads, or send only when updated with <paramref name="manualClients"/>.</summary>
+    public static Loopback Udp(bool manualClients = false)
     {
         var server = new RoomServer();
         server.Start(0);
-        return new Loopback(server);
+        return new Loopback(server, manualClients);
     }
 
     public RoomServer Server { get; }
@@ -47,7 +49,7 @@ internal sealed class Loopback : IDisposable
 
     public TestPeer Connect(string nickname, string gameVersion = "2.7", LinkConditions? conditions = null)
     {
-        var client = network is null ? new NetworkMultiplayerClient("127.0.0.1", Server.Port) : new NetworkMultiplayerClient(network, conditions);
+        var client = network is null ? new NetworkMultiplayerClient("127.0.0.1", Server.Port) { ManualTransport = manualClients } : new NetworkMultiplayerClient(network, conditions);
         var peer = new TestPeer(client);
         peers.Add(peer);
         peer.Client.Connect(gameVersion, nickname);

@@ -7,5 +7,14 @@ internal sealed class TestNetClock : INetClock
 {
     public long Milliseconds { get; private set; }
 
+    /// <summary>The rests a loop took on this clock, each of which moved it on.</summary>
+    public List<int> Rests { get; } = new();
+
     public void Advance(int ms) => Milliseconds += ms;
+
+    public void Rest(int milliseconds)
+    {
+        Rests.Add(milliseconds);
+        Advance(milliseconds);
+    }
 }

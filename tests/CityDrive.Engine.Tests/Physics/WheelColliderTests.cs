@@ -205,6 +205,22 @@ public class WheelColliderTests
         Assert.False(car.FrontLeft.GetGroundHit(out _));
     }
 
+    [Fact]
+    public void AWheelWhoseBodyGoesLeavesTheGroundAndComesBackWithANewOne()
+    {
+        var (world, car) = CarOnGround();
+        using var scope = world;
+        world.Steps(10);
+        Assert.True(car.FrontLeft.IsGrounded);
+        World.Destroy(car.Body);
+        world.Steps(3);
+        // On no body a wheel holds nothing up: it only keeps its pose.
+        Assert.All(car.Wheels, w => Assert.False(w.IsGrounded));
+        car.Body.SceneObject.AddComponent<Rigidbody>().mass = TestCar.Mass;
+        world.Steps(2);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.1f, 0.75f)]

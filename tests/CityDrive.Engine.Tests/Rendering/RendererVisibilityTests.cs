@@ -118,6 +118,32 @@ public class RendererVisibilityTests
     }
 
     [Fact]
+    public void ACameraThatComesSeesRenderersWhereTheyMovedWhileNoneLooked()
+    {
+        using var s = new Scene(new Vector3(0f, 0f, 10f));
+        s.Camera.Enabled = false;
+        s.Frame();
+        var box = s.Renderer.Transform;
+        box.Position = new Vector3(0f, 0f, -10f);
+        s.Frame();
+        box.Position = new Vector3(0f, 0f, 20f);
+        s.Frame();
+        s.Frame();
+        Assert.False(s.Renderer.IsVisible);
+        s.Camera.Enabled = true;
+        s.Frame();
+        Assert.True(s.Renderer.IsVisible);
+        s.Camera.Enabled = false;
+        s.Frame();
+        box.Position = new Vector3(0f, 0f, -10f);
+        s.Frame();
+        s.Camera.Enabled = true;
+        s.Frame();
+        Assert.False(s.Renderer.IsVisible);
+        Assert.Equal(new[] { "visible", "invisible" }, s.Notices.Heard);
+    }
+
+    [Fact]
     public void ADisabledRendererIsInvisibleAtOnceAndSaysSoAtTheNextPass()
     {
         using var s = new Scene(new Vector3(0f, 0f, 10f));

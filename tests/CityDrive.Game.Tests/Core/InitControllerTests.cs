@@ -127,7 +127,7 @@ public class InitControllerTests
         startup.RunUntilFinished();
 
         Assert.InRange(startup.FinishedAt - startup.StartedAt, 5f, 5.05f);
-        Assert.Equal(1, GameData.GetInt(SaveConverter.SAVE_VERSION_KEY));
+        Assert.Equal(SaveConverter.CURRENT_VERSION, GameData.GetInt(SaveConverter.SAVE_VERSION_KEY));
         Assert.True(GameData.HasLocalSave);
     }
 

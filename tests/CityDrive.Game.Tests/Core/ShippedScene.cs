@@ -9,8 +9,8 @@ internal static class ShippedScene
     public static Scene? LoadPastTheLessons()
     {
         GameData.Load();
-        GameData.SetInt("first_launch_completed", 1);
-        GameData.SetInt("game_tutorial_completed", 1);
+        GameData.SetInt("first_launch_mission_completed", 1);
+        GameData.SetInt("game_tutorial_mission_completed", 1);
         GameData.SetInt("tutorial_car_controls", 1);
         return Scenes.LoadScene("Game");
     }

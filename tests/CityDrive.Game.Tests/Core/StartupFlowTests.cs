@@ -44,7 +44,7 @@ public class StartupFlowTests
 
         // The record was migrated and saved, locally and to the settled cloud copy.
         Assert.True(GameData.HasLocalSave);
-        Assert.Equal(1, GameData.GetInt(SaveConverter.SAVE_VERSION_KEY));
+        Assert.Equal(SaveConverter.CURRENT_VERSION, GameData.GetInt(SaveConverter.SAVE_VERSION_KEY));
         Assert.True(GameData.FirstLaunch > 0);
         world.Run(0.5f);
         Assert.Single(services.Uploads);
@@ -78,7 +78,7 @@ public class StartupFlowTests
             // The game services signed in by themselves as they woke; that result moves start-up on.
             Assert.False(World.Find("Canvas/PrivacyPolicy")!.ActiveSelf);
             Assert.True(second.RunUntil(() => Scenes.IsLoaded("Menu"), 20f));
-            Assert.Equal(1, GameData.GetInt(SaveConverter.SAVE_VERSION_KEY));
+            Assert.Equal(SaveConverter.CURRENT_VERSION, GameData.GetInt(SaveConverter.SAVE_VERSION_KEY));
             Assert.True(GameSaveManager.CloudSettled);
         }
         finally

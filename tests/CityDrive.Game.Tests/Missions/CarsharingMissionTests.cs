@@ -30,6 +30,10 @@ public class CarsharingMissionTests
         mission.missionTime = TimedMission.TIMER_INFINITY;
         mission.carsharingCarPrefabs = ["Cars/sedan/Drivable"];
         mission.pricePerTick = pricePerTick;
+        // The shipped place's own display, as the shipped place uses it.
+        var shipped = World.FindObjectsOfType<CarsharingMission>(includeInactive: true).Single(m => m != mission);
+        Assert.IsType<CarsharingMissionUI>(shipped.ui);
+        mission.ui = shipped.ui;
         obj.SetActive(true);
         world.Frames(5);
 
@@ -47,6 +51,8 @@ public class CarsharingMissionTests
         mission.StartMission();
         Assert.True(world.RunUntil(() => mission.IsRunning, 5f));
     }
+
+    private static CarsharingMissionUI Display(CarsharingMission mission) => (CarsharingMissionUI)mission.ui!;
 
     [Fact]
     public void TheZoneShowsItsCarAndLeavingTheZoneHidesIt()
@@ -79,6 +85,7 @@ public class CarsharingMissionTests
 
         world.Run(2.9f);
         Assert.Equal(15, mission.TotalPrice); // at once, then after 1 s and 2 s
+        Assert.Equal(PlayerMoney.Format(15), Display(mission).totalPriceText!.text);
         var shared = mission.CurrentCar!;
         controller.ChangePlayerInCarState(false, shared.enterExit!, ignoreCameraTransaction: true);
         shared.transform.Position += new Vector3(0f, 0f, 150f);
@@ -105,6 +112,7 @@ public class CarsharingMissionTests
 
         Assert.Equal(Mission.MissionResult.FAILURE, mission.Result);
         Assert.Equal(30, mission.TotalPrice);
+        Assert.Equal(PlayerMoney.Format(30), Display(mission).failPriceText!.text);
         world.Run(1f);
         Assert.Equal(25, PlayerMoney.Money);
         // The player is put out of the shared car, which stops being the current one.

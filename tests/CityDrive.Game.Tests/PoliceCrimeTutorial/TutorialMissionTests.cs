@@ -22,7 +22,7 @@ public class TutorialMissionTests
             GameData.Load();
             if (lessonDone)
             {
-                GameData.SetInt("first_launch_completed", 1);
+                GameData.SetInt("first_launch_mission_completed", 1);
             }
             if (nickname is not null)
             {

@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using CityDrive.Benchmarks.RoomLoad;
+
+namespace CityDrive.Benchmarks.Readme;
+
+/// <summary>
+/// Regenerates the README's Performance table from this checkout: runs every benchmark class with a
+/// short job, and the room server's load with its relay, then prints the table's Markdown, each
+/// figure beside its peer from the same run (a class's <c>Baseline</c> benchmark) and the ratio.
+/// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- readme [--only City,room-load] [--write] [--rooms 150] [--seconds 10]
+/// </summary>
+public static class ReadmeCommand
+{
+    public const string Command = "readme";
+
+    /// <summary>The suite name of the room server's load run.</summary>
+    public const string RoomLoad = "room-load";
+
+    private const int DefaultLoadRooms = 150;
+
+    public static int Run(string[] args)
+    {
+        var watch = Stopwatch.StartNew();
+        var classes = BenchmarkClasses();
+        var only = Value(args, "--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        bool load = true;
+        if (only is not null)
+        {
+            var unknown = only.Where(o => !IsRoomLoad(o) && !classes.Any(c => Matches(c, o))).ToArray();
+            if (unknown.Length > 0)
+            {
+                Console.Error.WriteLine("No suite " + string.Join(", ", unknown) + ". Suites: " + string.Join(", ", classes.Select(c => SuiteName(c)).Append(RoomLoad)) + ".");
+                return 2;
+            }
+            classes = classes.Where(c => only.Any(o => Matches(c, o))).ToArray();
+            load = only.Any(IsRoomLoad);
+        }
+        string machine = Machine();
+        var rows = new List<PerformanceRow>();
+        if (classes.Length > 0)
+        {
+            var config = DefaultConfig.Instance.AddJob(Job.ShortRun).AddDiagnoser(MemoryDiagnoser.Default);
+            foreach (var summary in BenchmarkRunner.Run(classes, config))
+            {
+                rows.AddRange(Rows(summary));
+            }
+        }
+        if (load)
+        {
+            var rooms = Value(args, "--rooms") is { } r && int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : DefaultLoadRooms;
+            var results = RoomServerLoad.Measure(RoomServerLoad.Plan(args, rooms));
+            RoomServerLoad.Print(results);
+            rows.AddRange(LoadRows(results));
+        }
+        string table = PerformanceTable.Markdown(machine, rows);
+        Console.WriteLine();
+        Console.WriteLine(table);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "The run took {0:0.0} minutes.", watch.Elapsed.TotalMinutes));
+        return args.Contains("--write") ? Write(table) : 0;
+    }
+
+    /// <summary>Every class of this assembly with a benchmark, by name.</summary>
+    private static Type[] BenchmarkClasses() => typeof(ReadmeCommand).Assembly.GetTypes()
+        .Where(t => t is { IsClass: true, IsAbstract: false, IsPublic: true } && t.GetMethods().Any(m => m.GetCustomAttribute<BenchmarkAttribute>() is not null))
+        .OrderBy(t => t.Name, StringComparer.Ordinal)
+        .ToArray();
+
+    /// <summary>A class's suite name: its name without the "Benchmarks" ending.</summary>
+    private static string SuiteName(Type type) => type.Name.EndsWith("Benchmarks", StringComparison.Ordinal) ? type.Name[..^"Benchmarks".Length] : type.Name;
+
+    private static bool Matches(Type type, string name) =>
+        string.Equals(SuiteName(type), name, StringComparison.OrdinalIgnoreCase) || string.Equals(type.Name, name, StringComparison.OrdinalIgnoreCase);
+
+    private static bool IsRoomLoad(string name) =>
+        string.Equals(name, RoomLoad, StringComparison.OrdinalIgnoreCase) || string.Equals(name, nameof(RoomServerLoad), StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>One row for each benchmark of a class's run, each with its group's baseline when the class has one.</summary>
+    private static IEnumerable<PerformanceRow> Rows(Summary summary)
+    {
+        var baselines = summary.BenchmarksCases.Where(c => c.Descriptor.Baseline).ToArray();
+        foreach (var report in summary.Reports)
+        {
+            var benchmark = report.BenchmarkCase;
+            // The group's own baseline (the same parameters), else the class's one baseline.
+            var peer = summary.GetBaseline(summary.GetLogicalGroupKey(benchmark)) ?? (baselines.Length == 1 ? baselines[0] : null);
+            double mean = report.ResultStatistics?.Mean ?? double.NaN;
+            string allocated = PerformanceTable.Bytes(report.GcStats.GetBytesAllocatedPerOperation(benchmark));
+            if (peer is null)
+            {
+                yield return new PerformanceRow(Text(benchmark), PerformanceTable.Duration(mean), allocated, "—", "—", "—");
+                continue;
+            }
+            if (peer == benchmark)
+            {
+                yield return new PerformanceRow(Text(benchmark), PerformanceTable.Duration(mean), allocated, "(the peer)", "—", "—");
+                continue;
+            }
+            double peerMean = summary[peer]?.ResultStatistics?.Mean ?? double.NaN;
+            yield return new PerformanceRow(Text(benchmark), PerformanceTable.Duration(mean), allocated, Label(peer), PerformanceTable.Duration(peerMean), PerformanceTable.Ratio(mean, peerMean));
+        }
+    }
+
+    /// <summary>A benchmark's row text: its description (or method), its class and method, and its parameters.</summary>
+    private static string Text(BenchmarkCase benchmark)
+    {
+        var descriptor = benchmark.Descriptor;
+        string where = "`" + descriptor.Type.Name + "." + descriptor.WorkloadMethod.Name + "`";
+        string parameters = string.Join(", ", benchmark.Parameters.Items.Select(p => p.Name + "=" + p.ToDisplayText()));
+        string label = Label(benchmark);
+        string name = label == descriptor.WorkloadMethod.Name ? where : label + " (" + where + ")";
+        return parameters.Length == 0 ? name : name + ", " + parameters;
+    }
+
+    private static string Label(BenchmarkCase benchmark) => benchmark.Descriptor.WorkloadMethodDisplayInfo.Trim('\'');
+
+    /// <summary>The load run's figures, the room server's beside the bare relay's.</summary>
+    private static IEnumerable<PerformanceRow> LoadRows(IReadOnlyList<LoadResult> results)
+    {
+        var server = results[0];
+        var relay = results.Count > 1 ? results[1] : null;
+        var plan = server.Plan;
+        string run = string.Format(CultureInfo.InvariantCulture, "room server, {0} rooms of {1} members streaming car state at 20 Hz on loopback (`room-load`, {2} s)", plan.Rooms, plan.PerRoom, plan.Seconds);
+        string peer = "bare relay: forwarding only, same loop and members";
+        var figures = new (string Figure, Func<LoadResult, string> Text, Func<LoadResult, double>? Value)[]
+        {
+            ("states lost", r => string.Format(CultureInfo.InvariantCulture, "{0:N0} of {1:N0}", r.Lost, r.Forwarded), null),
+            ("latency p50", r => RoomServerLoad.Ms(r.P50Ms), r => r.P50Ms),
+            ("latency p99", r => RoomServerLoad.Ms(r.P99Ms), r => r.P99Ms),
+            ("processor time per state received and sent on", r => string.Format(CultureInfo.InvariantCulture, "{0:0.0} µs", r.MicrosPerState), r => r.MicrosPerState),
+            ("share of one core", r => string.Format(CultureInfo.InvariantCulture, "{0:0} %", 100 * r.CoreShare), r => r.CoreShare),
+            ("UDP payload per forwarded state", r => string.Format(CultureInfo.InvariantCulture, "{0:0.0} B", r.BytesPerForwardedState), r => r.BytesPerForwardedState),
+        };
+        for (int i = 0; i < figures.Length; i++)
+        {
+            var (figure, text, value) = figures[i];
+            yield return new PerformanceRow((i == 0 ? run : "the same") + ": " + figure, text(server), "—", relay is null ? "—" : i == 0 ? peer : "bare relay", relay is null ? "—" : text(relay),
+                relay is null || value is null ? "—" : PerformanceTable.Ratio(value(server), value(relay)));
+        }
+    }
+
+    /// <summary>What the figures were measured on, and how busy it was at the start.</summary>
+    private static string Machine()
+    {
+        string cpu = File.Exists("/proc/cpuinfo")
+            ? File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "unknown processor"
+            : "unknown processor";
+        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+        return string.Format(CultureInfo.InvariantCulture, "Measured on {0}, {1} logical processors, {2}, {3}, Release, BenchmarkDotNet short job; load average {4} at the start.",
+            cpu, Environment.ProcessorCount, RuntimeInformation.OSDescription, RuntimeInformation.FrameworkDescription, load);
+    }
+
+    private static int Write(string table)
+    {
+        string? path = FindReadme();
+        if (path is null)
+        {
+            Console.Error.WriteLine("README.md not found above " + Environment.CurrentDirectory + ".");
+            return 1;
+        }
+        var replaced = PerformanceTable.Replace(File.ReadAllText(path), table);
+        if (replaced is null)
+        {
+            Console.Error.WriteLine(path + " has no single pair of the table's markers; left as it is.");
+            return 1;
+        }
+        File.WriteAllText(path, replaced);
+        Console.WriteLine("Wrote the table into " + path + ".");
+        return 0;
+    }
+
+    /// <summary>The checkout's README: the nearest folder up from here that holds it beside the solution.</summary>
+    private static string? FindReadme()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "CityDrive.slnx")) && File.Exists(Path.Combine(dir.FullName, "README.md")))
+            {
+                return Path.Combine(dir.FullName, "README.md");
+            }
+        }
+        return null;
+    }
+
+    private static string? Value(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+}
