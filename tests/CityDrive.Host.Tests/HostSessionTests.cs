@@ -208,7 +208,8 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
         // The first pick-up opens the collectibles' one-shot popup, which slows the game until it is closed.
         Assert.Contains("a tutorial popup reads: \"Collectibles\"", first);
         Assert.Contains("player closes the popup; the game runs at time scale 1.00 again", first);
-        Assert.Contains("prop: Bin knocked over, crashed props in all 1 (+1)", first);
+        // The chases may knock a prop over before the bin: the total counts them too.
+        Assert.Matches(@"prop: Bin knocked over, crashed props in all [1-9]\d* \(\+1\)", first);
         Assert.Matches(@"(night falls|dark) at \d\d:\d\d: street lights on \([1-9]\d* lamps lit\)", first);
         Assert.Contains("the car's headlights are on", first);
         Assert.Equal("no (first run)", Figure(first, "saved game on start"));
@@ -299,7 +300,8 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
         Assert.Equal("0", Figure(second, "getaway paid"));
         Assert.StartsWith("locked, available again in ", Figure(second, "getaway"));
         // The crash total is saved: the second run's bin adds to the first run's.
-        Assert.Contains("crashed props in all 2 (+1)", second);
+        static int Crashed(string output) => int.Parse(Regex.Match(output, @"crashed props in all (\d+) \(\+1\)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Crashed(second) > Crashed(First()), "the second run's total does not add to the first run's");
         // The tuning bought, and the day's bonus taken, stay: the next tier is too dear, the bonus is not due.
         Assert.Contains("the car stands in the service bay; saved tuning: paint 0, wheel 0, pistons tier 1", second);
         Assert.Matches(@"(bought pistons tier 2: money \d+ -> \d+|too little money for pistons tier 2: the shop opened on its money tab)", second);
