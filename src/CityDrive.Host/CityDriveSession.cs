@@ -32,6 +32,8 @@ public sealed class CityDriveSession
         new GasStationChapter(),
         new GameTutorialChapter(),
         new MissionChapter(),
+        new ShootingGalleryChapter(),
+        new JewelleryRobberyChapter(),
         new CarServiceChapter(),
         new DailyBonusChapter(),
         new ShopChapter(),
@@ -63,7 +65,7 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
-    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a police patrol, a cargo run and a trailer delivery.</summary>
+    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a police patrol, a cargo run, a trailer delivery, the two thefts and the run to the hideout.</summary>
     public static IReadOnlyList<SessionChapter> JobChapters() =>
     [
         new MainMenuChapter(),
@@ -76,6 +78,9 @@ public sealed class CityDriveSession
         new PolicePatrolChapter(),
         new CargoRunChapter(),
         new TrailerDeliveryChapter(),
+        new AtmTheftChapter(),
+        new WheelTheftChapter(),
+        new HideoutRunChapter(),
         new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];

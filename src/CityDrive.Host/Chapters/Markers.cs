@@ -26,6 +26,8 @@ public static class Markers
     public const string PolicePostBeyond = "Police Post Beyond";
     public const string PoliceCarStop = "Police Car Stop";
     public const string TimeTrialApproach = "Time Trial Approach";
+    public const string GalleryWalkIn = "Gallery Walk-In";
+    public const string ShopKerb = "Jewellery Shop Kerb";
 
     /// <summary>The marker's place on the ground; null when the scene has no such marker.</summary>
     public static Vector3? Find(string name)
