@@ -60,6 +60,7 @@ public sealed class OnFootPlayer
         float sidestepUntil = -1f;
         float side = 1f;
         int blocked = 0;
+        float closest = float.MaxValue;
         while (runtime.Time.Time - began < maxSeconds)
         {
             var controller = Controller;
@@ -103,9 +104,11 @@ public sealed class OnFootPlayer
                     }
                     sidestepUntil = runtime.Time.Time + 0.8f * (1 + (blocked - 1) % 3);
                 }
-                else
+                else if (distance < closest - 0.5f)
                 {
+                    // Only getting nearer counts as free again: a sidestep moves without getting anywhere.
                     blocked = 0;
+                    closest = distance;
                 }
                 lastCheck = position;
                 checkAt = runtime.Time.Time + 1f;
