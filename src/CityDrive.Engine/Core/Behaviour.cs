@@ -15,7 +15,8 @@ public abstract class Behaviour : Component
     internal const int GuiSlot = 3;
     internal const int PauseSlot = 4;
 
-    internal readonly int[] listSlots = { -1, -1, -1, -1, -1 };
+    /// <summary>Where this behaviour stands in each per-frame list, -1 when it is in none; kept inline so a behaviour is one object.</summary>
+    internal ListSlots listSlots = ListSlots.None;
     private bool enabled = true;
     internal bool awoken;
     internal bool enableCalled;

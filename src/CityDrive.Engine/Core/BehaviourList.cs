@@ -11,6 +11,10 @@ internal sealed class BehaviourList
     private bool hasHoles;
     private readonly int slot;
 
+    // The entry a pass is calling, so a caller that catches knows whose callback threw.
+    private int cursor = -1;
+    private Behaviour? removedAtCursor;
+
     public BehaviourList(int slot)
     {
         this.slot = slot;
@@ -37,6 +41,12 @@ internal sealed class BehaviourList
 
     public Behaviour? this[int index] => items[index];
 
+    /// <summary>The index of the entry the pass called last.</summary>
+    public int Cursor => cursor;
+
+    /// <summary>The behaviour the pass called last, also when its callback took it out of the list.</summary>
+    public Behaviour? AtCursor => cursor >= 0 && cursor < count && items[cursor] is { } b ? b : removedAtCursor;
+
     public void Add(Behaviour b)
     {
         if (b.listSlots[slot] >= 0)
@@ -58,9 +68,65 @@ internal sealed class BehaviourList
         {
             return;
         }
+        if (index == cursor)
+        {
+            removedAtCursor = b;
+        }
         items[index] = null;
         b.listSlots[slot] = -1;
         hasHoles = true;
+    }
+
+    // One loop per callback, with no exception handling inside: the loop stays tight, and the
+    // caller that catches resumes after the entry that threw. The array is read anew for each
+    // entry, since a callback may add behaviours (growing it) or remove them.
+
+    /// <summary>Calls the frame update of entries from..end-1; returns end.</summary>
+    public int CallUpdates(int from, int end)
+    {
+        for (int i = from; i < end; i++)
+        {
+            cursor = i;
+            items[i]?.InvokeUpdate();
+        }
+        return end;
+    }
+
+    public int CallLateUpdates(int from, int end)
+    {
+        for (int i = from; i < end; i++)
+        {
+            cursor = i;
+            items[i]?.InvokeLateUpdate();
+        }
+        return end;
+    }
+
+    public int CallFixedUpdates(int from, int end)
+    {
+        for (int i = from; i < end; i++)
+        {
+            cursor = i;
+            items[i]?.InvokeFixedUpdate();
+        }
+        return end;
+    }
+
+    public int CallGuis(int from, int end)
+    {
+        for (int i = from; i < end; i++)
+        {
+            cursor = i;
+            items[i]?.InvokeGui();
+        }
+        return end;
+    }
+
+    /// <summary>Ends a pass: no entry is being called any more.</summary>
+    public void EndPass()
+    {
+        cursor = -1;
+        removedAtCursor = null;
     }
 
     public void Compact()
