@@ -104,8 +104,13 @@ internal sealed partial class ContentBuilder
         add.AddPersistent(new PersistentCall(target, method, argument, hasArgument));
     }
 
-    /// <summary>A method an action can call: by that name, with no parameter or one.</summary>
-    private static bool HasCallable(Type type, string name)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> callables = new();
+
+    /// <summary>A method an action can call: by that name, with no parameter or one (found once per type and name).</summary>
+    private static bool HasCallable(Type type, string name) =>
+        callables.TryGetValue((type, name), out bool known) ? known : callables.GetOrAdd((type, name), static key => FindCallable(key.Item1, key.Item2));
+
+    private static bool FindCallable(Type type, string name)
     {
         foreach (var m in type.GetMethods(MemberFlags))
         {
@@ -121,11 +126,11 @@ internal sealed partial class ContentBuilder
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
-        JsonValueKind.String => value.GetString(),
+        JsonValueKind.String => Text(value),
         JsonValueKind.Number when value.TryGetInt32(out int i) => i,
         JsonValueKind.Number => value.GetSingle(),
         JsonValueKind.Object when value.TryGetProperty("ref", out _) => ReadReference(value, typeof(EngineObject), scope, context),
-        JsonValueKind.Object when value.TryGetProperty("resource", out var path) => LoadResource(path.GetString() ?? string.Empty, typeof(EngineObject), context),
+        JsonValueKind.Object when value.TryGetProperty("resource", out var path) => LoadResource(Text(path) ?? string.Empty, typeof(EngineObject), context),
         _ => null,
     };
 
@@ -135,12 +140,12 @@ internal sealed partial class ContentBuilder
         switch (value.ValueKind)
         {
             case JsonValueKind.String:
-                return LayerByName(value.GetString());
+                return LayerByName(Text(value));
             case JsonValueKind.Array:
                 int mask = 0;
                 foreach (var name in value.EnumerateArray())
                 {
-                    mask |= 1 << LayerByName(name.GetString());
+                    mask |= 1 << LayerByName(Text(name));
                 }
                 return mask;
             default:
@@ -178,7 +183,7 @@ internal sealed partial class ContentBuilder
         if (type.IsEnum)
         {
             return value.ValueKind == JsonValueKind.String
-                ? Enum.Parse(type, value.GetString()!, ignoreCase: false)
+                ? Enum.Parse(type, Text(value)!, ignoreCase: false)
                 : Enum.ToObject(type, value.GetInt32());
         }
         if (type == typeof(Vector2))

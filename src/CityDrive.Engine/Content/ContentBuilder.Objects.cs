@@ -160,10 +160,10 @@ internal sealed partial class ContentBuilder
                 switch (ContentStrings.NameOf(setting))
                 {
                     case "tag":
-                        obj.Tag = setting.Value.GetString() ?? SceneObject.Untagged;
+                        obj.Tag = Text(setting.Value) ?? SceneObject.Untagged;
                         break;
                     case "layer":
-                        obj.Layer = setting.Value.ValueKind == JsonValueKind.String ? LayerByName(setting.Value.GetString()) : setting.Value.GetInt32();
+                        obj.Layer = setting.Value.ValueKind == JsonValueKind.String ? LayerByName(Text(setting.Value)) : setting.Value.GetInt32();
                         break;
                     case "position":
                         obj.Transform.LocalPosition = ReadVector3(setting.Value);

@@ -52,49 +52,73 @@ internal sealed partial class ContentBuilder
     /// <summary>Builds the objects of a scene file: {"objects": [...], "lighting": {fields of the scene lighting}}.</summary>
     public List<SceneObject> BuildScene(JsonElement scene, Scene target)
     {
-        var scope = new Scope();
-        if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("objects", out var objects))
+        ContentPlace.BeginBuild();
+        try
         {
-            if (objects.ValueKind != JsonValueKind.Array)
+            var scope = new Scope();
+            if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("objects", out var objects))
             {
-                Problem("\"objects\" must be an array.");
-            }
-            else
-            {
-                foreach (var data in objects.EnumerateArray())
+                if (objects.ValueKind != JsonValueKind.Array)
                 {
-                    if (BuildObjectSafe(data, null, target, scope, "objects") is { } root)
+                    Problem("\"objects\" must be an array.");
+                }
+                else
+                {
+                    foreach (var data in objects.EnumerateArray())
                     {
-                        scope.Roots.Add(root);
+                        if (BuildObjectSafe(data, null, target, scope, "objects") is { } root)
+                        {
+                            scope.Roots.Add(root);
+                        }
                     }
                 }
             }
+            if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("lighting", out var lighting))
+            {
+                // The scene's lighting: ambient, fog, reflections and sky, with references into the scene.
+                pending.Add(new PendingFields(SceneLighting.Of(runtime), lighting, scope, "lighting"));
+            }
+            FillAll();
+            return scope.Roots;
         }
-        if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("lighting", out var lighting))
+        finally
         {
-            // The scene's lighting: ambient, fog, reflections and sky, with references into the scene.
-            pending.Add(new PendingFields(SceneLighting.Of(runtime), lighting, scope, "lighting"));
+            ContentPlace.EndBuild();
         }
-        FillAll();
-        return scope.Roots;
     }
 
     /// <summary>Builds one template instance; the root stays dormant until awakened.</summary>
     public SceneObject BuildTemplate(ObjectTemplate template, Scene target)
     {
-        var scope = new Scope();
-        var root = BuildObjectSafe(template.Root, null, target, scope, template.Name)
-            ?? new SceneObject(template.Name, runtime, target, dormant: true);
-        scope.Roots.Add(root);
-        FillAll();
-        return root;
+        ContentPlace.BeginBuild();
+        try
+        {
+            var scope = new Scope();
+            var root = BuildObjectSafe(template.Root, null, target, scope, template.Name)
+                ?? new SceneObject(template.Name, runtime, target, dormant: true);
+            scope.Roots.Add(root);
+            FillAll();
+            return root;
+        }
+        finally
+        {
+            ContentPlace.EndBuild();
+        }
     }
 
     /// <summary>Fills a configuration asset from {"type": ..., "fields": {...}}.</summary>
     public void FillAsset(ConfigAsset asset, JsonElement fields)
     {
-        pending.Add(new PendingFields(asset, fields, new Scope(), asset.GetType().Name));
-        FillAll();
+        ContentPlace.BeginBuild();
+        try
+        {
+            pending.Add(new PendingFields(asset, fields, new Scope(), asset.GetType().Name));
+            FillAll();
+        }
+        finally
+        {
+            ContentPlace.EndBuild();
+        }
     }
 
     /// <summary>Logs a problem of this content with where it is, and hands it to the runtime's collector when one is there.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
@@ -14,8 +15,10 @@ internal static class ContentStrings
     private const int MaxLength = 128;
     private const int MaxEntries = 1 << 16;
 
-    private static readonly Dictionary<string, string> pool = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> lookup = pool.GetAlternateLookup<ReadOnlySpan<char>>();
+    // Read without a lock: a load looks up every name it meets, and almost all are kept already.
+    private static readonly ConcurrentDictionary<string, string> pool = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> lookup = pool.GetAlternateLookup<ReadOnlySpan<char>>();
+    private static int entries;
 
     /// <summary>The text of a JSON string value.</summary>
     public static string Of(JsonElement value)
@@ -45,18 +48,21 @@ internal static class ContentStrings
         Span<char> chars = stackalloc char[MaxLength];
         int count = Encoding.UTF8.GetChars(utf8, chars);
         var text = chars[..count];
-        lock (pool)
+        if (lookup.TryGetValue(text, out var kept))
         {
-            if (lookup.TryGetValue(text, out var kept))
-            {
-                return kept;
-            }
-            string made = new(text);
-            if (pool.Count < MaxEntries)
-            {
-                pool.Add(made, made);
-            }
+            return kept;
+        }
+        string made = new(text);
+        if (Volatile.Read(ref entries) >= MaxEntries)
+        {
             return made;
         }
+        if (pool.TryAdd(made, made))
+        {
+            Interlocked.Increment(ref entries);
+            return made;
+        }
+        // Another thread kept the same text first.
+        return pool.TryGetValue(made, out var other) ? other : made;
     }
 }

@@ -288,6 +288,36 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void ProblemsDeepInTheContentSayTheWholeWayThere()
+    {
+        using var world = WorldWithScene($$$"""
+            [{"name": "Town", "children": [{"name": "Street", "children": [
+              {"name": "Lamp", "layer": "NoSuchLayer", "components": [
+                {"type": "CityDrive.Engine.Tests.Probe"},
+                {"type": "NoSuchComponent"},
+                {"type": "{{{LoadedType}}}", "enabled": 3, "fields": {
+                  "wheels": [{"name": "front"}, {"name": "rear", "radius": "big", "grip": {"min": "low"}}],
+                  "names": ["a", 7]}}]}]}]}]
+            """);
+        Scenes.LoadScene(0);
+        string[] expected =
+        {
+            "Scenes/Main.scene.json: objects/Town/Street/Lamp.layer:",
+            "Scenes/Main.scene.json: objects/Town/Street/Lamp.components[2].enabled:",
+            "Scenes/Main.scene.json: Lamp.Loaded.wheels[1].radius:",
+            "Scenes/Main.scene.json: Lamp.Loaded.wheels[1].grip.min:",
+            "Scenes/Main.scene.json: Lamp.Loaded.names:",
+        };
+        foreach (var text in expected)
+        {
+            Assert.True(world.Logs.Contains(LogLevel.Error, text), "missing error: " + text);
+        }
+        // The places of one build are not left to the next.
+        Scenes.LoadScene(0);
+        Assert.Equal(2, world.Logs.Entries.Count(e => e.Message.StartsWith("Scenes/Main.scene.json: Lamp.Loaded.wheels[1].grip.min:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void ReferencesAndCallsThatResolveToNothingAreCollectedAsProblems()
     {
         using var world = WorldWithScene($$$"""
