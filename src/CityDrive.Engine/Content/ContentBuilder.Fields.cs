@@ -16,6 +16,7 @@ internal sealed partial class ContentBuilder
         }
         pending.Clear();
         sparePending ??= pending;
+        ReturnScopes();
     }
 
     private void FillFields(object target, JsonElement fields, Scope scope, ContentPlace context)

@@ -15,9 +15,11 @@ internal static class ContentStrings
     private const int MaxLength = 128;
     private const int MaxEntries = 1 << 16;
 
-    // Read without a lock: a load looks up every name it meets, and almost all are kept already.
-    private static readonly ConcurrentDictionary<string, string> pool = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> lookup = pool.GetAlternateLookup<ReadOnlySpan<char>>();
+    // Read without a lock, and for plain ASCII straight from the UTF-8 bytes: a load looks up
+    // every name it meets, and almost all are kept already.
+    private static readonly ConcurrentDictionary<string, string> pool = new(AsciiKeys.Instance);
+    private static readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<byte>> ascii = pool.GetAlternateLookup<ReadOnlySpan<byte>>();
+    private static readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> chars = pool.GetAlternateLookup<ReadOnlySpan<char>>();
     private static int entries;
 
     /// <summary>The text of a JSON string value.</summary>
@@ -45,14 +47,18 @@ internal static class ContentStrings
 
     private static string Of(ReadOnlySpan<byte> utf8)
     {
-        Span<char> chars = stackalloc char[MaxLength];
-        int count = Encoding.UTF8.GetChars(utf8, chars);
-        var text = chars[..count];
-        if (lookup.TryGetValue(text, out var kept))
+        if (Ascii.IsValid(utf8))
         {
-            return kept;
+            return ascii.TryGetValue(utf8, out var known) ? known : Keep(Encoding.ASCII.GetString(utf8));
         }
-        string made = new(text);
+        Span<char> buffer = stackalloc char[MaxLength];
+        int count = Encoding.UTF8.GetChars(utf8, buffer);
+        var text = buffer[..count];
+        return chars.TryGetValue(text, out var kept) ? kept : Keep(new string(text));
+    }
+
+    private static string Keep(string made)
+    {
         if (Volatile.Read(ref entries) >= MaxEntries)
         {
             return made;
@@ -64,5 +70,47 @@ internal static class ContentStrings
         }
         // Another thread kept the same text first.
         return pool.TryGetValue(made, out var other) ? other : made;
+    }
+
+    /// <summary>Ordinal string keys that can also be looked up by their ASCII bytes or their characters.</summary>
+    private sealed class AsciiKeys : IEqualityComparer<string>, IAlternateEqualityComparer<ReadOnlySpan<byte>, string>,
+        IAlternateEqualityComparer<ReadOnlySpan<char>, string>
+    {
+        public static readonly AsciiKeys Instance = new();
+
+        public bool Equals(string? x, string? y) => string.Equals(x, y, StringComparison.Ordinal);
+
+        public int GetHashCode(string text) => Hash(text.AsSpan());
+
+        public bool Equals(ReadOnlySpan<byte> bytes, string other) => Ascii.Equals(bytes, other);
+
+        public int GetHashCode(ReadOnlySpan<byte> bytes)
+        {
+            // The same hash as the characters give: these bytes are ASCII, one character each.
+            uint hash = 2166136261;
+            foreach (byte b in bytes)
+            {
+                hash = (hash ^ b) * 16777619;
+            }
+            return (int)hash;
+        }
+
+        public string Create(ReadOnlySpan<byte> bytes) => Encoding.ASCII.GetString(bytes);
+
+        public bool Equals(ReadOnlySpan<char> text, string other) => text.SequenceEqual(other);
+
+        public int GetHashCode(ReadOnlySpan<char> text) => Hash(text);
+
+        public string Create(ReadOnlySpan<char> text) => new(text);
+
+        private static int Hash(ReadOnlySpan<char> text)
+        {
+            uint hash = 2166136261;
+            foreach (char c in text)
+            {
+                hash = (hash ^ c) * 16777619;
+            }
+            return (int)hash;
+        }
     }
 }

@@ -239,6 +239,33 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void PathsFollowNamesThroughRepeatedSiblingsAndPlacementsUnderOtherObjects()
+    {
+        // Two children share a name and only the second has the "Light" a path asks for; the
+        // template is placed deep under a street and renamed, and still finds its own parts.
+        using var world = WorldWithScene($$$$"""
+            [{"name": "Street", "children": [
+                {"name": "Pole"},
+                {"name": "Pole", "children": [{"name": "Light"}]},
+                {"name": "Corner", "children": [{"template": "Props/kiosk", "name": "Kiosk 3", "children": [{"name": "Awning"}]}]}]},
+             {"name": "Watcher", "components": [{"type": "{{{{LoadedType}}}}", "fields": {
+                "target": {"ref": "Street/Pole/Light"},
+                "anchor": {"ref": "Street/Corner/Kiosk 3/Awning"}}}]}]
+            """);
+        world.Content.Add("Resources/Props/kiosk.template.json", $$$$"""
+            {"name": "Kiosk", "children": [{"name": "Till"},
+              {"name": "Clerk", "components": [{"type": "{{{{LoadedType}}}}", "fields": {"target": {"ref": "Kiosk/Till"}}}]}]}
+            """);
+        Scenes.LoadScene(0);
+        var watcher = World.Find("Watcher")!.GetComponent<Loaded>()!;
+        Assert.Same(World.Find("Street")!.Transform.GetChild(1).GetChild(0).SceneObject, watcher.target);
+        Assert.Same(World.Find("Street/Corner/Kiosk 3/Awning")!.Transform, watcher.anchor);
+        var kiosk = World.Find("Street/Corner/Kiosk 3")!;
+        Assert.Same(kiosk.Transform.Find("Till")!.SceneObject, kiosk.Transform.Find("Clerk")!.SceneObject.GetComponent<Loaded>()!.target);
+        Assert.DoesNotContain(world.Logs.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void MalformedFieldsAreLoggedWithWhereTheyAreAndTheRestLoads()
     {
         using var world = WorldWithScene($$$"""
