@@ -26,17 +26,17 @@ internal sealed partial class ContentBuilder
             Problem("fields of " + context + " must be an object.");
             return;
         }
+        var members = ContentMember.Of(target.GetType());
         foreach (var property in fields.EnumerateObject())
         {
-            string name = ContentStrings.NameOf(property);
-            var member = ContentMember.Find(target.GetType(), name);
+            var member = members.Find(property);
             if (member is null)
             {
                 Problem(context + " has no field " + property.Name + ".", LogLevel.Warning);
                 continue;
             }
             var memberType = member.Type;
-            var where = context.Dot(name);
+            var where = context.Dot(member.Name);
             try
             {
                 if (member.IsActionList)

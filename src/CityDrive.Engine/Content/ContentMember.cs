@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
 
 namespace CityDrive.Engine;
 
@@ -14,12 +17,18 @@ internal sealed class ContentMember
     private const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly ConcurrentDictionary<(Type, string), ContentMember?> cache = new();
 
-    private ContentMember(Type type, Func<object, object?> get, Action<object, object?> set)
+    private static readonly ConcurrentDictionary<Type, Table> tables = new();
+
+    private ContentMember(string name, Type type, Func<object, object?> get, Action<object, object?> set)
     {
+        Name = name;
         Type = type;
         Get = get;
         Set = set;
     }
+
+    /// <summary>The name content gives the member.</summary>
+    public string Name { get; }
 
     public Type Type { get; }
 
@@ -31,6 +40,43 @@ internal sealed class ContentMember
 
     public static ContentMember? Find(Type type, string name) =>
         cache.TryGetValue((type, name), out var found) ? found : cache.GetOrAdd((type, name), static key => Create(key.Item1, key.Item2));
+
+    /// <summary>The members of a type, to look up by the names of content's properties.</summary>
+    public static Table Of(Type type) => tables.TryGetValue(type, out var table) ? table : tables.GetOrAdd(type, static t => new Table(t));
+
+    /// <summary>
+    /// A type's members by name, found straight from a property's UTF-8 name when it is plain
+    /// ASCII, so filling a field neither makes nor looks up its name as a string.
+    /// </summary>
+    internal sealed class Table
+    {
+        private readonly Type type;
+        private readonly ConcurrentDictionary<string, ContentMember?> byName = new(ContentStrings.Keys);
+        private readonly ConcurrentDictionary<string, ContentMember?>.AlternateLookup<ReadOnlySpan<byte>> byUtf8;
+
+        public Table(Type type)
+        {
+            this.type = type;
+            byUtf8 = byName.GetAlternateLookup<ReadOnlySpan<byte>>();
+        }
+
+        public ContentMember? Find(JsonProperty property)
+        {
+            var raw = JsonMarshal.GetRawUtf8PropertyName(property);
+            bool plain = raw.IndexOf((byte)'\\') < 0 && Ascii.IsValid(raw);
+            if (plain && byUtf8.TryGetValue(raw, out var known))
+            {
+                return known;
+            }
+            string name = ContentStrings.NameOf(property);
+            var member = ContentMember.Find(type, name);
+            if (plain)
+            {
+                byName.TryAdd(name, member);
+            }
+            return member;
+        }
+    }
 
     private static ContentMember? Create(Type type, string name)
     {
@@ -50,8 +96,8 @@ internal sealed class ContentMember
         }
         return found switch
         {
-            FieldInfo field => ForField(field),
-            PropertyInfo property => ForProperty(property),
+            FieldInfo field => ForField(name, field),
+            PropertyInfo property => ForProperty(name, property),
             _ => null,
         };
     }
@@ -60,28 +106,28 @@ internal sealed class ContentMember
     private static bool IsEngineBase(Type t) =>
         t == typeof(object) || t == typeof(EngineObject) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(ConfigAsset);
 
-    private static ContentMember ForField(FieldInfo field)
+    private static ContentMember ForField(string name, FieldInfo field)
     {
         var declaring = field.DeclaringType!;
         if (declaring.IsValueType || field.IsInitOnly || field.IsStatic)
         {
             // A struct lives boxed while content fills it, and only reflection writes into the box.
-            return new ContentMember(field.FieldType, field.GetValue, field.SetValue);
+            return new ContentMember(name, field.FieldType, field.GetValue, field.SetValue);
         }
         var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(object), "value");
         var access = Expression.Field(Expression.Convert(target, declaring), field);
         var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
         var set = Expression.Lambda<Action<object, object?>>(Expression.Assign(access, Unbox(value, field.FieldType)), target, value).Compile();
-        return new ContentMember(field.FieldType, get, set);
+        return new ContentMember(name, field.FieldType, get, set);
     }
 
-    private static ContentMember ForProperty(PropertyInfo property)
+    private static ContentMember ForProperty(string name, PropertyInfo property)
     {
         var declaring = property.DeclaringType!;
         if (declaring.IsValueType || property.GetIndexParameters().Length > 0)
         {
-            return new ContentMember(property.PropertyType, property.GetValue, property.SetValue);
+            return new ContentMember(name, property.PropertyType, property.GetValue, property.SetValue);
         }
         var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(object), "value");
@@ -92,7 +138,7 @@ internal sealed class ContentMember
             : Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Property(typed, getter), typeof(object)), target).Compile();
         var setter = property.GetSetMethod(nonPublic: true)!;
         var set = Expression.Lambda<Action<object, object?>>(Expression.Call(typed, setter, Unbox(value, property.PropertyType)), target, value).Compile();
-        return new ContentMember(property.PropertyType, get, set);
+        return new ContentMember(name, property.PropertyType, get, set);
     }
 
     /// <summary>The value as the member's type; null becomes a value type's default, as reflection does.</summary>

@@ -22,6 +22,9 @@ internal static class ContentStrings
     private static readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> chars = pool.GetAlternateLookup<ReadOnlySpan<char>>();
     private static int entries;
 
+    /// <summary>Ordinal string keys that can also be looked up by their UTF-8 bytes when those are plain ASCII.</summary>
+    public static IEqualityComparer<string> Keys => AsciiKeys.Instance;
+
     /// <summary>The text of a JSON string value.</summary>
     public static string Of(JsonElement value)
     {
@@ -84,16 +87,7 @@ internal static class ContentStrings
 
         public bool Equals(ReadOnlySpan<byte> bytes, string other) => Ascii.Equals(bytes, other);
 
-        public int GetHashCode(ReadOnlySpan<byte> bytes)
-        {
-            // The same hash as the characters give: these bytes are ASCII, one character each.
-            uint hash = 2166136261;
-            foreach (byte b in bytes)
-            {
-                hash = (hash ^ b) * 16777619;
-            }
-            return (int)hash;
-        }
+        public int GetHashCode(ReadOnlySpan<byte> bytes) => Hash(bytes);
 
         public string Create(ReadOnlySpan<byte> bytes) => Encoding.ASCII.GetString(bytes);
 
@@ -103,13 +97,36 @@ internal static class ContentStrings
 
         public string Create(ReadOnlySpan<char> text) => new(text);
 
+        // Characters hash as their ASCII bytes would, so both lookups meet the same entry; other
+        // texts are never looked up by bytes, so any hash of theirs will do.
         private static int Hash(ReadOnlySpan<char> text)
         {
-            uint hash = 2166136261;
-            foreach (char c in text)
+            Span<byte> narrow = stackalloc byte[MaxLength];
+            if (text.Length <= MaxLength && Ascii.FromUtf16(text, narrow, out int written) == System.Buffers.OperationStatus.Done)
             {
-                hash = (hash ^ c) * 16777619;
+                return Hash(narrow[..written]);
             }
+            return string.GetHashCode(text, StringComparison.Ordinal);
+        }
+
+        /// <summary>Eight bytes at a time, mixed by multiplication: names are short and the pool is this process's own.</summary>
+        private static int Hash(ReadOnlySpan<byte> bytes)
+        {
+            const ulong Mix = 0x9E3779B97F4A7C15;
+            ulong hash = (ulong)bytes.Length * Mix;
+            while (bytes.Length >= 8)
+            {
+                hash = (hash ^ System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(bytes)) * Mix;
+                hash ^= hash >> 29;
+                bytes = bytes[8..];
+            }
+            ulong tail = 0;
+            for (int i = 0; i < bytes.Length; i++)
+            {
+                tail |= (ulong)bytes[i] << (8 * i);
+            }
+            hash = (hash ^ tail) * Mix;
+            hash ^= hash >> 32;
             return (int)hash;
         }
     }

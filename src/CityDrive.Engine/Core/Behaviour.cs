@@ -25,6 +25,9 @@ public abstract class Behaviour : Component
 
     /// <summary>Routines hosted here that have not ended.</summary>
     internal int runningRoutines;
+
+    /// <summary>Routines started here, newest first; those that ended are dropped when the next one starts.</summary>
+    internal Routine? routines;
     private Callbacks? callbacks;
 
     internal Callbacks CallbackMask => callbacks ??= CallbackTable.Of(GetType());
