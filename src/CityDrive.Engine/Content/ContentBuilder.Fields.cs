@@ -46,13 +46,49 @@ internal sealed partial class ContentBuilder
                     member.Set(target, list);
                     continue;
                 }
-                member.Set(target, ReadValueCore(property.Value, memberType, scope, where));
+                if (!TryFillPlain(member, target, property.Value))
+                {
+                    member.Set(target, ReadValueCore(property.Value, memberType, scope, where));
+                }
             }
             catch (Exception ex) when (IsContentFault(ex))
             {
                 // The field keeps its default; the rest of the object still loads.
                 Problem(where + ": " + Describe(ex));
             }
+        }
+    }
+
+    /// <summary>
+    /// The commonest fields (numbers, flags, vectors, colours) set without boxing their value; the
+    /// values are read as <see cref="ReadValueCore"/> reads them. False for every other field.
+    /// </summary>
+    private static bool TryFillPlain(ContentMember member, object target, JsonElement value)
+    {
+        var type = member.Type;
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Number when type == typeof(float):
+                member.Assign(target, value.GetSingle());
+                return true;
+            case JsonValueKind.Number when type == typeof(int):
+                member.Assign(target, value.GetInt32());
+                return true;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                member.Assign(target, value.GetBoolean());
+                return true;
+            case JsonValueKind.Array when type == typeof(Vector3):
+                member.Assign(target, ReadVector3(value));
+                return true;
+            case JsonValueKind.Array when type == typeof(Vector2):
+                var f = Floats(value, 2);
+                member.Assign(target, new Vector2(f[0], f[1]));
+                return true;
+            case JsonValueKind.String when type == typeof(Color):
+                member.Assign(target, ReadColor(value));
+                return true;
+            default:
+                return false;
         }
     }
 

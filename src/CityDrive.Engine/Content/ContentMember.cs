@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -19,8 +20,12 @@ internal sealed class ContentMember
 
     private static readonly ConcurrentDictionary<Type, Table> tables = new();
 
-    private ContentMember(string name, Type type, Func<object, object?> get, Action<object, object?> set)
+    // For plain values (numbers, flags, vectors, colours) of a class's member: a setter that takes the value unboxed.
+    private readonly Delegate? typedSet;
+
+    private ContentMember(string name, Type type, Func<object, object?> get, Action<object, object?> set, Delegate? typedSet = null)
     {
+        this.typedSet = typedSet;
         Name = name;
         Type = type;
         Get = get;
@@ -35,6 +40,19 @@ internal sealed class ContentMember
     public Func<object, object?> Get { get; }
 
     public Action<object, object?> Set { get; }
+
+    /// <summary>Sets a value of the member's own type, without boxing it where the member allows.</summary>
+    public void Assign<T>(object target, T value)
+    {
+        if (typedSet is Action<object, T> typed)
+        {
+            typed(target, value);
+        }
+        else
+        {
+            Set(target, value);
+        }
+    }
 
     public bool IsActionList => Type == typeof(ActionList) || (Type.IsGenericType && Type.GetGenericTypeDefinition() == typeof(ActionList<>));
 
@@ -115,11 +133,9 @@ internal sealed class ContentMember
             return new ContentMember(name, field.FieldType, field.GetValue, field.SetValue);
         }
         var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
         var access = Expression.Field(Expression.Convert(target, declaring), field);
         var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
-        var set = Expression.Lambda<Action<object, object?>>(Expression.Assign(access, Unbox(value, field.FieldType)), target, value).Compile();
-        return new ContentMember(name, field.FieldType, get, set);
+        return WithSetter(name, field.FieldType, get, target, value => Expression.Assign(access, value));
     }
 
     private static ContentMember ForProperty(string name, PropertyInfo property)
@@ -130,16 +146,39 @@ internal sealed class ContentMember
             return new ContentMember(name, property.PropertyType, property.GetValue, property.SetValue);
         }
         var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
         var typed = Expression.Convert(target, declaring);
         var getter = property.GetGetMethod(nonPublic: true);
         Func<object, object?> get = getter is null
             ? _ => null
             : Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Property(typed, getter), typeof(object)), target).Compile();
         var setter = property.GetSetMethod(nonPublic: true)!;
-        var set = Expression.Lambda<Action<object, object?>>(Expression.Call(typed, setter, Unbox(value, property.PropertyType)), target, value).Compile();
-        return new ContentMember(name, property.PropertyType, get, set);
+        return WithSetter(name, property.PropertyType, get, target, value => Expression.Call(typed, setter, value));
     }
+
+    private static readonly Type[] PlainTypes = { typeof(float), typeof(int), typeof(bool), typeof(Vector2), typeof(Vector3), typeof(Color) };
+
+    /// <summary>
+    /// The member with a compiled setter: for a plain value type one that takes it unboxed (the
+    /// boxed setter then unboxes into it), for anything else one that takes an object.
+    /// </summary>
+    private static ContentMember WithSetter(string name, Type type, Func<object, object?> get, ParameterExpression target, Func<Expression, Expression> assign)
+    {
+        if (Array.IndexOf(PlainTypes, type) >= 0)
+        {
+            var plain = Expression.Parameter(type, "value");
+            var typedSet = Expression.Lambda(typeof(Action<,>).MakeGenericType(typeof(object), type), assign(plain), target, plain).Compile();
+            var boxed = (Action<object, object?>)typeof(ContentMember).GetMethod(nameof(Boxed), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(type).Invoke(null, new object[] { typedSet })!;
+            return new ContentMember(name, type, get, boxed, typedSet);
+        }
+        var value = Expression.Parameter(typeof(object), "value");
+        var set = Expression.Lambda<Action<object, object?>>(assign(Unbox(value, type)), target, value).Compile();
+        return new ContentMember(name, type, get, set);
+    }
+
+    // Null sets the default, as reflection does.
+    private static Action<object, object?> Boxed<T>(Action<object, T> typed) where T : struct =>
+        (target, value) => typed(target, value is null ? default : (T)value);
 
     /// <summary>The value as the member's type; null becomes a value type's default, as reflection does.</summary>
     private static Expression Unbox(ParameterExpression value, Type type)
