@@ -77,49 +77,47 @@ internal sealed class BehaviourList
         hasHoles = true;
     }
 
-    // One loop per callback, with no exception handling inside: the loop stays tight, and the
-    // caller that catches resumes after the entry that threw. The array is read anew for each
-    // entry, since a callback may add behaviours (growing it) or remove them.
+    // One loop per callback (each struct below gets code of its own), with no exception handling
+    // inside: the loop stays tight, and the caller that catches resumes after the entry that threw.
+    // The array is read anew for each entry, since a callback may add behaviours (growing it) or remove them.
 
-    /// <summary>Calls the frame update of entries from..end-1; returns end.</summary>
-    public int CallUpdates(int from, int end)
+    /// <summary>Calls one callback on the entries from..end-1; returns end.</summary>
+    public int Call<TCallback>(int from, int end) where TCallback : struct, ICallback
     {
         for (int i = from; i < end; i++)
         {
             cursor = i;
-            items[i]?.InvokeUpdate();
+            if (items[i] is { } b)
+            {
+                default(TCallback).Call(b);
+            }
         }
         return end;
     }
 
-    public int CallLateUpdates(int from, int end)
+    public interface ICallback
     {
-        for (int i = from; i < end; i++)
-        {
-            cursor = i;
-            items[i]?.InvokeLateUpdate();
-        }
-        return end;
+        void Call(Behaviour b);
     }
 
-    public int CallFixedUpdates(int from, int end)
+    public struct UpdateCall : ICallback
     {
-        for (int i = from; i < end; i++)
-        {
-            cursor = i;
-            items[i]?.InvokeFixedUpdate();
-        }
-        return end;
+        public readonly void Call(Behaviour b) => b.InvokeUpdate();
     }
 
-    public int CallGuis(int from, int end)
+    public struct LateUpdateCall : ICallback
     {
-        for (int i = from; i < end; i++)
-        {
-            cursor = i;
-            items[i]?.InvokeGui();
-        }
-        return end;
+        public readonly void Call(Behaviour b) => b.InvokeLateUpdate();
+    }
+
+    public struct FixedUpdateCall : ICallback
+    {
+        public readonly void Call(Behaviour b) => b.InvokeFixedUpdate();
+    }
+
+    public struct GuiCall : ICallback
+    {
+        public readonly void Call(Behaviour b) => b.InvokeGui();
     }
 
     /// <summary>Ends a pass: no entry is being called any more.</summary>

@@ -516,10 +516,10 @@ public sealed class Runtime : IDisposable
             {
                 next = kind switch
                 {
-                    Callbacks.Update => list.CallUpdates(next, count),
-                    Callbacks.LateUpdate => list.CallLateUpdates(next, count),
-                    Callbacks.FixedUpdate => list.CallFixedUpdates(next, count),
-                    _ => list.CallGuis(next, count),
+                    Callbacks.Update => list.Call<BehaviourList.UpdateCall>(next, count),
+                    Callbacks.LateUpdate => list.Call<BehaviourList.LateUpdateCall>(next, count),
+                    Callbacks.FixedUpdate => list.Call<BehaviourList.FixedUpdateCall>(next, count),
+                    _ => list.Call<BehaviourList.GuiCall>(next, count),
                 };
             }
             catch (Exception ex)
