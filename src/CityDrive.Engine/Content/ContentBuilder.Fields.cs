@@ -16,6 +16,7 @@ internal sealed partial class ContentBuilder
         }
         pending.Clear();
         sparePending ??= pending;
+        ReturnScopes();
     }
 
     private void FillFields(object target, JsonElement fields, Scope scope, ContentPlace context)
@@ -25,17 +26,17 @@ internal sealed partial class ContentBuilder
             Problem("fields of " + context + " must be an object.");
             return;
         }
+        var members = ContentMember.Of(target.GetType());
         foreach (var property in fields.EnumerateObject())
         {
-            string name = ContentStrings.NameOf(property);
-            var member = ContentMember.Find(target.GetType(), name);
+            var member = members.Find(property);
             if (member is null)
             {
                 Problem(context + " has no field " + property.Name + ".", LogLevel.Warning);
                 continue;
             }
             var memberType = member.Type;
-            var where = context.Dot(name);
+            var where = context.Dot(member.Name);
             try
             {
                 if (member.IsActionList)
@@ -45,13 +46,49 @@ internal sealed partial class ContentBuilder
                     member.Set(target, list);
                     continue;
                 }
-                member.Set(target, ReadValueCore(property.Value, memberType, scope, where));
+                if (!TryFillPlain(member, target, property.Value))
+                {
+                    member.Set(target, ReadValueCore(property.Value, memberType, scope, where));
+                }
             }
             catch (Exception ex) when (IsContentFault(ex))
             {
                 // The field keeps its default; the rest of the object still loads.
                 Problem(where + ": " + Describe(ex));
             }
+        }
+    }
+
+    /// <summary>
+    /// The commonest fields (numbers, flags, vectors, colours) set without boxing their value; the
+    /// values are read as <see cref="ReadValueCore"/> reads them. False for every other field.
+    /// </summary>
+    private static bool TryFillPlain(ContentMember member, object target, JsonElement value)
+    {
+        var type = member.Type;
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Number when type == typeof(float):
+                member.Assign(target, value.GetSingle());
+                return true;
+            case JsonValueKind.Number when type == typeof(int):
+                member.Assign(target, value.GetInt32());
+                return true;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                member.Assign(target, value.GetBoolean());
+                return true;
+            case JsonValueKind.Array when type == typeof(Vector3):
+                member.Assign(target, ReadVector3(value));
+                return true;
+            case JsonValueKind.Array when type == typeof(Vector2):
+                var f = Floats(value, 2);
+                member.Assign(target, new Vector2(f[0], f[1]));
+                return true;
+            case JsonValueKind.String when type == typeof(Color):
+                member.Assign(target, ReadColor(value));
+                return true;
+            default:
+                return false;
         }
     }
 
@@ -104,8 +141,13 @@ internal sealed partial class ContentBuilder
         add.AddPersistent(new PersistentCall(target, method, argument, hasArgument));
     }
 
-    /// <summary>A method an action can call: by that name, with no parameter or one.</summary>
-    private static bool HasCallable(Type type, string name)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> callables = new();
+
+    /// <summary>A method an action can call: by that name, with no parameter or one (found once per type and name).</summary>
+    private static bool HasCallable(Type type, string name) =>
+        callables.TryGetValue((type, name), out bool known) ? known : callables.GetOrAdd((type, name), static key => FindCallable(key.Item1, key.Item2));
+
+    private static bool FindCallable(Type type, string name)
     {
         foreach (var m in type.GetMethods(MemberFlags))
         {
@@ -121,11 +163,11 @@ internal sealed partial class ContentBuilder
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
-        JsonValueKind.String => value.GetString(),
+        JsonValueKind.String => Text(value),
         JsonValueKind.Number when value.TryGetInt32(out int i) => i,
         JsonValueKind.Number => value.GetSingle(),
         JsonValueKind.Object when value.TryGetProperty("ref", out _) => ReadReference(value, typeof(EngineObject), scope, context),
-        JsonValueKind.Object when value.TryGetProperty("resource", out var path) => LoadResource(path.GetString() ?? string.Empty, typeof(EngineObject), context),
+        JsonValueKind.Object when value.TryGetProperty("resource", out var path) => LoadResource(Text(path) ?? string.Empty, typeof(EngineObject), context),
         _ => null,
     };
 
@@ -135,12 +177,12 @@ internal sealed partial class ContentBuilder
         switch (value.ValueKind)
         {
             case JsonValueKind.String:
-                return LayerByName(value.GetString());
+                return LayerByName(Text(value));
             case JsonValueKind.Array:
                 int mask = 0;
                 foreach (var name in value.EnumerateArray())
                 {
-                    mask |= 1 << LayerByName(name.GetString());
+                    mask |= 1 << LayerByName(Text(name));
                 }
                 return mask;
             default:
@@ -178,7 +220,7 @@ internal sealed partial class ContentBuilder
         if (type.IsEnum)
         {
             return value.ValueKind == JsonValueKind.String
-                ? Enum.Parse(type, value.GetString()!, ignoreCase: false)
+                ? Enum.Parse(type, Text(value)!, ignoreCase: false)
                 : Enum.ToObject(type, value.GetInt32());
         }
         if (type == typeof(Vector2))

@@ -79,7 +79,7 @@ internal sealed partial class ContentBuilder
     {
         if (value.ValueKind == JsonValueKind.String)
         {
-            return Color.TryParseHtml(value.GetString(), out var parsed) ? parsed : throw new FormatException("a colour is #RRGGBB or #RRGGBBAA.");
+            return Color.TryParseHtml(Text(value), out var parsed) ? parsed : throw new FormatException("a colour is #RRGGBB or #RRGGBBAA.");
         }
         var f = Floats(value, 3, 4);
         return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);

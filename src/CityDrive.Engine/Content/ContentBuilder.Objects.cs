@@ -23,23 +23,78 @@ internal sealed partial class ContentBuilder
         }
     }
 
+    /// <summary>The parts of an object's data, read in one pass over its properties (the last of a repeated name counts).</summary>
+    private struct ObjectParts
+    {
+        public JsonElement Name;
+        public JsonElement Template;
+        public JsonElement Components;
+        public JsonElement Children;
+        public JsonElement Id;
+        public bool HasName;
+        public bool HasTemplate;
+        public bool HasComponents;
+        public bool HasChildren;
+        public bool HasSettings;
+
+        public static ObjectParts Of(JsonElement data)
+        {
+            var parts = default(ObjectParts);
+            foreach (var property in data.EnumerateObject())
+            {
+                if (property.NameEquals("name"u8))
+                {
+                    parts.Name = property.Value;
+                    parts.HasName = true;
+                }
+                else if (property.NameEquals("components"u8))
+                {
+                    parts.Components = property.Value;
+                    parts.HasComponents = true;
+                }
+                else if (property.NameEquals("children"u8))
+                {
+                    parts.Children = property.Value;
+                    parts.HasChildren = true;
+                }
+                else if (property.NameEquals("id"u8))
+                {
+                    parts.Id = property.Value;
+                }
+                else if (property.NameEquals("template"u8))
+                {
+                    parts.Template = property.Value;
+                    parts.HasTemplate = true;
+                }
+                else
+                {
+                    parts.HasSettings = true;
+                }
+            }
+            return parts;
+        }
+    }
+
     private SceneObject BuildObject(JsonElement data, Transform? parent, Scene scene, Scope scope, ContentPlace context)
     {
         if (data.ValueKind != JsonValueKind.Object)
         {
             throw new ContentException("an object must be a JSON object, not " + data.ValueKind + ".");
         }
+        var parts = ObjectParts.Of(data);
         SceneObject obj;
-        string name = GetString(data, "name") ?? "Object";
-        if (data.TryGetProperty("template", out var templateData))
+        string name = parts.Name.ValueKind == JsonValueKind.String ? ContentStrings.Of(parts.Name) : "Object";
+        ContentPlace here;
+        if (parts.HasTemplate)
         {
-            string templatePath = Text(templateData) ?? throw new ContentException("\"template\" must be a resource path.");
+            string templatePath = Text(parts.Template) ?? throw new ContentException("\"template\" must be a resource path.");
             obj = BuildFromTemplate(templatePath, name, parent, scene, context);
-            if (data.TryGetProperty("name", out _))
+            if (parts.HasName)
             {
                 obj.Name = name;
             }
-            AddPlacedExtras(obj, data, scene, scope, context.Dot(obj.Name, "/"));
+            here = context.Dot(obj.Name, "/");
+            AddPlacedExtras(obj, in parts, scene, scope, here);
         }
         else
         {
@@ -48,22 +103,23 @@ internal sealed partial class ContentBuilder
             {
                 obj.Transform.SetParent(parent, worldPositionStays: false);
             }
+            here = context.Dot(name, "/");
             try
             {
-                var where = context.Dot(name, "/");
-                if (data.TryGetProperty("components", out var components))
+                if (parts.HasComponents)
                 {
+                    var components = here.Dot("components");
                     int index = 0;
-                    foreach (var componentData in components.EnumerateArray())
+                    foreach (var componentData in parts.Components.EnumerateArray())
                     {
-                        AddComponentSafe(obj, componentData, scope, where.Dot("components").At(index++));
+                        AddComponentSafe(obj, componentData, scope, components.At(index++));
                     }
                 }
-                if (data.TryGetProperty("children", out var children))
+                if (parts.HasChildren)
                 {
-                    foreach (var child in children.EnumerateArray())
+                    foreach (var child in parts.Children.EnumerateArray())
                     {
-                        BuildObjectSafe(child, obj.Transform, scene, scope, where);
+                        BuildObjectSafe(child, obj.Transform, scene, scope, here);
                     }
                 }
             }
@@ -73,18 +129,19 @@ internal sealed partial class ContentBuilder
                 throw;
             }
         }
-        ApplyObjectSettings(obj, data, context.Dot(obj.Name, "/"));
-        if (GetString(data, "id") is { } id)
+        if (parts.HasSettings)
         {
+            ApplyObjectSettings(obj, data, here);
+        }
+        // Objects without an id are found by their path of names when a reference needs them.
+        if (parts.Id.ValueKind == JsonValueKind.String)
+        {
+            string id = ContentStrings.Of(parts.Id);
             if (!scope.Ids.TryAdd(id, obj))
             {
                 // References by this id keep going to the first object that took it.
-                Problem(context.Dot(obj.Name, "/") + ": id " + id + " is taken by another object.");
+                Problem(here + ": id " + id + " is taken by another object.");
             }
-        }
-        else
-        {
-            scope.Ids.TryAdd(PathOf(obj.Transform, cache: false), obj);
         }
         return obj;
     }
@@ -93,19 +150,20 @@ internal sealed partial class ContentBuilder
     /// Components and children a placement gives a template's instance, in this content's scope: a
     /// component of a type the instance's root already has sets that one's fields; others are added.
     /// </summary>
-    private void AddPlacedExtras(SceneObject obj, JsonElement data, Scene scene, Scope scope, ContentPlace where)
+    private void AddPlacedExtras(SceneObject obj, in ObjectParts parts, Scene scene, Scope scope, ContentPlace where)
     {
-        if (data.TryGetProperty("components", out var components))
+        if (parts.HasComponents)
         {
+            var components = where.Dot("components");
             int index = 0;
-            foreach (var componentData in components.EnumerateArray())
+            foreach (var componentData in parts.Components.EnumerateArray())
             {
-                AddComponentSafe(obj, componentData, scope, where.Dot("components").At(index++), reuseExisting: true);
+                AddComponentSafe(obj, componentData, scope, components.At(index++), reuseExisting: true);
             }
         }
-        if (data.TryGetProperty("children", out var children))
+        if (parts.HasChildren)
         {
-            foreach (var child in children.EnumerateArray())
+            foreach (var child in parts.Children.EnumerateArray())
             {
                 BuildObjectSafe(child, obj.Transform, scene, scope, where);
             }
@@ -132,12 +190,12 @@ internal sealed partial class ContentBuilder
         if (template is not null)
         {
             templateStack.Add(templatePath);
-            var inner = new Scope();
+            var inner = TakeScope();
             obj = BuildObjectSafe(template.Root, parent, scene, inner, templatePath);
             templateStack.RemoveAt(templateStack.Count - 1);
             if (obj is not null)
             {
-                inner.Roots.Add(obj);
+                inner.AddRoot(obj);
             }
         }
         if (obj is null)
@@ -160,10 +218,10 @@ internal sealed partial class ContentBuilder
                 switch (ContentStrings.NameOf(setting))
                 {
                     case "tag":
-                        obj.Tag = setting.Value.GetString() ?? SceneObject.Untagged;
+                        obj.Tag = Text(setting.Value) ?? SceneObject.Untagged;
                         break;
                     case "layer":
-                        obj.Layer = setting.Value.ValueKind == JsonValueKind.String ? LayerByName(setting.Value.GetString()) : setting.Value.GetInt32();
+                        obj.Layer = setting.Value.ValueKind == JsonValueKind.String ? LayerByName(Text(setting.Value)) : setting.Value.GetInt32();
                         break;
                     case "position":
                         obj.Transform.LocalPosition = ReadVector3(setting.Value);
@@ -196,7 +254,27 @@ internal sealed partial class ContentBuilder
 
     private void AddComponentSafe(SceneObject obj, JsonElement data, Scope scope, ContentPlace context, bool reuseExisting = false)
     {
-        string? typeName = GetString(data, "type");
+        // One pass over the component's properties (the last of a repeated name counts).
+        string? typeName = null;
+        JsonElement enabled = default, fields = default;
+        if (data.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var property in data.EnumerateObject())
+            {
+                if (property.NameEquals("type"u8))
+                {
+                    typeName = property.Value.ValueKind == JsonValueKind.String ? ContentStrings.Of(property.Value) : null;
+                }
+                else if (property.NameEquals("fields"u8))
+                {
+                    fields = property.Value;
+                }
+                else if (property.NameEquals("enabled"u8))
+                {
+                    enabled = property.Value;
+                }
+            }
+        }
         if (typeName is null)
         {
             Problem(context + ": a component has no type.");
@@ -218,7 +296,7 @@ internal sealed partial class ContentBuilder
             Problem(context + ": cannot create " + typeName + ": " + Describe(ex));
             return;
         }
-        if (component is Behaviour behaviour && data.TryGetProperty("enabled", out var enabled))
+        if (component is Behaviour behaviour && enabled.ValueKind != JsonValueKind.Undefined)
         {
             try
             {
@@ -229,7 +307,7 @@ internal sealed partial class ContentBuilder
                 Problem(context.Dot("enabled") + ": " + Describe(ex));
             }
         }
-        if (data.TryGetProperty("fields", out var fields))
+        if (fields.ValueKind != JsonValueKind.Undefined)
         {
             pending.Add(new PendingFields(component, fields, scope, ((ContentPlace)obj.Name).Dot(type.Name)));
         }

@@ -71,43 +71,54 @@ internal sealed partial class ContentBuilder
     }
 
     /// <summary>
-    /// An object's path as it reads now; its ancestors' paths are kept while building, since an
-    /// ancestor is renamed (a template placed under another name) only once its own subtree is built.
+    /// The object an id or a slash path of names refers to: a path starts at an object at the top
+    /// of this content (by its name now or as it was built) and follows children by name, trying
+    /// each child of a repeated name in turn.
     /// </summary>
-    private string PathOf(Transform t, bool cache)
-    {
-        if (pathCache.TryGetValue(t, out var known) && cache)
-        {
-            return known;
-        }
-        string path = t.Parent is null ? t.Name : PathOf(t.Parent, cache: true) + "/" + t.Name;
-        if (cache)
-        {
-            pathCache[t] = path;
-        }
-        return path;
-    }
-
     private SceneObject? ResolveObject(string path, Scope scope, ContentPlace context)
     {
         if (scope.Ids.TryGetValue(path, out var obj))
         {
             return obj;
         }
-        int slash = path.IndexOf('/');
-        string rootName = slash < 0 ? path : path[..slash];
-        foreach (var root in scope.Roots)
+        var whole = path.AsSpan();
+        int slash = whole.IndexOf('/');
+        var rootName = slash < 0 ? whole : whole[..slash];
+        var rest = slash < 0 ? ReadOnlySpan<char>.Empty : whole[(slash + 1)..];
+        for (int i = 0; i < scope.Roots.Count; i++)
         {
-            if (root.Name == rootName)
+            var root = scope.Roots[i];
+            if ((rootName.SequenceEqual(root.Name) || rootName.SequenceEqual(scope.RootNames[i])) && !root.IsDestroyed
+                && Descend(root.Transform, rest) is { } found)
             {
-                var t = slash < 0 ? root.Transform : root.Transform.Find(path[(slash + 1)..]);
-                if (t is not null)
-                {
-                    return t.SceneObject;
-                }
+                return found.SceneObject;
             }
         }
         Problem(context + " refers to unknown object " + path + ".");
+        return null;
+    }
+
+    private static Transform? Descend(Transform t, ReadOnlySpan<char> path)
+    {
+        while (path.Length > 0 && path[0] == '/')
+        {
+            path = path[1..];
+        }
+        if (path.Length == 0)
+        {
+            return t;
+        }
+        int slash = path.IndexOf('/');
+        var part = slash < 0 ? path : path[..slash];
+        var rest = slash < 0 ? ReadOnlySpan<char>.Empty : path[(slash + 1)..];
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (part.SequenceEqual(child.Name) && Descend(child, rest) is { } found)
+            {
+                return found;
+            }
+        }
         return null;
     }
 }

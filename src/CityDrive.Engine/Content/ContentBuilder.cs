@@ -17,9 +17,25 @@ internal sealed partial class ContentBuilder
 {
     private sealed class Scope
     {
+        /// <summary>Objects by the ids content gives them.</summary>
         public readonly Dictionary<string, SceneObject> Ids = new(StringComparer.Ordinal);
-        public readonly List<SceneObject> Roots = new();
 
+        /// <summary>The objects at the top of this content, and their names as they were built (a placement may rename one later).</summary>
+        public readonly List<SceneObject> Roots = new();
+        public readonly List<string> RootNames = new();
+
+        public void AddRoot(SceneObject root)
+        {
+            Roots.Add(root);
+            RootNames.Add(root.Name);
+        }
+
+        public void Clear()
+        {
+            Ids.Clear();
+            Roots.Clear();
+            RootNames.Clear();
+        }
     }
 
     private readonly record struct PendingFields(object Target, JsonElement Fields, Scope Scope, ContentPlace Context);
@@ -29,7 +45,11 @@ internal sealed partial class ContentBuilder
     private readonly Runtime runtime;
     private readonly string source;
     private readonly List<PendingFields> pending = TakePendingList();
-    private readonly Dictionary<Transform, string> pathCache = new();
+    private readonly List<Scope> scopes = new();
+
+    // Scopes of templates built earlier on this thread, cleared, for the next builds to take.
+    [ThreadStatic]
+    private static Stack<Scope>? spareScopes;
 
     // One list kept per thread for the fields waiting to be set, so each load need not grow a new one.
     [ThreadStatic]
@@ -52,49 +72,92 @@ internal sealed partial class ContentBuilder
     /// <summary>Builds the objects of a scene file: {"objects": [...], "lighting": {fields of the scene lighting}}.</summary>
     public List<SceneObject> BuildScene(JsonElement scene, Scene target)
     {
-        var scope = new Scope();
-        if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("objects", out var objects))
+        ContentPlace.BeginBuild();
+        try
         {
-            if (objects.ValueKind != JsonValueKind.Array)
+            var scope = new Scope();
+            if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("objects", out var objects))
             {
-                Problem("\"objects\" must be an array.");
-            }
-            else
-            {
-                foreach (var data in objects.EnumerateArray())
+                if (objects.ValueKind != JsonValueKind.Array)
                 {
-                    if (BuildObjectSafe(data, null, target, scope, "objects") is { } root)
+                    Problem("\"objects\" must be an array.");
+                }
+                else
+                {
+                    foreach (var data in objects.EnumerateArray())
                     {
-                        scope.Roots.Add(root);
+                        if (BuildObjectSafe(data, null, target, scope, "objects") is { } root)
+                        {
+                            scope.AddRoot(root);
+                        }
                     }
                 }
             }
+            if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("lighting", out var lighting))
+            {
+                // The scene's lighting: ambient, fog, reflections and sky, with references into the scene.
+                pending.Add(new PendingFields(SceneLighting.Of(runtime), lighting, scope, "lighting"));
+            }
+            FillAll();
+            return scope.Roots;
         }
-        if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("lighting", out var lighting))
+        finally
         {
-            // The scene's lighting: ambient, fog, reflections and sky, with references into the scene.
-            pending.Add(new PendingFields(SceneLighting.Of(runtime), lighting, scope, "lighting"));
+            ContentPlace.EndBuild();
         }
-        FillAll();
-        return scope.Roots;
     }
 
     /// <summary>Builds one template instance; the root stays dormant until awakened.</summary>
     public SceneObject BuildTemplate(ObjectTemplate template, Scene target)
     {
-        var scope = new Scope();
-        var root = BuildObjectSafe(template.Root, null, target, scope, template.Name)
-            ?? new SceneObject(template.Name, runtime, target, dormant: true);
-        scope.Roots.Add(root);
-        FillAll();
-        return root;
+        ContentPlace.BeginBuild();
+        try
+        {
+            var scope = TakeScope();
+            var root = BuildObjectSafe(template.Root, null, target, scope, template.Name)
+                ?? new SceneObject(template.Name, runtime, target, dormant: true);
+            scope.AddRoot(root);
+            FillAll();
+            return root;
+        }
+        finally
+        {
+            ContentPlace.EndBuild();
+        }
     }
 
     /// <summary>Fills a configuration asset from {"type": ..., "fields": {...}}.</summary>
     public void FillAsset(ConfigAsset asset, JsonElement fields)
     {
-        pending.Add(new PendingFields(asset, fields, new Scope(), asset.GetType().Name));
-        FillAll();
+        ContentPlace.BeginBuild();
+        try
+        {
+            pending.Add(new PendingFields(asset, fields, TakeScope(), asset.GetType().Name));
+            FillAll();
+        }
+        finally
+        {
+            ContentPlace.EndBuild();
+        }
+    }
+
+    /// <summary>A scope for one template's content, given back for reuse once the build's fields are set.</summary>
+    private Scope TakeScope()
+    {
+        var scope = spareScopes is { Count: > 0 } spare ? spare.Pop() : new Scope();
+        scopes.Add(scope);
+        return scope;
+    }
+
+    private void ReturnScopes()
+    {
+        var spare = spareScopes ??= new Stack<Scope>();
+        foreach (var scope in scopes)
+        {
+            scope.Clear();
+            spare.Push(scope);
+        }
+        scopes.Clear();
     }
 
     /// <summary>Logs a problem of this content with where it is, and hands it to the runtime's collector when one is there.</summary>

@@ -1,6 +1,10 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
+using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
 
 namespace CityDrive.Engine;
 
@@ -14,12 +18,22 @@ internal sealed class ContentMember
     private const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly ConcurrentDictionary<(Type, string), ContentMember?> cache = new();
 
-    private ContentMember(Type type, Func<object, object?> get, Action<object, object?> set)
+    private static readonly ConcurrentDictionary<Type, Table> tables = new();
+
+    // For plain values (numbers, flags, vectors, colours) of a class's member: a setter that takes the value unboxed.
+    private readonly Delegate? typedSet;
+
+    private ContentMember(string name, Type type, Func<object, object?> get, Action<object, object?> set, Delegate? typedSet = null)
     {
+        this.typedSet = typedSet;
+        Name = name;
         Type = type;
         Get = get;
         Set = set;
     }
+
+    /// <summary>The name content gives the member.</summary>
+    public string Name { get; }
 
     public Type Type { get; }
 
@@ -27,10 +41,60 @@ internal sealed class ContentMember
 
     public Action<object, object?> Set { get; }
 
+    /// <summary>Sets a value of the member's own type, without boxing it where the member allows.</summary>
+    public void Assign<T>(object target, T value)
+    {
+        if (typedSet is Action<object, T> typed)
+        {
+            typed(target, value);
+        }
+        else
+        {
+            Set(target, value);
+        }
+    }
+
     public bool IsActionList => Type == typeof(ActionList) || (Type.IsGenericType && Type.GetGenericTypeDefinition() == typeof(ActionList<>));
 
     public static ContentMember? Find(Type type, string name) =>
         cache.TryGetValue((type, name), out var found) ? found : cache.GetOrAdd((type, name), static key => Create(key.Item1, key.Item2));
+
+    /// <summary>The members of a type, to look up by the names of content's properties.</summary>
+    public static Table Of(Type type) => tables.TryGetValue(type, out var table) ? table : tables.GetOrAdd(type, static t => new Table(t));
+
+    /// <summary>
+    /// A type's members by name, found straight from a property's UTF-8 name when it is plain
+    /// ASCII, so filling a field neither makes nor looks up its name as a string.
+    /// </summary>
+    internal sealed class Table
+    {
+        private readonly Type type;
+        private readonly ConcurrentDictionary<string, ContentMember?> byName = new(ContentStrings.Keys);
+        private readonly ConcurrentDictionary<string, ContentMember?>.AlternateLookup<ReadOnlySpan<byte>> byUtf8;
+
+        public Table(Type type)
+        {
+            this.type = type;
+            byUtf8 = byName.GetAlternateLookup<ReadOnlySpan<byte>>();
+        }
+
+        public ContentMember? Find(JsonProperty property)
+        {
+            var raw = JsonMarshal.GetRawUtf8PropertyName(property);
+            bool plain = raw.IndexOf((byte)'\\') < 0 && Ascii.IsValid(raw);
+            if (plain && byUtf8.TryGetValue(raw, out var known))
+            {
+                return known;
+            }
+            string name = ContentStrings.NameOf(property);
+            var member = ContentMember.Find(type, name);
+            if (plain)
+            {
+                byName.TryAdd(name, member);
+            }
+            return member;
+        }
+    }
 
     private static ContentMember? Create(Type type, string name)
     {
@@ -50,8 +114,8 @@ internal sealed class ContentMember
         }
         return found switch
         {
-            FieldInfo field => ForField(field),
-            PropertyInfo property => ForProperty(property),
+            FieldInfo field => ForField(name, field),
+            PropertyInfo property => ForProperty(name, property),
             _ => null,
         };
     }
@@ -60,40 +124,61 @@ internal sealed class ContentMember
     private static bool IsEngineBase(Type t) =>
         t == typeof(object) || t == typeof(EngineObject) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(ConfigAsset);
 
-    private static ContentMember ForField(FieldInfo field)
+    private static ContentMember ForField(string name, FieldInfo field)
     {
         var declaring = field.DeclaringType!;
         if (declaring.IsValueType || field.IsInitOnly || field.IsStatic)
         {
             // A struct lives boxed while content fills it, and only reflection writes into the box.
-            return new ContentMember(field.FieldType, field.GetValue, field.SetValue);
+            return new ContentMember(name, field.FieldType, field.GetValue, field.SetValue);
         }
         var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
         var access = Expression.Field(Expression.Convert(target, declaring), field);
         var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
-        var set = Expression.Lambda<Action<object, object?>>(Expression.Assign(access, Unbox(value, field.FieldType)), target, value).Compile();
-        return new ContentMember(field.FieldType, get, set);
+        return WithSetter(name, field.FieldType, get, target, value => Expression.Assign(access, value));
     }
 
-    private static ContentMember ForProperty(PropertyInfo property)
+    private static ContentMember ForProperty(string name, PropertyInfo property)
     {
         var declaring = property.DeclaringType!;
         if (declaring.IsValueType || property.GetIndexParameters().Length > 0)
         {
-            return new ContentMember(property.PropertyType, property.GetValue, property.SetValue);
+            return new ContentMember(name, property.PropertyType, property.GetValue, property.SetValue);
         }
         var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
         var typed = Expression.Convert(target, declaring);
         var getter = property.GetGetMethod(nonPublic: true);
         Func<object, object?> get = getter is null
             ? _ => null
             : Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Property(typed, getter), typeof(object)), target).Compile();
         var setter = property.GetSetMethod(nonPublic: true)!;
-        var set = Expression.Lambda<Action<object, object?>>(Expression.Call(typed, setter, Unbox(value, property.PropertyType)), target, value).Compile();
-        return new ContentMember(property.PropertyType, get, set);
+        return WithSetter(name, property.PropertyType, get, target, value => Expression.Call(typed, setter, value));
     }
+
+    private static readonly Type[] PlainTypes = { typeof(float), typeof(int), typeof(bool), typeof(Vector2), typeof(Vector3), typeof(Color) };
+
+    /// <summary>
+    /// The member with a compiled setter: for a plain value type one that takes it unboxed (the
+    /// boxed setter then unboxes into it), for anything else one that takes an object.
+    /// </summary>
+    private static ContentMember WithSetter(string name, Type type, Func<object, object?> get, ParameterExpression target, Func<Expression, Expression> assign)
+    {
+        if (Array.IndexOf(PlainTypes, type) >= 0)
+        {
+            var plain = Expression.Parameter(type, "value");
+            var typedSet = Expression.Lambda(typeof(Action<,>).MakeGenericType(typeof(object), type), assign(plain), target, plain).Compile();
+            var boxed = (Action<object, object?>)typeof(ContentMember).GetMethod(nameof(Boxed), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(type).Invoke(null, new object[] { typedSet })!;
+            return new ContentMember(name, type, get, boxed, typedSet);
+        }
+        var value = Expression.Parameter(typeof(object), "value");
+        var set = Expression.Lambda<Action<object, object?>>(assign(Unbox(value, type)), target, value).Compile();
+        return new ContentMember(name, type, get, set);
+    }
+
+    // Null sets the default, as reflection does.
+    private static Action<object, object?> Boxed<T>(Action<object, T> typed) where T : struct =>
+        (target, value) => typed(target, value is null ? default : (T)value);
 
     /// <summary>The value as the member's type; null becomes a value type's default, as reflection does.</summary>
     private static Expression Unbox(ParameterExpression value, Type type)

@@ -15,7 +15,8 @@ public abstract class Behaviour : Component
     internal const int GuiSlot = 3;
     internal const int PauseSlot = 4;
 
-    internal readonly int[] listSlots = { -1, -1, -1, -1, -1 };
+    /// <summary>Where this behaviour stands in each per-frame list, -1 when it is in none; kept inline so a behaviour is one object.</summary>
+    internal ListSlots listSlots = ListSlots.None;
     private bool enabled = true;
     internal bool awoken;
     internal bool enableCalled;
@@ -24,6 +25,9 @@ public abstract class Behaviour : Component
 
     /// <summary>Routines hosted here that have not ended.</summary>
     internal int runningRoutines;
+
+    /// <summary>Routines started here, newest first; those that ended are dropped when the next one starts.</summary>
+    internal Routine? routines;
     private Callbacks? callbacks;
 
     internal Callbacks CallbackMask => callbacks ??= CallbackTable.Of(GetType());

@@ -11,6 +11,10 @@ internal sealed class BehaviourList
     private bool hasHoles;
     private readonly int slot;
 
+    // The entry a pass is calling, so a caller that catches knows whose callback threw.
+    private int cursor = -1;
+    private Behaviour? removedAtCursor;
+
     public BehaviourList(int slot)
     {
         this.slot = slot;
@@ -37,6 +41,12 @@ internal sealed class BehaviourList
 
     public Behaviour? this[int index] => items[index];
 
+    /// <summary>The index of the entry the pass called last.</summary>
+    public int Cursor => cursor;
+
+    /// <summary>The behaviour the pass called last, also when its callback took it out of the list.</summary>
+    public Behaviour? AtCursor => cursor >= 0 && cursor < count && items[cursor] is { } b ? b : removedAtCursor;
+
     public void Add(Behaviour b)
     {
         if (b.listSlots[slot] >= 0)
@@ -58,9 +68,63 @@ internal sealed class BehaviourList
         {
             return;
         }
+        if (index == cursor)
+        {
+            removedAtCursor = b;
+        }
         items[index] = null;
         b.listSlots[slot] = -1;
         hasHoles = true;
+    }
+
+    // One loop per callback (each struct below gets code of its own), with no exception handling
+    // inside: the loop stays tight, and the caller that catches resumes after the entry that threw.
+    // The array is read anew for each entry, since a callback may add behaviours (growing it) or remove them.
+
+    /// <summary>Calls one callback on the entries from..end-1; returns end.</summary>
+    public int Call<TCallback>(int from, int end) where TCallback : struct, ICallback
+    {
+        for (int i = from; i < end; i++)
+        {
+            cursor = i;
+            if (items[i] is { } b)
+            {
+                default(TCallback).Call(b);
+            }
+        }
+        return end;
+    }
+
+    public interface ICallback
+    {
+        void Call(Behaviour b);
+    }
+
+    public struct UpdateCall : ICallback
+    {
+        public readonly void Call(Behaviour b) => b.InvokeUpdate();
+    }
+
+    public struct LateUpdateCall : ICallback
+    {
+        public readonly void Call(Behaviour b) => b.InvokeLateUpdate();
+    }
+
+    public struct FixedUpdateCall : ICallback
+    {
+        public readonly void Call(Behaviour b) => b.InvokeFixedUpdate();
+    }
+
+    public struct GuiCall : ICallback
+    {
+        public readonly void Call(Behaviour b) => b.InvokeGui();
+    }
+
+    /// <summary>Ends a pass: no entry is being called any more.</summary>
+    public void EndPass()
+    {
+        cursor = -1;
+        removedAtCursor = null;
     }
 
     public void Compact()

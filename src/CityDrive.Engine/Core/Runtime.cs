@@ -507,37 +507,30 @@ public sealed class Runtime : IDisposable
 
     private void Dispatch(BehaviourList list, Callbacks kind)
     {
+        // Behaviours added during the pass wait for the next one.
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int next = 0;
+        while (next < count)
         {
-            var b = list[i];
-            if (b is null)
-            {
-                continue;
-            }
             try
             {
-                switch (kind)
+                next = kind switch
                 {
-                    case Callbacks.Update:
-                        b.InvokeUpdate();
-                        break;
-                    case Callbacks.LateUpdate:
-                        b.InvokeLateUpdate();
-                        break;
-                    case Callbacks.FixedUpdate:
-                        b.InvokeFixedUpdate();
-                        break;
-                    default:
-                        b.InvokeGui();
-                        break;
-                }
+                    Callbacks.Update => list.Call<BehaviourList.UpdateCall>(next, count),
+                    Callbacks.LateUpdate => list.Call<BehaviourList.LateUpdateCall>(next, count),
+                    Callbacks.FixedUpdate => list.Call<BehaviourList.FixedUpdateCall>(next, count),
+                    _ => list.Call<BehaviourList.GuiCall>(next, count),
+                };
             }
             catch (Exception ex)
             {
-                ReportException(b, ex);
+                next = list.Cursor + 1;
+                var source = list.AtCursor;
+                list.EndPass();
+                ReportException(source, ex);
             }
         }
+        list.EndPass();
         list.Compact();
     }
 

@@ -340,9 +340,7 @@ public sealed class SceneObject : EngineObject
         {
             ActiveInHierarchy = active;
             // Callbacks may add or remove components: walk a copy, rented so toggling allocates nothing.
-            int count = components.Count;
-            var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-            components.CopyTo(copy);
+            var copy = RentComponents(out int count);
             try
             {
                 for (int i = 0; i < count; i++)
@@ -364,20 +362,14 @@ public sealed class SceneObject : EngineObject
             }
             finally
             {
-                Array.Clear(copy, 0, count);
-                System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+                Return(copy, count);
             }
         }
-        int childCount = Transform.ChildCount;
-        if (childCount == 0)
+        if (Transform.ChildCount == 0)
         {
             return;
         }
-        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
-        for (int i = 0; i < childCount; i++)
-        {
-            children[i] = Transform.GetChild(i);
-        }
+        var children = RentChildren(out int childCount);
         try
         {
             for (int i = 0; i < childCount; i++)
@@ -387,8 +379,7 @@ public sealed class SceneObject : EngineObject
         }
         finally
         {
-            Array.Clear(children, 0, childCount);
-            System.Buffers.ArrayPool<Transform>.Shared.Return(children);
+            Return(children, childCount);
         }
     }
 
@@ -429,21 +420,63 @@ public sealed class SceneObject : EngineObject
         {
             return;
         }
-        foreach (var c in components.ToArray())
+        // Wake code may add or remove components and children: walk copies, rented so a load makes none.
+        var own = RentComponents(out int count);
+        try
         {
-            if (!ActiveInHierarchy)
+            for (int i = 0; i < count; i++)
             {
-                return;
-            }
-            if (!c.IsDestroyed)
-            {
-                Activate(c);
+                if (!ActiveInHierarchy)
+                {
+                    return;
+                }
+                if (!own[i].IsDestroyed)
+                {
+                    Activate(own[i]);
+                }
             }
         }
-        foreach (var child in Transform.Children.ToArray())
+        finally
         {
-            child.SceneObject.DeliverActivation();
+            Return(own, count);
         }
+        var children = RentChildren(out int childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+            {
+                children[i].SceneObject.DeliverActivation();
+            }
+        }
+        finally
+        {
+            Return(children, childCount);
+        }
+    }
+
+    private Component[] RentComponents(out int count)
+    {
+        count = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(copy);
+        return copy;
+    }
+
+    private Transform[] RentChildren(out int count)
+    {
+        count = Transform.ChildCount;
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        for (int i = 0; i < count; i++)
+        {
+            copy[i] = Transform.GetChild(i);
+        }
+        return copy;
+    }
+
+    private static void Return<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     // A component hears of its object's activation once per change, however the activation is reached.
@@ -491,13 +524,29 @@ public sealed class SceneObject : EngineObject
             ActiveSelf = false;
             RefreshActivation();
         }
-        foreach (var child in Transform.Children.ToArray())
+        var children = RentChildren(out int childCount);
+        try
         {
-            child.SceneObject.DestroyNow();
+            for (int i = 0; i < childCount; i++)
+            {
+                children[i].SceneObject.DestroyNow();
+            }
         }
-        foreach (var c in components.ToArray())
+        finally
         {
-            DestroyComponentNow(c);
+            Return(children, childCount);
+        }
+        var own = RentComponents(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                DestroyComponentNow(own[i]);
+            }
+        }
+        finally
+        {
+            Return(own, count);
         }
         IsDestroyed = true;
         if (Transform.Parent is null)

@@ -8,7 +8,9 @@ namespace CityDrive.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    // Made with the first child: most objects are leaves. Reads of a leaf see the shared empty list.
+    private List<Transform>? children;
+    private static readonly List<Transform> NoChildren = new();
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -48,11 +50,11 @@ public sealed class Transform
 
     internal Transform? ParentInternal { get; private set; }
 
-    public int ChildCount => children.Count;
+    public int ChildCount => children?.Count ?? 0;
 
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => children ?? NoChildren;
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => (children ?? NoChildren)[index];
 
     /// <summary>True when this transform is the other or lies anywhere below it.</summary>
     public bool IsChildOf(Transform other)
@@ -269,9 +271,12 @@ public sealed class Transform
         var rotation = Rotation;
         var scale = LossyScale;
         Unlist();
-        ParentInternal?.children.Remove(this);
+        ParentInternal?.children?.Remove(this);
         ParentInternal = parent;
-        parent?.children.Add(this);
+        if (parent is not null)
+        {
+            (parent.children ??= new List<Transform>()).Add(this);
+        }
         SceneObject.Runtime.hierarchyVersion++;
         PoseChanged();
         if (worldPositionStays)
@@ -289,7 +294,7 @@ public sealed class Transform
         {
             return;
         }
-        ParentInternal.children.Remove(this);
+        ParentInternal.children!.Remove(this);
         ParentInternal.children.Add(this);
     }
 
@@ -299,11 +304,11 @@ public sealed class Transform
         {
             return;
         }
-        ParentInternal.children.Remove(this);
+        ParentInternal.children!.Remove(this);
         ParentInternal.children.Insert(0, this);
     }
 
-    public int GetSiblingIndex() => ParentInternal?.children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => ParentInternal?.children?.IndexOf(this) ?? 0;
 
     /// <summary>A descendant by slash-separated path of names, or null.</summary>
     public Transform? Find(string path)
@@ -312,7 +317,7 @@ public sealed class Transform
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
-            foreach (var child in current.children)
+            foreach (var child in current.children ?? NoChildren)
             {
                 if (child.Name == part)
                 {
@@ -335,7 +340,7 @@ public sealed class Transform
     internal void DetachFromParentOnDestroy()
     {
         Unlist();
-        ParentInternal?.children.Remove(this);
+        ParentInternal?.children?.Remove(this);
         ParentInternal = null;
         SceneObject.Runtime.hierarchyVersion++;
         PoseChanged();

@@ -22,6 +22,9 @@ public sealed class Routine
     /// <summary>True until the routine ends or is stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
 
+    /// <summary>The next of its host's routines (see <see cref="Behaviour.routines"/>).</summary>
+    internal Routine? NextOfHost;
+
     internal WaitKind Kind;
     internal double ResumeAt;
     internal int YieldFrame;

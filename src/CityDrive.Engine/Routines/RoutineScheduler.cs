@@ -20,6 +20,21 @@ internal sealed class RoutineScheduler
     {
         var routine = new Routine(host, body);
         host.runningRoutines++;
+        // The host keeps a chain of its routines that still run, so stopping them all is quick.
+        Routine? running = null;
+        for (var r = host.routines; r is not null;)
+        {
+            var next = r.NextOfHost;
+            r.NextOfHost = null;
+            if (r.IsRunning)
+            {
+                r.NextOfHost = running;
+                running = r;
+            }
+            r = next;
+        }
+        routine.NextOfHost = running;
+        host.routines = routine;
         routines.Add(routine);
         Advance(routine);
         return routine;
@@ -41,14 +56,18 @@ internal sealed class RoutineScheduler
         {
             return;
         }
-        foreach (var routine in routines)
+        for (var r = host.routines; r is not null;)
         {
-            if (routine.Host == host && routine.IsRunning)
+            var next = r.NextOfHost;
+            r.NextOfHost = null;
+            if (r.IsRunning)
             {
-                routine.Clear();
+                r.Clear();
                 hasFinished = true;
             }
+            r = next;
         }
+        host.routines = null;
     }
 
     public void StopEverything()

@@ -239,6 +239,33 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void PathsFollowNamesThroughRepeatedSiblingsAndPlacementsUnderOtherObjects()
+    {
+        // Two children share a name and only the second has the "Light" a path asks for; the
+        // template is placed deep under a street and renamed, and still finds its own parts.
+        using var world = WorldWithScene($$$$"""
+            [{"name": "Street", "children": [
+                {"name": "Pole"},
+                {"name": "Pole", "children": [{"name": "Light"}]},
+                {"name": "Corner", "children": [{"template": "Props/kiosk", "name": "Kiosk 3", "children": [{"name": "Awning"}]}]}]},
+             {"name": "Watcher", "components": [{"type": "{{{{LoadedType}}}}", "fields": {
+                "target": {"ref": "Street/Pole/Light"},
+                "anchor": {"ref": "Street/Corner/Kiosk 3/Awning"}}}]}]
+            """);
+        world.Content.Add("Resources/Props/kiosk.template.json", $$$$"""
+            {"name": "Kiosk", "children": [{"name": "Till"},
+              {"name": "Clerk", "components": [{"type": "{{{{LoadedType}}}}", "fields": {"target": {"ref": "Kiosk/Till"}}}]}]}
+            """);
+        Scenes.LoadScene(0);
+        var watcher = World.Find("Watcher")!.GetComponent<Loaded>()!;
+        Assert.Same(World.Find("Street")!.Transform.GetChild(1).GetChild(0).SceneObject, watcher.target);
+        Assert.Same(World.Find("Street/Corner/Kiosk 3/Awning")!.Transform, watcher.anchor);
+        var kiosk = World.Find("Street/Corner/Kiosk 3")!;
+        Assert.Same(kiosk.Transform.Find("Till")!.SceneObject, kiosk.Transform.Find("Clerk")!.SceneObject.GetComponent<Loaded>()!.target);
+        Assert.DoesNotContain(world.Logs.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void MalformedFieldsAreLoggedWithWhereTheyAreAndTheRestLoads()
     {
         using var world = WorldWithScene($$$"""
@@ -285,6 +312,36 @@ public class ContentLoaderTests
         }
         Assert.True(world.Logs.Contains(LogLevel.Warning, "Car.Loaded has no field nothing."));
         Assert.True(world.Logs.Contains(LogLevel.Warning, "Car.Loaded has no field awoken.")); // engine bookkeeping is not content
+    }
+
+    [Fact]
+    public void ProblemsDeepInTheContentSayTheWholeWayThere()
+    {
+        using var world = WorldWithScene($$$"""
+            [{"name": "Town", "children": [{"name": "Street", "children": [
+              {"name": "Lamp", "layer": "NoSuchLayer", "components": [
+                {"type": "CityDrive.Engine.Tests.Probe"},
+                {"type": "NoSuchComponent"},
+                {"type": "{{{LoadedType}}}", "enabled": 3, "fields": {
+                  "wheels": [{"name": "front"}, {"name": "rear", "radius": "big", "grip": {"min": "low"}}],
+                  "names": ["a", 7]}}]}]}]}]
+            """);
+        Scenes.LoadScene(0);
+        string[] expected =
+        {
+            "Scenes/Main.scene.json: objects/Town/Street/Lamp.layer:",
+            "Scenes/Main.scene.json: objects/Town/Street/Lamp.components[2].enabled:",
+            "Scenes/Main.scene.json: Lamp.Loaded.wheels[1].radius:",
+            "Scenes/Main.scene.json: Lamp.Loaded.wheels[1].grip.min:",
+            "Scenes/Main.scene.json: Lamp.Loaded.names:",
+        };
+        foreach (var text in expected)
+        {
+            Assert.True(world.Logs.Contains(LogLevel.Error, text), "missing error: " + text);
+        }
+        // The places of one build are not left to the next.
+        Scenes.LoadScene(0);
+        Assert.Equal(2, world.Logs.Entries.Count(e => e.Message.StartsWith("Scenes/Main.scene.json: Lamp.Loaded.wheels[1].grip.min:", StringComparison.Ordinal)));
     }
 
     [Fact]

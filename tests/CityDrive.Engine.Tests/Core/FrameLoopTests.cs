@@ -135,6 +135,28 @@ public class FrameLoopTests
         Assert.Contains("LateUpdate", CallTrace.Of("A"));
     }
 
+    private sealed class SelfDestroyingThrower : Behaviour
+    {
+        protected override void Update()
+        {
+            Runtime.Destroy(this);
+            throw new InvalidOperationException("gone");
+        }
+    }
+
+    [Fact]
+    public void UpdatesAfterOneThatThrewStillRunAndTheThrowerIsNamedEvenOnceItIsGone()
+    {
+        using var world = new TestWorld(rethrow: false);
+        world.Add<Thrower>("T");
+        world.Add<SelfDestroyingThrower>("S");
+        world.Add<Probe>("A");
+        world.Step();
+        Assert.True(world.Logs.Contains(LogLevel.Error, "InvalidOperationException in Thrower on T: boom"));
+        Assert.True(world.Logs.Contains(LogLevel.Error, "InvalidOperationException in SelfDestroyingThrower on S: gone"));
+        Assert.Contains("Update", CallTrace.Of("A"));
+    }
+
     [Fact]
     public void TestsSeeCallbackExceptions()
     {
