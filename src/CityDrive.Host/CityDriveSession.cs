@@ -43,6 +43,8 @@ public sealed class CityDriveSession
         new RouteRaceChapter(),
         new RouteDriverChapter(),
         new PoliceCarChapter(),
+        new SuspectPursuitChapter(),
+        new CarAccidentChapter(),
         new TrailerChapter(),
         new TaxiChapter(),
         new ParkingChapter(),
@@ -60,7 +62,7 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
-    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a police patrol, a cargo run and a trailer delivery.</summary>
+    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a hostage release, a drug bust, a cargo run and a trailer delivery.</summary>
     public static IReadOnlyList<SessionChapter> JobChapters() =>
     [
         new MainMenuChapter(),
@@ -70,7 +72,8 @@ public sealed class CityDriveSession
         new ParkingChapter(),
         new TaxiChapter(),
         new CarSharingChapter(),
-        new PolicePatrolChapter(),
+        new HostageReleaseChapter(),
+        new DrugBustChapter(),
         new CargoRunChapter(),
         new TrailerDeliveryChapter(),
         new ScreenshotChapter(),
