@@ -163,4 +163,24 @@ public class PursuitMissionTests
         Assert.Equal(!endFirst, pursuit.PursuitStarted);
         Assert.Equal(!endFirst, pursuit.IsTimerActive);
     }
+
+    [Fact]
+    public void ARecordSavedWithTheOldPolicePatrolStillLoadsAndOffersThePoliceJobs()
+    {
+        using var world = new TestWorld(useGameContent: true, persistent: true);
+        GameData.Load();
+        GameData.SetInt("police_patrol_completed", 1);
+        GameData.SetLong("police_patrol_finished", 1234L);
+        GameData.SetInt("first_launch_completed", 1);
+        GameSaveManager.Save(true);
+        int money = PlayerMoney.Money;
+
+        using var next = world.Restart();
+        var pursuit = Scene(next);
+        Assert.Equal(money, PlayerMoney.Money);
+        Assert.Equal(1, GameData.GetInt("police_patrol_completed"));
+        Assert.True(pursuit.Available);
+        Assert.True(World.FindObjectsOfType<CarAccidentMission>(true).Single().Available);
+        Assert.DoesNotContain(next.Logs.Entries, e => e.Level >= LogLevel.Error);
+    }
 }
