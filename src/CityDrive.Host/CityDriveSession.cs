@@ -62,7 +62,7 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
-    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a hostage release, a drug bust, a cargo run and a trailer delivery.</summary>
+    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a drug bust, a hostage release, a cargo run and a trailer delivery.</summary>
     public static IReadOnlyList<SessionChapter> JobChapters() =>
     [
         new MainMenuChapter(),
@@ -72,8 +72,8 @@ public sealed class CityDriveSession
         new ParkingChapter(),
         new TaxiChapter(),
         new CarSharingChapter(),
-        new HostageReleaseChapter(),
         new DrugBustChapter(),
+        new HostageReleaseChapter(),
         new CargoRunChapter(),
         new TrailerDeliveryChapter(),
         new ScreenshotChapter(),

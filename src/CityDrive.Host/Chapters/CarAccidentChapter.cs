@@ -41,7 +41,7 @@ public sealed class CarAccidentChapter : SessionChapter
         }
         session.Line("  at the accident the clock stops (" + (call.IsTimerActive ? "running" : "stopped") + "); the suspect carries the detain button");
         var suspect = call.suspect!;
-        if (!PoliceJob.PressOnFoot(session, police, () => call.suspectThumb, suspect.Transform.Position, "detaining the suspect"))
+        if (!PoliceJob.PressOnFoot(session, police, () => call.suspectThumb, () => PoliceJob.Beside(suspect.Transform.Position), "detaining the suspect"))
         {
             return false;
         }

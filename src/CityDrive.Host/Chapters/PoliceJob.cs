@@ -79,8 +79,8 @@ internal static class PoliceJob
         return down() || session.Fail(description + " was still not stopped after " + MaxRams + " rams");
     }
 
-    /// <summary>Gets out of the police car, walks to a button near <paramref name="near"/> and presses it.</summary>
-    public static bool PressOnFoot(SessionContext session, CarManagerV2.Car police, Func<InteractiveThumb?> button, Vector3 near, string description)
+    /// <summary>Gets out of the police car, walks to where the button is in reach and presses it.</summary>
+    public static bool PressOnFoot(SessionContext session, CarManagerV2.Car police, Func<InteractiveThumb?> button, Func<Vector3> stand, string description)
     {
         var own = session.Car;
         session.Car = police;
@@ -90,10 +90,7 @@ internal static class PoliceJob
             {
                 return false;
             }
-            var from = OnFootPlayer.Position;
-            var toPlayer = CarDriver.Flat(from - near);
-            var stand = near + (toPlayer.LengthSquared() > 0.01f ? Vector3.Normalize(toPlayer) : Vector3.UnitX) * 1.2f;
-            if (button() is not { } thumb || !session.Walker.WalkToAndPress(thumb, stand, description))
+            if (button() is not { } thumb || !session.Walker.WalkToAndPress(thumb, stand(), description))
             {
                 session.Line("  " + description + " has no button to press");
                 return false;
@@ -104,6 +101,13 @@ internal static class PoliceJob
         {
             session.Car = own;
         }
+    }
+
+    /// <summary>A spot a step from <paramref name="near"/> on the player's side.</summary>
+    public static Vector3 Beside(Vector3 near)
+    {
+        var toPlayer = CarDriver.Flat(OnFootPlayer.Position - near);
+        return near + (toPlayer.LengthSquared() > 0.01f ? Vector3.Normalize(toPlayer) : Vector3.UnitX) * 1.2f;
     }
 
     /// <summary>Back into the police car from wherever the player stands.</summary>
