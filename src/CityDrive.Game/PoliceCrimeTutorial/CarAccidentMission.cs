@@ -277,28 +277,7 @@ public class CarAccidentMission : PoliceMission
         }
         if (suspect.Exists())
         {
-            var leaving = suspect;
-            if (leaving.IsInCar)
-            {
-                leaving.SitPlace?.Free();
-                leaving.GetOutFromCar(Transform);
-            }
-            var away = suspectFinalDestination;
-            if (result == MissionResult.SUCCESS && away is not null && away.SceneObject.Exists() && leaving.agent.Exists() && leaving.agent.isOnGraph)
-            {
-                void Arrived(Citizen c, Vector3 _)
-                {
-                    c.onReachDestination -= Arrived;
-                    c.Refresh();
-                    PrefabPool.Destroy(c.SceneObject);
-                }
-                leaving.onReachDestination += Arrived;
-                leaving.MoveToPosition(away.Position);
-            }
-            else
-            {
-                PrefabPool.Destroy(leaving.SceneObject);
-            }
+            MissionPassenger.SendAway(suspect, Transform, suspectFinalDestination, result == MissionResult.SUCCESS);
         }
         yield return null;
         DestroyPlayerCar();

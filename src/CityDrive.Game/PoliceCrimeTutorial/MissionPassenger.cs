@@ -74,6 +74,35 @@ internal sealed class MissionPassenger
         Waiting = false;
     }
 
+    /// <summary>
+    /// After the run the character gets out of the car (when it sits in one); when it may, it walks
+    /// to <paramref name="away"/> and is removed there, otherwise it is removed at once.
+    /// </summary>
+    public static void SendAway(MissionHuman human, Engine.Transform parent, Engine.Transform? away, bool walkAway)
+    {
+        if (human.IsInCar)
+        {
+            human.SitPlace?.Free();
+            human.GetOutFromCar(parent);
+        }
+        // Off the walk graph it could never arrive, so it goes at once.
+        if (walkAway && away is not null && away.SceneObject.Exists() && human.agent.Exists() && human.agent.isOnGraph)
+        {
+            void Arrived(Citizen c, Vector3 _)
+            {
+                c.onReachDestination -= Arrived;
+                c.Refresh();
+                Core.PrefabPool.Destroy(c.SceneObject);
+            }
+            human.onReachDestination += Arrived;
+            human.MoveToPosition(away.Position);
+        }
+        else
+        {
+            Core.PrefabPool.Destroy(human.SceneObject);
+        }
+    }
+
     private void OnArrived(Citizen citizen, Vector3 destination)
     {
         if (citizen != walking || walking is null)

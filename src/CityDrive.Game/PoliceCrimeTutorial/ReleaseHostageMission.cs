@@ -324,27 +324,7 @@ public class ReleaseHostageMission : PoliceMission
         yield return null;
         if (hostage.Exists())
         {
-            var freed = hostage;
-            if (freed.IsInCar)
-            {
-                freed.SitPlace?.Free();
-                freed.GetOutFromCar(Transform);
-            }
-            var away = hostageEndDestination;
-            if (result == MissionResult.SUCCESS && away is not null && away.SceneObject.Exists() && freed.agent.Exists() && freed.agent.isOnGraph)
-            {
-                void Arrived(Citizen c, Vector3 _)
-                {
-                    c.onReachDestination -= Arrived;
-                    PrefabPool.Destroy(c.SceneObject);
-                }
-                freed.onReachDestination += Arrived;
-                freed.MoveToPosition(away.Position);
-            }
-            else
-            {
-                PrefabPool.Destroy(freed.SceneObject);
-            }
+            MissionPassenger.SendAway(hostage, Transform, hostageEndDestination, result == MissionResult.SUCCESS);
         }
         hostage = null;
         if (thumb.Exists())
