@@ -8,11 +8,13 @@ internal static class GameSceneSetup
 {
     public const float Frame = 1f / 60f;
 
-    public static Runtime StartInCar()
+    /// <summary>The scene started in the car; <paramref name="beforeLoad"/> prepares the saved game before the scene loads.</summary>
+    public static Runtime StartInCar(Action? beforeLoad = null)
     {
         ProcessState.Reset();
         var runtime = new Runtime(new RuntimeOptions { Content = FileContentSource.FindDefault(), Seed = 7 });
         runtime.Time.FixedDeltaTime = Frame;
+        beforeLoad?.Invoke();
         runtime.Scenes.LoadScene("Game");
         runtime.Step(Frame);
         var controller = GameController.Instance ?? throw new InvalidOperationException("The game scene has no root controller.");

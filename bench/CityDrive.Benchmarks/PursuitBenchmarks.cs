@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CityDrive.Engine;
+using CityDrive.Game.Core;
 using CityDrive.Game.PoliceCrimeTutorial;
 
 namespace CityDrive.Benchmarks;
@@ -17,17 +18,26 @@ public class PursuitBenchmarks
 
     private Runtime runtime = null!;
 
+    // A player past the opening lessons, whose first-launch mission would hold every other start back.
+    private static void PastTheLessons()
+    {
+        GameData.Load();
+        GameData.SetInt("first_launch_completed", 1);
+        GameData.SetInt("game_tutorial_completed", 1);
+        GameData.SetInt("tutorial_car_controls", 1);
+    }
+
     [GlobalSetup(Target = nameof(CityFrame))]
     public void SetupCity()
     {
-        runtime = GameSceneSetup.StartInCar();
+        runtime = GameSceneSetup.StartInCar(PastTheLessons);
         runtime.Run(5f, Frame);
     }
 
     [GlobalSetup(Target = nameof(PursuitFrame))]
     public void SetupPursuit()
     {
-        runtime = GameSceneSetup.StartInCar();
+        runtime = GameSceneSetup.StartInCar(PastTheLessons);
         var pursuit = World.FindObjectsOfType<PursuitMission>().Single();
         pursuit.missionTime = 3000f;
         // Hit points no bump on the route can use up, so both suspects drive for the whole measurement.

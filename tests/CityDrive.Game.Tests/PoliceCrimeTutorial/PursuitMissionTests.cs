@@ -183,4 +183,28 @@ public class PursuitMissionTests
         Assert.True(World.FindObjectsOfType<CarAccidentMission>(true).Single().Available);
         Assert.DoesNotContain(next.Logs.Entries, e => e.Level >= LogLevel.Error);
     }
+
+    [Fact]
+    public void AFrameOfTheChaseAllocatesNothing()
+    {
+        using var world = new TestWorld(useGameContent: true, persistent: true);
+        var pursuit = Scene(world, p =>
+        {
+            p.missionTime = 3000f;
+            // The city's own filling allocates; its frame is measured on its own elsewhere.
+            p.cityLifeEnabled = false;
+            foreach (var suspect in p.aiCars)
+            {
+                suspect.health = 1_000_000;
+            }
+        });
+        pursuit.StartMission();
+        ToBriefing(world, pursuit);
+        // Warm-up: the name tags, the markers' first layout and the distance texts the moving suspects run through.
+        world.Frames(600);
+
+        // Two suspects driving with their tags and markers, the clock reported ten times a second.
+        MissionRig.AssertFramesAllocateNothing(world);
+        Assert.Equal(2, pursuit.OpponentsLeft);
+    }
 }
