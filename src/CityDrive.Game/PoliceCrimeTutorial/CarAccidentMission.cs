@@ -40,6 +40,7 @@ public class CarAccidentMission : PoliceMission
     private MissionPassenger? passenger;
     private Action<Citizen>? deadHandler;
     private bool refusedRun;
+    private bool woken;
 
     /// <summary>The suspect sits in the police car in this run.</summary>
     public bool SuspectInCar { get; private set; }
@@ -54,6 +55,7 @@ public class CarAccidentMission : PoliceMission
         deadHandler = Citizen_onDead;
         passenger = new MissionPassenger(this);
         base.Awake();
+        woken = true;
         timerAtStart = false;
         foreach (var scene in carAccidents)
         {
@@ -80,17 +82,28 @@ public class CarAccidentMission : PoliceMission
 
     public override void OnRefreshPoliceMission()
     {
-        if (carAccidents.Length > 0)
+        // Before the first completion nothing shows which scene comes next, so the draw waits for the
+        // start: a draw while the scene loads would shift every seeded draw the city makes after it.
+        if (IsCompleted || woken)
         {
-            currentAccident = Rng.Range(0, carAccidents.Length);
-            accident = carAccidents[currentAccident];
-            if (IsCompleted)
-            {
-                startTriggerPosAfterComplete = accident.trigger;
-            }
-            missionTime = accident.missionTime;
+            DrawAccident();
         }
         base.OnRefreshPoliceMission();
+    }
+
+    private void DrawAccident()
+    {
+        if (carAccidents.Length == 0)
+        {
+            return;
+        }
+        currentAccident = Rng.Range(0, carAccidents.Length);
+        accident = carAccidents[currentAccident];
+        if (IsCompleted)
+        {
+            startTriggerPosAfterComplete = accident.trigger;
+        }
+        missionTime = accident.missionTime;
     }
 
     protected override IEnumerator StartMissionCoroutine()
@@ -111,6 +124,10 @@ public class CarAccidentMission : PoliceMission
         if (refusedRun)
         {
             yield break;
+        }
+        if (accident is null)
+        {
+            DrawAccident();
         }
         yield return base.OnMissionStart();
         if (MissionPlayerCar?.behaviour is not { } car || car.FreeSitPlace is null)

@@ -130,4 +130,25 @@ public class CarAccidentMissionTests
         Assert.Equal(Mission.MissionResult.FAILURE, mission.Result);
         Assert.Single(world.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("no accident scene", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void EachRunDrawsItsSceneAgainWhileTheStartZoneStaysUntilTheFirstCompletion()
+    {
+        using var world = new TestWorld(useGameContent: true, persistent: true);
+        var mission = Scene(world);
+        mission.lockAfterFailure = 0f;
+        var zone = mission.StartTrigger!.Position;
+        var drawn = new HashSet<string>();
+        for (int run = 0; run < 8; run++)
+        {
+            mission.StartMission();
+            Assert.True(world.RunUntil(() => mission.IsRunning && mission.citizens.Count > 0, 10f));
+            drawn.Add(mission.accident!.SceneObject.Name);
+            Assert.Equal(mission.accident.missionTime, mission.missionTime);
+            mission.FinishMission(Mission.MissionResult.CANCEL);
+            Assert.True(world.RunUntil(() => !mission.Started && MissionManager.Instance!.ActiveMission is null && mission.MissionPlayerCar is null, 10f));
+            Assert.Equal(zone, mission.StartTrigger.Position);
+        }
+        Assert.Equal(mission.carAccidents.Select(a => a.SceneObject.Name).Order(), drawn.Order());
+    }
 }
