@@ -26,6 +26,15 @@ internal static class PoliceJob
 
     private const int MaxRams = 16;
 
+    private const float MaxChaseSeconds = 170f;
+
+    /// <summary>Beyond this many degrees off the target the car slows down to turn; below the narrow one it speeds up again.</summary>
+    private const float WideAngle = 50f;
+
+    private const float NarrowAngle = 15f;
+
+    private const float TurningSpeed = 25f;
+
     /// <summary>Offers the job in its zone, starts it and waits for the police car to be handed over.</summary>
     public static Opening Open(SessionContext session, PoliceMission mission, string label, string zone, Func<bool> handedOver,
         string display = MissionChapter.DisplayPath)
@@ -54,29 +63,49 @@ internal static class PoliceJob
         return Opening.Started;
     }
 
-    /// <summary>Rams a target again and again, backing off after each hit, until it is down.</summary>
+    /// <summary>
+    /// Rams a target again and again, backing off after each hit, until it is down. Fast, the car
+    /// cannot turn inside a fleeing car's own turn, so with the target well to one side it slows
+    /// down until it points at it again.
+    /// </summary>
     public static bool Ram(SessionContext session, VDX_CarControllerV3 police, Func<Vector3> target, Func<bool> down, Func<int> hits,
         string description, float cruise)
     {
         var driver = session.Driver;
-        for (int ram = 0; ram < MaxRams && !down(); ram++)
+        float end = session.Runtime.Time.Time + MaxChaseSeconds;
+        int rams = 0;
+        while (!down() && rams < MaxRams && session.Runtime.Time.Time < end)
         {
             int before = hits();
-            if (!driver.DriveTo(police, target(), description, () => down() || hits() != before, stopRadius: 0f, follow: target, cruise: cruise))
+            bool turning = Off(police, target()) > WideAngle;
+            bool driven = turning
+                ? driver.DriveTo(police, target(), description + " (turning toward it)", () => down() || hits() != before || Off(police, target()) < NarrowAngle,
+                    stopRadius: 0f, follow: target, cruise: TurningSpeed)
+                : driver.DriveTo(police, target(), description, () => down() || hits() != before || Off(police, target()) > WideAngle + 20f,
+                    stopRadius: 0f, follow: target, cruise: cruise);
+            if (!driven)
             {
                 return false;
             }
-            if (down())
+            if (down() || hits() == before)
             {
-                break;
+                continue;
             }
+            rams++;
             session.Line("  hit: " + description + " has " + hits() + " hit points left");
             driver.Hold("Brake", true);
             session.Wait(BackOffSeconds);
             driver.ReleaseAll();
         }
         driver.ReleaseAll();
-        return down() || session.Fail(description + " was still not stopped after " + MaxRams + " rams");
+        return down() || session.Fail(description + " was still not stopped after " + rams + " rams");
+    }
+
+    /// <summary>Degrees between the car's heading and the way to the target, on the flat.</summary>
+    private static float Off(VDX_CarControllerV3 car, Vector3 target)
+    {
+        var to = CarDriver.Flat(target - car.Transform.Position);
+        return to.LengthSquared() < 0.01f ? 0f : MathF.Abs(Maths.SignedAngle(CarDriver.Flat(car.Transform.Forward), to, Vector3.UnitY));
     }
 
     /// <summary>Gets out of the police car, walks to where the button is in reach and presses it.</summary>
