@@ -8,8 +8,12 @@ internal static class GameSceneSetup
 {
     public const float Frame = 1f / 60f;
 
-    /// <summary>With <paramref name="lessonsDone"/> the saved game has the lessons behind it, so no lesson is the running mission.</summary>
-    public static Runtime StartInCar(bool lessonsDone = false)
+    /// <summary>
+    /// The scene started in the car. With <paramref name="lessonsDone"/> the saved game has the lessons
+    /// behind it, so no lesson is the running mission; <paramref name="beforeLoad"/> prepares the saved
+    /// game further before the scene loads.
+    /// </summary>
+    public static Runtime StartInCar(bool lessonsDone = false, Action? beforeLoad = null)
     {
         ProcessState.Reset();
         var runtime = new Runtime(new RuntimeOptions { Content = FileContentSource.FindDefault(), Seed = 7 });
@@ -17,10 +21,11 @@ internal static class GameSceneSetup
         if (lessonsDone)
         {
             GameData.Load();
-            GameData.SetInt("first_launch_completed", 1);
-            GameData.SetInt("game_tutorial_completed", 1);
+            GameData.SetInt("first_launch_mission_completed", 1);
+            GameData.SetInt("game_tutorial_mission_completed", 1);
             GameData.SetInt("tutorial_car_controls", 1);
         }
+        beforeLoad?.Invoke();
         runtime.Scenes.LoadScene("Game");
         runtime.Step(Frame);
         var controller = GameController.Instance ?? throw new InvalidOperationException("The game scene has no root controller.");

@@ -48,6 +48,8 @@ public sealed class CityDriveSession
         new RandomRaceChapter(),
         new RouteDriverChapter(),
         new PoliceCarChapter(),
+        new SuspectPursuitChapter(),
+        new CarAccidentChapter(),
         new TrailerChapter(),
         new TaxiChapter(),
         new ParkingChapter(),
@@ -65,7 +67,7 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
-    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a police patrol, a cargo run, a trailer delivery, the two thefts and the run to the hideout.</summary>
+    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a drug bust, a hostage release, a cargo run, a trailer delivery, the two thefts and the run to the hideout.</summary>
     public static IReadOnlyList<SessionChapter> JobChapters() =>
     [
         new MainMenuChapter(),
@@ -75,7 +77,8 @@ public sealed class CityDriveSession
         new ParkingChapter(),
         new TaxiChapter(),
         new CarSharingChapter(),
-        new PolicePatrolChapter(),
+        new DrugBustChapter(),
+        new HostageReleaseChapter(),
         new CargoRunChapter(),
         new TrailerDeliveryChapter(),
         new AtmTheftChapter(),
