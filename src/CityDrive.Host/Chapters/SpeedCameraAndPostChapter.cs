@@ -45,7 +45,16 @@ public sealed class SpeedCameraAndPostChapter : SessionChapter
         {
             for (int run = 1; !post.IsCarStopped; run++)
             {
-                float? through = Run(session, camera, post, car, () => passSpeed, money);
+                float? through = Run(session, camera, post, car, () => passSpeed, () => passSpeed = null, money);
+                if (post.IsCarStopped && (passSpeed ?? 0f) < camera.neededSpeed && run < Runs)
+                {
+                    // Traffic held the car under the camera's speed; the post stopped it all the same.
+                    session.Line("  the camera paid nothing on this run: player pays the fine and runs again");
+                    session.ClickWhenReady(PayPath, "the fine panel's pay button");
+                    session.Pacer.RunUntil(() => !post.IsCarStopped, 3f);
+                    money = PlayerMoney.Money;
+                    continue;
+                }
                 if (post.IsCarStopped)
                 {
                     break;
@@ -80,7 +89,8 @@ public sealed class SpeedCameraAndPostChapter : SessionChapter
     /// From a standing start east of the camera, west through it at speed and on through the post;
     /// the car's speed where the post's line was crossed, when it was.
     /// </summary>
-    private static float? Run(SessionContext session, SpeedCameraTrigger camera, PolicePost post, Game.Vehicles.VDX_CarControllerV3 car, Func<float?> passSpeed, int money)
+    private static float? Run(SessionContext session, SpeedCameraTrigger camera, PolicePost post, Game.Vehicles.VDX_CarControllerV3 car,
+        Func<float?> passSpeed, Action clearPass, int money)
     {
         var start = Markers.Of(Markers.SpeedCameraRunUp);
         // Slowly, so that coming back through the post is no run of its own.
@@ -89,7 +99,8 @@ public sealed class SpeedCameraAndPostChapter : SessionChapter
             return null;
         }
         var beyond = Markers.Of(Markers.PolicePostBeyond);
-        bool counted = passSpeed() is not null;
+        // The way back to the start may have gone through the camera too; only this run's pass counts.
+        clearPass();
         // Through the camera at speed; the popup is read a moment after the pass, as the player sees it.
         float passedAt = float.MaxValue;
         session.Driver.DriveTo(car, beyond, "the speed camera", () =>
@@ -100,16 +111,13 @@ public sealed class SpeedCameraAndPostChapter : SessionChapter
             }
             return session.Runtime.Time.Time > passedAt + 0.3f || post.IsCarStopped;
         }, stopRadius: 0f, cruise: 55f);
-        if (!counted)
+        if (passSpeed() is not null)
         {
-            if (passSpeed() is not null)
-            {
-                session.ShowTexts("Speed Camera/Popup/Main", "  the speed camera's popup");
-            }
-            session.Line(passSpeed() is { } s
-                ? string.Format(CultureInfo.InvariantCulture, "  speed camera: passed at {0:0} km/h (needed {1:0}), paid {2}, record {3:0} km/h", s, camera.neededSpeed, PlayerMoney.Money - money, camera.MaxReachedSpeed)
-                : "  speed camera: no pass was counted");
+            session.ShowTexts("Speed Camera/Popup/Main", "  the speed camera's popup");
         }
+        session.Line(passSpeed() is { } s
+            ? string.Format(CultureInfo.InvariantCulture, "  speed camera: passed at {0:0} km/h (needed {1:0}), paid {2}, record {3:0} km/h", s, camera.neededSpeed, PlayerMoney.Money - money, camera.MaxReachedSpeed)
+            : "  speed camera: no pass was counted");
         float? atLine = null;
         // Past the post without being stopped is as far as the run goes.
         session.Driver.DriveTo(car, beyond, "the police post", () =>
