@@ -8,11 +8,19 @@ internal static class GameSceneSetup
 {
     public const float Frame = 1f / 60f;
 
-    public static Runtime StartInCar()
+    /// <summary>With <paramref name="lessonsDone"/> the saved game has the lessons behind it, so no lesson is the running mission.</summary>
+    public static Runtime StartInCar(bool lessonsDone = false)
     {
         ProcessState.Reset();
         var runtime = new Runtime(new RuntimeOptions { Content = FileContentSource.FindDefault(), Seed = 7 });
         runtime.Time.FixedDeltaTime = Frame;
+        if (lessonsDone)
+        {
+            GameData.Load();
+            GameData.SetInt("first_launch_completed", 1);
+            GameData.SetInt("game_tutorial_completed", 1);
+            GameData.SetInt("tutorial_car_controls", 1);
+        }
         runtime.Scenes.LoadScene("Game");
         runtime.Step(Frame);
         var controller = GameController.Instance ?? throw new InvalidOperationException("The game scene has no root controller.");

@@ -40,7 +40,7 @@ public sealed class CityDriveSession
         new PistolChapter(),
         new RunOverChapter(),
         new ParkedCarChapter(),
-        new RouteRaceChapter(),
+        new StreetRaceChapter(),
         new RouteDriverChapter(),
         new PoliceCarChapter(),
         new TrailerChapter(),

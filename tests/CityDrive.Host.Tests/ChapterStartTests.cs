@@ -20,12 +20,12 @@ public sealed class ChapterStartTests : IDisposable
     [Fact]
     public void AChapterWhoseStartWasLeftOutBringsTheGameThereItself()
     {
-        // The route race and the south loop leave the player in the car by the parked police car; without
+        // The street race and the south loop leave the player in the car by the parked police car; without
         // them the police car chapter starts far off, on foot or in the car, and must drive there and get out itself.
-        var (code, output) = Play("--skip-chapter", "computer cars on the route", "--skip-chapter", "the car on the south loop");
+        var (code, output) = Play("--skip-chapter", "the street race", "--skip-chapter", "the car on the south loop");
         Assert.True(code == 0, Failures(output) + "\n" + output);
         var text = output.Replace("\r\n", "\n");
-        Assert.Contains("== computer cars on the route (left out)\n", text);
+        Assert.Contains("== the street race (left out)\n", text);
         Assert.Contains("== the car on the south loop (left out)\n", text);
         Assert.Matches(@"== the police car\n  the chapter starts on foot at Police Car Stop, no screen open; the player goes there \(\d+ m\)\n", text);
         Assert.Matches(@"player drives to Police Car Stop", text);

@@ -35,6 +35,36 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
     }
 
     [Fact]
+    public void TheStreetRaceIsRacedAndPaidByPlaceAndItsBestLapIsReadBackLater()
+    {
+        string first = First();
+        Assert.Contains("the saved game holds no best lap of the street race yet", first);
+        Assert.Matches(@"the cinematic camera circles the player's car, the car held on the grid; the countdown reads 3, 2, 1; go", first);
+        Assert.Matches(@"on the grid: the player in place [1-3] of 3, \S.* in \w+, \S.* in \w+", first);
+        Assert.Matches(@"lap 1 of 3 in \d+\.\d\d s, place [1-3] of 3; the display reads lap 1 / 3, place [1-3] / 3, \d+%", first);
+        Assert.Matches(@"lap 3 of 3 in \d+\.\d\d s, place [1-3] of 3", first);
+        var end = Regex.Match(first, @"the race ends: SUCCESS, place ([1-3]) of 3; the player is paid (\d+) \(the reward for the place is (\d+), doubled on the first win\)");
+        Assert.True(end.Success, first);
+        int place = int.Parse(end.Groups[1].Value);
+        Assert.Equal(1000 >> (place - 1), int.Parse(end.Groups[3].Value));
+        Assert.Equal(2 * int.Parse(end.Groups[3].Value), int.Parse(end.Groups[2].Value));
+        // At least one computer driver completes all its laps, and none strays from the lane.
+        var drivers = Regex.Matches(first, @"  \S.*: ([0-3]) of 3 laps( \(finished\))?, never more than (\d+) m from the racing line \(at \(-?\d+, -?\d+\)\), braked for (\d+) corners");
+        Assert.Equal(2, drivers.Count);
+        Assert.Contains(drivers, d => d.Groups[2].Success);
+        Assert.All(drivers, d => Assert.InRange(int.Parse(d.Groups[3].Value), 0, 16));
+        Assert.All(drivers, d => Assert.NotEqual("0", d.Groups[4].Value));
+        var best = Regex.Match(Figure(first, "street race best lap"), @"^(\d+\.\d\d) s$");
+        Assert.True(best.Success, first);
+        Assert.DoesNotContain("by a race car", first);
+
+        // The next run reads the best lap back and finds the won race locked.
+        string second = session.Second;
+        Assert.Contains("the saved game holds a best lap of " + best.Groups[1].Value + " s on the street race", second);
+        Assert.Matches(@"the street race was played on an earlier run: it is locked, available again in", second);
+    }
+
+    [Fact]
     public void TheFirstStartIsPlayedThroughTheMenuAndTheGamesScreens()
     {
         string first = First();

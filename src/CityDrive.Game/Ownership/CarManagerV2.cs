@@ -18,6 +18,9 @@ public class CarManagerV2 : Behaviour
     public class Car
     {
         public VDX_CarControllerV3? controller;
+
+        /// <summary>The computer driver of the car, or none.</summary>
+        public RaceCarController? aiController;
         public VDX_EnterExitCar? enterExit;
         public CarBehaviour? behaviour;
         public Horn? horn;
@@ -37,6 +40,7 @@ public class CarManagerV2 : Behaviour
         {
             ArgumentNullException.ThrowIfNull(car);
             controller = car.GetComponent<VDX_CarControllerV3>();
+            aiController = car.GetComponent<RaceCarController>();
             enterExit = OwnOrChild<VDX_EnterExitCar>(car);
             behaviour = car.GetComponent<CarBehaviour>();
             horn = OwnOrChild<Horn>(car);
@@ -67,6 +71,9 @@ public class CarManagerV2 : Behaviour
 
     /// <summary>The garages in priority order; every garage of the scene when empty at wake.</summary>
     public Garage[] garages = Array.Empty<Garage>();
+
+    /// <summary>The showrooms; every showroom of the scene when empty at wake.</summary>
+    public CarShowRoom[] showRooms = Array.Empty<CarShowRoom>();
 
     public CarSettings? settings;
 
@@ -409,6 +416,10 @@ public class CarManagerV2 : Behaviour
         if (garages.Length == 0)
         {
             garages = World.FindObjectsOfType<Garage>();
+        }
+        if (showRooms.Length == 0)
+        {
+            showRooms = World.FindObjectsOfType<CarShowRoom>();
         }
         FindAndResolveCarPlaceConflicts();
         BoughtCar = null;

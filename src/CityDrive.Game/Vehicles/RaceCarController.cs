@@ -39,6 +39,15 @@ public class RaceCarController : Behaviour
     /// <summary>Roll, in degrees either way, beyond which the car counts as lying over.</summary>
     public const float ROLLED_OVER_ANGLE = 80f;
 
+    /// <summary>Metres either side of the wheels a pedestrian still counts as in the car's lane.</summary>
+    public const float PEDESTRIAN_CLEARANCE = 0.6f;
+
+    /// <summary>Braking the driver plans with when looking out for pedestrians, in m/s².</summary>
+    public const float PLANNED_DECELERATION = 5f;
+
+    /// <summary>Metres kept between the car's nose and a pedestrian it stops for.</summary>
+    public const float PEDESTRIAN_STOP_GAP = 3f;
+
     public bool headLightsOn;
     public bool NeutralGear;
     public AIType aiType = AIType.FollowWaypoints;
@@ -61,6 +70,9 @@ public class RaceCarController : Behaviour
     public bool hasObstacle;
     public Vector3 obstaclePosition;
     public Vector3 obstacleRayDirection;
+
+    /// <summary>A pedestrian stands in the lane ahead, near enough that the car slows for them.</summary>
+    public bool pedestrianAhead;
 
     public float biasedWheelTorque = 100f;
     public float steerHelper = 0.5f;
@@ -377,6 +389,30 @@ public class RaceCarController : Behaviour
             return;
         }
         float speed = CurrentSpeed;
+        bool reversing = !MovingForward || BackToTrack;
+        float toWalker = 0f;
+        if (reversing ? PedestrianBehind(position, forward, speed) : PedestrianInLane(position, forward, travel, speed, out toWalker))
+        {
+            if (reversing)
+            {
+                pedestrianAhead = true;
+                GasInput = 0f;
+                BrakeInput = 1f;
+                HandbrakeInput = 0f;
+                Steer();
+                return;
+            }
+            // Slow to a speed that still stops short of them; stand when they are close.
+            float room = MathF.Max(0f, toWalker - PEDESTRIAN_STOP_GAP);
+            float allowed = MathF.Sqrt(2f * PLANNED_DECELERATION * room) * 3.6f;
+            pedestrianAhead = true;
+            HandbrakeInput = 0f;
+            BrakeInput = speed > allowed || room <= 0f ? 1f : 0f;
+            GasInput = BrakeInput > 0f || speed > allowed - 2f ? 0f : 1f;
+            Steer();
+            return;
+        }
+        pedestrianAhead = false;
         if (currentBrakeZone is not null)
         {
             BrakeInput = currentBrakeZone.targetSpeed <= 0f ? 1f : speed > currentBrakeZone.targetSpeed ? 1f : 0f;
@@ -420,6 +456,11 @@ public class RaceCarController : Behaviour
         {
             GasInput = 0f;
         }
+        Steer();
+    }
+
+    private void Steer()
+    {
         if (LockSteering)
         {
             SteerInput = 0f;
@@ -427,6 +468,54 @@ public class RaceCarController : Behaviour
         else
         {
             CurrentSteerAngle = directionDot < -0.5f ? MathF.CopySign(maxSteerAngle, targetAngle) : targetAngle;
+        }
+    }
+
+    /// <summary>
+    /// A standing pedestrian in the lane the car sweeps, within the distance it needs to stop from
+    /// its speed and a little more; the distance is from the car's nose.
+    /// </summary>
+    private bool PedestrianInLane(Vector3 position, Vector3 forward, Vector3 travel, float speedKmh, out float distance)
+    {
+        float v = speedKmh / 3.6f;
+        float nose = navigatorLocalPosition.Z > 0f ? navigatorLocalPosition.Z + 1f : 2f;
+        float reach = PEDESTRIAN_STOP_GAP + v * 0.5f + v * v / (2f * PLANNED_DECELERATION) + 4f;
+        float halfWidth = HalfTrack + PEDESTRIAN_CLEARANCE;
+        var origin = position + forward * nose;
+        bool found = City.Citizen.FindInLane(origin, forward, reach, halfWidth, obstacleLayers, out distance);
+        // In a bend the car sweeps the way it turns to as well as the way its nose points.
+        if (Vector3.Dot(travel, forward) < 0.98f
+            && City.Citizen.FindInLane(origin, travel, reach, halfWidth, obstacleLayers, out float turning) && (!found || turning < distance))
+        {
+            distance = turning;
+            found = true;
+        }
+        // Someone stepping off the kerb right beside the nose is in the way before they are in the lane.
+        if (City.Citizen.FindInLane(origin, forward, MathF.Min(reach, PEDESTRIAN_STOP_GAP + 6f), halfWidth + 1.2f, obstacleLayers, out float beside)
+            && (!found || beside < distance))
+        {
+            distance = beside;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>A standing pedestrian in the few metres the car would back into.</summary>
+    private bool PedestrianBehind(Vector3 position, Vector3 forward, float speedKmh)
+    {
+        float v = speedKmh / 3.6f;
+        float tail = navigatorLocalPosition.Z > 0f ? navigatorLocalPosition.Z + 1f : 2.5f;
+        return City.Citizen.FindInLane(position - forward * tail, -forward, PEDESTRIAN_STOP_GAP + v * v / (2f * PLANNED_DECELERATION) + 2f,
+            HalfTrack + PEDESTRIAN_CLEARANCE, obstacleLayers, out _);
+    }
+
+    private float HalfTrack
+    {
+        get
+        {
+            var left = wheelColliders[0];
+            var right = wheelColliders[1];
+            return left.Exists() && right.Exists() ? 0.5f * Vector3.Distance(left!.Transform.Position, right!.Transform.Position) : 0.8f;
         }
     }
 

@@ -52,7 +52,7 @@ public sealed class CarDriver
     /// radius, stops in it. Ends when <paramref name="done"/> holds (and the car stands, when stopping).
     /// </summary>
     public bool DriveTo(VDX_CarControllerV3 car, Vector3 target, string description, Func<bool> done,
-        float stopRadius, Func<Vector3>? follow = null, float cruise = 45f)
+        float stopRadius, Func<Vector3>? follow = null, float cruise = 45f, bool report = true)
     {
         var runtime = session.Runtime;
         session.Begin("driving to " + description);
@@ -60,7 +60,10 @@ public sealed class CarDriver
         {
             return session.Fail("the player cannot drive to " + description + ": they are not in the car");
         }
-        session.Line(string.Format(CultureInfo.InvariantCulture, "  player drives to {0} at ({1:0}, {2:0})", description, target.X, target.Z));
+        if (report)
+        {
+            session.Line(string.Format(CultureInfo.InvariantCulture, "  player drives to {0} at ({1:0}, {2:0})", description, target.X, target.Z));
+        }
         float start = runtime.Time.Time;
         float nextReport = start;
         bool stopping = stopRadius > 0f;
@@ -146,7 +149,7 @@ public sealed class CarDriver
                 stuckSince = float.NaN;
                 continue;
             }
-            if (runtime.Time.Time >= nextReport)
+            if (report && runtime.Time.Time >= nextReport)
             {
                 nextReport += 1f;
                 session.Line(string.Format(CultureInfo.InvariantCulture, "    {0,5:0.0} s  {1,5:0.0} km/h  {2,5:0.0} m to go  steer {3,4:0}°",
