@@ -203,7 +203,7 @@ internal sealed class TestPeer : IMultiplayerCallbacks
         }
     }
 
-    public void OnRoomPropertiesChanged(IReadOnlyDictionary<string, string> changed)
+    public void OnRoomPropertiesChanged(int writer, IReadOnlyDictionary<string, string> changed)
     {
         foreach (var (k, v) in changed)
         {
