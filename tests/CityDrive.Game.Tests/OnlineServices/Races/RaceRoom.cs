@@ -171,6 +171,7 @@ internal sealed class RaceRoom : IDisposable
                 Client.JoinRandomRoom(new Dictionary<string, string> { ["map"] = "races" });
             }
             room.Until(() => Client.InRoom);
+            Client.SceneView(ViewId);
             Race.ReadRoomRecord();
             room.Settle();
         }
