@@ -290,8 +290,10 @@ public partial class OnlineFreeRideRace
                 Link.Call(BET_RPC, RpcTarget.Others, winner, bet);
             }
         }
-        onRaceFinished?.Invoke(this, won);
+        RaiseRaceFinished(this, won);
     }
+
+    internal static void RaiseRaceFinished(OnlineFreeRideRace race, bool won) => onRaceFinished?.Invoke(race, won);
 
     private void OnBetReceived(int sender, int winner, int amount)
     {
