@@ -131,6 +131,14 @@ public partial class OnlineFreeRideRace : Behaviour, ICountDownCallback, INetwor
 
     protected override void Awake()
     {
+        if (!grid.Exists())
+        {
+            grid = GetComponentInChildren<SpawnPoints>(includeInactive: true);
+        }
+        if (!finish.Exists())
+        {
+            finish = GetComponentInChildren<RaceWaypoint>(includeInactive: true);
+        }
         trigger = GetComponentInChildren<OnlineFreeRideRaceTrigger>(includeInactive: true);
         if (trigger.Exists())
         {
