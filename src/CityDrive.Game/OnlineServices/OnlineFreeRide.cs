@@ -154,6 +154,11 @@ public class OnlineFreeRide : OnlineMission
     {
         ListenToPanel(false);
         Disconnect();
+        // The client no longer tells the races: each goes back to a fresh record here.
+        foreach (var race in Races)
+        {
+            race.OnDisconnected();
+        }
         // Offline nobody tells about the others' cars any more: they go with the room.
         foreach (var view in GetComponentsInChildren<NetworkView>(includeInactive: true))
         {

@@ -267,9 +267,9 @@ public partial class OnlineFreeRideRace
         IsRegistered = false;
         SetFinishActive(false);
         ReleaseCar();
-        if (trigger.Exists())
+        if (StartZone is { } zone)
         {
-            trigger.OnRaceStateUpdated();
+            zone.OnRaceStateUpdated();
         }
         onRegisteredStateChanged?.Invoke(this, false);
         if (ui.Exists())

@@ -114,7 +114,22 @@ public partial class OnlineFreeRideRace : Behaviour, ICountDownCallback, INetwor
 
     public IOnlineFreeRideRaceLink Link => link ??= new OnlineFreeRideRaceNetworkLink(GetComponent<NetworkView>() ?? SceneObject.AddComponent<NetworkView>());
 
-    public OnlineFreeRideRaceTrigger? StartZone => trigger;
+    /// <summary>The race's start zone among its children, looked up again while there is none.</summary>
+    public OnlineFreeRideRaceTrigger? StartZone
+    {
+        get
+        {
+            if (!trigger.Exists())
+            {
+                trigger = GetComponentInChildren<OnlineFreeRideRaceTrigger>(includeInactive: true);
+                if (trigger.Exists())
+                {
+                    trigger.race = this;
+                }
+            }
+            return trigger;
+        }
+    }
 
     public int GridCount => grid.Exists() ? grid.Count : 0;
 
@@ -240,9 +255,9 @@ public partial class OnlineFreeRideRace : Behaviour, ICountDownCallback, INetwor
     {
         IsRegistered = registered;
         SetFinishActive(registered);
-        if (trigger.Exists())
+        if (StartZone is { } zone)
         {
-            trigger.OnRaceStateUpdated();
+            zone.OnRaceStateUpdated();
         }
         if (registered && ui.Exists())
         {
@@ -274,9 +289,9 @@ public partial class OnlineFreeRideRace : Behaviour, ICountDownCallback, INetwor
             ui.OnExitRace(this);
         }
         HideFinishMarker();
-        if (trigger.Exists())
+        if (StartZone is { } zone)
         {
-            trigger.OnRaceStateUpdated();
+            zone.OnRaceStateUpdated();
         }
         if (was)
         {
@@ -311,9 +326,9 @@ public partial class OnlineFreeRideRace : Behaviour, ICountDownCallback, INetwor
             readyRoutine = StartRoutine(ReadyTimer());
         }
         SetFinishActive(IsRegistered);
-        if (trigger.Exists())
+        if (StartZone is { } zone)
         {
-            trigger.OnRaceStateUpdated();
+            zone.OnRaceStateUpdated();
         }
         if (ui.Exists())
         {
