@@ -385,7 +385,13 @@ public partial class OnlineFreeRideRace : Behaviour, ICountDownCallback, INetwor
         }
         Finished = false;
         var countdown = CountdownController.Instance;
-        if (!countdown.Exists() || !countdown.StartCountDown(true, this))
+        if (countdown.Exists() && CountdownController.isActive)
+        {
+            // Another race of this client counts down already: this one counts with it.
+            countdown.AddCallback(this);
+            OnCountdownStarted();
+        }
+        else if (!countdown.Exists() || !countdown.StartCountDown(true, this))
         {
             OnCountdownStarted();
             OnCountdownCompleted();

@@ -227,7 +227,8 @@ public class OnlineFreeRideRaceUI : Behaviour
             holder.SceneObject.SetActive(true);
             if (holder.nameText.Exists())
             {
-                holder.nameText.text = race.Link.Nickname(member).ReplaceBadWords();
+                // Another player's name: no markup of theirs is drawn, and listed words are masked.
+                holder.nameText.text = race.Link.IsMember(member) ? PlayerNicknameValidator.ForDisplay(race.Link.Nickname(member)).ReplaceBadWords() : string.Empty;
                 holder.nameText.color = member == me ? localPlayerColor : defaultPlayerNameColor;
             }
             if (holder.readyToggle.Exists())

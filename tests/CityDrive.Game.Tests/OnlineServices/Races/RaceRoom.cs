@@ -157,7 +157,7 @@ internal sealed class RaceRoom : IDisposable
 
         public void Join(bool create)
         {
-            Client.Connect("1.0", "Racer");
+            Client.Connect("1.0", "<b>Racer</b>");
             room.Until(() => Client.IsConnected);
             if (create)
             {
