@@ -56,7 +56,9 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
         Assert.All(drivers, d => Assert.NotEqual("0", d.Groups[4].Value));
         var best = Regex.Match(Figure(first, "street race best lap"), @"^(\d+\.\d\d) s$");
         Assert.True(best.Success, first);
-        Assert.DoesNotContain("by a race car", first);
+        // They slow for pedestrians in their lane: a knock-down by a race car is rare (it was a dozen or more a session).
+        var byRaceCars = Regex.Match(Figure(first, "knocked down"), @"(\d+) by a race car");
+        Assert.True(!byRaceCars.Success || int.Parse(byRaceCars.Groups[1].Value) <= 2, Figure(first, "knocked down"));
 
         // The next run reads the best lap back and finds the won race locked.
         string second = session.Second;

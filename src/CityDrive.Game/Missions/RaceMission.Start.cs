@@ -240,8 +240,19 @@ public partial class RaceMission
     public virtual RaceCarV2.PlayerConfig OnCreateOpponentConfig(CarManagerV2.Car car) => new()
     {
         networkView = car.networkView,
-        nickname = RANDOM_AI_NAME,
+        nickname = UnusedNickname(),
     };
+
+    // Two opponents of one race should not wear the same name tag; a few draws find another.
+    private string UnusedNickname()
+    {
+        string name = RANDOM_AI_NAME;
+        for (int i = 0; i < 8 && AllRaceCars.Exists(c => c.Exists() && c.playerConfig.nickname == name); i++)
+        {
+            name = RANDOM_AI_NAME;
+        }
+        return name;
+    }
 
     private static void UseCombinedBody(CarManagerV2.Car car)
     {

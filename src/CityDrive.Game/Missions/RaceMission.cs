@@ -116,7 +116,7 @@ public partial class RaceMission : TimedMission
     }
 
     /// <summary>What keeps this race from running: a short route, a route without length, a grid too small, a display that is not a race display.</summary>
-    public string? FindSetupProblem()
+    public virtual string? FindSetupProblem()
     {
         int places = spawn.Exists() ? spawn.points.Count : 0;
         if (!waypoints.Exists() || waypoints.Count < 2)

@@ -48,6 +48,18 @@ public class RaceCarController : Behaviour
     /// <summary>Metres kept between the car's nose and a pedestrian it stops for.</summary>
     public const float PEDESTRIAN_STOP_GAP = 3f;
 
+    /// <summary>Metres kept between this car and a slower traffic car ahead in the lane, centre to centre.</summary>
+    public const float TRAFFIC_GAP = 8f;
+
+    /// <summary>Seconds held up behind traffic before the driver pulls out and goes round it.</summary>
+    public const float TRAFFIC_WAIT_TIME = 1.5f;
+
+    /// <summary>Seconds an overtake lasts, in the lane beside.</summary>
+    public const float OVERTAKE_TIME = 4f;
+
+    /// <summary>Metres to the left the driver aims while it goes round traffic.</summary>
+    public const float OVERTAKE_OFFSET = 4f;
+
     public bool headLightsOn;
     public bool NeutralGear;
     public AIType aiType = AIType.FollowWaypoints;
@@ -73,6 +85,9 @@ public class RaceCarController : Behaviour
 
     /// <summary>A pedestrian stands in the lane ahead, near enough that the car slows for them.</summary>
     public bool pedestrianAhead;
+
+    /// <summary>A slower traffic car is in the lane ahead; the car follows it until it goes round.</summary>
+    public bool trafficAhead;
 
     public float biasedWheelTorque = 100f;
     public float steerHelper = 0.5f;
@@ -112,6 +127,8 @@ public class RaceCarController : Behaviour
     private bool onGraph;
     private RaceCarV2? listenedRaceCar;
     private Vector3 plannedDestination = new(float.NaN);
+    private float heldUpFor;
+    private float overtakeUntil = float.NegativeInfinity;
     private float plannedAt = float.NegativeInfinity;
 
     public event Action<Collision, RaceCarController>? onCollision;
@@ -374,6 +391,24 @@ public class RaceCarController : Behaviour
             Navigate(navigator);
             travel = CurrentDirection;
         }
+        bool overtaking = Time.Now < overtakeUntil;
+        if (overtaking)
+        {
+            // Aim at the lane beside the leg the car is on: the point ahead moved left of the leg,
+            // so the car holds that lane rather than drifting on to the kerb.
+            var leg = targetPosition - LegStart(position);
+            leg.Y = 0f;
+            if (leg.LengthSquared() > 1e-4f)
+            {
+                leg = Vector3.Normalize(leg);
+                var aim = targetPosition + new Vector3(-leg.Z, 0f, leg.X) * OVERTAKE_OFFSET - position;
+                aim.Y = 0f;
+                if (aim.LengthSquared() > 1e-4f)
+                {
+                    travel = Vector3.Normalize(aim);
+                }
+            }
+        }
         directionDot = Vector3.Dot(travel, forward);
         targetAngle = Maths.Angle(travel, t.Right) - 90f;
         if (navigatorTransform is not null)
@@ -391,7 +426,7 @@ public class RaceCarController : Behaviour
         float speed = CurrentSpeed;
         bool reversing = !MovingForward || BackToTrack;
         float toWalker = 0f;
-        if (reversing ? PedestrianBehind(position, forward, speed) : PedestrianInLane(position, forward, travel, speed, out toWalker))
+        if (reversing ? PedestrianBehind(position, forward, speed) : PedestrianInLane(position, forward, travel, speed, !overtaking, out toWalker))
         {
             if (reversing)
             {
@@ -402,9 +437,16 @@ public class RaceCarController : Behaviour
                 Steer();
                 return;
             }
-            // Slow to a speed that still stops short of them; stand when they are close.
+            // Slow to a speed that still stops short of them; stand when they are close. Held up
+            // by someone walking the roadway, the driver goes round them as it goes round traffic.
             float room = MathF.Max(0f, toWalker - PEDESTRIAN_STOP_GAP);
             float allowed = MathF.Sqrt(2f * PLANNED_DECELERATION * room) * 3.6f;
+            heldUpFor = speed < 15f ? heldUpFor + Time.FixedDeltaTime : 0f;
+            if (heldUpFor > 2f * TRAFFIC_WAIT_TIME && !overtaking)
+            {
+                heldUpFor = 0f;
+                overtakeUntil = Time.Now + OVERTAKE_TIME;
+            }
             pedestrianAhead = true;
             HandbrakeInput = 0f;
             BrakeInput = speed > allowed || room <= 0f ? 1f : 0f;
@@ -413,6 +455,26 @@ public class RaceCarController : Behaviour
             return;
         }
         pedestrianAhead = false;
+        if (!reversing && !overtaking && TrafficInLane(position, forward, speed, out float toCar, out float carSpeed))
+        {
+            // Follow at its pace; held up for a while, pull out and go round it.
+            float room = MathF.Max(0f, toCar - TRAFFIC_GAP);
+            float allowed = MathF.Max(carSpeed, MathF.Sqrt(2f * PLANNED_DECELERATION * room) * 3.6f);
+            heldUpFor = speed < 15f ? heldUpFor + Time.FixedDeltaTime : 0f;
+            if (heldUpFor > TRAFFIC_WAIT_TIME)
+            {
+                heldUpFor = 0f;
+                overtakeUntil = Time.Now + OVERTAKE_TIME;
+            }
+            trafficAhead = true;
+            HandbrakeInput = 0f;
+            BrakeInput = speed > allowed + 3f || room <= 0f ? 1f : 0f;
+            GasInput = BrakeInput > 0f || speed > allowed ? 0f : 1f;
+            Steer();
+            return;
+        }
+        trafficAhead = false;
+        heldUpFor = 0f;
         if (currentBrakeZone is not null)
         {
             BrakeInput = currentBrakeZone.targetSpeed <= 0f ? 1f : speed > currentBrakeZone.targetSpeed ? 1f : 0f;
@@ -475,7 +537,7 @@ public class RaceCarController : Behaviour
     /// A standing pedestrian in the lane the car sweeps, within the distance it needs to stop from
     /// its speed and a little more; the distance is from the car's nose.
     /// </summary>
-    private bool PedestrianInLane(Vector3 position, Vector3 forward, Vector3 travel, float speedKmh, out float distance)
+    private bool PedestrianInLane(Vector3 position, Vector3 forward, Vector3 travel, float speedKmh, bool besideToo, out float distance)
     {
         float v = speedKmh / 3.6f;
         float nose = navigatorLocalPosition.Z > 0f ? navigatorLocalPosition.Z + 1f : 2f;
@@ -491,13 +553,67 @@ public class RaceCarController : Behaviour
             found = true;
         }
         // Someone stepping off the kerb right beside the nose is in the way before they are in the lane.
-        if (City.Citizen.FindInLane(origin, forward, MathF.Min(reach, PEDESTRIAN_STOP_GAP + 6f), halfWidth + 1.2f, obstacleLayers, out float beside)
+        if (besideToo && City.Citizen.FindInLane(origin, forward, MathF.Min(reach, PEDESTRIAN_STOP_GAP + 4f), halfWidth + 0.8f, obstacleLayers, out float beside)
             && (!found || beside < distance))
         {
             distance = beside;
             found = true;
         }
         return found;
+    }
+
+    /// <summary>The nearest traffic car in the lane ahead that goes slower than this car, within the distance it needs to slow down.</summary>
+    private bool TrafficInLane(Vector3 position, Vector3 forward, float speedKmh, out float distance, out float carSpeed)
+    {
+        distance = float.MaxValue;
+        carSpeed = 0f;
+        var city = City.CityLifeController.Instance;
+        if (city is null)
+        {
+            return false;
+        }
+        float v = speedKmh / 3.6f;
+        float reach = TRAFFIC_GAP + 4f + v * v / (2f * PLANNED_DECELERATION);
+        var flatForward = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z) + new Vector3(1e-6f, 0f, 0f));
+        var across = new Vector3(flatForward.Z, 0f, -flatForward.X);
+        bool found = false;
+        var cars = city.trafficCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var other = cars[i];
+            if (!other.Exists() || !other.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var offset = other.Transform.Position - position;
+            offset.Y = 0f;
+            float along = Vector3.Dot(offset, flatForward);
+            if (along < 1f || along > reach || along >= distance || MathF.Abs(Vector3.Dot(offset, across)) > HalfTrack + 1.2f)
+            {
+                continue;
+            }
+            float otherSpeed = other.Speed;
+            if (otherSpeed > 10f && otherSpeed >= speedKmh - 2f)
+            {
+                continue;
+            }
+            distance = along;
+            carSpeed = otherSpeed;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Where the leg the car is on begins: the waypoint before its target, or the car itself.</summary>
+    private Vector3 LegStart(Vector3 position)
+    {
+        if (aiType != AIType.FollowWaypoints || raceCar is null || !waypoints.Exists() || waypoints.Count < 2)
+        {
+            return position;
+        }
+        int count = waypoints.Count;
+        int previous = (((raceCar.CurrentWaypoint - 1) % count) + count) % count;
+        return waypoints.Get(previous).Position;
     }
 
     /// <summary>A standing pedestrian in the few metres the car would back into.</summary>

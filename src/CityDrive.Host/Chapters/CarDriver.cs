@@ -52,8 +52,9 @@ public sealed class CarDriver
     /// radius, stops in it. Ends when <paramref name="done"/> holds (and the car stands, when stopping).
     /// </summary>
     public bool DriveTo(VDX_CarControllerV3 car, Vector3 target, string description, Func<bool> done,
-        float stopRadius, Func<Vector3>? follow = null, float cruise = 45f, bool report = true)
+        float stopRadius, Func<Vector3>? follow = null, float cruise = 45f, bool report = true, float? waitBehind = null)
     {
+        float waitBehindSeconds = waitBehind ?? WaitBehindSeconds;
         var runtime = session.Runtime;
         session.Begin("driving to " + description);
         if (!session.Controller.IsPlayerInCar)
@@ -114,7 +115,7 @@ public sealed class CarDriver
                 saidWaiting = true;
                 session.Line("  a traffic car stands ahead: player waits behind it");
             }
-            else if (runtime.Time.Time - waitingSince > WaitBehindSeconds)
+            else if (runtime.Time.Time - waitingSince > waitBehindSeconds)
             {
                 session.Line("  player goes round the traffic car ahead");
                 aside = Aside(car, ++passes % 2 == 1 ? 1f : -1f);

@@ -32,6 +32,9 @@ public sealed class StreetRaceChapter : SessionChapter
     public const float StraightKmh = 55f;
     public const float CornerKmh = 30f;
 
+    /// <summary>Seconds the racing player stays behind a slower traffic car before going round it.</summary>
+    public const float OvertakeAfter = 1f;
+
     /// <summary>Game seconds the opponents get after the player's finish to complete their own laps.</summary>
     public const float OpponentsGrace = 90f;
 
@@ -192,7 +195,8 @@ public sealed class StreetRaceChapter : SessionChapter
             bool corner = Vector3.Dot(inLeg, outLeg) < 0.8f;
             bool reached = session.Driver.DriveTo(car, at, "checkpoint " + target,
                 () => progress.CurrentWaypoint != target || !race.IsRunning || watch.Tick(),
-                stopRadius: 0f, cruise: corner && CarDriver.Flat(at - car.Transform.Position).Length() < 30f ? CornerKmh : StraightKmh, report: false);
+                stopRadius: 0f, cruise: corner && CarDriver.Flat(at - car.Transform.Position).Length() < 30f ? CornerKmh : StraightKmh, report: false,
+                waitBehind: OvertakeAfter);
             if (!reached)
             {
                 return false;
