@@ -64,25 +64,7 @@ public static partial class RoomServerLoad
                 Add(new Racer(server.Port, i, Plan, start));
             }
             var members = Members.Cast<Racer>().ToArray();
-            LoadPlan.Pump(Members, () => members.All(m => m.Client.IsConnected), "connect");
-            for (int r = 0; r < Plan.Rooms; r++)
-            {
-                var options = new RoomOptions { MaxPlayers = Plan.PerRoom };
-                options.Properties["map"] = "races";
-                options.Properties["slot"] = r.ToString(CultureInfo.InvariantCulture);
-                options.LobbyProperties.Add("map");
-                options.LobbyProperties.Add("slot");
-                members[r * Plan.PerRoom].Client.CreateRoom(options);
-            }
-            LoadPlan.Pump(Members, () => Enumerable.Range(0, Plan.Rooms).All(r => members[r * Plan.PerRoom].Client.InRoom), "create the rooms");
-            for (int i = 0; i < members.Length; i++)
-            {
-                if (i % Plan.PerRoom != 0)
-                {
-                    members[i].Client.JoinRandomRoom(new Dictionary<string, string> { ["map"] = "races", ["slot"] = (i / Plan.PerRoom).ToString(CultureInfo.InvariantCulture) });
-                }
-            }
-            LoadPlan.Pump(Members, () => members.All(m => m.Client.InRoom), "join the rooms");
+            RoomServerRig.FillRooms(Plan, Members, members.Select(m => m.Client).ToArray(), "races");
             foreach (var m in members)
             {
                 m.Car = m.Client.Instantiate("sedan", Vector3.Zero, Quaternion.Identity);

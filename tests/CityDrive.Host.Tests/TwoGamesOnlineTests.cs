@@ -10,31 +10,7 @@ namespace CityDrive.Host.Tests;
 public class TwoGamesOnlineTests
 {
     [Fact]
-    public void Two_games_on_one_room_server_see_each_others_cars_lights_horn_and_filtered_chat()
-    {
-        using var server = new RoomServerProcess();
-        using var first = new HostRun();
-        using var second = new HostRun();
-        string[] Args(HostRun run, string seed) =>
-            ["--data", run.Data, "--fast", "--seed", seed, "--session", "peer", "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture)];
-        using var a = new Collected(HostRun.Start(null, Args(first, "7")));
-        using var b = new Collected(HostRun.Start(null, Args(second, "8")));
-        var (codeA, outA) = a.Finish();
-        var (codeB, outB) = b.Finish();
-        Assert.True(codeA == 0, outA);
-        Assert.True(codeB == 0, outB);
-
-        var (meA, roomA, roleA) = Membership(outA);
-        var (meB, roomB, roleB) = Membership(outB);
-        Assert.Equal(roomA, roomB);
-        Assert.NotEqual(meA, meB);
-        Assert.Equal(["guest", "master"], new[] { roleA, roleB }.Order());
-        SeesTheOther(outA, meB);
-        SeesTheOther(outB, meA);
-    }
-
-    [Fact]
-    public void Two_games_race_for_the_bet_and_a_third_member_cannot_cheat_them_on_this_run_or_the_next()
+    public void Two_games_on_one_room_server_meet_race_for_the_bet_and_a_third_member_cannot_cheat_them_on_this_run_or_the_next()
     {
         using var server = new RoomServerProcess();
         using var first = new HostRun();
@@ -50,7 +26,14 @@ public class TwoGamesOnlineTests
             var (codeB, outB) = b.Finish();
             Assert.True(codeA == 0, outA);
             Assert.True(codeB == 0, outB);
-            var master = Membership(outA).Role == "master" ? outA : outB;
+            var (meA, roomA, roleA) = Membership(outA);
+            var (meB, roomB, roleB) = Membership(outB);
+            Assert.Equal(roomA, roomB);
+            Assert.NotEqual(meA, meB);
+            Assert.Equal(["guest", "master"], new[] { roleA, roleB }.Order());
+            SeesTheOther(outA, meB);
+            SeesTheOther(outB, meA);
+            var master = roleA == "master" ? outA : outB;
             var guest = master == outA ? outB : outA;
 
             var (won, fromW, toW) = Result(master);
