@@ -293,11 +293,18 @@ public class OnlineFreeRideRaceUI : Behaviour
         SetText(target, FormatTimer(seconds));
     }
 
+    /// <summary>Timer texts made once: a running race shows a new one every second.</summary>
+    private static readonly string?[] TimerTexts = new string?[3600];
+
     /// <summary>Whole minutes and seconds: "1:05".</summary>
     public static string FormatTimer(float seconds)
     {
         int whole = Math.Max(0, (int)seconds);
-        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", whole / 60, whole % 60);
+        if (whole >= TimerTexts.Length)
+        {
+            return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", whole / 60, whole % 60);
+        }
+        return TimerTexts[whole] ??= string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", whole / 60, whole % 60);
     }
 
     /// <summary>Minutes, seconds and milliseconds: "1:23.456".</summary>

@@ -50,6 +50,14 @@ public class OnlineRaceDisplayTests
     public void A_race_time_shows_minutes_seconds_and_milliseconds(float seconds, string shown) =>
         Assert.Equal(shown, OnlineFreeRideRaceUI.FormatRaceTime(seconds));
 
+    [Theory]
+    [InlineData(65.9f, "1:05")]
+    [InlineData(29.5f, "0:29")]
+    [InlineData(-1f, "0:00")]
+    [InlineData(4000f, "66:40")]
+    public void A_timer_shows_whole_minutes_and_seconds(float seconds, string shown) =>
+        Assert.Equal(shown, OnlineFreeRideRaceUI.FormatTimer(seconds));
+
     [Fact]
     public void Coming_back_45_seconds_after_leaving_shows_the_lock_for_the_last_15()
     {

@@ -45,6 +45,17 @@ public class OnlineRaceProtocolTests
     }
 
     [Fact]
+    public void A_race_reset_under_its_racers_gives_each_its_bet_back()
+    {
+        using var room = new RaceRoom(2);
+        room.RegisterAndReady(room[0], room[1]);
+        room.RunToStart(room[0], room[1]);
+        room[0].Race.ResetRace();
+        room.Settle();
+        Assert.All(room.Members, m => Assert.Equal((false, RaceRoom.StartMoney, 0), (m.Race.IsRegistered, m.money, m.Race.HeldBet)));
+    }
+
+    [Fact]
     public void Two_finish_requests_end_the_race_once_for_the_first_that_reached_the_host()
     {
         using var room = new RaceRoom(2);

@@ -31,6 +31,7 @@ public class OnlineRaceRefusalTests
     [InlineData("an exit for another member", 0)]
     [InlineData("a ready flag for another member", 0)]
     [InlineData("a malformed finish", 0)]
+    [InlineData("an entry answer for a racer", 1)]
     public void A_forged_call_is_refused_counted_and_moves_no_money(string forged, int racer)
     {
         var (room, stranger) = Running();
@@ -48,6 +49,7 @@ public class OnlineRaceRefusalTests
             case "an exit for another member": Send(room, stranger, OnlineFreeRideRace.EXIT_RPC, room[0].Race.state.host); break;
             case "a ready flag for another member": Send(room, stranger, OnlineFreeRideRace.READY_RPC, victim, false); break;
             case "a malformed finish": Send(room, stranger, OnlineFreeRideRace.FINISH_REQUEST_RPC, "me", 1); break;
+            case "an entry answer for a racer": Send(room, stranger, OnlineFreeRideRace.REGISTERED_RPC, victim, false, -1); break;
         }
         Assert.True(room[0].Race.Refused + room[1].Race.Refused > before, forged + " was not refused");
         Assert.All(room.Members, m => Assert.True(m.Race.IsRegistered && m.Race.Started, "the race did not go on"));
