@@ -440,6 +440,7 @@ public partial class OnlineFreeRideRace : Behaviour, ICountDownCallback, INetwor
         lastShownTime = -1f;
         if (ui.Exists())
         {
+            OnlineFreeRideRaceUI.PrepareTimerTexts(maxRaceTime);
             ui.OnRaceStarted(this);
         }
         raceRoutine = StartRoutine(RaceLoop());

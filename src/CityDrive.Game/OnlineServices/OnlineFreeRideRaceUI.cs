@@ -296,6 +296,16 @@ public class OnlineFreeRideRaceUI : Behaviour
     /// <summary>Timer texts made once: a running race shows a new one every second.</summary>
     private static readonly string?[] TimerTexts = new string?[3600];
 
+    /// <summary>Makes the timer texts up to <paramref name="seconds"/> now, so a running race shows them without making any.</summary>
+    public static void PrepareTimerTexts(float seconds)
+    {
+        int last = Math.Min(TimerTexts.Length - 1, (int)MathF.Ceiling(seconds) + 1);
+        for (int i = 0; i <= last; i++)
+        {
+            FormatTimer(i);
+        }
+    }
+
     /// <summary>Whole minutes and seconds: "1:05".</summary>
     public static string FormatTimer(float seconds)
     {
