@@ -1,3 +1,4 @@
+using CityDrive.Game.Core;
 using CityDrive.Game.Ownership;
 using CityDrive.Net;
 
@@ -41,7 +42,20 @@ public sealed class OnlineFreeRideRaceNetworkLink : IOnlineFreeRideRaceLink
 
     public int Money => PlayerMoney.Money;
 
-    public bool Spend(int amount) => PlayerMoney.GetMoney(amount);
+    /// <summary>Takes the amount and saves at once: what a race holds or pays is never undone by a restart.</summary>
+    public bool Spend(int amount)
+    {
+        if (!PlayerMoney.GetMoney(amount))
+        {
+            return false;
+        }
+        GameSaveManager.Save(false);
+        return true;
+    }
 
-    public void Add(int amount, bool sound) => PlayerMoney.AddMoney(amount, sound);
+    public void Add(int amount, bool sound)
+    {
+        PlayerMoney.AddMoney(amount, sound);
+        GameSaveManager.Save(false);
+    }
 }

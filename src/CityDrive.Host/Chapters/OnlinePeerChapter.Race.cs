@@ -18,7 +18,7 @@ public sealed partial class OnlinePeerChapter
 
     private static OnlineFreeRideRace? FindRace(string id) => World.FindObjectsOfType<OnlineFreeRideRace>(includeInactive: true).FirstOrDefault(r => r.id == id);
 
-    private static bool Race(SessionContext session, Listener listener, int me, int other, bool first)
+    private static bool Race(SessionContext session, int me, int other, bool first)
     {
         var race = FindRace(RaceId);
         if (race is null)
@@ -112,15 +112,14 @@ public sealed partial class OnlinePeerChapter
         OnlinePlay.WaitFor(session, () => PlayerMoney.Money == expected, 10f);
         session.Line(string.Format(CultureInfo.InvariantCulture, "  the race ends: the player {0}; money {1} -> {2} ({3:+0;-0})",
             won() ? "won in " + OnlineFreeRideRaceUI.FormatRaceTime(race.raceTime) : "lost", before, PlayerMoney.Money, PlayerMoney.Money - before));
+        int after = PlayerMoney.Money;
         if (cheat is not null)
         {
             // A payment the winner is not owed: to whichever player won.
             cheat.Send(OnlineFreeRideRace.BET_RPC, won() ? me : other, race.bet);
         }
-        int after = PlayerMoney.Money;
         OnlinePlay.WaitFor(session, () => false, 1f);
         session.Line(string.Format(CultureInfo.InvariantCulture, "  the race refused {0} message(s); money stays {1}", race.Refused, PlayerMoney.Money));
-        Game.Core.GameData.Save();
         return (PlayerMoney.Money == expected || OnlinePlay.Fail(session, "the bet", "money moved by " + (PlayerMoney.Money - before) + ", not by the bet"))
             & (PlayerMoney.Money == after || OnlinePlay.Fail(session, "the forged messages", "money moved after the race"));
     }

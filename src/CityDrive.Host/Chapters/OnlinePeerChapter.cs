@@ -147,7 +147,7 @@ public sealed partial class OnlinePeerChapter : SessionChapter
             float moved = CarDriver.Flat(seen - arrived).Length();
             session.Line(string.Format(CultureInfo.InvariantCulture, "  the player sees member {0}'s car drive from {1} to {2}, {3:0.0} m; headlights {4}, horn {5}",
                 other, OnlineScreens.Format(arrived), OnlineScreens.Format(seen), moved, lights ? "on" : "off", horn ? "sounding" : "silent"));
-            bool raced = Race(session, listener, me.ActorNumber, other, first);
+            bool raced = Race(session, me.ActorNumber, other, first);
 
             // Both stay until each has seen the other's last line, and its own back from the
             // server: then the server has passed it on before anything later from this game.
