@@ -35,7 +35,8 @@ public partial class OnlineFreeRideRace
                     {
                         return;
                     }
-                    if (!IsFromHost(sender))
+                    // The master answers for a race without host, whose new record already names this player.
+                    if (!IsFromHost(sender) && !(previousHost == -1 && sender == Link.MasterActor))
                     {
                         Refuse(sender, "an entry answer, not being the race's host");
                         return;
@@ -82,7 +83,8 @@ public partial class OnlineFreeRideRace
                     {
                         return;
                     }
-                    if (!IsFromHost(sender))
+                    // The host empties the record before it names the winner: the one who ran the race speaks for it.
+                    if (sender != runHost && !IsFromHost(sender))
                     {
                         Refuse(sender, "a result, not being the race's host");
                         return;
@@ -114,7 +116,7 @@ public partial class OnlineFreeRideRace
                 if (args is [int])
                 {
                     // The master replaces a host that left; a host that hands over speaks as the previous one.
-                    if (!IsFromHost(sender) && sender != Link.MasterActor)
+                    if (sender != previousHost && sender != Link.MasterActor)
                     {
                         Refuse(sender, "a host change, being neither the race's host nor the master");
                         return;
@@ -129,12 +131,9 @@ public partial class OnlineFreeRideRace
         Refuse(sender, "a malformed " + method);
     }
 
-    /// <summary>
-    /// Speaks for the race: its host, the host of the record just replaced (who handed over or
-    /// ended a run), or the master while either has none.
-    /// </summary>
+    /// <summary>Speaks for the race: its host, or the master while it has none.</summary>
     private bool IsFromHost(int sender) =>
-        sender >= 0 && (sender == acceptedHost || sender == previousHost || ((acceptedHost == -1 || previousHost == -1) && sender == Link.MasterActor));
+        sender >= 0 && (sender == acceptedHost || (acceptedHost == -1 && sender == Link.MasterActor));
 
     private void Refuse(int sender, string what)
     {
@@ -438,6 +437,7 @@ public partial class OnlineFreeRideRace
         state = parsed;
         if (state.started)
         {
+            runHost = state.host;
             runners.Clear();
             foreach (var (member, _) in state.players)
             {
@@ -481,7 +481,7 @@ public partial class OnlineFreeRideRace
     public void OnDisconnected()
     {
         state = new State();
-        previousHost = acceptedHost = -1;
+        previousHost = acceptedHost = runHost = -1;
         StopAllRoutines();
         readyRoutine = raceRoutine = entryCheck = null;
         IsRegistered = false;
@@ -501,7 +501,7 @@ public partial class OnlineFreeRideRace
         foreach (var race in races)
         {
             race.state = new State();
-            race.previousHost = race.acceptedHost = -1;
+            race.previousHost = race.acceptedHost = race.runHost = -1;
             race.IsRegistered = false;
             race.InZone = false;
             records[race.id] = race.state.ToJson();

@@ -72,6 +72,9 @@ public partial class OnlineFreeRideRace : Behaviour, ICountDownCallback, INetwor
     /// <summary>The host of the record before that one: a host that just handed over or ended a run still speaks for the race.</summary>
     private int previousHost = -1;
 
+    /// <summary>The host of the last running record: who names the winner.</summary>
+    private int runHost = -1;
+
     /// <summary>The players of the last running record: who raced, and so who owes the winner.</summary>
     private readonly List<int> runners = new();
 

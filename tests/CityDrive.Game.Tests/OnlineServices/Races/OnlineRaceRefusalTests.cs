@@ -82,6 +82,23 @@ public class OnlineRaceRefusalTests
     }
 
     [Fact]
+    public void A_host_that_left_the_race_no_longer_speaks_for_it()
+    {
+        using var room = new RaceRoom(4);
+        var (oldHost, racer, other) = (room[1], room[2], room[3]);
+        room.RegisterAndReady(oldHost, racer, other);
+        oldHost.Race.LeaveRace();
+        room.Until(() => racer.Race.state.host == racer.Actor);
+        int refused = other.Race.Refused;
+        oldHost.Call(OnlineFreeRideRace.START_RPC, Net.RpcTarget.Others);
+        oldHost.Call(OnlineFreeRideRace.FINISHED_RPC, Net.RpcTarget.Others, oldHost.Actor);
+        room.Settle();
+        Assert.Equal(refused + 2, other.Race.Refused);
+        Assert.True(other.Race.IsRegistered && !other.Race.Started);
+        Assert.True(racer.Race.IsRegistered && !racer.Race.Started);
+    }
+
+    [Fact]
     public void A_bet_the_loser_can_no_longer_cover_at_the_start_takes_it_out_of_the_race()
     {
         using var room = new RaceRoom(2);
