@@ -127,37 +127,42 @@ public static partial class RoomServerLoad
             int me = Client.LocalPlayer!.ActorNumber;
             int winner = actors[Math.Min(1, actors.Length - 1)];
             string id = "race_" + (FirstRaceView + race).ToString(CultureInfo.InvariantCulture);
-            var list = new List<(double, Action)>
-            {
-                (0.0, () => Call(OnlineFreeRideRace.ENTER_RPC, RpcTarget.All, me)),
-                (1.0, () => Call(OnlineFreeRideRace.READY_RPC, RpcTarget.All, me, true)),
-                (4.0, () => Call(OnlineFreeRideRace.FINISH_REQUEST_RPC, RpcTarget.All, me)),
-            };
+            // Every message is made here once, so the run allocates nothing in the members' threads.
+            var enter = Call(OnlineFreeRideRace.ENTER_RPC, RpcTarget.All, me);
+            var ready = Call(OnlineFreeRideRace.READY_RPC, RpcTarget.All, me, true);
+            var finish = Call(OnlineFreeRideRace.FINISH_REQUEST_RPC, RpcTarget.All, me);
+            var list = new List<(double, Action)> { (0.0, enter), (1.0, ready), (4.0, finish) };
             if (Host)
             {
+                var answers = actors.Select((a, i) => Call(OnlineFreeRideRace.REGISTERED_RPC, RpcTarget.All, a, true, i)).ToArray();
+                var entered = Publish(id, Record(ready: false, started: false));
                 list.Add((0.2, () =>
                 {
-                    foreach (int a in actors)
+                    foreach (var answer in answers)
                     {
-                        Call(OnlineFreeRideRace.REGISTERED_RPC, RpcTarget.All, a, true, Array.IndexOf(actors, a));
+                        answer();
                     }
-                    Publish(id, Record(ready: false, started: false));
+                    entered();
                 }));
-                list.Add((1.2, () => Publish(id, Record(ready: true, started: false))));
+                list.Add((1.2, Publish(id, Record(ready: true, started: false))));
+                var start = Call(OnlineFreeRideRace.START_RPC, RpcTarget.Others);
+                var running = Publish(id, Record(ready: true, started: true));
                 list.Add((2.0, () =>
                 {
-                    Call(OnlineFreeRideRace.START_RPC, RpcTarget.Others);
-                    Publish(id, Record(ready: true, started: true));
+                    start();
+                    running();
                 }));
+                var ended = Publish(id, new OnlineFreeRideRace.State { finished = true }.ToJson());
+                var result = Call(OnlineFreeRideRace.FINISHED_RPC, RpcTarget.All, winner);
                 list.Add((4.2, () =>
                 {
-                    Publish(id, new OnlineFreeRideRace.State { finished = true }.ToJson());
-                    Call(OnlineFreeRideRace.FINISHED_RPC, RpcTarget.All, winner);
+                    ended();
+                    result();
                 }));
             }
             if (me != winner)
             {
-                list.Add((4.4, () => Call(OnlineFreeRideRace.BET_RPC, RpcTarget.Others, winner, 1000)));
+                list.Add((4.4, Call(OnlineFreeRideRace.BET_RPC, RpcTarget.Others, winner, 1000)));
             }
             steps = list.OrderBy(s => s.Item1).ToArray();
             // Each room's races start at their own moment in the cycle.
@@ -175,9 +180,13 @@ public static partial class RoomServerLoad
             return state.ToJson();
         }
 
-        private void Call(string method, RpcTarget target, params object?[] args) => Client.Rpc(raceView!, method, target, args);
+        private Action Call(string method, RpcTarget target, params object?[] args) => () => Client.Rpc(raceView!, method, target, args);
 
-        private void Publish(string id, string record) => Client.SetRoomProperties(new Dictionary<string, string> { [id] = record });
+        private Action Publish(string id, string record)
+        {
+            var change = new Dictionary<string, string> { [id] = record };
+            return () => Client.SetRoomProperties(change);
+        }
 
         public override void Update()
         {
