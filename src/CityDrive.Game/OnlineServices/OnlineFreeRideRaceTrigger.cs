@@ -27,6 +27,13 @@ public class OnlineFreeRideRaceTrigger : ColliderTrigger
     private int shownCount = -1;
     private int shownGrid = -1;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // The zone stands among its race's children.
+        race ??= GetComponentInParent<OnlineFreeRideRace>();
+    }
+
     protected override void Start()
     {
         if (race is null)
@@ -70,7 +77,7 @@ public class OnlineFreeRideRaceTrigger : ColliderTrigger
     protected override void TriggerEnter(Collider other)
     {
         base.TriggerEnter(other);
-        if (race is null || !Utilities.IsMaskContainsLayer(mask, other.SceneObject.Layer) || ++contacts != 1)
+        if (race is null || !IsPlayersCar(other) || ++contacts != 1)
         {
             return;
         }
@@ -84,7 +91,7 @@ public class OnlineFreeRideRaceTrigger : ColliderTrigger
     protected override void TriggerExit(Collider other)
     {
         base.TriggerExit(other);
-        if (race is null || !Utilities.IsMaskContainsLayer(mask, other.SceneObject.Layer) || contacts == 0 || --contacts != 0)
+        if (race is null || !IsPlayersCar(other) || contacts == 0 || --contacts != 0)
         {
             return;
         }
@@ -93,6 +100,20 @@ public class OnlineFreeRideRaceTrigger : ColliderTrigger
         {
             additionalTrigger.SetActive(true);
         }
+    }
+
+    /// <summary>
+    /// A collider of the player's own car. Other members' cars are on the same layer, and one of
+    /// them standing in the zone does not offer this player the race.
+    /// </summary>
+    private bool IsPlayersCar(Collider other)
+    {
+        if (!Utilities.IsMaskContainsLayer(mask, other.SceneObject.Layer))
+        {
+            return false;
+        }
+        var car = GameController.Instance?.CurrentCar;
+        return car is not null && other.SceneObject.Transform.IsChildOf(car.transform);
     }
 
     /// <summary>Offered while the race waits and the player is not in it; the count shows registered over grid places.</summary>
