@@ -31,37 +31,23 @@ public static partial class RoomServerLoad
     }
 
     /// <summary>The room server with its default limits; its members stream their cars and race.</summary>
-    private sealed class RaceRig : LoadRig
+    private sealed class RaceRig : RoomServerRig
     {
-        private readonly RoomServer server;
-
         public RaceRig(LoadPlan plan)
             : base(plan)
         {
-            var settings = new RoomServerSettings();
-            settings.MaxConnectionsPerAddress = plan.PerAddress;
-            settings.ConnectionBurst = Math.Max(settings.ConnectionBurst, plan.PerAddress);
-            settings.MaxConnections = Math.Max(settings.MaxConnections, plan.Total + settings.ReservedForNewAddresses);
-            server = new RoomServer(null, settings);
-            server.Start(0);
         }
 
         public override string Name => "with races";
 
-        public override long BytesSent => server.Transport.Statistics.BytesSent;
-
-        public override long PacketsSent => server.Transport.Statistics.PacketsSent;
-
         public override string MessageBytes => (NetProtocol.StreamStateHeaderBytes(NetProtocol.ViewIdsPerActor + 1) + Plan.StateBytes).ToString(CultureInfo.InvariantCulture) + "+";
-
-        public override bool Poll() => server.Poll();
 
         public override void Fill()
         {
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < Plan.Total; i++)
             {
-                Add(new Racer(server.Port, i, Plan, start));
+                Add(new Racer(Port, i, Plan, start));
             }
             var members = Members.Cast<Racer>().ToArray();
             RoomServerRig.FillRooms(Plan, Members, members.Select(m => m.Client).ToArray(), "races");
@@ -74,12 +60,6 @@ public static partial class RoomServerLoad
             {
                 m.Join(members.Skip(m.Index / Plan.PerRoom * Plan.PerRoom).Take(Plan.PerRoom).ToArray());
             }
-        }
-
-        public override void Dispose()
-        {
-            base.Dispose();
-            server.Dispose();
         }
     }
 

@@ -6,7 +6,7 @@ using CityDrive.Net;
 namespace CityDrive.Benchmarks.RoomLoad;
 
 /// <summary>The room server with its default limits, its members real protocol clients, each with a car in its room.</summary>
-internal sealed class RoomServerRig : LoadRig
+internal class RoomServerRig : LoadRig
 {
     private readonly RoomServer server;
 
@@ -22,6 +22,9 @@ internal sealed class RoomServerRig : LoadRig
     }
 
     public override string Name => "room server";
+
+    /// <summary>The loopback port the server listens on.</summary>
+    protected int Port => server.Port;
 
     public override long BytesSent => server.Transport.Statistics.BytesSent;
 
