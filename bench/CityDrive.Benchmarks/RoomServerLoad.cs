@@ -13,9 +13,11 @@ namespace CityDrive.Benchmarks;
 /// server program runs (poll while datagrams arrive, a rest when none do); the members are driven
 /// from a few threads. Prints, side by side: states lost, how late the others arrived, the server's
 /// processor time per poll and per state, and the bytes it sends per forwarded state.
-/// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- room-load [--rooms 100,150] [--members 8] [--seconds 10] [--state-bytes 23] [--peer both|server|relay]
+/// With --races it measures instead the free ride against the same rooms with two races running in
+/// each, and prints the budget figures: processor per poll (and per second) and latency p99 within 1.2x.
+/// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- room-load [--rooms 100,150] [--members 8] [--seconds 10] [--state-bytes 23] [--peer both|server|relay] [--races]
 /// </summary>
-public static class RoomServerLoad
+public static partial class RoomServerLoad
 {
     public const string Command = "room-load";
 
@@ -31,9 +33,19 @@ public static class RoomServerLoad
             Console.Error.WriteLine("--peer takes both, server or relay.");
             return 2;
         }
+        bool races = args.Contains("--races");
         foreach (var plan in plans)
         {
-            Print(Measure(plan, peer != "relay", peer != "server"));
+            if (races)
+            {
+                var results = MeasureRaces(plan);
+                Print(results);
+                PrintBudget(results[0], results[1]);
+            }
+            else
+            {
+                Print(Measure(plan, peer != "relay", peer != "server"));
+            }
         }
         return 0;
     }
@@ -154,6 +166,19 @@ public static class RoomServerLoad
                 line += " " + (ratio is null ? "" : Ratio(ratio(results[0]), ratio(results[1]))) + " |";
             }
             Console.WriteLine(line);
+        }
+        Console.WriteLine();
+    }
+
+    /// <summary>Races may cost the server at most this much more than the free ride alone.</summary>
+    public const double RaceBudget = 1.2;
+
+    private static void PrintBudget(LoadResult races, LoadResult freeRide)
+    {
+        foreach (var (figure, withRaces, without) in new[] { ("processor per poll", races.MicrosPerPoll, freeRide.MicrosPerPoll), ("share of one core", races.CoreShare, freeRide.CoreShare), ("latency p99", races.P99Ms, freeRide.P99Ms) })
+        {
+            double ratio = without > 0 ? withRaces / without : double.NaN;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} with races: {1} of the free ride's ({2})", figure, Ratio(withRaces, without), ratio <= RaceBudget ? "within " + RaceBudget + "x" : "over " + RaceBudget + "x"));
         }
         Console.WriteLine();
     }

@@ -25,7 +25,8 @@ public interface IMultiplayerCallbacks
 
     void OnMasterClientSwitched(NetPlayer master) { }
 
-    void OnRoomPropertiesChanged(IReadOnlyDictionary<string, string> changed) { }
+    /// <summary>Room properties changed by <paramref name="writer"/>, the member the server saw writing them.</summary>
+    void OnRoomPropertiesChanged(int writer, IReadOnlyDictionary<string, string> changed) { }
 
     void OnPlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, string> changed) { }
 

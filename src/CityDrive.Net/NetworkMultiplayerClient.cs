@@ -438,14 +438,14 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
             }
             case NetMessageKind.RoomPropertiesChanged:
             {
-                reader.I32();
+                int writer = reader.I32();
                 var props = reader.Props();
                 if (!reader.Complete || Room is null)
                 {
                     return false;
                 }
                 Room.Apply(props!);
-                Callbacks?.OnRoomPropertiesChanged(props!);
+                Callbacks?.OnRoomPropertiesChanged(writer, props!);
                 return true;
             }
             case NetMessageKind.PlayerPropertiesChanged:

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace CityDrive.Host.Tests;
 
 [WholeSessions]
@@ -23,6 +26,14 @@ public class OnlineSessionTests
         Assert.Contains("chat: Rival : nice car, d*** fast (member 2)", output);
         Assert.Contains("chat: Player : thanks! (member 1)", output);
         Assert.Contains("the second player reads \"thanks!\" from member 1", output);
+        // The two race for the bet: the player registers first and hosts, wins and is paid by the loser.
+        Assert.Contains("the race's enter dialog reads: \"West side sprint\", \"Bet\", \"2000\", \"Register\"", output);
+        Assert.Matches(@"the race view reads: ""2000"", ""Player"", ""Rival"", ""Start in"", ""0:\d\d"", ""Ready"", ""Exit""", output);
+        Assert.Contains("the countdown runs out; 2000 of the player's money is held for the bet", output);
+        var result = Regex.Match(output, @"the host names member 1 the winner; the player's money (\d+) -> (\d+) \(\+2000\), the second player pays 2000");
+        Assert.True(result.Success, output);
+        Assert.Equal(int.Parse(result.Groups[1].Value, CultureInfo.InvariantCulture) + 2000, int.Parse(result.Groups[2].Value, CultureInfo.InvariantCulture));
+        Assert.Contains("online_race_finished {id=race_400, win=True}", output);
         Assert.Contains("the second player leaves; 1 member left in the room", output);
         Assert.Contains("offline again, in the sedan where the online car stood", output);
         Assert.DoesNotContain("BadWordsFilterProxy is not initialized", output);

@@ -10,27 +10,63 @@ namespace CityDrive.Host.Tests;
 public class TwoGamesOnlineTests
 {
     [Fact]
-    public void Two_games_on_one_room_server_see_each_others_cars_lights_horn_and_filtered_chat()
+    public void Two_games_on_one_room_server_meet_race_for_the_bet_and_a_third_member_cannot_cheat_them_on_this_run_or_the_next()
     {
         using var server = new RoomServerProcess();
         using var first = new HostRun();
         using var second = new HostRun();
         string[] Args(HostRun run, string seed) =>
             ["--data", run.Data, "--fast", "--seed", seed, "--session", "peer", "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture)];
-        using var a = new Collected(HostRun.Start(null, Args(first, "7")));
-        using var b = new Collected(HostRun.Start(null, Args(second, "8")));
-        var (codeA, outA) = a.Finish();
-        var (codeB, outB) = b.Finish();
-        Assert.True(codeA == 0, outA);
-        Assert.True(codeB == 0, outB);
+        int? lastA = null, lastB = null;
+        for (int run = 0; run < 2; run++)
+        {
+            using var a = new Collected(HostRun.Start(null, Args(first, "7")));
+            using var b = new Collected(HostRun.Start(null, Args(second, "8")));
+            var (codeA, outA) = a.Finish();
+            var (codeB, outB) = b.Finish();
+            Assert.True(codeA == 0, outA);
+            Assert.True(codeB == 0, outB);
+            var (meA, roomA, roleA) = Membership(outA);
+            var (meB, roomB, roleB) = Membership(outB);
+            Assert.Equal(roomA, roomB);
+            Assert.NotEqual(meA, meB);
+            Assert.Equal(["guest", "master"], new[] { roleA, roleB }.Order());
+            SeesTheOther(outA, meB);
+            SeesTheOther(outB, meA);
+            var master = roleA == "master" ? outA : outB;
+            var guest = master == outA ? outB : outA;
 
-        var (meA, roomA, roleA) = Membership(outA);
-        var (meB, roomB, roleB) = Membership(outB);
-        Assert.Equal(roomA, roomB);
-        Assert.NotEqual(meA, meB);
-        Assert.Equal(["guest", "master"], new[] { roleA, roleB }.Order());
-        SeesTheOther(outA, meB);
-        SeesTheOther(outB, meA);
+            var (won, fromW, toW) = Result(master);
+            var (lost, fromL, toL) = Result(guest);
+            Assert.True(won, master);
+            Assert.False(lost, guest);
+            Assert.Equal((fromW + 1000, fromL - 1000), (toW, toL));
+            // The next run starts from the money the last one saved.
+            int startA = master == outA ? fromW : fromL, startB = master == outB ? fromW : fromL;
+            Assert.Equal(lastA ?? 5000, startA);
+            Assert.Equal(lastB ?? 5000, startB);
+            (lastA, lastB) = (master == outA ? toW : toL, master == outB ? toW : toL);
+
+            // The forged finish and start reach the host, the start and bet the winner too: each refused, none paid.
+            Assert.Matches(@"~ Race race_200 refused: member \d+ sent a finish for member \d+", master);
+            Assert.Matches(@"~ Race race_200 refused: member \d+ sent a start, not being the race's host", master);
+            Assert.Matches(@"~ Race race_200 refused: member \d+ sent a bet of 1000 it does not owe", master);
+            Assert.Matches(@"~ Race race_200 refused: member \d+ sent a start, not being the race's host", guest);
+            Assert.Contains("the race refused 3 message(s); money stays " + toW, master);
+            Assert.Contains("the race refused 1 message(s); money stays " + toL, guest);
+            foreach (var output in new[] { master, guest })
+            {
+                Assert.DoesNotMatch(@"(?m)^\s*~ (?!Race race_200 refused: )", output);
+                Assert.DoesNotMatch("(?m)^\\s*!", output);
+            }
+        }
+    }
+
+    private static (bool Won, int From, int To) Result(string output)
+    {
+        var match = Regex.Match(output, @"the race ends: the player (won in \d+:\d\d\.\d{3}|lost); money (\d+) -> (\d+) \([+-]\d+\)");
+        Assert.True(match.Success, output);
+        return (match.Groups[1].Value.StartsWith("won", StringComparison.Ordinal), int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(match.Groups[3].Value, CultureInfo.InvariantCulture));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using CityDrive.Net;
 namespace CityDrive.Benchmarks.RoomLoad;
 
 /// <summary>The room server with its default limits, its members real protocol clients, each with a car in its room.</summary>
-internal sealed class RoomServerRig : LoadRig
+internal class RoomServerRig : LoadRig
 {
     private readonly RoomServer server;
 
@@ -22,6 +22,9 @@ internal sealed class RoomServerRig : LoadRig
     }
 
     public override string Name => "room server";
+
+    /// <summary>The loopback port the server listens on.</summary>
+    protected int Port => server.Port;
 
     public override long BytesSent => server.Transport.Statistics.BytesSent;
 
@@ -46,30 +49,36 @@ internal sealed class RoomServerRig : LoadRig
             Add(new Member(server.Port, i, Plan.StateBytes, Plan.AddressOf(i)));
         }
         var members = Members.Cast<Member>().ToArray();
-        LoadPlan.Pump(Members, () => members.All(m => m.Client.IsConnected), "connect");
-        for (int r = 0; r < Plan.Rooms; r++)
-        {
-            var options = new RoomOptions { MaxPlayers = Plan.PerRoom };
-            options.Properties["map"] = "load";
-            options.Properties["slot"] = r.ToString(CultureInfo.InvariantCulture);
-            options.LobbyProperties.Add("map");
-            options.LobbyProperties.Add("slot");
-            members[r * Plan.PerRoom].Client.CreateRoom(options);
-        }
-        LoadPlan.Pump(Members, () => Enumerable.Range(0, Plan.Rooms).All(r => members[r * Plan.PerRoom].Client.InRoom), "create the rooms");
-        for (int i = 0; i < members.Length; i++)
-        {
-            if (i % Plan.PerRoom != 0)
-            {
-                members[i].Client.JoinRandomRoom(new Dictionary<string, string> { ["map"] = "load", ["slot"] = (i / Plan.PerRoom).ToString(CultureInfo.InvariantCulture) });
-            }
-        }
-        LoadPlan.Pump(Members, () => members.All(m => m.Client.InRoom), "join the rooms");
+        FillRooms(Plan, Members, members.Select(m => m.Client).ToArray(), "load");
         foreach (var m in members)
         {
             m.Car = m.Client.Instantiate("sedan", Vector3.Zero, Quaternion.Identity);
         }
         LoadPlan.Pump(Members, () => members.All(m => m.Seen == Plan.PerRoom - 1), "see every car");
+    }
+
+    /// <summary>Connects the members, has the first of each room create it and the others join it by its slot.</summary>
+    internal static void FillRooms(LoadPlan plan, IReadOnlyList<LoadMember> members, NetworkMultiplayerClient[] clients, string map)
+    {
+        LoadPlan.Pump(members, () => clients.All(c => c.IsConnected), "connect");
+        for (int r = 0; r < plan.Rooms; r++)
+        {
+            var options = new RoomOptions { MaxPlayers = plan.PerRoom };
+            options.Properties["map"] = map;
+            options.Properties["slot"] = r.ToString(CultureInfo.InvariantCulture);
+            options.LobbyProperties.Add("map");
+            options.LobbyProperties.Add("slot");
+            clients[r * plan.PerRoom].CreateRoom(options);
+        }
+        LoadPlan.Pump(members, () => Enumerable.Range(0, plan.Rooms).All(r => clients[r * plan.PerRoom].InRoom), "create the rooms");
+        for (int i = 0; i < clients.Length; i++)
+        {
+            if (i % plan.PerRoom != 0)
+            {
+                clients[i].JoinRandomRoom(new Dictionary<string, string> { ["map"] = map, ["slot"] = (i / plan.PerRoom).ToString(CultureInfo.InvariantCulture) });
+            }
+        }
+        LoadPlan.Pump(members, () => clients.All(c => c.InRoom), "join the rooms");
     }
 
     public override void Dispose()

@@ -34,6 +34,8 @@ public class AnalyticsManager : Behaviour
         GlobalEvents.onPlayerDrowned += OnPlayerDrowned;
         Citizen.onCitizenDead += OnCitizenDead;
         GasStation.onHoseBroken += OnHoseBroken;
+        OnlineFreeRideRace.onRegisteredStateChanged += OnOnlineRaceRegistered;
+        OnlineFreeRideRace.onRaceFinished += OnOnlineRaceFinished;
     }
 
     protected override void OnDisable()
@@ -54,6 +56,8 @@ public class AnalyticsManager : Behaviour
         GlobalEvents.onPlayerDrowned -= OnPlayerDrowned;
         Citizen.onCitizenDead -= OnCitizenDead;
         GasStation.onHoseBroken -= OnHoseBroken;
+        OnlineFreeRideRace.onRegisteredStateChanged -= OnOnlineRaceRegistered;
+        OnlineFreeRideRace.onRaceFinished -= OnOnlineRaceFinished;
     }
 
     /// <summary>The event a mission's start sends: its kind decides, then whether it was ever completed.</summary>
@@ -180,6 +184,12 @@ public class AnalyticsManager : Behaviour
     private static void OnCitizenDead(Citizen _) => Analytics.CustomEvent(AnalyticsEvent.CITIZEN_DEAD);
 
     private static void OnHoseBroken(GasStation _) => Analytics.CustomEvent(AnalyticsEvent.HOSE_HAS_BEEN_BROKEN);
+
+    private static void OnOnlineRaceRegistered(OnlineFreeRideRace race, bool registered) =>
+        Analytics.CustomEvent(registered ? AnalyticsEvent.ONLINE_RACE_JOINED : AnalyticsEvent.ONLINE_RACE_EXIT, new AnalyticsParameterBuilder().Add("id", race.id).Build());
+
+    private static void OnOnlineRaceFinished(OnlineFreeRideRace race, bool won) =>
+        Analytics.CustomEvent(AnalyticsEvent.ONLINE_RACE_FINISHED, new AnalyticsParameterBuilder().Add("id", race.id).Add("win", won).Build());
 
     /// <summary>Longest text an error's parameter carries.</summary>
     public const int MaxErrorText = 200;

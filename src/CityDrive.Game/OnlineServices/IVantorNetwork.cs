@@ -23,7 +23,7 @@ public interface IVantorNetwork
     void OnOwnershipRequest(NetView view, NetPlayer player) { }
     void OnOwnershipTransfered(NetView view, NetPlayer newOwner, NetPlayer oldOwner) { }
     void OnCreateRoomFailed(short code, string message) { }
-    void OnCustomRoomPropertiesChanged(IReadOnlyDictionary<string, string> changed) { }
+    void OnCustomRoomPropertiesChanged(int writer, IReadOnlyDictionary<string, string> changed) { }
     void OnInstantiateNetworkObject(NetView view) { }
     void OnJoinRoomFailed(short code, string message) { }
     void OnMaxCccuReached() { }

@@ -24,6 +24,10 @@ public class OnlineFreeRide : OnlineMission
 
     private static readonly WaitForSeconds JoinWait = new(JOIN_DELAY);
     private static readonly WaitForSeconds SettleWait = new(1f);
+    private static readonly WaitForSeconds RepairWait = new(REPAIR_INTERVAL);
+
+    /// <summary>Seconds between two repair passes over the races.</summary>
+    public const float REPAIR_INTERVAL = 10f;
 
     /// <summary>Layers whose colliders make a spawn point occupied.</summary>
     public int spawnCollision;
@@ -71,14 +75,21 @@ public class OnlineFreeRide : OnlineMission
     {
         base.OnEnable();
         GlobalEvents.onConnectMultiplayePressed += OnConnectMultiplayerPressed;
+        OnlineFreeRideRace.onRegisteredStateChanged += OnRaceRegisteredStateChanged;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
         GlobalEvents.onConnectMultiplayePressed -= OnConnectMultiplayerPressed;
+        OnlineFreeRideRace.onRegisteredStateChanged -= OnRaceRegisteredStateChanged;
         ListenToPanel(false);
     }
+
+    /// <summary>The races under the mission, inactive ones included.</summary>
+    public OnlineFreeRideRace[] Races => GetComponentsInChildren<OnlineFreeRideRace>(includeInactive: true);
+
+    private void OnRaceRegisteredStateChanged(OnlineFreeRideRace race, bool registered) => SetRegisteredObjectsVisible(!registered);
 
     public virtual void OnConnectMultiplayerPressed() => StartFreeRide(true);
 
@@ -143,6 +154,11 @@ public class OnlineFreeRide : OnlineMission
     {
         ListenToPanel(false);
         Disconnect();
+        // The client no longer tells the races: each goes back to a fresh record here.
+        foreach (var race in Races)
+        {
+            race.OnDisconnected();
+        }
         // Offline nobody tells about the others' cars any more: they go with the room.
         foreach (var view in GetComponentsInChildren<NetworkView>(includeInactive: true))
         {
@@ -170,9 +186,65 @@ public class OnlineFreeRide : OnlineMission
         {
             display.OnJoinedRoom();
         }
+        foreach (var race in Races)
+        {
+            race.ReadRoomRecord();
+        }
         if (SceneObject.ActiveInHierarchy)
         {
             StartRoutine(Arrive());
+            StartRoutine(RepairRaces());
+        }
+    }
+
+    public override void OnCreatedRoom()
+    {
+        base.OnCreatedRoom();
+        OnlineFreeRideRace.InitializeRacesProperties(Races);
+    }
+
+    public override void OnCustomRoomPropertiesChanged(int writer, IReadOnlyDictionary<string, string> changed)
+    {
+        base.OnCustomRoomPropertiesChanged(writer, changed);
+        foreach (var race in Races)
+        {
+            race.OnCustomRoomPropertiesChanged(writer, changed);
+        }
+    }
+
+    public override void OnMasterClientSwitched(NetPlayer newMaster)
+    {
+        base.OnMasterClientSwitched(newMaster);
+        foreach (var race in Races)
+        {
+            race.OnMasterClientSwitched();
+        }
+    }
+
+    public override void OnDisconnected()
+    {
+        base.OnDisconnected();
+        foreach (var race in Races)
+        {
+            race.OnDisconnected();
+        }
+    }
+
+    /// <summary>On the master, every 10 s for as long as the run's routines go: races are mended from who is still in the room.</summary>
+    public void CheckAndFixOnlineRaces()
+    {
+        foreach (var race in Races)
+        {
+            race.CheckAndFix();
+        }
+    }
+
+    private IEnumerator RepairRaces()
+    {
+        while (true)
+        {
+            CheckAndFixOnlineRaces();
+            yield return RepairWait;
         }
     }
 
@@ -191,6 +263,10 @@ public class OnlineFreeRide : OnlineMission
         if (display.Exists())
         {
             display.OnPlayerDisconnected(player);
+        }
+        foreach (var race in Races)
+        {
+            race.OnPlayerDisconnected(player.ActorNumber);
         }
     }
 

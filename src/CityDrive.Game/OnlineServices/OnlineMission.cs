@@ -240,7 +240,7 @@ public abstract class OnlineMission : Mission, IVantorNetwork
 
     public virtual void OnOwnershipTransfered(NetView view, NetPlayer newOwner, NetPlayer oldOwner) => LogNetworkEvent("OnOwnershipTransfered");
 
-    public virtual void OnCustomRoomPropertiesChanged(IReadOnlyDictionary<string, string> changed) => LogNetworkEvent("OnCustomRoomPropertiesChanged");
+    public virtual void OnCustomRoomPropertiesChanged(int writer, IReadOnlyDictionary<string, string> changed) => LogNetworkEvent("OnCustomRoomPropertiesChanged " + writer);
 
     public virtual void OnInstantiateNetworkObject(NetView view) => LogNetworkEvent("OnInstantiateNetworkObject " + view.ViewId);
 

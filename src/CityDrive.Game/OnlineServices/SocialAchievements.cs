@@ -90,6 +90,18 @@ public class SocialAchievements : Behaviour
     public static readonly (string Id, int Steps)[] ShowroomsVisited = [("achievement_showrooms_4", 4)];
     public const string PropsCrashedBoard = "leaderboard_props_crashed";
 
+    public const string FirstOnlineRaceWin = "achievement_first_online_race_win";
+    public static readonly (string Id, int Steps)[] OnlineRaceWins = [("achievement_online_race_wins_10", 10)];
+
+    /// <summary>Per online race id: the unlock for winning it and the board of its times.</summary>
+    public static readonly IReadOnlyDictionary<string, (string Won, string Board)> OnlineRaces = new Dictionary<string, (string, string)>(StringComparer.Ordinal)
+    {
+        ["race_200"] = ("achievement_online_race_200_won", "leaderboard_online_race_200"),
+        ["race_400"] = ("achievement_online_race_400_won", "leaderboard_online_race_400"),
+        ["race_800"] = ("achievement_online_race_800_won", "leaderboard_online_race_800"),
+        ["race_1200"] = ("achievement_online_race_1200_won", "leaderboard_online_race_1200"),
+    };
+
     /// <summary>The top tier of a performance part.</summary>
     public const int TopTier = 5;
 
@@ -112,6 +124,9 @@ public class SocialAchievements : Behaviour
         Garage.onGarageUnlocked += OnGarageUnlocked;
         CarService.onTuningStateChanged += OnTuningChanged;
         CarShowRoom.onShowRoomVisited += OnShowRoomVisited;
+        // The race's own report comes before the general one.
+        OnlineFreeRideRace.onRaceFinished += OnOnlineRaceFinishedById;
+        OnlineFreeRideRace.onRaceFinished += OnOnlineRaceFinished;
     }
 
     protected override void OnDisable()
@@ -130,6 +145,30 @@ public class SocialAchievements : Behaviour
         Garage.onGarageUnlocked -= OnGarageUnlocked;
         CarService.onTuningStateChanged -= OnTuningChanged;
         CarShowRoom.onShowRoomVisited -= OnShowRoomVisited;
+        OnlineFreeRideRace.onRaceFinished -= OnOnlineRaceFinishedById;
+        OnlineFreeRideRace.onRaceFinished -= OnOnlineRaceFinished;
+    }
+
+    private static void OnOnlineRaceFinishedById(OnlineFreeRideRace race, bool won)
+    {
+        if (!OnlineRaces.TryGetValue(race.id, out var ids))
+        {
+            return;
+        }
+        if (won)
+        {
+            Unlock(ids.Won);
+        }
+        Social?.ReportScore(ids.Board, race.raceTime);
+    }
+
+    private static void OnOnlineRaceFinished(OnlineFreeRideRace race, bool won)
+    {
+        if (won)
+        {
+            Unlock(FirstOnlineRaceWin);
+            Step(OnlineRaceWins);
+        }
     }
 
     private static SocialBehaviour? Social => SocialInstance.Instance.Exists() ? SocialInstance.Instance : null;

@@ -182,7 +182,7 @@ public class VantorNetwork : Behaviour, IMultiplayerCallbacks
         listener?.OnMasterClientSwitched(master);
     }
 
-    void IMultiplayerCallbacks.OnRoomPropertiesChanged(IReadOnlyDictionary<string, string> changed) => listener?.OnCustomRoomPropertiesChanged(changed);
+    void IMultiplayerCallbacks.OnRoomPropertiesChanged(int writer, IReadOnlyDictionary<string, string> changed) => listener?.OnCustomRoomPropertiesChanged(writer, changed);
 
     void IMultiplayerCallbacks.OnPlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, string> changed) => listener?.OnPlayerPropertiesChanged(player, changed);
 

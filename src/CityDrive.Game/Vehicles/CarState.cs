@@ -165,6 +165,22 @@ public class CarState
     }
 
     /// <summary>
+    /// Creates the drivable model over the network at a pose, pointing back at this record. The
+    /// room has no interest groups: every member receives it, whatever <paramref name="group"/> says.
+    /// </summary>
+    public SceneObject? InstantiateMultiplayerModel(Vector3 localPosition, Quaternion localRotation, byte group)
+    {
+        _ = group;
+        var model = InstantiateNetworkGameModel(localPosition, localRotation);
+        if (model is not null)
+        {
+            var holder = model.GetComponent<CarStateHolder>() ?? model.AddComponent<CarStateHolder>();
+            holder.state = this;
+        }
+        return model;
+    }
+
+    /// <summary>
     /// Instantiates a model at a world pose under <paramref name="parent"/> (keeping the pose) and
     /// points its <see cref="CarStateHolder"/> (added when missing) at this record.
     /// </summary>

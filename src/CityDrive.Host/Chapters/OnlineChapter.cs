@@ -82,6 +82,7 @@ public sealed partial class OnlineChapter : SessionChapter
         bool world = ShowReplicaPartsAndSharedWorld(session, rival, rivalCar, replica, start + new Vector3(0f, 0f, 10f));
         var heard = PlayerSwitchesLights(session, rival);
         bool chatted = Chat(session, freeRide, rival, me);
+        bool raced = RaceTheRival(session, freeRide, rival);
 
         rival.Client.Disconnect();
         bool saw = Wait(session, () => VantorNetwork.PlayerList.Count == 1 && MemberPopups(session).Count() > 1);
@@ -90,7 +91,7 @@ public sealed partial class OnlineChapter : SessionChapter
 
         bool left = LeaveOnline(session, freeRide);
         session.AddSummary("online", "saw the second player's car drive 10 m with its lights and horn, chatted");
-        return (heard.Method == "Lights" || OnlinePlay.Fail(session, "the player's lights", "the second player never heard the call"))
+        return raced & (heard.Method == "Lights" || OnlinePlay.Fail(session, "the player's lights", "the second player never heard the call"))
             & (conditions.HeadLight || OnlinePlay.Fail(session, "the second player's lights", "its car's headlights stayed off here"))
             & (conditions.HornSound || OnlinePlay.Fail(session, "the second player's horn", "its car's horn stayed silent here"))
             & (chatted || OnlinePlay.Fail(session, "the chat", "the two players did not read each other's lines"))

@@ -13,7 +13,7 @@ namespace CityDrive.Host.Chapters;
 /// switch the headlights on, honk and chat a line with a listed word in it. Each prints what it
 /// sees of the other: the car's way, its lights and horn, and the chat lines as filtered.
 /// </summary>
-public sealed class OnlinePeerChapter : SessionChapter
+public sealed partial class OnlinePeerChapter : SessionChapter
 {
     public const string MAP = "online_free_ride_mission";
 
@@ -147,6 +147,7 @@ public sealed class OnlinePeerChapter : SessionChapter
             float moved = CarDriver.Flat(seen - arrived).Length();
             session.Line(string.Format(CultureInfo.InvariantCulture, "  the player sees member {0}'s car drive from {1} to {2}, {3:0.0} m; headlights {4}, horn {5}",
                 other, OnlineScreens.Format(arrived), OnlineScreens.Format(seen), moved, lights ? "on" : "off", horn ? "sounding" : "silent"));
+            bool raced = Race(session, me.ActorNumber, other, first);
 
             // Both stay until each has seen the other's last line, and its own back from the
             // server: then the server has passed it on before anything later from this game.
@@ -157,7 +158,7 @@ public sealed class OnlinePeerChapter : SessionChapter
                 session.Line("  chat: " + line.Nickname + " : " + line.Message + " (member " + line.Sender + ")");
             }
             session.Driver.Press("Horn", "the horn again, to stop it");
-            bool ok = (heard || OnlinePlay.Fail(session, "the other game's chat", "its first line did not arrive within " + PeerSeconds + " s"))
+            bool ok = raced & (heard || OnlinePlay.Fail(session, "the other game's chat", "its first line did not arrive within " + PeerSeconds + " s"))
                 & (parted || OnlinePlay.Fail(session, "parting", "the last lines did not come back within " + PeerSeconds + " s"))
                 & (lights || OnlinePlay.Fail(session, "the other car's lights", "its headlights stayed off here"))
                 & (horn || OnlinePlay.Fail(session, "the other car's horn", "its horn stayed silent here"))
@@ -197,7 +198,43 @@ public sealed class OnlinePeerChapter : SessionChapter
 
         public void OnRandomRoomJoinFailed(short code, string message) => RandomFailed = true;
 
-        public void OnPlayerDisconnected(NetPlayer player) => Left.Add(player.ActorNumber);
+        public void OnPlayerDisconnected(NetPlayer player)
+        {
+            Left.Add(player.ActorNumber);
+            foreach (var race in Races)
+            {
+                race.OnPlayerDisconnected(player.ActorNumber);
+            }
+        }
+
+        // The races in the city hear the room as the free ride would pass it on.
+        private static OnlineFreeRideRace[] Races => World.FindObjectsOfType<OnlineFreeRideRace>(includeInactive: true);
+
+        public void OnCreatedRoom() => OnlineFreeRideRace.InitializeRacesProperties(Races);
+
+        public void OnJoinedRoom()
+        {
+            foreach (var race in Races)
+            {
+                race.ReadRoomRecord();
+            }
+        }
+
+        public void OnCustomRoomPropertiesChanged(int writer, IReadOnlyDictionary<string, string> changed)
+        {
+            foreach (var race in Races)
+            {
+                race.OnCustomRoomPropertiesChanged(writer, changed);
+            }
+        }
+
+        public void OnMasterClientSwitched(NetPlayer newMaster)
+        {
+            foreach (var race in Races)
+            {
+                race.OnMasterClientSwitched();
+            }
+        }
 
         public void OnInstantiateNetworkObject(NetView view)
         {

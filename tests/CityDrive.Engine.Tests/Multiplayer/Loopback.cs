@@ -164,7 +164,8 @@ internal sealed class TestPeer : IMultiplayerCallbacks
 
     public List<(int Actor, string Key, string Value)> PlayerChanges { get; } = new();
 
-    public List<(string Key, string Value)> RoomChanges { get; } = new();
+    /// <summary>Room properties changed, each with the member the server says wrote it.</summary>
+    public List<(int Writer, string Key, string Value)> RoomChanges { get; } = new();
 
     public void OnFailedToConnect(string cause) => Failures.Add(cause);
 
@@ -203,11 +204,11 @@ internal sealed class TestPeer : IMultiplayerCallbacks
         }
     }
 
-    public void OnRoomPropertiesChanged(IReadOnlyDictionary<string, string> changed)
+    public void OnRoomPropertiesChanged(int writer, IReadOnlyDictionary<string, string> changed)
     {
         foreach (var (k, v) in changed)
         {
-            RoomChanges.Add((k, v));
+            RoomChanges.Add((writer, k, v));
         }
     }
 }

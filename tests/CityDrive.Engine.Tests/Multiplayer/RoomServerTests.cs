@@ -135,6 +135,10 @@ public class RoomServerTests
         Assert.False(seen.IsMine);
         Assert.Equal("sedan", late.Client.FindPlayer(a.Client.LocalPlayer.ActorNumber)!.Get("player_car"));
         Assert.Equal("{\"state\":1}", late.Client.Room!.Properties["race_200"]);
+        // Each change names its writer, as the server saw it.
+        late.Client.SetRoomProperties(Props("race_200", "{\"state\":2}"));
+        net.Until(() => a.RoomChanges.Count == 2);
+        Assert.Equal([a.Client.LocalPlayer.ActorNumber, late.Client.LocalPlayer!.ActorNumber], a.RoomChanges.Select(c => c.Writer));
     }
 
     [Theory]

@@ -90,6 +90,22 @@ public class AnalyticsManagerTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnOnlineRaceFinishSendsItsIdAndWhetherItWasWon(bool won)
+    {
+        var (world, analytics) = NewWorld();
+        using var _ = world;
+        world.Add<AnalyticsManager>("Analytics");
+        var race = world.Add<OnlineFreeRideRace>("Race");
+        race.id = "race_800";
+        OnlineFreeRideRace.RaiseRaceFinished(race, won);
+        var (name, parameters) = Assert.Single(analytics.Events);
+        Assert.Equal("online_race_finished", name);
+        Assert.Equal(("race_800", (object)won), ((string)parameters!["id"], parameters["win"]));
+    }
+
+    [Theory]
     [InlineData("", null)]
     [InlineData("night", "night")]
     public void AnAnalyticsButtonSendsItsEventWithItsArgumentOnlyWhenOneIsSet(string arg, string? expected)

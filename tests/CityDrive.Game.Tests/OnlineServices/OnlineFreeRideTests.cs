@@ -369,6 +369,36 @@ public class OnlineFreeRideTests
     }
 
     [Fact]
+    public void The_rooms_races_start_fresh_hide_what_makes_way_for_a_racer_and_let_go_of_a_racer_who_left()
+    {
+        using var rig = new Rig();
+        var shed = rig.World.Create("Shed");
+        rig.Mission.hideObjectsWhenRegistered = [shed];
+        rig.GoOnline();
+        var properties = VantorNetwork.Room!.ServiceRoom.Properties;
+        Assert.Equal(["race_200", "race_400"], rig.Mission.Races.Select(r => r.id));
+        Assert.All(rig.Mission.Races, r => Assert.Equal(new OnlineFreeRideRace.State().ToJson(), properties[r.id]));
+
+        var race = rig.Mission.Races[0];
+        race.RequestEnterRace();
+        rig.Until(() => race.IsRegistered);
+        Assert.False(shed.ActiveSelf);
+        race.LeaveRace();
+        rig.Until(() => !race.state.Contains(race.Link.LocalActor));
+        Assert.True(shed.ActiveSelf);
+
+        // Another member enters; the master answers for the race without host, and lets it go when it leaves.
+        var other = rig.Other("Bob");
+        var view = other.SceneView(200);
+        other.Rpc(view, OnlineFreeRideRace.ENTER_RPC, RpcTarget.All, other.LocalPlayer!.ActorNumber);
+        rig.Until(() => race.state.Contains(other.LocalPlayer!.ActorNumber));
+        Assert.Equal(other.LocalPlayer!.ActorNumber, race.state.host);
+        other.Disconnect();
+        rig.Until(() => race.state.RegisteredCount == 0 && race.state.host == -1);
+        Assert.True(rig.World.Logs.Contains(LogLevel.Info, "ResetRace race_200"));
+    }
+
+    [Fact]
     public void Leaving_while_others_stay_takes_their_cars_away_with_the_room()
     {
         using var rig = new Rig();
@@ -380,7 +410,8 @@ public class OnlineFreeRideTests
         rig.Click(Display + "Network Panel/Panel/Leave");
         rig.Until(() => !rig.Mission.IsRunning && !rig.Shown(Display + "Preloader"));
         rig.World.Step();
-        Assert.Empty(rig.Mission.GetComponentsInChildren<NetworkView>(includeInactive: true));
+        // Only the races' shared views of the scene stay: every car went with the room.
+        Assert.DoesNotContain(rig.Mission.GetComponentsInChildren<NetworkView>(includeInactive: true), v => v.sceneViewId == 0);
     }
 
     [Fact]

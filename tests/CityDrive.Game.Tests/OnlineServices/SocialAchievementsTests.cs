@@ -47,7 +47,21 @@ public class SocialAchievementsTests
         },
         { "free ride started", w => GlobalEvents.OnMissionStart(Mission(w, SocialAchievements.FreeRideMissionId)), ["unlock achievement_first_free_ride"] },
         { "another mission won", w => GlobalEvents.OnMissionEnd(Mission(w, "parking_level_1"), Result.SUCCESS), [] },
+        {
+            "online race won", w => OnlineFreeRideRace.RaiseRaceFinished(OnlineRace(w, "race_400"), true),
+            ["unlock achievement_online_race_400_won", "score leaderboard_online_race_400 61250", "unlock achievement_first_online_race_win", "step achievement_online_race_wins_10"]
+        },
+        { "online race lost", w => OnlineFreeRideRace.RaiseRaceFinished(OnlineRace(w, "race_200"), false), ["score leaderboard_online_race_200 61250"] },
+        { "unknown online race won", w => OnlineFreeRideRace.RaiseRaceFinished(OnlineRace(w, "race_9"), true), ["unlock achievement_first_online_race_win", "step achievement_online_race_wins_10"] },
     };
+
+    private static OnlineFreeRideRace OnlineRace(TestWorld world, string id)
+    {
+        var race = world.Add<OnlineFreeRideRace>("Race " + id);
+        race.id = id;
+        (race.lastStarted, race.lastFinished) = (10f, 71.25f);
+        return race;
+    }
 
     private static Mission Mission(TestWorld world, string id)
     {
