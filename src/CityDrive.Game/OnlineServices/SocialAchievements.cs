@@ -3,6 +3,7 @@ using CityDrive.Game.City;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.Ownership;
+using CityDrive.Game.PoliceCrimeTutorial;
 using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Game.OnlineServices;
@@ -248,6 +249,10 @@ public class SocialAchievements : Behaviour
             case RaceMission:
                 Unlock(FirstSprintWin);
                 Step(SprintWins);
+                break;
+            case PursuitMission:
+                Unlock(FirstPursuitWin);
+                Step(PursuitWins);
                 break;
         }
         if (mission is RaceMission race && RaceLeaderboard.TryGetValue(mission.missionID, out string? board) && race.BestRaceTime > 0f)

@@ -3,6 +3,7 @@ using CityDrive.Engine.Testing;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.OnlineServices;
+using CityDrive.Game.PoliceCrimeTutorial;
 using CityDrive.Game.Tests.Vehicles;
 
 using Result = CityDrive.Game.Missions.Mission.MissionResult;
@@ -48,6 +49,10 @@ public class SocialAchievementsTests
         { "free ride started", w => GlobalEvents.OnMissionStart(Mission(w, SocialAchievements.FreeRideMissionId)), ["unlock achievement_first_free_ride"] },
         { "another mission won", w => GlobalEvents.OnMissionEnd(Mission(w, "parking_level_1"), Result.SUCCESS), [] },
         {
+            "suspect pursuit won", w => GlobalEvents.OnMissionEnd(Inactive<PursuitMission>(w, "suspect_pursuit"), Result.SUCCESS),
+            ["unlock achievement_first_pursuit", "step achievement_pursuit_10"]
+        },
+        {
             "online race won", w => OnlineFreeRideRace.RaiseRaceFinished(OnlineRace(w, "race_400"), true),
             ["unlock achievement_online_race_400_won", "score leaderboard_online_race_400 61250", "unlock achievement_first_online_race_win", "step achievement_online_race_wins_10"]
         },
@@ -61,6 +66,15 @@ public class SocialAchievementsTests
         race.id = id;
         (race.lastStarted, race.lastFinished) = (10f, 71.25f);
         return race;
+    }
+
+    private static T Inactive<T>(TestWorld world, string id) where T : Mission, new()
+    {
+        var holder = world.Create(id);
+        holder.SetActive(false);
+        var mission = holder.AddComponent<T>();
+        mission.missionID = id;
+        return mission;
     }
 
     private static Mission Mission(TestWorld world, string id)
