@@ -29,6 +29,7 @@ public static class Markers
     public const string GalleryWalkIn = "Gallery Walk-In";
     public const string ShopKerb = "Jewellery Shop Kerb";
     public const string PursuitWay = "Pursuit Way";
+    public const string PursuitLotExit = "Pursuit Lot Exit";
     public const string AccidentWay = "Accident Way";
     public const string HostageWay = "Hostage Way";
     public const string DrugBustWay = "Drug Bust Way";

@@ -34,13 +34,13 @@ public sealed class SuspectPursuitChapter : SessionChapter
         switch (PoliceJob.Open(session, pursuit, "suspect pursuit", "the pursuit's zone", () => pursuit.PlayerInPoliceCar, Hud))
         {
             case PoliceJob.Opening.Locked:
-                return true;
+                return LeaveTheLot(session);
             case PoliceJob.Opening.Failed:
                 return false;
         }
         if (Chase(session, pursuit, money))
         {
-            return true;
+            return LeaveTheLot(session);
         }
         // A chase lost or broken off leaves the police car on the orbiting camera: the display's exit takes it away.
         if (pursuit.Finished && pursuit.MissionPlayerCar is not null)
@@ -50,6 +50,18 @@ public sealed class SuspectPursuitChapter : SessionChapter
             session.Pacer.RunUntil(() => pursuit.MissionPlayerCar is null, 5f);
         }
         return false;
+    }
+
+    /// <summary>Back to the town by the lot's own way out: straight from the lot, the way north runs into the town's west edge.</summary>
+    private static bool LeaveTheLot(SessionContext session)
+    {
+        if (!CarEntry.GetIn(session))
+        {
+            return false;
+        }
+        var car = session.Car.controller!;
+        var exit = Markers.Of(Markers.PursuitLotExit);
+        return session.Driver.DriveTo(car, exit, "the pursuit lot's way out", () => CarDriver.Flat(exit - car.Transform.Position).Length() < 6f, stopRadius: 4f);
     }
 
     private static bool Chase(SessionContext session, PursuitMission pursuit, int money)
