@@ -46,6 +46,8 @@ public sealed class CityDriveSession
         new RandomRaceChapter(),
         new RouteDriverChapter(),
         new PoliceCarChapter(),
+        new SuspectPursuitChapter(),
+        new CarAccidentChapter(),
         new TrailerChapter(),
         new TaxiChapter(),
         new ParkingChapter(),
@@ -63,7 +65,7 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
-    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a police patrol, a cargo run and a trailer delivery.</summary>
+    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a drug bust, a hostage release, a cargo run and a trailer delivery.</summary>
     public static IReadOnlyList<SessionChapter> JobChapters() =>
     [
         new MainMenuChapter(),
@@ -73,7 +75,8 @@ public sealed class CityDriveSession
         new ParkingChapter(),
         new TaxiChapter(),
         new CarSharingChapter(),
-        new PolicePatrolChapter(),
+        new DrugBustChapter(),
+        new HostageReleaseChapter(),
         new CargoRunChapter(),
         new TrailerDeliveryChapter(),
         new ScreenshotChapter(),

@@ -180,6 +180,18 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
         Assert.Equal(500, int.Parse(drive.Groups[1].Value) - int.Parse(drive.Groups[2].Value));
         Assert.Contains("the map shows the showroom's marker without a badge", first);
         Assert.Matches(@"the cars window shows the garage's cars \(as they stood when the marker came up\): Sedan", first);
+        // The police jobs: the suspects wait hidden until the briefing, each is rammed until stopped, the last gets the
+        // cut-in; the accident's suspect is detained on foot and driven to the end zone. Both pay double the first time.
+        Assert.Contains("2 suspect car(s) (sedan, coupe) wait hidden: yes; the clock waits for the chase: yes", first);
+        Assert.Matches(@"the suspect .+ is stopped \(0 of 300 hit points\); suspects left: 1; the popup shows: yes", first);
+        Assert.Matches(@"the suspect .+ is stopped \(0 of 300 hit points\); suspects left: 0; the popup shows: yes", first);
+        Assert.Contains("the cut-in camera turns to the last suspect stopped", first);
+        Assert.Contains("the pursuit ends: SUCCESS, paid 2000 (the reward is 1000)", first);
+        Assert.Contains("the final panel reads: \"All suspects stopped\", \"Exit\"", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "suspect pursuit"));
+        Assert.Contains("at the accident the clock stops (stopped); the suspect carries the detain button", first);
+        Assert.Contains("the suspect sits in the police car; the end zone is open: yes", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "car accident"));
         Assert.Equal("160", Figure(first, "refuelled for"));
         Assert.Contains("player presses the button of the pistol lying on the ground", first);
         Assert.Contains("the player holds the pistol", first);
@@ -241,6 +253,18 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
         Assert.Contains("it shows green (in place)", first);
         Assert.Equal("parking_level_1 SUCCESS, paid 4000", Figure(first, "parking"));
         Assert.Matches(@"^SUCCESS, price \d+, paid \d+$", Figure(first, "car sharing"));
+        // The police jobs: the suspects wait hidden until the briefing, each is rammed until stopped, the last gets the
+        // cut-in; the accident's suspect is detained on foot and driven to the end zone. Both pay double the first time.
+        Assert.Contains("2 suspect car(s) (sedan, coupe) wait hidden: yes; the clock waits for the chase: yes", first);
+        Assert.Matches(@"the suspect .+ is stopped \(0 of 300 hit points\); suspects left: 1; the popup shows: yes", first);
+        Assert.Matches(@"the suspect .+ is stopped \(0 of 300 hit points\); suspects left: 0; the popup shows: yes", first);
+        Assert.Contains("the cut-in camera turns to the last suspect stopped", first);
+        Assert.Contains("the pursuit ends: SUCCESS, paid 2000 (the reward is 1000)", first);
+        Assert.Contains("the final panel reads: \"All suspects stopped\", \"Exit\"", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "suspect pursuit"));
+        Assert.Contains("at the accident the clock stops (stopped); the suspect carries the detain button", first);
+        Assert.Contains("the suspect sits in the police car; the end zone is open: yes", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "car accident"));
         Assert.Equal("160", Figure(first, "refuelled for"));
         string after = Figure(first, "after");
         Assert.NotEqual(Figure(first, "before"), after);
@@ -288,6 +312,9 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
         Assert.Equal("0", Figure(second, "parcel/clock runs won"));
         Assert.Equal("0", Figure(second, "parcel/clock runs paid"));
         Assert.StartsWith("completed, locked for ", Figure(second, "parcel run"));
+        // The police jobs won on the first run are locked, with the time left read off their dialogs.
+        Assert.StartsWith("locked, available again in ", Figure(second, "suspect pursuit"));
+        Assert.StartsWith("locked, available again in ", Figure(second, "car accident"));
         // The crash total is saved: the second run's bin adds to the first run's.
         Assert.Contains("crashed props in all 2 (+1)", second);
         // The tuning bought, and the day's bonus taken, stay: the next tier is too dear, the bonus is not due.

@@ -38,9 +38,16 @@ public sealed class JobSessionTests : IDisposable
         Assert.Matches(@"the rental ends: SUCCESS, price (\d+), paid \1\r?\n", first);
         Assert.Contains("the current car is the player's own again", first);
         Assert.Matches(@"^SUCCESS, price \d+, paid \d+$", Figure(first, "car sharing"));
-        // The police patrol hands the new police car over after the camera phase.
+        // The drug bust and the hostage release: the bandits knocked down with the police car, the first making the rest
+        // hostile, then the bag in the trunk or the hostage in a seat driven to the end zone.
+        Assert.Contains("dealer 1 is down (1 of 2); the bag's button shows: no", first);
+        Assert.Contains("dealer 2 is down (2 of 2); the bag's button shows: yes", first);
+        Assert.Contains("the bag rides in the trunk; the end zone is open: yes", first);
+        Assert.Equal("SUCCESS, paid 3000", Figure(first, "drug bust"));
         Assert.Contains("a police car (police) stands at the zone, the countdown camera on it; the player can drive it: no", first);
-        Assert.Equal("SUCCESS, paid 2000", Figure(first, "police patrol"));
+        Assert.Contains("bandit 1 is down (1 of 2); the rest are hostile: yes", first);
+        Assert.Contains("the hostage sits in the police car; the end zone is open: yes", first);
+        Assert.Equal("SUCCESS, paid 3000", Figure(first, "hostage release"));
         // The cargo run: the yard opens with the second crate in the trunk; paid per crate.
         Assert.Contains("the crate rides in the trunk: 1 of 2; the yard is still closed", first);
         Assert.Contains("the crate rides in the trunk: 2 of 2; the yard is open and marked", first);

@@ -16,12 +16,15 @@ public class TestDriveMission : TimedMission
 {
     public FPSController.CameraState playerCameraState;
 
-    /// <summary>Charges the drive's price and starts it in <paramref name="car"/> at the showroom; too little money opens the shop.</summary>
+    /// <summary>The price of the drive being started; paid once its start is accepted.</summary>
+    private int pendingFee;
+
+    /// <summary>Starts a drive in <paramref name="car"/> at the showroom, paid once the start is accepted; too little money opens the shop.</summary>
     public void StartMissionWithCar(CarShowRoom showRoom, CarState car)
     {
         ArgumentNullException.ThrowIfNull(showRoom);
         ArgumentNullException.ThrowIfNull(car);
-        if (!PlayerMoney.GetMoney(car.testDriveCost))
+        if (PlayerMoney.Money < car.testDriveCost)
         {
             ShopBehaviour.Show(ShopBehaviour.OpenAction.ShowCurrency);
             return;
@@ -30,6 +33,7 @@ public class TestDriveMission : TimedMission
         customMissionCar = true;
         missionCar = car.id;
         playerCarSpawn = showRoom.carSpawnPlace;
+        pendingFee = car.testDriveCost;
         if (ui.Exists())
         {
             ui.AttachMission(this);
@@ -39,6 +43,20 @@ public class TestDriveMission : TimedMission
         {
             StartMission();
         }
+        // An accepted start has taken the fee already; a refused one costs nothing.
+        pendingFee = 0;
+    }
+
+    protected override IEnumerator StartMissionCoroutine()
+    {
+        int fee = pendingFee;
+        pendingFee = 0;
+        if (fee > 0 && !PlayerMoney.GetMoney(fee))
+        {
+            ShopBehaviour.Show(ShopBehaviour.OpenAction.ShowCurrency);
+            yield break;
+        }
+        yield return base.StartMissionCoroutine();
     }
 
     public override int GetReward() => 0;

@@ -320,7 +320,7 @@ public class CameraTargetV2 : Behaviour
             if (tenths != shownDistance)
             {
                 shownDistance = tenths;
-                distance.text = string.Format(CultureInfo.InvariantCulture, "{0:0.0}km", d / 1000f);
+                distance.text = KilometreText(-tenths - 1, d);
             }
             return;
         }
@@ -328,9 +328,29 @@ public class CameraTargetV2 : Behaviour
         if (metres != shownDistance)
         {
             shownDistance = metres;
-            distance.text = string.Format(CultureInfo.InvariantCulture, "{0}m", metres);
+            distance.text = MetreText(metres);
         }
     }
+
+    // A target that moves changes its distance text nearly every frame: the texts are made once, up front.
+    private static readonly string[] metreTexts = Texts((int)KILOMETRE_TEXT_DISTANCE + 1, i => i.ToString(CultureInfo.InvariantCulture) + "m");
+    private static readonly string[] kilometreTexts = Texts(1000, i => (i / 10f).ToString("0.0", CultureInfo.InvariantCulture) + "km");
+
+    private static string[] Texts(int count, Func<int, string> text)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            texts[i] = text(i);
+        }
+        return texts;
+    }
+
+    private static string MetreText(int metres) =>
+        metres >= 0 && metres < metreTexts.Length ? metreTexts[metres] : string.Format(CultureInfo.InvariantCulture, "{0}m", metres);
+
+    private static string KilometreText(int tenths, float d) =>
+        tenths >= 0 && tenths < kilometreTexts.Length ? kilometreTexts[tenths] : string.Format(CultureInfo.InvariantCulture, "{0:0.0}km", d / 1000f);
 
     private static void SetColor(Graphic? graphic, Color color)
     {

@@ -25,6 +25,10 @@ public static class Markers
     public const string SpeedCameraRunUp = "Speed Camera Run-Up";
     public const string PolicePostBeyond = "Police Post Beyond";
     public const string PoliceCarStop = "Police Car Stop";
+    public const string PursuitWay = "Pursuit Way";
+    public const string AccidentWay = "Accident Way";
+    public const string HostageWay = "Hostage Way";
+    public const string DrugBustWay = "Drug Bust Way";
 
     /// <summary>The marker's place on the ground; null when the scene has no such marker.</summary>
     public static Vector3? Find(string name)

@@ -114,10 +114,10 @@ public sealed class MissionChapter : SessionChapter
     }
 
     /// <summary>Drives into the mission's start zone until its badge comes up, then opens the dialog from the badge.</summary>
-    internal static bool OfferInZone(SessionContext session, Mission mission, string description)
+    internal static bool OfferInZone(SessionContext session, Mission mission, string description, string display = DisplayPath)
     {
         var zone = mission.StartTrigger!;
-        var badge = World.Find(DisplayPath + "Badge");
+        var badge = World.Find(display + "Badge");
         var car = session.Car.controller!;
         bool offered = session.Driver.DriveTo(car, zone.Position, description,
             () => badge is { ActiveInHierarchy: true } && CarDriver.Flat(zone.Position - car.Transform.Position).Length() < 3f, stopRadius: 2.5f);
@@ -126,18 +126,18 @@ public sealed class MissionChapter : SessionChapter
             session.Line("  no badge came up in " + description);
             return false;
         }
-        session.ShowTexts(DisplayPath + "Badge", "the mission badge");
-        if (!session.ClickWhenReady(DetailsPath, "Details on the mission badge"))
+        session.ShowTexts(display + "Badge", "the mission badge");
+        if (!session.ClickWhenReady(display + "Badge/Details", "Details on the mission badge"))
         {
             return false;
         }
-        if (!session.Pacer.RunUntil(() => World.Find(DialogPath) is { ActiveInHierarchy: true }, 3f))
+        if (!session.Pacer.RunUntil(() => World.Find(display + "Enter Dialog/Root") is { ActiveInHierarchy: true }, 3f))
         {
             session.Line("  the enter dialog did not open");
             return false;
         }
         session.Wait(0.5f);
-        session.ShowTexts(DialogPath, "the enter dialog");
+        session.ShowTexts(display + "Enter Dialog/Root", "the enter dialog");
         return true;
     }
 
@@ -172,17 +172,17 @@ public sealed class MissionChapter : SessionChapter
     /// Reads the open enter dialog: a mission played on an earlier run shows its lock and the time
     /// left, which is printed and kept for the summary before the dialog is closed. True when locked.
     /// </summary>
-    internal static bool Locked(SessionContext session, Mission mission, string label, out bool closed)
+    internal static bool Locked(SessionContext session, Mission mission, string label, out bool closed, string display = DisplayPath)
     {
         closed = true;
-        if (World.Find(LockPath) is not { ActiveInHierarchy: true } lockTime)
+        if (World.Find(display + "Enter Dialog/Root/Lock/Time") is not { ActiveInHierarchy: true } lockTime)
         {
             return false;
         }
         string left = lockTime.GetComponent<Text>()?.text ?? string.Empty;
         session.Line("  " + label + " was played on an earlier run: it is locked, available again in " + left);
         session.AddSummary(label, "locked, available again in " + left);
-        closed = session.ClickWhenReady(ClosePath, "Close on the enter dialog");
+        closed = session.ClickWhenReady(display + "Enter Dialog/Root/Close", "Close on the enter dialog");
         return true;
     }
 

@@ -86,4 +86,27 @@ public class TestDriveTests
         Assert.True(new Vector2(player.X - testAt.X, player.Z - testAt.Z).Length() < 3f, "the player stands at " + player);
         Assert.Equal(33f, rig.Player.GetCameraState().rotationX, 1); // the view looks where it looked before
     }
+
+    [Fact]
+    public void AStartRefusedWhileAnotherMissionRunsCostsNothing()
+    {
+        using var world = new TestWorld(useGameContent: true, persistent: true);
+        var rig = new Rig(world);
+        var other = World.FindObjectsOfType<PursuitMission>(true).Single();
+        other.StartMission();
+        Assert.True(world.RunUntil(() => MissionManager.Instance!.ActiveMission == other, 5f));
+        PlayerMoney.Money = rig.Coupe.testDriveCost + 7;
+
+        rig.Mission.StartMissionWithCar(rig.Room, rig.Coupe);
+        world.Run(2f);
+        Assert.False(rig.Mission.Started);
+        Assert.Equal(rig.Coupe.testDriveCost + 7, PlayerMoney.Money);
+
+        // Once the other mission is over, the same drive is paid for when it starts.
+        other.FinishMission(Mission.MissionResult.CANCEL);
+        Assert.True(world.RunUntil(() => MissionManager.Instance!.ActiveMission is null, 10f));
+        rig.Mission.StartMissionWithCar(rig.Room, rig.Coupe);
+        Assert.True(world.RunUntil(() => rig.Mission.Started, 10f));
+        Assert.Equal(7, PlayerMoney.Money);
+    }
 }
