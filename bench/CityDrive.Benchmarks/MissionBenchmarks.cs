@@ -2,14 +2,15 @@ using BenchmarkDotNet.Attributes;
 using CityDrive.Engine;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
+using CityDrive.Game.PoliceCrimeTutorial;
 
 namespace CityDrive.Benchmarks;
 
 /// <summary>
-/// One frame (1/60 s) of the shipped game scene with the player in the sedan and the run against
-/// the clock going: its clock counting down and reported to the display, the on-screen and map
-/// markers of its destination, and the destination check every 0.2 s. City life is off for the
-/// run, as the mission's own setting would have it, so the mission's frame is what is measured.
+/// One frame (1/60 s) of the shipped game scene during the checkpoint chase: the mission car with
+/// its hit points and checkpoint progress, two police cars chasing it, the clock reported to the
+/// display and the checkpoint markers. City life is off for the run, as the chase's own setting
+/// has it, so the mission's frame is what is measured.
 /// </summary>
 [MemoryDiagnoser]
 public class MissionBenchmarks
@@ -21,14 +22,13 @@ public class MissionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        runtime = GameSceneSetup.StartInCar();
-        var mission = World.FindObjectsOfType<DestinationMission>().First(m => m.missionID == "clock_run");
+        runtime = GameSceneSetup.StartInCar(lessonsDone: true);
+        var mission = World.FindObjectsOfType<CheckpointPursuitMission>().First(m => m.missionID == "getaway");
         mission.missionTime = 3000f;
-        mission.cityLifeEnabled = false;
         mission.StartMission();
-        if (!runtime.RunUntil(() => mission.CountdownDone, 15f, Frame) || !mission.IsTimerActive || mission.camTarget is null)
+        if (!runtime.RunUntil(() => mission.IsTimerActive, 20f, Frame) || mission.opponents.Count == 0)
         {
-            throw new InvalidOperationException("The mission did not get going.");
+            throw new InvalidOperationException("The mission did not get going: " + (mission.Refusal ?? "running " + mission.IsRunning + ", clock " + mission.IsTimerActive + ", pursuers " + mission.opponents.Count + ", active " + MissionManager.Instance?.ActiveMission?.missionID));
         }
         runtime.Run(5f, Frame);
     }

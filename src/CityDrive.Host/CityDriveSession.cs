@@ -32,6 +32,8 @@ public sealed class CityDriveSession
         new GasStationChapter(),
         new GameTutorialChapter(),
         new MissionChapter(),
+        new ShootingGalleryChapter(),
+        new JewelleryRobberyChapter(),
         new CarServiceChapter(),
         new DailyBonusChapter(),
         new ShopChapter(),
@@ -65,7 +67,7 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
-    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a drug bust, a hostage release, a cargo run and a trailer delivery.</summary>
+    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a drug bust, a hostage release, a cargo run, a trailer delivery, the two thefts and the run to the hideout.</summary>
     public static IReadOnlyList<SessionChapter> JobChapters() =>
     [
         new MainMenuChapter(),
@@ -79,6 +81,9 @@ public sealed class CityDriveSession
         new HostageReleaseChapter(),
         new CargoRunChapter(),
         new TrailerDeliveryChapter(),
+        new AtmTheftChapter(),
+        new WheelTheftChapter(),
+        new HideoutRunChapter(),
         new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];

@@ -28,7 +28,9 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
             Assert.Equal("none", HostRun.Figure(output, "chapters failed"));
             if (run > 1)
             {
-                Assert.Matches(@"the parcel run is locked: the dialog reads", output);
+                Assert.Contains("getaway was played on an earlier run: it is locked, available again in", output);
+                Assert.Contains("shooting gallery was played on an earlier run: it is locked", output);
+                Assert.Contains("jewellery robbery was played on an earlier run: it is locked", output);
                 Assert.Matches(@"the daily bonus was taken today; the next one in", output);
             }
         }
@@ -218,7 +220,7 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
         // The first pick-up opens the collectibles' one-shot popup, which slows the game until it is closed.
         Assert.Contains("a tutorial popup reads: \"Collectibles\"", first);
         Assert.Contains("player closes the popup; the game runs at time scale 1.00 again", first);
-        Assert.Matches(@"prop: Bin knocked over, crashed props in all 1 \(\+1\); the car's health \d+ / 1000", first);
+        Assert.Contains("prop: Bin knocked over, crashed props in all 1 (+1)", first);
         Assert.Matches(@"(night falls|dark) at \d\d:\d\d: street lights on \([1-9]\d* lamps lit\)", first);
         Assert.Contains("the car's headlights are on", first);
         Assert.Equal("no (first run)", Figure(first, "saved game on start"));
@@ -229,25 +231,34 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
     public void TheMissionsAndJobsOfTheFirstStartAreWonLostAndPaid()
     {
         string first = First();
-        // The parcel run: offered by its badge and dialog, started on a countdown, won and paid double.
-        Assert.Matches(@"a mission character stands \d m from the parcel run's zone\r?\n", first);
-        Assert.Contains("the enter dialog reads: \"Parcel run\"", first);
-        Assert.Contains("the countdown reads 3, 2, 1, the cinematic camera circling the car; go", first);
-        Assert.Contains("an on-screen marker \"Destination\" points at the destination; the map marks it too: yes", first);
-        Assert.Contains("the parcel run ends: SUCCESS", first);
-        Assert.Contains("the player is paid 2000 (the reward is 1000)", first);
-        Assert.Contains("the finished panel reads: \"Mission complete\", \"Reward\", \"2.000\", \"Double reward\"", first);
-        Assert.Matches(@"the parcel run is locked: the dialog reads 29:\d\d, then 29:\d\d", first);
-        // The run against the clock: restarted and left from the pause menu, then lost to the clock.
+        // The checkpoint chase: offered by its badge and dialog, restarted and left, busted, then won on the restart and paid double.
+        Assert.Contains("the enter dialog reads: \"Getaway\"", first);
+        Assert.Contains("the camera flies in to the mission car; the chase is on in the coupe: 2 police car(s) give chase, 150 hit points, checkpoint 1 of 3 marked", first);
         Assert.Contains("the pause menu (game time stopped) reads: \"Paused\", \"Resume\", \"Restart mission\", \"Leave mission\", \"Settings\"", first);
-        Assert.Contains("player presses Restart mission on the pause menu", first);
-        Assert.Contains("player presses Leave mission on the pause menu", first);
-        Assert.Contains("the run against the clock started again", first);
-        Assert.Contains("the run against the clock was left: CANCEL", first);
+        Assert.Contains("the chase started again with 2 police car(s) in the scene: none left behind", first);
+        Assert.Contains("the chase was left: CANCEL", first);
+        Assert.Contains("the player is back in their own car, 0 police car(s) left", first);
+        Assert.Matches(@"busted: the mission car's hit points are -\d+ of 150", first);
+        Assert.Contains("the chase ends: FAILURE, the camera circled the wreck", first);
+        Assert.Contains("the failed panel reads: \"Mission failed\", \"Busted\"", first);
+        Assert.Contains("the chase ends: SUCCESS; the player's own car stands where the mission car ended", first);
+        Assert.Contains("the player is paid 3000 (the reward is 1500)", first);
+        Assert.Matches(@"the getaway is locked: the dialog reads 29:\d\d, then 29:\d\d", first);
+        Assert.Equal("1", Figure(first, "getaway runs won"));
+        Assert.Equal("1 (and 2 cancelled by a restart or a leave)", Figure(first, "getaway runs lost"));
+        Assert.Equal("3000", Figure(first, "getaway paid"));
+        // The shooting gallery: its countdown, a round lost to the clock, then one won with the revolver owned.
+        Assert.Contains("the player holds the revolver; the countdown reads 3, 2, 1; go", first);
         Assert.Contains("the failed panel reads: \"Mission failed\", \"Time is up\"", first);
-        Assert.Equal("1", Figure(first, "parcel/clock runs won"));
-        Assert.StartsWith("1 ", Figure(first, "parcel/clock runs lost"));
-        Assert.Equal("2000", Figure(first, "parcel/clock runs paid"));
+        Assert.Contains("the revolver is put away and not the player's", first);
+        Assert.Matches(@"the player is paid 600 for 6 targets \(the reward is 600\); the revolver is the player's for good", first);
+        Assert.Contains("the money target is shot down: the player is paid 200", first);
+        // The jewellery robbery: window, alarm, showcases, loot in the trunk, escape and pay.
+        Assert.Contains("player shoots the shop window: the glass breaks", first);
+        Assert.Matches(@"the alarm is on, its light flashed [3-5] times in a second; the clock runs \(\d+ s\); 2 showcase\(s\) marked; the loot panel is shown", first);
+        Assert.Contains("the piece rides in the trunk: 1 of 2; the bag is in the trunk; the loot reads \"750\"", first);
+        Assert.Contains("jewellery robbery ends: SUCCESS, paid 3000 (the reward is 1500)", first);
+        Assert.Contains("after the run the alarm is off, the glass safe until the next run, the pieces back in the shop: yes", first);
         // Later in the session: a taxi ride, a parking level and a car rental, each with its figure.
         Assert.Equal("212", Figure(first, "taxi fare"));
         Assert.Contains("it shows green (in place)", first);
@@ -307,11 +318,10 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
         Assert.Contains("the pistol is the player's from an earlier run", second);
         Assert.DoesNotContain("Cannot find place of the car", second);
         // The completion and its lock were saved: the second try finds the dialog locked and pays nothing.
-        Assert.Contains("the parcel run was completed on an earlier run", second);
-        Assert.Contains("the parcel run is locked", second);
-        Assert.Equal("0", Figure(second, "parcel/clock runs won"));
-        Assert.Equal("0", Figure(second, "parcel/clock runs paid"));
-        Assert.StartsWith("completed, locked for ", Figure(second, "parcel run"));
+        Assert.Contains("the getaway was won on an earlier run", second);
+        Assert.Equal("0", Figure(second, "getaway runs won"));
+        Assert.Equal("0", Figure(second, "getaway paid"));
+        Assert.StartsWith("locked, available again in ", Figure(second, "getaway"));
         // The police jobs won on the first run are locked, with the time left read off their dialogs.
         Assert.StartsWith("locked, available again in ", Figure(second, "suspect pursuit"));
         Assert.StartsWith("locked, available again in ", Figure(second, "car accident"));

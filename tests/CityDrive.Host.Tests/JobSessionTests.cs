@@ -57,5 +57,18 @@ public sealed class JobSessionTests : IDisposable
         Assert.Contains("the trailer is hitched; the depot is open and marked", first);
         Assert.Equal("SUCCESS, paid 2000", Figure(first, "trailer delivery"));
         Assert.Contains("the trailer is unhitched: yes", first);
+        // The cash-machine theft: hitched, loaded (the clock starts), escaped (it stops), paid; all back in place.
+        Assert.Contains("the cash machine rides on the trailer; the clock runs (120 s); the escape place is marked", first);
+        Assert.Matches(@"escaped: the clock stops at \d+ s; the end zone is open", first);
+        Assert.Equal("SUCCESS, paid 8000", Figure(first, "cash-machine theft"));
+        Assert.Contains("the trailer is unhitched: yes; the cash machine is back in its place: yes", first);
+        // The wheel theft: the first wheel sets the alarm off, which goes quiet with the end.
+        Assert.Contains("4 wheel(s) are marked; the alarm is off, the clock not running", first);
+        Assert.Matches(@"the wheel lies in the trunk: 1 of 2; the alarm is on, the clock runs \(\d+ s\)", first);
+        Assert.Equal("SUCCESS, paid 2400", Figure(first, "wheel theft"));
+        Assert.Contains("after the run the parked car's alarm is off", first);
+        // The destination chase: police cars wake as the mission car passes, one chasing at a time.
+        Assert.Contains("at the hideout: 2 police car(s) woke on the way, never more than 1 chasing at once", first);
+        Assert.Equal("SUCCESS, paid 4000", Figure(first, "run to the hideout"));
     }
 }

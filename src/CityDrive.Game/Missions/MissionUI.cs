@@ -184,8 +184,10 @@ public class MissionUI : Behaviour
                 onTriggerUI.Set(config, () => OnDetailsPressed(offered, mission));
             }
         }
-        else if (!newEnterDialog.Exists() || !newEnterDialog.SceneObject.ActiveInHierarchy || !newEnterDialog.IsOpen)
+        else if ((!newEnterDialog.Exists() || !newEnterDialog.SceneObject.ActiveInHierarchy || !newEnterDialog.IsOpen)
+            && !(mission == ActiveMission && mission.IsRunning))
         {
+            // Leaving the start zone of the running mission keeps it here: the display's refresh runs on.
             DetachMission();
         }
         if (!showEnterUI)

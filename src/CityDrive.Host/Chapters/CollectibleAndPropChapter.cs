@@ -6,7 +6,7 @@ using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Host.Chapters;
 
-/// <summary>Drives over a collectible, then knocks a street bin over and reads the car's health after the hit.</summary>
+/// <summary>Drives over a collectible, then knocks a street bin over.</summary>
 public sealed class CollectibleAndPropChapter : SessionChapter
 {
     public override string Title => "a collectible and a street prop";
@@ -47,17 +47,14 @@ public sealed class CollectibleAndPropChapter : SessionChapter
             session.Line("  the street props are not loaded");
             return;
         }
-        var health = car.GetComponent<CarHealth>() ?? car.SceneObject.AddComponent<CarHealth>();
-        health.Init(1000, 1 << bin.model.SceneObject.Layer, null, null);
         int crashed = DynamicObject.TotalCrashed;
         session.Driver.DriveTo(car, bin.model.Position, "a street bin", () => bin.IsCrashed, stopRadius: 0f, follow: () => bin.model.Position, cruise: 35f);
         session.Wait(0.5f);
-        session.Line(string.Format(CultureInfo.InvariantCulture, "  prop: {0} {1}, crashed props in all {2} (+{3}); the car's health {4} / {5}",
-            bin.Name, bin.IsCrashed ? "knocked over" : "still standing", DynamicObject.TotalCrashed, DynamicObject.TotalCrashed - crashed, health.currentHealth, health.maxHealth));
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  prop: {0} {1}, crashed props in all {2} (+{3})",
+            bin.Name, bin.IsCrashed ? "knocked over" : "still standing", DynamicObject.TotalCrashed, DynamicObject.TotalCrashed - crashed));
         if (World.FindObjectOfType<CollisionEffects>() is { } effects)
         {
             session.Line(string.Format(CultureInfo.InvariantCulture, "  crash effects so far: {0} sound(s), {1} particle effect(s)", effects.PlayedSounds, effects.PlayedParticles));
         }
-        session.AddSummary("car health after the prop", health.currentHealth + " / " + health.maxHealth);
     }
 }

@@ -29,6 +29,8 @@ public static class Markers
     public const string AccidentWay = "Accident Way";
     public const string HostageWay = "Hostage Way";
     public const string DrugBustWay = "Drug Bust Way";
+    public const string GalleryWalkIn = "Gallery Walk-In";
+    public const string ShopKerb = "Jewellery Shop Kerb";
 
     /// <summary>The marker's place on the ground; null when the scene has no such marker.</summary>
     public static Vector3? Find(string name)

@@ -4,18 +4,22 @@ using CityDrive.Engine;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
 using CityDrive.Game.Ownership;
+using CityDrive.Game.PoliceCrimeTutorial;
+using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Host.Chapters;
 
 /// <summary>
-/// Drives into the parcel run's zone, opens its dialog from the badge and starts it, watches the
-/// countdown, follows the markers to the destination and is paid; comes back to find it locked;
-/// then starts the run against the clock, restarts and leaves it, and loses it to the clock.
-/// Ends parked near the gas station with the player on foot.
+/// The checkpoint chase from its zone: offered from the badge and started, the opening flight,
+/// restarted and left from the pause menu; started again and lost to the police (busted, the camera
+/// circling the wreck), restarted from the failed panel and won through its checkpoints, paid; back
+/// in its zone it is locked with the time left. Ends parked near the gas station with the player on foot.
 /// </summary>
 public sealed class MissionChapter : SessionChapter
 {
-    public const string DisplayPath = "Mission HUD/Canvas/Display/";
+    public const string Hud = "Mission HUD";
+    public const string ChaseHud = "Chase HUD";
+    public const string DisplayPath = Hud + "/Canvas/Display/";
     public const string DetailsPath = DisplayPath + "Badge/Details";
     public const string DialogPath = DisplayPath + "Enter Dialog/Root";
     public const string StartPath = DialogPath + "/Enter/Start";
@@ -36,13 +40,20 @@ public sealed class MissionChapter : SessionChapter
 
     public override ChapterStart Start => ChapterStart.InCar();
 
+    /// <summary>A path under another mission display, which is laid out as the scene's own.</summary>
+    public static string On(string hud, string path) => hud == Hud ? path : hud + path[Hud.Length..];
+
     public override bool Play(SessionContext session)
     {
-        var parcel = FindMission("parcel_run");
-        var clock = FindMission("clock_run");
-        if (parcel is null || clock is null)
+        var chase = World.FindObjectsOfType<CheckpointPursuitMission>(includeInactive: true).FirstOrDefault(m => m.missionID == "getaway");
+        if (chase?.StartTrigger is null || chase.waypoints is null)
         {
-            session.Line("  the game scene has no parcel run or no run against the clock");
+            session.Line("  the game scene has no checkpoint chase");
+            return false;
+        }
+        if (chase.Refusal is { } why)
+        {
+            session.Line("  the checkpoint chase is refused: " + why);
             return false;
         }
         if (!CarEntry.GetIn(session))
@@ -50,35 +61,27 @@ public sealed class MissionChapter : SessionChapter
             return false;
         }
         int moneyBefore = PlayerMoney.Money;
+        bool locked;
         GlobalEvents.onMissionEnd += CountEnd;
         try
         {
-            var character = World.FindObjectOfType<MissionHuman>();
-            if (character is not null && parcel.StartTrigger is { } start)
-            {
-                session.Line(string.Format(CultureInfo.InvariantCulture, "  a mission character stands {0:0} m from the parcel run's zone{1}",
-                    Vector3.Distance(character.Transform.Position, start.Position), character.IsKnockedDown ? ", knocked down" : string.Empty));
-            }
-            bool completedBefore = parcel.IsCompleted;
-            session.Line(completedBefore
-                ? "  the parcel run was completed on an earlier run"
-                : "  the parcel run was never completed: its first win pays double");
-            if (!OfferInZone(session, parcel, "the parcel run's zone"))
+            session.Line(chase.IsCompleted
+                ? "  the getaway was won on an earlier run"
+                : "  the getaway was never won: its first win pays double");
+            if (!OfferInZone(session, chase, "the getaway's zone", ChaseHud))
             {
                 return false;
             }
-            if (parcel.Available)
+            locked = Locked(session, chase, "getaway", out bool closed, ChaseHud);
+            if (locked)
             {
-                if (!WinParcelRun(session, parcel) || !OfferInZone(session, parcel, "the parcel run's zone again"))
+                if (!closed || !Park(session))
                 {
                     return false;
                 }
             }
-            if (!ShowLock(session, parcel))
-            {
-                return false;
-            }
-            if (!PlayAgainstTheClock(session, clock) || !Park(session))
+            else if (!RestartAndLeave(session, chase) || !Bust(session, chase) || !Win(session, chase)
+                || !OfferInZone(session, chase, "the getaway's zone again", ChaseHud) || !ShowLock(session, chase) || !Park(session))
             {
                 return false;
             }
@@ -88,12 +91,16 @@ public sealed class MissionChapter : SessionChapter
             GlobalEvents.onMissionEnd -= CountEnd;
         }
         int paid = PlayerMoney.Money - moneyBefore;
-        session.AddSummary("parcel/clock runs won", won.ToString(CultureInfo.InvariantCulture));
-        session.AddSummary("parcel/clock runs lost", string.Format(CultureInfo.InvariantCulture, "{0} (and {1} cancelled by a restart or a leave)", lost, cancelled));
-        session.AddSummary("parcel/clock runs paid", paid.ToString(CultureInfo.InvariantCulture));
-        session.AddSummary("parcel run", parcel.IsCompleted
-            ? "completed, locked for " + EnterMissionUI.LockText(parcel.TimeToUnlock / 10_000_000f)
-            : "not completed");
+        session.AddSummary("getaway runs won", won.ToString(CultureInfo.InvariantCulture));
+        session.AddSummary("getaway runs lost", string.Format(CultureInfo.InvariantCulture, "{0} (and {1} cancelled by a restart or a leave)", lost, cancelled));
+        session.AddSummary("getaway paid", paid.ToString(CultureInfo.InvariantCulture));
+        if (!locked)
+        {
+            // A locked chase has its line from the dialog already.
+            session.AddSummary("getaway", chase.IsCompleted
+                ? "won, locked for " + EnterMissionUI.LockText(chase.TimeToUnlock / 10_000_000f)
+                : "not won");
+        }
         return true;
     }
 
@@ -114,10 +121,10 @@ public sealed class MissionChapter : SessionChapter
     }
 
     /// <summary>Drives into the mission's start zone until its badge comes up, then opens the dialog from the badge.</summary>
-    internal static bool OfferInZone(SessionContext session, Mission mission, string description, string display = DisplayPath)
+    internal static bool OfferInZone(SessionContext session, Mission mission, string description, string hud = Hud)
     {
         var zone = mission.StartTrigger!;
-        var badge = World.Find(display + "Badge");
+        var badge = World.Find(On(hud, DisplayPath) + "Badge");
         var car = session.Car.controller!;
         bool offered = session.Driver.DriveTo(car, zone.Position, description,
             () => badge is { ActiveInHierarchy: true } && CarDriver.Flat(zone.Position - car.Transform.Position).Length() < 3f, stopRadius: 2.5f);
@@ -126,141 +133,213 @@ public sealed class MissionChapter : SessionChapter
             session.Line("  no badge came up in " + description);
             return false;
         }
-        session.ShowTexts(display + "Badge", "the mission badge");
-        if (!session.ClickWhenReady(display + "Badge/Details", "Details on the mission badge"))
+        session.ShowTexts(On(hud, DisplayPath) + "Badge", "the mission badge");
+        if (!session.ClickWhenReady(On(hud, DetailsPath), "Details on the mission badge"))
         {
             return false;
         }
-        if (!session.Pacer.RunUntil(() => World.Find(display + "Enter Dialog/Root") is { ActiveInHierarchy: true }, 3f))
+        if (!session.Pacer.RunUntil(() => World.Find(On(hud, DialogPath)) is { ActiveInHierarchy: true }, 3f))
         {
             session.Line("  the enter dialog did not open");
             return false;
         }
         session.Wait(0.5f);
-        session.ShowTexts(display + "Enter Dialog/Root", "the enter dialog");
+        session.ShowTexts(On(hud, DialogPath), "the enter dialog");
         return true;
-    }
-
-    private static bool WinParcelRun(SessionContext session, DestinationMission parcel)
-    {
-        int money = PlayerMoney.Money;
-        if (!session.ClickWhenReady(StartPath, "Start on the enter dialog") || !WatchCountdown(session, parcel))
-        {
-            return false;
-        }
-        ReportMarkers(session, parcel);
-        var car = session.Car.controller!;
-        var destination = parcel.destination!.Position;
-        if (!session.Driver.DriveTo(car, destination, "the parcel run's destination", () => parcel.Finished, stopRadius: 3f))
-        {
-            session.Line("  the parcel run did not finish at its destination");
-            return false;
-        }
-        session.Line("  the parcel run ends: " + parcel.Result + (parcel.DestinationReached ? ", the destination was reached" : string.Empty));
-        if (!session.Pacer.RunUntil(() => World.Find(FinishedPath) is { ActiveInHierarchy: true }, 5f))
-        {
-            session.Line("  no finished panel came up");
-            return false;
-        }
-        session.Wait(0.5f);
-        session.ShowTexts(FinishedPath, "the finished panel");
-        session.Line(string.Format(CultureInfo.InvariantCulture, "  the player is paid {0} (the reward is {1})", PlayerMoney.Money - money, parcel.GetFinalReward()));
-        return session.ClickWhenReady(FinishedPath + "/OK", "OK on the finished panel");
     }
 
     /// <summary>
     /// Reads the open enter dialog: a mission played on an earlier run shows its lock and the time
     /// left, which is printed and kept for the summary before the dialog is closed. True when locked.
     /// </summary>
-    internal static bool Locked(SessionContext session, Mission mission, string label, out bool closed, string display = DisplayPath)
+    internal static bool Locked(SessionContext session, Mission mission, string label, out bool closed, string hud = Hud)
     {
         closed = true;
-        if (World.Find(display + "Enter Dialog/Root/Lock/Time") is not { ActiveInHierarchy: true } lockTime)
+        if (World.Find(On(hud, LockPath)) is not { ActiveInHierarchy: true } lockTime)
         {
             return false;
         }
         string left = lockTime.GetComponent<Text>()?.text ?? string.Empty;
         session.Line("  " + label + " was played on an earlier run: it is locked, available again in " + left);
         session.AddSummary(label, "locked, available again in " + left);
-        closed = session.ClickWhenReady(display + "Enter Dialog/Root/Close", "Close on the enter dialog");
+        closed = session.ClickWhenReady(On(hud, ClosePath), "Close on the enter dialog");
         return true;
     }
 
-    private static bool ShowLock(SessionContext session, DestinationMission parcel)
+    /// <summary>Starts the chase from the open dialog and follows the opening flight until the clock runs.</summary>
+    private static bool StartChase(SessionContext session, CheckpointPursuitMission chase, string startPath)
     {
-        if (World.Find(LockPath) is not { ActiveInHierarchy: true })
+        if (!session.ClickWhenReady(startPath, "Start on the enter dialog"))
         {
-            session.Line("  the parcel run is offered again at once: it is not locked");
             return false;
         }
-        string first = World.Find(LockPath)!.GetComponent<Text>()!.text;
-        session.Wait(1.5f);
-        string later = World.Find(LockPath)!.GetComponent<Text>()!.text;
-        session.Line("  the parcel run is locked: the dialog reads " + first + ", then " + later);
-        return session.ClickWhenReady(ClosePath, "Close on the enter dialog");
+        return FollowOpening(session, chase);
     }
 
-    private static bool PlayAgainstTheClock(SessionContext session, DestinationMission clock)
+    private static bool FollowOpening(SessionContext session, CheckpointPursuitMission chase)
     {
-        if (!OfferInZone(session, clock, "the zone of the run against the clock")
-            || !session.ClickWhenReady(StartPath, "Start on the enter dialog")
-            || !WatchCountdown(session, clock))
+        bool flight = false;
+        if (!session.Pacer.RunUntil(() =>
+            {
+                flight |= chase.motionCamera?.SceneObject.ActiveInHierarchy == true;
+                return chase.IsTimerActive;
+            }, 20f))
+        {
+            session.Line("  the chase did not get going");
+            return false;
+        }
+        var car = chase.MissionPlayerCar;
+        var health = car?.sceneObject.GetComponent<CarHealth>();
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  {0}the chase is on in the {1}: {2} police car(s) give chase, {3} hit points, checkpoint {4} of {5} marked",
+            flight ? "the camera flies in to the mission car; " : string.Empty, chase.missionCar,
+            chase.opponents.Count, health?.currentHealth ?? 0, car?.raceCar?.CurrentWaypoint ?? 0, chase.waypoints!.Count - 1));
+        ReadClock(session, ChaseHud);
+        return true;
+    }
+
+    private static bool RestartAndLeave(SessionContext session, CheckpointPursuitMission chase)
+    {
+        if (!StartChase(session, chase, On(ChaseHud, StartPath)))
         {
             return false;
         }
         session.Wait(1.5f);
-        ReadClock(session);
         if (!FromPauseMenu(session, "Restart", "Restart mission"))
         {
             return false;
         }
-        if (!session.Pacer.RunUntil(() => !clock.IsRestarting && clock.IsRunning, 10f) || !WatchCountdown(session, clock))
+        if (!session.Pacer.RunUntil(() => !chase.IsRestarting && chase.IsRunning, 10f) || !FollowOpening(session, chase))
         {
-            session.Line("  the run against the clock did not start again");
+            session.Line("  the chase did not start again");
             return false;
         }
-        session.Line("  the run against the clock started again");
+        int pursuers = chase.GetComponentsInChildren<RaceCarController>(includeInactive: true).Length;
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  the chase started again with {0} police car(s) in the scene: none left behind", pursuers));
         if (!FromPauseMenu(session, "ExitMission", "Leave mission"))
         {
             return false;
         }
-        if (!session.Pacer.RunUntil(() => clock.Finished || !clock.IsRunning, 5f))
+        if (!session.Pacer.RunUntil(() => chase.Finished || !chase.IsRunning, 5f))
         {
-            session.Line("  leaving did not end the run");
+            session.Line("  leaving did not end the chase");
             return false;
         }
-        session.Line("  the run against the clock was left: " + clock.Result);
-        if (!session.Pacer.RunUntil(() => !clock.Finished && MissionManager.Instance?.ActiveMission is null, 5f))
+        session.Line("  the chase was left: " + chase.Result);
+        if (!session.Pacer.RunUntil(() => !chase.Finished && MissionManager.Instance?.ActiveMission is null && chase.MissionPlayerCar is null, 5f))
         {
-            session.Line("  the run against the clock was not offered again");
+            session.Line("  the chase was not offered again");
             return false;
         }
-        // Still standing in its zone: the badge comes up again once the zone is back.
-        if (!OfferInZone(session, clock, "the zone of the run against the clock")
-            || !session.ClickWhenReady(StartPath, "Start on the enter dialog")
-            || !WatchCountdown(session, clock))
+        session.Line("  the player is back in their own car, " + chase.GetComponentsInChildren<RaceCarController>(includeInactive: true).Length + " police car(s) left");
+        return OfferInZone(session, chase, "the getaway's zone", ChaseHud) && StartChase(session, chase, On(ChaseHud, StartPath));
+    }
+
+    /// <summary>Rams the nearest police car until the mission car's hit points run out.</summary>
+    private static bool Bust(SessionContext session, CheckpointPursuitMission chase)
+    {
+        var car = chase.MissionPlayerCar!.controller!;
+        var health = car.SceneObject.GetComponent<CarHealth>()!;
+        var pursuer = chase.opponents.OrderBy(o => Vector3.Distance(o.transform.Position, car.Transform.Position)).First();
+        bool circled = false;
+        session.Driver.DriveTo(car, pursuer.transform.Position, "a police car, to ram it", () => chase.Busted, stopRadius: 0f,
+            follow: () => pursuer.transform.Position, cruise: 60f);
+        if (!chase.Busted)
         {
+            session.Line("  the mission car was not busted");
             return false;
         }
-        session.Line(string.Format(CultureInfo.InvariantCulture, "  the player waits while the clock runs down from {0:0} s", clock.missionTime));
-        if (!session.Pacer.RunUntil(() => clock.Finished, clock.missionTime + 15f))
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  busted: the mission car's hit points are {0} of {1}; it smokes and stops", health.currentHealth, health.maxHealth));
+        if (!session.Pacer.RunUntil(() =>
+            {
+                circled |= chase.pursuitCamera?.IsShown == true;
+                return chase.Finished;
+            }, OutlawPursuit.PURSUIT_CAMERA_TIME + 5f))
         {
-            session.Line("  the clock never ran out");
+            session.Line("  the busted chase did not end");
             return false;
         }
-        session.Line("  the run against the clock ends: " + clock.Result);
-        if (!session.Pacer.RunUntil(() => World.Find(FailedPath) is { ActiveInHierarchy: true }, 5f))
+        session.Line("  the chase ends: " + chase.Result + (circled ? ", the camera circled the wreck" : string.Empty));
+        string failed = On(ChaseHud, FailedPath);
+        if (!session.Pacer.RunUntil(() => World.Find(failed) is { ActiveInHierarchy: true }, 5f))
         {
             session.Line("  no failed panel came up");
             return false;
         }
         session.Wait(0.5f);
-        session.ShowTexts(FailedPath, "the failed panel");
-        return session.ClickWhenReady(FailedPath + "/OK", "OK on the failed panel");
+        session.ShowTexts(failed, "the failed panel");
+        if (!session.ClickWhenReady(failed + "/Restart", "Restart on the failed panel"))
+        {
+            return false;
+        }
+        return session.Pacer.RunUntil(() => chase.IsRunning && !chase.IsRestarting, 10f) && FollowOpening(session, chase);
+    }
+
+    /// <summary>Drives the checkpoints in turn, past the last one.</summary>
+    private static bool Win(SessionContext session, CheckpointPursuitMission chase)
+    {
+        int money = PlayerMoney.Money;
+        var car = chase.MissionPlayerCar!.controller!;
+        var progress = chase.MissionPlayerCar.raceCar!;
+        var route = chase.waypoints!;
+        while (!chase.Finished && !progress.Finished)
+        {
+            int index = progress.CurrentWaypoint;
+            var at = route.Get(index).Position;
+            string label = index == route.Count - 1 ? "the last checkpoint" : "checkpoint " + index;
+            if (!session.Driver.DriveTo(car, at, label, () => chase.Finished || progress.CurrentWaypoint != index, stopRadius: 0f, cruise: 60f))
+            {
+                session.Line("  the mission car did not reach " + label);
+                return false;
+            }
+            if (chase.Busted)
+            {
+                session.Line("  the police wrecked the mission car on the way");
+                return false;
+            }
+        }
+        if (!session.Pacer.RunUntil(() => chase.Result == Mission.MissionResult.SUCCESS && MissionManager.Instance?.ActiveMission is null, 10f))
+        {
+            session.Line("  the chase ended " + chase.Result);
+            return false;
+        }
+        session.Line("  the chase ends: " + chase.Result + "; the player's own car stands where the mission car ended");
+        string finished = On(ChaseHud, FinishedPath);
+        if (!session.Pacer.RunUntil(() => World.Find(finished) is { ActiveInHierarchy: true }, 5f))
+        {
+            session.Line("  no finished panel came up");
+            return false;
+        }
+        session.Wait(0.5f);
+        session.ShowTexts(finished, "the finished panel");
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  the player is paid {0} (the reward is {1})", PlayerMoney.Money - money, chase.GetFinalReward()));
+        return session.ClickWhenReady(finished + "/OK", "OK on the finished panel");
+    }
+
+    private static bool ShowLock(SessionContext session, Mission mission)
+    {
+        string lockPath = On(ChaseHud, LockPath);
+        if (World.Find(lockPath) is not { ActiveInHierarchy: true })
+        {
+            session.Line("  the getaway is offered again at once: it is not locked");
+            return false;
+        }
+        string first = World.Find(lockPath)!.GetComponent<Text>()!.text;
+        session.Wait(1.5f);
+        string later = World.Find(lockPath)!.GetComponent<Text>()!.text;
+        session.Line("  the getaway is locked: the dialog reads " + first + ", then " + later);
+        return session.ClickWhenReady(On(ChaseHud, ClosePath), "Close on the enter dialog");
+    }
+
+    internal static void ReadClock(SessionContext session, string hud)
+    {
+        if (World.Find(On(hud, TimerPath))?.GetComponent<Text>() is { } clock && clock.IsActiveAndEnabled)
+        {
+            session.Line("  the clock reads " + clock.text);
+        }
     }
 
     /// <summary>Pauses the game, reads the pause menu and presses one of its buttons, which resumes it.</summary>
-    private static bool FromPauseMenu(SessionContext session, string button, string label)
+    internal static bool FromPauseMenu(SessionContext session, string button, string label)
     {
         if (!session.ClickWhenReady(PausePath, "the pause button"))
         {
@@ -273,54 +352,6 @@ public sealed class MissionChapter : SessionChapter
         }
         session.ShowTexts(PauseMenuPath, "the pause menu (game time " + (Time.TimeScale == 0f ? "stopped" : "running") + ")");
         return session.ClickWhenReady(PauseMenuPath + "/" + button, label + " on the pause menu");
-    }
-
-    /// <summary>Follows the 3-2-1 on screen and the countdown camera until the start moment.</summary>
-    private static bool WatchCountdown(SessionContext session, DestinationMission mission)
-    {
-        var numbers = new List<string>();
-        bool camera = false;
-        // The start sequence covers the switch first; the countdown comes with the mission's own start.
-        if (!session.Pacer.RunUntil(() => CountdownController.isActive, 10f))
-        {
-            session.Line("  no countdown began");
-            return false;
-        }
-        bool started = session.Pacer.RunUntil(() =>
-        {
-            var shown = World.Find(CountdownPath);
-            if (shown is { ActiveInHierarchy: true } && shown.GetComponent<Text>() is { } text
-                && text.text.Length > 0 && (numbers.Count == 0 || numbers[^1] != text.text))
-            {
-                numbers.Add(text.text);
-            }
-            camera |= CountdownController.Instance?.camera?.SceneObject.ActiveInHierarchy == true;
-            return mission.CountdownDone;
-        }, 15f);
-        if (!started)
-        {
-            session.Line("  the countdown did not end");
-            return false;
-        }
-        session.Line("  the countdown reads " + string.Join(", ", numbers) + (camera ? ", the cinematic camera circling the car" : string.Empty) + "; go");
-        return true;
-    }
-
-    private static void ReportMarkers(SessionContext session, DestinationMission mission)
-    {
-        var marker = mission.camTarget;
-        session.Line(marker is null
-            ? "  no on-screen marker points at the destination"
-            : string.Format(CultureInfo.InvariantCulture, "  an on-screen marker \"{0}\" points at the destination; the map marks it too: {1}",
-                marker.Text, mission.mapTargets.Values.Any(m => m.IsProjeted) ? "yes" : "no"));
-    }
-
-    private static void ReadClock(SessionContext session)
-    {
-        if (World.Find(TimerPath)?.GetComponent<Text>() is { } clock && clock.IsActiveAndEnabled)
-        {
-            session.Line("  the clock reads " + clock.text);
-        }
     }
 
     /// <summary>Leaves the car beside the gas station, near the pistol, and gets out.</summary>
@@ -336,7 +367,4 @@ public sealed class MissionChapter : SessionChapter
         }
         return CarEntry.GetOut(session);
     }
-
-    private static DestinationMission? FindMission(string id) =>
-        World.FindObjectsOfType<DestinationMission>(includeInactive: true).FirstOrDefault(m => m.missionID == id);
 }

@@ -28,17 +28,17 @@ internal static class PoliceJob
 
     /// <summary>Offers the job in its zone, starts it and waits for the police car to be handed over.</summary>
     public static Opening Open(SessionContext session, PoliceMission mission, string label, string zone, Func<bool> handedOver,
-        string display = MissionChapter.DisplayPath)
+        string hud = MissionChapter.Hud)
     {
-        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, mission, zone, display))
+        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, mission, zone, hud))
         {
             return Opening.Failed;
         }
-        if (MissionChapter.Locked(session, mission, label, out bool closed, display))
+        if (MissionChapter.Locked(session, mission, label, out bool closed, hud))
         {
             return closed ? Opening.Locked : Opening.Failed;
         }
-        if (!session.ClickWhenReady(display + "Enter Dialog/Root/Enter/Start", "Start on the enter dialog")
+        if (!session.ClickWhenReady(MissionChapter.On(hud, MissionChapter.StartPath), "Start on the enter dialog")
             || !session.Pacer.RunUntil(() => mission.IsRunning && mission.MissionPlayerCar is not null, 10f))
         {
             session.Line("  " + label + " did not start");

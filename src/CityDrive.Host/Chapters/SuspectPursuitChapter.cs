@@ -14,7 +14,8 @@ namespace CityDrive.Host.Chapters;
 /// </summary>
 public sealed class SuspectPursuitChapter : SessionChapter
 {
-    public const string DisplayPath = "Pursuit HUD/Canvas/Display/";
+    public const string Hud = "Pursuit HUD";
+    public const string DisplayPath = Hud + "/Canvas/Display/";
     public const string FinalPath = DisplayPath + "Final";
 
     public override string Title => "a suspect pursuit";
@@ -30,7 +31,7 @@ public sealed class SuspectPursuitChapter : SessionChapter
             return false;
         }
         int money = PlayerMoney.Money;
-        switch (PoliceJob.Open(session, pursuit, "suspect pursuit", "the pursuit's zone", () => pursuit.PlayerInPoliceCar, DisplayPath))
+        switch (PoliceJob.Open(session, pursuit, "suspect pursuit", "the pursuit's zone", () => pursuit.PlayerInPoliceCar, Hud))
         {
             case PoliceJob.Opening.Locked:
                 return true;

@@ -53,7 +53,8 @@ public class OnFootContentTests
         var wheel = street.Screen.GetComponentInChildren<WeaponUI>()!;
         Assert.Equal(5, wheel.buttons.Count);
         Assert.False(wheel.buttons[1].Enabled);
-        Assert.False(wheel.buttons[3].SceneObject.ActiveSelf); // two weapons in the catalogue
+        Assert.False(wheel.buttons[3].Enabled);
+        Assert.False(wheel.buttons[4].SceneObject.ActiveSelf); // three weapons in the catalogue
 
         Assert.True(Pointer.Drag("FPSCanvas/LookArea", new Vector2(900f, 0f)));
         Assert.True(Pointer.Down("FPSCanvas/Joystick"));

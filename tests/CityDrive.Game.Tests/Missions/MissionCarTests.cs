@@ -10,17 +10,21 @@ namespace CityDrive.Game.Tests.Missions;
 /// <summary>The mission car in the shipped game scene, with the player in the sedan.</summary>
 public class MissionCarTests
 {
-    private static (GameController Controller, DestinationMission Mission) Scene(TestWorld world)
+    private static (GameController Controller, MissionRig.Clock Mission) Scene(TestWorld world)
     {
         ShippedScene.LoadPastTheLessons();
         world.Step();
         var controller = GameController.Instance!;
         controller.ChangePlayerInCarState(true, controller.CurrentCar!.enterExit!, ignoreCameraTransaction: true);
         world.Frames(10);
-        var mission = World.FindObjectsOfType<DestinationMission>().First(m => m.missionID == "parcel_run");
-        mission.withCountdown = false;
+        var mission = MissionRig.New<MissionRig.Clock>(world, "car_test", m =>
+        {
+            m.instantiateCarForMission = false;
+            m.moveMissionPlaceFirst = false;
+            m.timerAtStart = false;
+        });
         mission.StartMission();
-        Assert.True(world.RunUntil(() => mission.CountdownDone, 5f));
+        Assert.True(world.RunUntil(() => mission.IsRunning, 5f));
         return (controller, mission);
     }
 

@@ -2,6 +2,7 @@ using CityDrive.Engine;
 using CityDrive.Engine.Testing;
 using CityDrive.Game.Core;
 using CityDrive.Game.Missions;
+using CityDrive.Game.PoliceCrimeTutorial;
 using CityDrive.Game.Tests.Core;
 
 namespace CityDrive.Game.Tests.Missions;
@@ -9,25 +10,27 @@ namespace CityDrive.Game.Tests.Missions;
 public class MissionFrameAllocationTests
 {
     [Fact]
-    public void AFrameOfTheGameSceneWithAMissionRunningAllocatesNothing()
+    public void AFrameOfTheGameSceneDuringAChaseAllocatesNothing()
     {
         using var world = new TestWorld(useGameContent: true, persistent: true);
         MissionRig.GameSceneWithPlayerInCar(world, frames: 30);
-        var mission = World.FindObjectsOfType<DestinationMission>().First(m => m.missionID == "clock_run");
-        mission.missionTime = 3000f;
-        // The city's own filling allocates; its frame is measured on its own elsewhere.
-        mission.cityLifeEnabled = false;
-        mission.StartMission();
-        Assert.True(world.RunUntil(() => mission.CountdownDone, 15f));
-        Assert.True(mission.IsTimerActive);
-        Assert.NotNull(mission.camTarget);
-        Assert.Single(mission.mapTargets);
+        var chase = World.FindObjectsOfType<CheckpointPursuitMission>().First(m => m.missionID == "getaway");
+        chase.missionTime = 3000f;
+        chase.StartMission();
+        Assert.True(world.RunUntil(() => chase.IsTimerActive, 20f));
+        Assert.Equal(2, chase.opponents.Count);
+        Assert.NotNull(chase.currentRaceWaypoint);
+        // The computer drivers' own frame is measured with the drivers; here the pursuers stand aside.
+        foreach (var pursuer in chase.opponents)
+        {
+            pursuer.sceneObject.SetActive(false);
+        }
         // Warm-up: the display's texts and the markers' first layout.
         world.Frames(300);
 
-        // Less than a byte a frame: clock, markers and destination check allocate nothing per frame.
+        // The clock, the checkpoint progress, the hit points and the markers allocate nothing per frame.
         MissionRig.AssertFramesAllocateNothing(world);
-        Assert.True(mission.IsRunning);
+        Assert.True(chase.IsRunning);
     }
 
     [Fact]
