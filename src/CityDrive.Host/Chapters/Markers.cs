@@ -29,6 +29,7 @@ public static class Markers
     public const string AccidentWay = "Accident Way";
     public const string HostageWay = "Hostage Way";
     public const string DrugBustWay = "Drug Bust Way";
+    public const string WaterFront = "Water Front";
     public const string GalleryWalkIn = "Gallery Walk-In";
     public const string ShopKerb = "Jewellery Shop Kerb";
 
