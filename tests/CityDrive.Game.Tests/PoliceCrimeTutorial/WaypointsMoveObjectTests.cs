@@ -21,12 +21,14 @@ public class WaypointsMoveObjectTests
         boat.SetActive(false);
         var body = boat.AddComponent<Rigidbody>();
         body.useGravity = false;
-        body.mass = 200f;
-        body.drag = 1f;
+        body.mass = 60f;
+        body.drag = 3f;
         body.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
         var mover = boat.AddComponent<WaypointsMoveObject>();
         mover.waypoints = waypoints;
         mover.speed = 4f;
+        mover.angularSpeed = 3f;
+        mover.rotateZ = true;
         boat.SetActive(true);
         world.Step();
         return mover;
@@ -49,10 +51,10 @@ public class WaypointsMoveObjectTests
                 last = mover.waypoint;
                 taken.Add(last);
             }
-            return taken.Count >= 5;
-        }, 120f);
+            return taken.Count >= 40;
+        }, 300f);
 
-        Assert.Equal(Enumerable.Range(1, 5).Select(i => (start + i) % 4), taken);
+        Assert.Equal(Enumerable.Range(1, 40).Select(i => (start + i) % 4), taken);
         Assert.True(mover.rig!.velocity.Length() > 0.5f);
         Assert.True(float.IsFinite(mover.Transform.Position.X) && float.IsFinite(mover.currentForward.X));
     }
