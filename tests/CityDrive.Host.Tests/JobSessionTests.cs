@@ -70,5 +70,19 @@ public sealed class JobSessionTests : IDisposable
         // The destination chase: police cars wake as the mission car passes, one chasing at a time.
         Assert.Contains("at the hideout: 2 police car(s) woke on the way, never more than 1 chasing at once", first);
         Assert.Equal("SUCCESS, paid 4000", Figure(first, "run to the hideout"));
+        // The car transportation: a catalogue car at a spawn point, its clock from the first get-in to the escape.
+        Assert.Matches(@"the car to steal is a (sedan|coupe|police) at \(84, -(52|66)\); \d+ s allowed for its rating, the clock waits: yes", first);
+        Assert.Contains("the clock runs: yes", first);
+        Assert.Matches(@"escaped: the clock stops at [\d.]+ s, the end zone is open: yes", first);
+        Assert.Equal("SUCCESS, paid 3000", Figure(first, "car transportation"));
+        Assert.Matches(@"the player sits in Sedan, [\d.]+ m from the end zone; the stolen car is gone: yes", first);
+        // The carjacking: the help pages on a first run, the window shot through, escaped and delivered.
+        Assert.Contains("the help page reads: \"Take the revolver lying by the car and pick it on the weapon wheel.\"", first);
+        Assert.Contains("the help is read: it will not show again", first);
+        Assert.Contains("player shoots the driver's window: the glass breaks", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "carjacking"));
+        Assert.Contains("the stolen car is gone: yes", first);
+        // The boat goes round its water path.
+        Assert.Matches(@"^[4-9] point\(s\) in 24 s$", Figure(first, "boat"));
     }
 }

@@ -16,12 +16,6 @@ namespace CityDrive.Game.PoliceCrimeTutorial;
 /// </summary>
 public class CarjackingMission : TimedMission
 {
-#if DEBUG
-    private const bool DebugBuild = true;
-#else
-    private const bool DebugBuild = false;
-#endif
-
     public TutorialMissionStage? tutorial;
     public int reward = 1000;
     public Engine.Transform? carTransform;
@@ -178,7 +172,7 @@ public class CarjackingMission : TimedMission
         {
             // Leaving the own car at the scene: the help pages, for a player who has not had them
             // and holds nothing to smash the glass with.
-            if (!isCarJacked && ((!TutorialViewed && WeaponManager.CurrentWeapon is null) || (showTutorialAlways && DebugBuild)) && tutorial.Exists())
+            if (!isCarJacked && ((!TutorialViewed && WeaponManager.CurrentWeapon is null) || (showTutorialAlways && Platform.IsDevelopmentBuild)) && tutorial.Exists())
             {
                 tutorial.StartStage();
                 if (!listensToWeapons)
