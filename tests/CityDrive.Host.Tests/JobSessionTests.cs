@@ -82,6 +82,12 @@ public sealed class JobSessionTests : IDisposable
         Assert.Contains("player shoots the driver's window: the glass breaks", first);
         Assert.Equal("SUCCESS, paid 2000", Figure(first, "carjacking"));
         Assert.Contains("the stolen car is gone: yes", first);
+        // The abandoned police car, which every visit of this scene shows: taken back to the police station.
+        Assert.Matches(@"a police car stands abandoned at \((60, 20|70, -8)\), its engine off: yes", first);
+        Assert.Contains("the event runs: the engine is on: yes; 2 target(s) set", first);
+        Assert.Equal("SUCCESS, paid 8000", Figure(first, "abandoned police car"));
+        Assert.Contains("the side taken: POLICE", first);
+        Assert.Contains("the police car is gone: yes", first);
         // The boat goes round its water path.
         Assert.Matches(@"^[4-9] point\(s\) in 24 s$", Figure(first, "boat"));
     }
