@@ -88,6 +88,11 @@ public sealed class JobSessionTests : IDisposable
         Assert.Equal("SUCCESS, paid 8000", Figure(first, "abandoned police car"));
         Assert.Contains("the side taken: POLICE", first);
         Assert.Contains("the police car is gone: yes", first);
+        // The victim mission on the victim's side: a bandit shot down, the victim seated and driven away.
+        Assert.Contains("a bandit is down: the player helps the victim, who can no longer be hit: yes", first);
+        Assert.Contains("the victim sits in the car; the destination is open: yes", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "victim mission"));
+        Assert.Contains("the revolver is the player's for good: yes", first);
         // The boat goes round its water path.
         Assert.Matches(@"^[4-9] point\(s\) in 24 s$", Figure(first, "boat"));
     }
