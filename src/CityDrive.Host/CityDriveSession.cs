@@ -67,7 +67,7 @@ public sealed class CityDriveSession
         new GameSummaryChapter(),
     ];
 
-    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a drug bust, a hostage release, a cargo run, a trailer delivery, the two thefts and the run to the hideout.</summary>
+    /// <summary>The job missions alone: a parking level, a taxi ride, a car rented by the minute, a drug bust, a hostage release, a cargo run, a trailer delivery, the two thefts, the run to the hideout, the car transportation, the carjacking, the abandoned police car, the victim mission and the boat on its water path.</summary>
     public static IReadOnlyList<SessionChapter> JobChapters() =>
     [
         new MainMenuChapter(),
@@ -84,6 +84,11 @@ public sealed class CityDriveSession
         new AtmTheftChapter(),
         new WheelTheftChapter(),
         new HideoutRunChapter(),
+        new CarTransportationChapter(),
+        new CarjackingChapter(),
+        new AbandonedPoliceCarChapter(),
+        new VictimChapter(),
+        new BoatChapter(),
         new ScreenshotChapter(),
         new GameSummaryChapter(),
     ];

@@ -70,5 +70,30 @@ public sealed class JobSessionTests : IDisposable
         // The destination chase: police cars wake as the mission car passes, one chasing at a time.
         Assert.Contains("at the hideout: 2 police car(s) woke on the way, never more than 1 chasing at once", first);
         Assert.Equal("SUCCESS, paid 4000", Figure(first, "run to the hideout"));
+        // The car transportation: a catalogue car at a spawn point, its clock from the first get-in to the escape.
+        Assert.Matches(@"the car to steal is a (sedan|coupe|police) at \(84, -(52|66)\); \d+ s allowed for its rating, the clock waits: yes", first);
+        Assert.Contains("the clock runs: yes", first);
+        Assert.Matches(@"escaped: the clock stops at [\d.]+ s, the end zone is open: yes", first);
+        Assert.Equal("SUCCESS, paid 3000", Figure(first, "car transportation"));
+        Assert.Matches(@"the player sits in Sedan, [\d.]+ m from the end zone; the stolen car is gone: yes", first);
+        // The carjacking: the help pages on a first run, the window shot through, escaped and delivered.
+        Assert.Contains("the help page reads: \"Take the revolver lying by the car and pick it on the weapon wheel.\"", first);
+        Assert.Contains("the help is read: it will not show again", first);
+        Assert.Contains("player shoots the driver's window: the glass breaks", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "carjacking"));
+        Assert.Contains("the stolen car is gone: yes", first);
+        // The abandoned police car, which every visit of this scene shows: taken back to the police station.
+        Assert.Matches(@"a police car stands abandoned at \((60, 20|70, -8)\), its engine off: yes", first);
+        Assert.Contains("the event runs: the engine is on: yes; 2 target(s) set", first);
+        Assert.Equal("SUCCESS, paid 8000", Figure(first, "abandoned police car"));
+        Assert.Contains("the side taken: POLICE", first);
+        Assert.Contains("the police car is gone: yes", first);
+        // The victim mission on the victim's side: a bandit shot down, the victim seated and driven away.
+        Assert.Contains("a bandit is down: the player helps the victim, who can no longer be hit: yes", first);
+        Assert.Contains("the victim sits in the car; the destination is open: yes", first);
+        Assert.Equal("SUCCESS, paid 2000", Figure(first, "victim mission"));
+        Assert.Contains("the revolver is the player's for good: yes", first);
+        // The boat goes round its water path.
+        Assert.Matches(@"^[4-9] point\(s\) in 24 s$", Figure(first, "boat"));
     }
 }

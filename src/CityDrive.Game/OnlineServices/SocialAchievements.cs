@@ -228,6 +228,11 @@ public class SocialAchievements : Behaviour
     /// <summary>The win of a mission by its kind: the first kind its class matches decides.</summary>
     private static void ReportWinByKind(Mission mission)
     {
+        // The victim's own check stands apart: the kinds below are then tested as for any other mission.
+        if (mission is VictimMission { stage: VictimMission.MissionState.HELP_VICTIM })
+        {
+            Unlock(VictimHelped);
+        }
         switch (mission)
         {
             case DragRaceMission drag:

@@ -26,13 +26,14 @@ public static class Markers
     public const string PolicePostBeyond = "Police Post Beyond";
     public const string PoliceCarStop = "Police Car Stop";
     public const string TimeTrialApproach = "Time Trial Approach";
-    public const string GalleryWalkIn = "Gallery Walk-In";
-    public const string ShopKerb = "Jewellery Shop Kerb";
     public const string PursuitWay = "Pursuit Way";
     public const string PursuitLotExit = "Pursuit Lot Exit";
     public const string AccidentWay = "Accident Way";
     public const string HostageWay = "Hostage Way";
     public const string DrugBustWay = "Drug Bust Way";
+    public const string WaterFront = "Water Front";
+    public const string GalleryWalkIn = "Gallery Walk-In";
+    public const string ShopKerb = "Jewellery Shop Kerb";
 
     /// <summary>The marker's place on the ground; null when the scene has no such marker.</summary>
     public static Vector3? Find(string name)

@@ -49,6 +49,24 @@ public class SocialAchievementsTests
         { "free ride started", w => GlobalEvents.OnMissionStart(Mission(w, SocialAchievements.FreeRideMissionId)), ["unlock achievement_first_free_ride"] },
         { "another mission won", w => GlobalEvents.OnMissionEnd(Mission(w, "parking_level_1"), Result.SUCCESS), [] },
         {
+            "victim helped", w =>
+            {
+                var victim = Inactive<VictimMission>(w, "victim");
+                victim.stage = VictimMission.MissionState.HELP_VICTIM;
+                GlobalEvents.OnMissionEnd(victim, Result.SUCCESS);
+            },
+            ["unlock achievement_victim_helped"]
+        },
+        {
+            "victim mission won for the bandits", w =>
+            {
+                var victim = Inactive<VictimMission>(w, "victim");
+                victim.stage = VictimMission.MissionState.HELP_MAFIA;
+                GlobalEvents.OnMissionEnd(victim, Result.SUCCESS);
+            },
+            []
+        },
+        {
             "suspect pursuit won", w => GlobalEvents.OnMissionEnd(Inactive<PursuitMission>(w, "suspect_pursuit"), Result.SUCCESS),
             ["unlock achievement_first_pursuit", "step achievement_pursuit_10"]
         },
