@@ -35,9 +35,23 @@ public partial class Citizen
         ragdollColliders = new Collider?[ragdollRigs.Length];
         restPositions = new Vector3[ragdollRigs.Length];
         restRotations = new Quaternion[ragdollRigs.Length];
+        ragdollLayers = new int[ragdollRigs.Length];
+        int fallen = Runtime.Layers.NameToLayer(FALLEN_LAYER);
+        if (fallen >= 0)
+        {
+            foreach (string car in CarLayers)
+            {
+                int layer = Runtime.Layers.NameToLayer(car);
+                if (layer >= 0)
+                {
+                    Physics.IgnoreLayerCollision(fallen, layer);
+                }
+            }
+        }
         for (int i = 0; i < ragdollRigs.Length; i++)
         {
             var rig = ragdollRigs[i];
+            ragdollLayers[i] = rig.SceneObject.Layer;
             rig.drag = RAGDOLL_RIGIDBODY_DRAG;
             ragdollColliders[i] = rig.SceneObject.GetComponent<Collider>();
             restPositions[i] = rig.Transform.LocalPosition;

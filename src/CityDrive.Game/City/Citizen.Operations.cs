@@ -45,6 +45,7 @@ public partial class Citizen
         }
         IsDead = false;
         IsKnockedDown = false;
+        SetFallen(false);
         StopRagdollBodies();
         KeepBonesApart(true);
         SetShadowVisible(true);
@@ -75,6 +76,7 @@ public partial class Citizen
         KeepBonesApart(false);
         // Down means lying as a ragdoll, whatever is near.
         SetRagdollPhysicsEnabled(true);
+        SetFallen(true);
         if (survives)
         {
             Invoke(nameof(Refresh), KNOCK_DOWN_TIME);
@@ -110,6 +112,20 @@ public partial class Citizen
         }
         mainDestination = Vector3.Zero;
         crosswalkDestination = Vector3.Zero;
+    }
+
+    /// <summary>Moves the bones to the fallen layer, or back to their own.</summary>
+    private void SetFallen(bool fallen)
+    {
+        int layer = fallen ? Runtime.Layers.NameToLayer(FALLEN_LAYER) : -1;
+        for (int i = 0; i < ragdollRigs.Length; i++)
+        {
+            var rig = ragdollRigs[i];
+            if (rig.Exists())
+            {
+                rig.SceneObject.Layer = layer >= 0 ? layer : ragdollLayers[i];
+            }
+        }
     }
 
     /// <summary>Ragdoll bodies simulated with their colliders on, or kinematic with them off.</summary>

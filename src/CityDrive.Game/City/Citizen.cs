@@ -81,6 +81,15 @@ public partial class Citizen : Behaviour, Hittable
     private Collider?[] ragdollColliders = Array.Empty<Collider?>();
     private Vector3[] restPositions = Array.Empty<Vector3>();
     private Quaternion[] restRotations = Array.Empty<Quaternion>();
+    private int[] ragdollLayers = Array.Empty<int>();
+
+    /// <summary>
+    /// The layer a fallen body lies on: cars pass over it rather than run up onto its bones and
+    /// stand beached on them, their wheels off the road.
+    /// </summary>
+    public const string FALLEN_LAYER = "Fallen";
+
+    private static readonly string[] CarLayers = ["Car", "TrafficCar"];
     private bool ragdollPhysical = true;
     private CrosswalkLine.CrosswalkLineDelegate? crosswalkHandler;
     private CrosswalkLine? subscribedLine;

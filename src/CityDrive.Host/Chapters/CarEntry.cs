@@ -29,20 +29,29 @@ public static class CarEntry
         }
         var walker = session.Walker;
         var pacer = session.Pacer;
-        // Beside the driver's door, where its buttons come up.
-        var standPoint = car.transform.TransformPoint(new Vector3(-1.9f, 0f, 0.4f));
-        if (!enter.IsVisible && door is not null && doorThumb is not null && !door.IsOpened)
+        // The door may shut again on the way there (or the car roll on): a second go opens it afresh.
+        for (int attempt = 1; ; attempt++)
         {
-            if (!walker.WalkToAndPress(doorThumb, standPoint, "the driver's door of " + car.sceneObject.Name)
-                || !pacer.RunUntil(() => door.IsOpened, 3f))
+            // Beside the driver's door, where its buttons come up.
+            var standPoint = car.transform.TransformPoint(new Vector3(-1.9f, 0f, 0.4f));
+            if (!enter.IsVisible && door is not null && doorThumb is not null && !door.IsOpened)
             {
-                session.Line("  the driver's door did not open");
+                if (!walker.WalkToAndPress(doorThumb, standPoint, "the driver's door of " + car.sceneObject.Name)
+                    || !pacer.RunUntil(() => door.IsOpened, 3f))
+                {
+                    session.Line("  the driver's door did not open");
+                    return false;
+                }
+            }
+            if (walker.WalkToAndPress(enter, standPoint, "getting into " + car.sceneObject.Name))
+            {
+                break;
+            }
+            if (attempt == 2)
+            {
                 return false;
             }
-        }
-        if (!walker.WalkToAndPress(enter, standPoint, "getting into " + car.sceneObject.Name))
-        {
-            return false;
+            session.Line("  player tries the driver's door again");
         }
         if (!pacer.RunUntil(() => controller.IsPlayerInCar && !controller.IsPlayerGettingOut, 10f))
         {
