@@ -20,9 +20,9 @@ public sealed class ChapterStartTests : IDisposable
     [Fact]
     public void AChapterWhoseStartWasLeftOutBringsTheGameThereItself()
     {
-        // The street race and the south loop leave the player in the car by the parked police car; without
+        // The races and the south loop may leave the player in the car by the parked police car; without
         // them the police car chapter starts far off, on foot or in the car, and must drive there and get out itself.
-        var (code, output) = Play("--skip-chapter", "the street race", "--skip-chapter", "the car on the south loop");
+        var (code, output) = Play("--skip-chapter", "the street race", "--skip-chapter", "the random race", "--skip-chapter", "the car on the south loop");
         Assert.True(code == 0, Failures(output) + "\n" + output);
         var text = output.Replace("\r\n", "\n");
         Assert.Contains("== the street race (left out)\n", text);
