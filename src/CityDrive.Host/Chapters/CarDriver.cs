@@ -18,7 +18,7 @@ public sealed class CarDriver
     /// <summary>Seconds of pushing without moving before the driver backs off.</summary>
     private const float StuckSeconds = 2f;
     private const float BackOffSeconds = 2f;
-    private const int MaxRecoveries = 4;
+    private const int MaxRecoveries = 6;
 
     /// <summary>How far to the side of the blocked way the driver steers to get round.</summary>
     private const float AsideMetres = 5f;
@@ -143,10 +143,12 @@ public sealed class CarDriver
                     ReleaseAll();
                     return session.Fail("the car is stuck on its way to " + description);
                 }
-                BackOff(car, angle);
+                // Further back and wider round each time it stays stuck: a corner of a block needs more than a car's width.
+                float reach = 1f + (recoveries - 1) / 2;
+                BackOff(car, angle, BackOffSeconds * reach);
                 // Then round it, one side and then the other, as a driver tries.
-                aside = Aside(car, recoveries % 2 == 1 ? 1f : -1f);
-                asideUntil = runtime.Time.Time + 5f;
+                aside = Aside(car, (recoveries % 2 == 1 ? 1f : -1f) * reach);
+                asideUntil = runtime.Time.Time + 5f * reach;
                 stuckSince = float.NaN;
                 continue;
             }
@@ -199,14 +201,14 @@ public sealed class CarDriver
         return false;
     }
 
-    private void BackOff(VDX_CarControllerV3 car, float angle)
+    private void BackOff(VDX_CarControllerV3 car, float angle, float seconds)
     {
         session.Line(string.Format(CultureInfo.InvariantCulture, "  the car is stuck at ({0:0}, {1:0}): player backs off", car.Transform.Position.X, car.Transform.Position.Z));
         ReleaseAll();
         // Held at a standstill, the brake puts the car into reverse.
         Hold("Brake", true);
         Hold(angle > 0f ? "Left" : "Right", true);
-        session.Pacer.RunUntil(() => false, BackOffSeconds);
+        session.Pacer.RunUntil(() => false, seconds);
         ReleaseAll();
         Hold("Brake", true);
         session.Pacer.RunUntil(() => car.speed < 0.5f, 2f);
