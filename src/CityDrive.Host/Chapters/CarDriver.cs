@@ -90,6 +90,13 @@ public sealed class CarDriver
                 ReleaseAll();
                 return true;
             }
+            // Counted in frames: under such a popup game time hardly moves.
+            if (runtime.Time.FrameCount % 30 == 0 && TutorialGuide.PausingPopupOpen())
+            {
+                ReleaseAll();
+                session.Line("  a tutorial popup comes up on the way");
+                TutorialGuide.ClosePausingPopups(session);
+            }
             if (aside is { } point && (runtime.Time.Time > asideUntil || Flat(point - car.Transform.Position).Length() < 2f))
             {
                 aside = null;

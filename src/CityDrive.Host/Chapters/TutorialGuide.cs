@@ -105,9 +105,21 @@ public static class TutorialGuide
     }
 
     /// <summary>Reads and closes every tutorial popup that is open, as the player does on first meeting a feature.</summary>
-    public static void ClosePopups(SessionContext session)
+    public static void ClosePopups(SessionContext session) => ClosePopups(session, World.FindObjectsOfType<SimpleTutorialUI>());
+
+    /// <summary>
+    /// Whether a popup that slows the game is open: met on the way by another chapter (driving over a
+    /// collectible), it would hold the game nearly still until closed.
+    /// </summary>
+    public static bool PausingPopupOpen() => Array.Exists(World.FindObjectsOfType<SimpleTutorialUI>(), p => p.pause);
+
+    /// <summary>Reads and closes the popups that slow the game.</summary>
+    public static void ClosePausingPopups(SessionContext session) =>
+        ClosePopups(session, Array.FindAll(World.FindObjectsOfType<SimpleTutorialUI>(), p => p.pause));
+
+    private static void ClosePopups(SessionContext session, SimpleTutorialUI[] popups)
     {
-        foreach (var popup in World.FindObjectsOfType<SimpleTutorialUI>())
+        foreach (var popup in popups)
         {
             for (int i = 0; i < 10; i++)
             {
