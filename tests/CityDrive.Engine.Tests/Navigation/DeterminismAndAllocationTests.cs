@@ -4,6 +4,8 @@ using static CityDrive.Engine.Tests.Walking.NavigationScene;
 
 namespace CityDrive.Engine.Tests.Walking;
 
+// Alone, after the parallel tests: their allocation counts must not share pools with other tests at work.
+[Collection(ProcessStateCollection.Name)]
 public class DeterminismAndAllocationTests
 {
     private const int Cells = 6;

@@ -3,6 +3,8 @@ using CityDrive.Engine.Testing;
 
 namespace CityDrive.Engine.Tests.RigidBodies;
 
+// Alone, after the parallel tests: their allocation counts must not share pools with other tests at work.
+[Collection(ProcessStateCollection.Name)]
 public class CharacterControllerTests
 {
     private const float Skin = 0.08f;
