@@ -58,6 +58,7 @@ public abstract partial class Mission
 
     protected virtual IEnumerator StartMissionCoroutine()
     {
+        RunRefused = false;
         GlobalEvents.OnMissionStart(this);
         RefreshResetButton();
         if (startWithPreloader && !IsRestarting && ui.Exists())
@@ -114,7 +115,15 @@ public abstract partial class Mission
             yield return ui.HidePreloaderAsync();
         }
         IsRestarting = false;
+        if (RunRefused && IsRunning)
+        {
+            // A set-up found unsound at the start fails the run once its sequence is through.
+            FinishMission(MissionResult.FAILURE);
+        }
     }
+
+    /// <summary>Set by a run's start (<see cref="OnMissionStart"/>) whose set-up cannot run: the run then fails cleanly.</summary>
+    protected bool RunRefused { get; set; }
 
     protected virtual IEnumerator FinishMissionCoroutine(MissionResult result)
     {

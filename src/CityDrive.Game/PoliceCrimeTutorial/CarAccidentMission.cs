@@ -39,7 +39,6 @@ public class CarAccidentMission : PoliceMission
     private readonly SetupRefusal refusal = new();
     private MissionPassenger? passenger;
     private Action<Citizen>? deadHandler;
-    private bool refusedRun;
     private bool woken;
 
     /// <summary>The suspect sits in the police car in this run.</summary>
@@ -106,22 +105,13 @@ public class CarAccidentMission : PoliceMission
         missionTime = accident.missionTime;
     }
 
-    protected override IEnumerator StartMissionCoroutine()
-    {
-        yield return base.StartMissionCoroutine();
-        if (refusedRun && IsRunning)
-        {
-            FinishMission(MissionResult.FAILURE);
-        }
-    }
-
     protected override IEnumerator OnMissionStart()
     {
         SuspectInCar = false;
         SuspectDetained = false;
         suspect = null;
-        refusedRun = !refusal.Check(this, StaticProblem());
-        if (refusedRun)
+        RunRefused = !refusal.Check(this, StaticProblem());
+        if (RunRefused)
         {
             yield break;
         }
@@ -132,7 +122,7 @@ public class CarAccidentMission : PoliceMission
         yield return base.OnMissionStart();
         if (MissionPlayerCar?.behaviour is not { } car || car.FreeSitPlace is null)
         {
-            refusedRun = !refusal.Check(this, "the police car has no free seat for the suspect");
+            RunRefused = !refusal.Check(this, "the police car has no free seat for the suspect");
             yield break;
         }
         if (EndTrigger is not null)
@@ -182,7 +172,7 @@ public class CarAccidentMission : PoliceMission
         suspect = candidates.GetRandom();
         if (suspect is null)
         {
-            refusedRun = !refusal.Check(this, "no bystander of the accident carries a mission character");
+            RunRefused = !refusal.Check(this, "no bystander of the accident carries a mission character");
             yield break;
         }
         if (settings is not null)

@@ -36,7 +36,6 @@ public class CarTransportationMission : TimedMission
     private readonly SetupRefusal refusal = new();
     private Action<bool, VDX_EnterExitCar?>? inCarHandler;
     private Action<CarPart, bool>? doorHandler;
-    private bool refusedRun;
 
     public string? SetupProblem => refusal.Problem;
 
@@ -70,15 +69,6 @@ public class CarTransportationMission : TimedMission
 
     public override int GetFinalReward() => reward;
 
-    protected override IEnumerator StartMissionCoroutine()
-    {
-        yield return base.StartMissionCoroutine();
-        if (refusedRun && IsRunning)
-        {
-            FinishMission(MissionResult.FAILURE);
-        }
-    }
-
     protected override IEnumerator OnMissionStart()
     {
         yield return base.OnMissionStart();
@@ -87,8 +77,8 @@ public class CarTransportationMission : TimedMission
         driversDoor = null;
         doorThumb = null;
         enterThumb = null;
-        refusedRun = !refusal.Check(this, StaticProblem());
-        if (refusedRun)
+        RunRefused = !refusal.Check(this, StaticProblem());
+        if (RunRefused)
         {
             yield break;
         }
@@ -99,7 +89,7 @@ public class CarTransportationMission : TimedMission
         var model = record.InstantiateGameModel(point.Position, point.Rotation, Transform);
         if (model is null)
         {
-            refusedRun = !refusal.Check(this, "the car " + record.id + " has no drivable model");
+            RunRefused = !refusal.Check(this, "the car " + record.id + " has no drivable model");
             yield break;
         }
         var car = new CarManagerV2.Car(model);
@@ -134,7 +124,7 @@ public class CarTransportationMission : TimedMission
             : null;
         if (missing is not null)
         {
-            refusedRun = !refusal.Check(this, missing);
+            RunRefused = !refusal.Check(this, missing);
             yield break;
         }
         MarkDestinationTarget(car.transform, MISSION_PLACE_DISTANCE_TRESHOLD, DestinationType.BOTH, OnPlayeReachMissionPlace);

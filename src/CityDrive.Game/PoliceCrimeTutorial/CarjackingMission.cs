@@ -41,7 +41,6 @@ public class CarjackingMission : TimedMission
     private Action<Brokable, bool>? glassHandler;
     private Action<Weapon?>? weaponHandler;
     private bool listensToWeapons;
-    private bool refusedRun;
 
     public string? SetupProblem => refusal.Problem;
 
@@ -98,22 +97,13 @@ public class CarjackingMission : TimedMission
         }
     }
 
-    protected override IEnumerator StartMissionCoroutine()
-    {
-        yield return base.StartMissionCoroutine();
-        if (refusedRun && IsRunning)
-        {
-            FinishMission(MissionResult.FAILURE);
-        }
-    }
-
     protected override IEnumerator OnMissionStart()
     {
         yield return base.OnMissionStart();
         isCarJacked = false;
         isPlayerEscaped = false;
-        refusedRun = !refusal.Check(this, StaticProblem());
-        if (refusedRun)
+        RunRefused = !refusal.Check(this, StaticProblem());
+        if (RunRefused)
         {
             yield break;
         }
@@ -127,7 +117,7 @@ public class CarjackingMission : TimedMission
         yield return loader.LoadAndInstantiateAsync(Transform, carTransform!.Position, carTransform.Rotation);
         if (loader.instance is null)
         {
-            refusedRun = !refusal.Check(this, "its parked car " + carPath + " could not be made");
+            RunRefused = !refusal.Check(this, "its parked car " + carPath + " could not be made");
             yield break;
         }
         MissionPlayerCar = new CarManagerV2.Car(loader.instance);

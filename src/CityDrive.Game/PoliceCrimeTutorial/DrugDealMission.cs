@@ -27,7 +27,6 @@ public class DrugDealMission : ObjectTransportationMission
     private readonly HashSet<MissionHuman> banditsKnockedDown = new();
     private HostileBandits? hostile;
     private Action<Citizen>? banditDeadHandler;
-    private bool refusedRun;
 
     /// <summary>Distinct bandits knocked down in this run.</summary>
     public int banditsDead => banditsKnockedDown.Count;
@@ -96,21 +95,12 @@ public class DrugDealMission : ObjectTransportationMission
         banditsKnockedDown.Clear();
     }
 
-    protected override IEnumerator StartMissionCoroutine()
-    {
-        yield return base.StartMissionCoroutine();
-        if (refusedRun && IsRunning)
-        {
-            FinishMission(MissionResult.FAILURE);
-        }
-    }
-
     protected override IEnumerator OnMissionStart()
     {
         PlayerInPoliceCar = false;
         banditsKnockedDown.Clear();
-        refusedRun = !refusal.Check(this, StaticProblem());
-        if (refusedRun)
+        RunRefused = !refusal.Check(this, StaticProblem());
+        if (RunRefused)
         {
             yield break;
         }

@@ -44,7 +44,6 @@ public class PursuitMission : PoliceMission
     private readonly SetupRefusal refusal = new();
     private Action<RaceCarController>? destroyedHandler;
     private Action<SimpleTutorialUI>? tutorialClosedHandler;
-    private bool refusedRun;
 
     /// <summary>Set by a randomiser that cannot vary this pursuit.</summary>
     internal string? RandomizerProblem { get; set; }
@@ -106,21 +105,12 @@ public class PursuitMission : PoliceMission
     public override Engine.Transform GetPlayerCarSpawn() =>
         playerCarSpawn is not null && playerCarSpawn.SceneObject.Exists() ? playerCarSpawn : base.GetPlayerCarSpawn();
 
-    protected override IEnumerator StartMissionCoroutine()
-    {
-        yield return base.StartMissionCoroutine();
-        if (refusedRun && IsRunning)
-        {
-            FinishMission(MissionResult.FAILURE);
-        }
-    }
-
     protected override IEnumerator OnMissionStart()
     {
         PursuitStarted = false;
         lastDestroyedOpponent = null;
-        refusedRun = !CheckSetup();
-        if (refusedRun)
+        RunRefused = !CheckSetup();
+        if (RunRefused)
         {
             yield break;
         }
@@ -345,7 +335,7 @@ public class PursuitMission : PoliceMission
     {
         DropTutorialListener();
         yield return base.OnMissionEnd(result);
-        if (refusedRun)
+        if (RunRefused)
         {
             yield break;
         }

@@ -43,7 +43,6 @@ public class ReleaseHostageMission : PoliceMission
     private MissionPassenger? passenger;
     private Action<Citizen>? banditDeadHandler;
     private Action<Citizen>? hostageDeadHandler;
-    private bool refusedRun;
 
     public bool banditsEngry => hostile?.Angry ?? false;
 
@@ -99,24 +98,15 @@ public class ReleaseHostageMission : PoliceMission
         }
     }
 
-    protected override IEnumerator StartMissionCoroutine()
-    {
-        yield return base.StartMissionCoroutine();
-        if (refusedRun && IsRunning)
-        {
-            FinishMission(MissionResult.FAILURE);
-        }
-    }
-
     protected override IEnumerator OnMissionStart()
     {
         hostageReleased = false;
         hostageInCar = false;
         banditsDown.Clear();
-        refusedRun = !refusal.Check(this, StaticProblem());
-        if (refusedRun || place is null)
+        RunRefused = !refusal.Check(this, StaticProblem());
+        if (RunRefused || place is null)
         {
-            refusedRun = true;
+            RunRefused = true;
             yield break;
         }
         yield return base.OnMissionStart();
@@ -128,12 +118,12 @@ public class ReleaseHostageMission : PoliceMission
         yield return CreatePeopleAndCars(place);
         if (hostage is null)
         {
-            refusedRun = !refusal.Check(this, "the hostage template carries no mission character");
+            RunRefused = !refusal.Check(this, "the hostage template carries no mission character");
             yield break;
         }
         if (bandits.Count < place.bandits.Length)
         {
-            refusedRun = !refusal.Check(this, "a bandit template carries no mission character");
+            RunRefused = !refusal.Check(this, "a bandit template carries no mission character");
             yield break;
         }
         foreach (var bandit in bandits)
