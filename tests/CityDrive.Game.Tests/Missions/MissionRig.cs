@@ -77,15 +77,25 @@ internal static class MissionRig
         GameData.Load();
     }
 
-    /// <summary>Steps 300 frames and checks they allocated less than a byte a frame.</summary>
+    /// <summary>Checks that 300 frames allocate less than a byte a frame.</summary>
+    /// <remarks>
+    /// One-off work can land in any window: a pair of bodies touching for the first time gets its
+    /// collision records, the runtime compiles a hot method again. A per-frame allocation lands in
+    /// every window, so up to three windows are looked at.
+    /// </remarks>
     public static void AssertFramesAllocateNothing(TestWorld world)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated >= 300; window++)
         {
-            world.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++)
+            {
+                world.Step();
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 299);
+        Assert.InRange(allocated, 0, 299);
     }
 
     /// <summary>A mission configured while switched off, then woken as a scene would.</summary>
