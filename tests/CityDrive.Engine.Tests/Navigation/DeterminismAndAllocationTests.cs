@@ -127,16 +127,7 @@ public class DeterminismAndAllocationTests
         var crowd = Crowd(world);
         world.Frames(2400);
         int arrivalsBefore = crowd.Sum(w => w.arrivals);
-        // One-off work of the runtime itself (a hot method compiled again) can land in any window on a
-        // busy machine; a per-frame allocation lands in every window.
-        long allocated = long.MaxValue;
-        for (int window = 0; window < 3 && allocated != 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            world.Frames(1200);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.InQuietWindow(() => world.Frames(1200)));
         // They were walking, arriving and setting off again all along, and still stand on the graph.
         Assert.True(crowd.Sum(w => w.arrivals) > arrivalsBefore + 10, "arrivals " + arrivalsBefore + " then " + crowd.Sum(w => w.arrivals));
         Assert.True(crowd.Count(w => w.agent!.velocity.Length() > 0.5f) > 20, "walking: " + crowd.Count(w => w.agent!.velocity.Length() > 0.5f)

@@ -380,19 +380,14 @@ public class CharacterControllerTests
             cc.Move(motion);
             physics.Simulate(0.02f);
         }
-        // One-off work of the runtime itself (a hot method compiled again) can land in any window on a
-        // busy machine; a per-move allocation lands in every window.
-        long allocated = long.MaxValue;
-        for (int window = 0; window < 3 && allocated != 0; window++)
+        long allocated = Allocations.InQuietWindow(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 300; i++)
             {
                 cc.Move(motion);
                 physics.Simulate(0.02f);
             }
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        });
         Assert.Equal(0, allocated);
         Assert.True(s.Walker.HitCount > 300);
     }

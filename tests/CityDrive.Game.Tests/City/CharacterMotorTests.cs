@@ -431,8 +431,6 @@ public class CharacterMotorTests
         using var s = new Scene();
         s.Motor.inputMoveDirection = Vector3.Normalize(new Vector3(1f, 0f, 1f));
         s.Steps(50);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        s.Steps(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InQuietWindow(() => s.Steps(200)));
     }
 }

@@ -1,3 +1,4 @@
+using CityDrive.Engine.Testing;
 using System.Numerics;
 using CityDrive.Engine;
 using CityDrive.Game.City;
@@ -19,9 +20,7 @@ public class CityAllocationTests
         int collisions = 0;
         TrafficCarV2.onCollision += (_, _) => collisions++;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.World.Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.InQuietWindow(() => rig.World.Frames(600));
 
         Assert.Equal(0, collisions);
         Assert.True(spawner.trafficCars.All(c => c.Speed > 5f || c.TargetPoint is not null));
@@ -47,9 +46,7 @@ public class CityAllocationTests
         box.size = new Vector3(300f, 2f, 300f);
         rig.World.Frames(60);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.World.Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.InQuietWindow(() => rig.World.Frames(600));
 
         Assert.Equal(3, spawner.trafficCars.Count);
         Assert.Equal(0, allocated);
@@ -170,9 +167,7 @@ public class CityAllocationTests
         rig.World.Run(9f);
         int heardBefore = heard;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.World.Run(18f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.InQuietWindow(() => rig.World.Run(18f));
 
         Assert.True(heard - heardBefore >= 8, "the crosswalks opened and closed");
         Assert.Equal(2, lamps.Count(l => l.ActiveSelf));

@@ -115,10 +115,7 @@ public class OnFootContentTests
         street.World.Frames(120);
         Assert.Equal(!walking, street.Buttons.IsThumbShown(pickup.GetComponentInChildren<ButtonThumb>()!));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        street.World.Frames(600);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InQuietWindow(() => street.World.Frames(600)));
         Assert.Equal(walking, street.Player.Transform.Position.Z > 60f);
     }
 }

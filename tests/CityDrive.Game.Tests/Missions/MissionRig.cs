@@ -78,25 +78,8 @@ internal static class MissionRig
     }
 
     /// <summary>Checks that 300 frames allocate less than a byte a frame.</summary>
-    /// <remarks>
-    /// One-off work can land in any window: a pair of bodies touching for the first time gets its
-    /// collision records, the runtime compiles a hot method again. A per-frame allocation lands in
-    /// every window, so up to three windows are looked at.
-    /// </remarks>
-    public static void AssertFramesAllocateNothing(TestWorld world)
-    {
-        long allocated = long.MaxValue;
-        for (int window = 0; window < 3 && allocated >= 300; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 300; i++)
-            {
-                world.Step();
-            }
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.InRange(allocated, 0, 299);
-    }
+    public static void AssertFramesAllocateNothing(TestWorld world) =>
+        Assert.InRange(Allocations.InQuietWindow(() => world.Frames(300), allowed: 299), 0, 299);
 
     /// <summary>A mission configured while switched off, then woken as a scene would.</summary>
     public static T New<T>(TestWorld world, string id, Action<T>? configure = null, SceneObject? parent = null) where T : Mission, new()

@@ -422,10 +422,7 @@ public class OnlineFreeRideTests
         panel.SetActive(true);
         rig.World.Frames(60);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.World.Frames(300);
-
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 299);
+        Assert.InRange(Allocations.InQuietWindow(() => rig.World.Frames(300), allowed: 299), 0, 299);
         Assert.Equal("-", rig.TextAt(Display + "Network Panel/Panel/Members"));
     }
 

@@ -60,13 +60,7 @@ public class ShellAllocationTests
         var camera = menu.staticCamera!.Transform;
         var start = camera.Position;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
-        {
-            world.Step();
-        }
-
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 299);
+        Assert.InRange(Allocations.InQuietWindow(() => world.Frames(300), allowed: 299), 0, 299);
         Assert.NotEqual(start, camera.Position);
     }
 }

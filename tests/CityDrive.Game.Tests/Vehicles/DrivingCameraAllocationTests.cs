@@ -24,9 +24,6 @@ public class DrivingCameraAllocationTests
         // Warm-up: every path compiled, lists settled.
         world.Frames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Frames(300);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InQuietWindow(() => world.Frames(300)));
     }
 }

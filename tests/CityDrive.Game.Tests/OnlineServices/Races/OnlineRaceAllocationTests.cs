@@ -1,3 +1,4 @@
+using CityDrive.Engine.Testing;
 namespace CityDrive.Game.Tests.OnlineServices.Races;
 
 public class OnlineRaceAllocationTests
@@ -14,12 +15,7 @@ public class OnlineRaceAllocationTests
         room.RunToStart(room[0], room[1]);
         // The transports' pools grow to what the pings of both members take; then the steady state.
         room.Run(15f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
-        {
-            room.World.Step();
-        }
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 299);
+        Assert.InRange(Allocations.InQuietWindow(() => room.World.Frames(300), allowed: 299), 0, 299);
         Assert.True(room[0].Race.Started && !room[0].Race.Finished);
     }
 }
