@@ -57,7 +57,7 @@ public sealed class CityWatch : IDisposable
         return own is not null && body.GetComponentInParent<Game.Vehicles.VDX_CarControllerV3>() == own ? "by the player's car" : null;
     }
 
-    /// <summary>Said with the next knock-down ("by the car", "by a shot").</summary>
+    /// <summary>Said with the next knock-down ("by the player's car", "by a pistol shot").</summary>
     public string? Cause { get; set; }
 
     /// <summary>Knock-downs printed with this cause (null: those printed without one).</summary>
@@ -74,7 +74,7 @@ public sealed class CityWatch : IDisposable
     }
 
     /// <summary>
-    /// The knock-downs by cause, as the lines said them: "1 by a pistol shot, 2 by the car, 1 by
+    /// The knock-downs by cause, as the lines said them: "1 by a pistol shot, 2 by the player's car, 1 by
     /// something else"; "none" before the first.
     /// </summary>
     public string KnockDownBreakdown()

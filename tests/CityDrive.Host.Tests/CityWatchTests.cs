@@ -21,19 +21,19 @@ public sealed class CityWatchTests
         }
         Down(null);
         Down("by a pistol shot");
-        Down("by the car");
-        Down("by the car");
+        Down("by the player's car");
+        Down("by the player's car");
         Down(null);
 
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(5, lines.Length);
-        Assert.Equal(2, lines.Count(l => l.EndsWith("by the car", StringComparison.Ordinal)));
+        Assert.Equal(2, lines.Count(l => l.EndsWith("by the player's car", StringComparison.Ordinal)));
         Assert.Equal(5, watch.KnockDowns);
-        Assert.Equal(2, watch.KnockDownsBy("by the car"));
+        Assert.Equal(2, watch.KnockDownsBy("by the player's car"));
         Assert.Equal(1, watch.KnockDownsBy("by a pistol shot"));
         Assert.Equal(2, watch.KnockDownsBy(null));
         Assert.Equal(0, watch.KnockDownsBy("by a bat"));
-        Assert.Equal("2 by something else, 1 by a pistol shot, 2 by the car", watch.KnockDownBreakdown());
+        Assert.Equal("2 by something else, 1 by a pistol shot, 2 by the player's car", watch.KnockDownBreakdown());
     }
 
     [Fact]

@@ -209,7 +209,7 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
         // The runs are repeatable with a fixed seed, so who is near, and falls, is too.
         Assert.Contains("knocked down at", first);
         Assert.Matches(@"knocked down: +\d+ pedestrian\(s\) \(.*[1-9]\d* by a pistol shot.*\)", first);
-        Assert.Matches(@"knocked down: +\d+ pedestrian\(s\) \(.*[1-9]\d* by the car.*\)", first);
+        Assert.Matches(@"knocked down: +\d+ pedestrian\(s\) \(.*[1-9]\d* by the player's car.*\)", first);
         Assert.Matches(@"speed camera: passed at \d+ km/h \(needed 30\), paid [1-9]\d*", first);
         Assert.Contains("the speed camera's popup reads: ", first);
         Assert.Contains("Speed camera passed!", first);

@@ -21,7 +21,7 @@ public sealed class RunOverChapter : SessionChapter
             session.Line("  no pedestrian is near enough to drive at");
             return true;
         }
-        city.Cause = "by the car";
+        city.Cause = "by the player's car";
         session.Driver.DriveTo(car, target.Transform.Position, "a pedestrian", () => target.IsKnockedDown,
             stopRadius: 0f, follow: () => target.Transform.Position, cruise: 30f);
         city.Cause = null;
