@@ -31,6 +31,12 @@ public sealed class CarDriver
     /// <summary>Seconds of waiting behind a traffic car before going round it.</summary>
     private const float WaitBehindSeconds = 6f;
 
+    /// <summary>Seconds the way ahead must stay clear before a wait behind traffic counts as over.</summary>
+    private const float ClearSeconds = 1f;
+
+    /// <summary>Seconds without getting a metre nearer after which a drive gives up.</summary>
+    private const float NoHeadwaySeconds = 180f;
+
     private readonly SessionContext session;
     private readonly HashSet<string> held = new(StringComparer.Ordinal);
 
@@ -74,8 +80,11 @@ public sealed class CarDriver
         Vector3? aside = null;
         float asideUntil = 0f;
         float waitingSince = float.NaN;
+        float clearSince = float.NaN;
         bool saidWaiting = false;
         int passes = 0;
+        float nearest = float.MaxValue;
+        float nearestAt = start;
         while (!runtime.QuitRequested && runtime.Time.Time - start < session.Options.MaxSeconds)
         {
             if (follow is not null)
@@ -89,6 +98,17 @@ public sealed class CarDriver
             {
                 ReleaseAll();
                 return true;
+            }
+            if (distance < nearest - 1f || follow is not null)
+            {
+                nearest = MathF.Min(nearest, distance);
+                nearestAt = runtime.Time.Time;
+            }
+            else if (runtime.Time.Time - nearestAt > NoHeadwaySeconds)
+            {
+                ReleaseAll();
+                return session.Fail(string.Format(CultureInfo.InvariantCulture,
+                    "the car got no nearer to {0} in {1:0} s ({2:0} m to go)", description, NoHeadwaySeconds, distance));
             }
             // Counted in frames: under such a popup game time hardly moves.
             if (runtime.Time.FrameCount % 30 == 0 && TutorialGuide.PausingPopupOpen())
@@ -108,27 +128,41 @@ public sealed class CarDriver
             bool stop = stopping && distance < stopRadius;
             // A traffic car standing or slower just ahead: wait behind it, and after a while go round it.
             bool wait = aside is null && TrafficAhead(car, distance);
+            // A car standing at the edge of the lane is seen and missed from frame to frame: the wait
+            // is over only once the way stays clear for a moment, or the car gets going.
             if (!wait)
             {
-                waitingSince = float.NaN;
-                saidWaiting = false;
+                if (float.IsNaN(clearSince))
+                {
+                    clearSince = runtime.Time.Time;
+                }
+                if (speed > 5f || runtime.Time.Time - clearSince > ClearSeconds)
+                {
+                    waitingSince = float.NaN;
+                    saidWaiting = false;
+                }
             }
-            else if (float.IsNaN(waitingSince))
+            else
             {
-                waitingSince = runtime.Time.Time;
-            }
-            else if (!saidWaiting && speed < 1f)
-            {
-                saidWaiting = true;
-                session.Line("  a traffic car stands ahead: player waits behind it");
-            }
-            else if (runtime.Time.Time - waitingSince > waitBehindSeconds)
-            {
-                session.Line("  player goes round the traffic car ahead");
-                aside = Aside(car, ++passes % 2 == 1 ? 1f : -1f);
-                asideUntil = runtime.Time.Time + 5f;
-                waitingSince = float.NaN;
-                wait = false;
+                clearSince = float.NaN;
+                if (float.IsNaN(waitingSince))
+                {
+                    waitingSince = runtime.Time.Time;
+                }
+                else if (runtime.Time.Time - waitingSince > waitBehindSeconds)
+                {
+                    session.Line("  player goes round the traffic car ahead");
+                    aside = Aside(car, ++passes % 2 == 1 ? 1f : -1f);
+                    asideUntil = runtime.Time.Time + 5f;
+                    waitingSince = float.NaN;
+                    saidWaiting = false;
+                    wait = false;
+                }
+                else if (!saidWaiting && speed < 1f)
+                {
+                    saidWaiting = true;
+                    session.Line("  a traffic car stands ahead: player waits behind it");
+                }
             }
             float wanted = stop || wait ? 0f : stopping ? Math.Clamp(distance * 1.5f, 6f, cruise) : cruise;
             Hold("Gas", speed < wanted - 1f);
