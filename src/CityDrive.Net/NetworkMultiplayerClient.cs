@@ -12,7 +12,19 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
 {
     private const int PingPeriodMs = 2000;
 
-    private readonly INetTransport transport;
+    /// <summary>Codes of the refusals the client makes itself, beside the server's.</summary>
+    public const short TooManyRedirectsCode = 32757;
+
+    private INetTransport transport;
+    private readonly Func<string, int, INetTransport> transportTo;
+    private readonly Dictionary<string, string> localProperties = new(StringComparer.Ordinal);
+    private byte[] connectRequest = [];
+    private NetOperation? request;
+    private Dictionary<string, string>? requestExpected;
+    private byte[]? requestCreate;
+    private string? askedRoom;
+    private int redirects;
+    private bool redirecting;
     private readonly PacketWriter writer = new();
     private readonly Dictionary<int, NetView> views = new();
     private readonly INetClock clock;
@@ -35,6 +47,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
     {
         this.clock = clock ?? new RealTimeNetClock();
         transport = new UdpTransport(this.clock, this, endpoint) { ManualMode = false };
+        transportTo = (host, port) => new UdpTransport(this.clock, this, () => (host, port)) { ManualMode = ManualTransport };
     }
 
     /// <summary>A client on <paramref name="network"/> and its clock, its link under <paramref name="conditions"/> or the network's.</summary>
@@ -42,6 +55,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
     {
         clock = network.Clock;
         transport = new InMemoryTransport(network, this, conditions);
+        transportTo = (_, port) => new InMemoryTransport(network, this, conditions, port);
     }
 
     public IMultiplayerCallbacks? Callbacks { get; set; }
@@ -126,6 +140,8 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
         connecting = true;
         this.nickname = Clip(nickname, NetProtocol.MaxNicknameBytes);
         writer.Reset().U16(NetProtocol.Version).Str(Clip(gameVersion, NetProtocol.MaxNameBytes)).Str(Clip(nickname, NetProtocol.MaxNicknameBytes));
+        connectRequest = writer.Written.ToArray();
+        localProperties.Clear();
         if (!transport.Connect(writer.Written, out server, out string failure))
         {
             connecting = false;
@@ -137,7 +153,8 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
     public void Disconnect()
     {
         var wasConnected = IsConnected;
-        connecting = false;
+        connecting = redirecting = false;
+        request = null;
         server = -1;
         transport.Stop();
         if (wasConnected)
@@ -146,11 +163,16 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
         }
     }
 
-    public void JoinRandomRoom(IReadOnlyDictionary<string, string> expected) =>
-        SendReliable(writer.Reset().Kind(NetMessageKind.JoinRandom).Props(expected));
+    public void JoinRandomRoom(IReadOnlyDictionary<string, string> expected)
+    {
+        Ask(NetOperation.JoinRandom);
+        requestExpected = new Dictionary<string, string>(expected, StringComparer.Ordinal);
+        SendReliable(writer.Reset().Kind(NetMessageKind.JoinRandom).Props(expected).Str(""));
+    }
 
     public void CreateRoom(RoomOptions options)
     {
+        Ask(NetOperation.CreateRoom);
         writer.Reset().Kind(NetMessageKind.CreateRoom).U8((byte)Math.Clamp(options.MaxPlayers, 0, NetProtocol.MaxRoomPlayers)).Props(options.Properties);
         writer.U8((byte)options.LobbyProperties.Count);
         foreach (var key in options.LobbyProperties)
@@ -158,7 +180,21 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
             writer.Str(key);
         }
         createdRoom = true;
+        requestCreate = writer.Written.ToArray();
         SendReliable(writer);
+    }
+
+    /// <summary>A new join or create: redirects are counted again, and followed for this one only.</summary>
+    private void Ask(NetOperation operation)
+    {
+        if (redirecting)
+        {
+            return;
+        }
+        request = operation;
+        requestExpected = null;
+        requestCreate = null;
+        redirects = 0;
     }
 
     public void LeaveRoom() => SendReliable(writer.Reset().Kind(NetMessageKind.LeaveRoom));
@@ -170,6 +206,8 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
     {
         if (LocalPlayer is not null)
         {
+            // Kept for a server a redirect takes the player to.
+            NetProperties.Apply(localProperties, changes);
             SendReliable(writer.Reset().Kind(NetMessageKind.SetPlayerProperties).I32(LocalPlayer.ActorNumber).Props(changes));
         }
     }
@@ -298,6 +336,14 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
             return;
         }
         server = -1;
+        if (redirecting)
+        {
+            // The room's server could not be reached: the player is connected to none now.
+            connecting = redirecting = false;
+            request = null;
+            Drop(refusal is { } why ? "Refused: " + why : reason);
+            return;
+        }
         if (connecting)
         {
             connecting = false;
@@ -326,6 +372,11 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
 
     void INetTransportListener.Received(int peer, ReadOnlySpan<byte> span)
     {
+        // Only the server this client is connected to is heard, the server a redirect left among the others.
+        if (peer != server)
+        {
+            return;
+        }
         if (!Handle(span))
         {
             DroppedMessages++;
@@ -351,8 +402,13 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
                 // A first guess; the ping that goes out at once measures the way there and back.
                 long now = clock.Milliseconds;
                 serverOffset = unchecked(time - (int)now);
-                LocalPlayer = new NetPlayer(actor, nickname, true);
                 lastPing = now - PingPeriodMs;
+                if (redirecting)
+                {
+                    Arrived(actor);
+                    return true;
+                }
+                LocalPlayer = new NetPlayer(actor, nickname, true);
                 Callbacks?.OnConnected();
                 return true;
             }
@@ -379,15 +435,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
                 {
                     return false;
                 }
-                if (operation == NetOperation.CreateRoom)
-                {
-                    createdRoom = false;
-                    Callbacks?.OnCreateRoomFailed(code, message);
-                }
-                else
-                {
-                    Callbacks?.OnRandomJoinFailed(code, message);
-                }
+                Refuse(operation, code, message);
                 return true;
             }
             case NetMessageKind.PlayerJoined:
@@ -535,6 +583,25 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
                 }
                 return true;
             }
+            case NetMessageKind.Redirect:
+            {
+                var operation = (NetOperation)reader.U8();
+                string host = reader.Str(NetProtocol.MaxNameBytes);
+                int port = reader.U16();
+                string room = reader.Str(NetProtocol.MaxNameBytes);
+                // Followed only as the answer to this client's own request, and only to a real endpoint.
+                if (!reader.Complete || operation != request || Room is not null || !IsEndpoint(host, port))
+                {
+                    return false;
+                }
+                if (++redirects > NetProtocol.MaxRedirects)
+                {
+                    Refuse(operation, TooManyRedirectsCode, "No room could be reached: too many redirects");
+                    return true;
+                }
+                Follow(host, port, room);
+                return true;
+            }
             case NetMessageKind.LeftRoom:
                 if (!reader.Complete || Room is null)
                 {
@@ -592,6 +659,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
             return false;
         }
         Room = room;
+        request = null;
         views.Clear();
         if (createdRoom)
         {
@@ -605,6 +673,73 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
             Callbacks?.OnInstantiate(view);
         }
         return true;
+    }
+
+    /// <summary>Leaves this server for the one hosting the room found, to ask there again; the player sees only the connecting state go on.</summary>
+    private void Follow(string host, int port, string room)
+    {
+        var old = transport;
+        transport = transportTo(host, port);
+        transport.LocalAddress = old.LocalAddress;
+        old.Stop();
+        askedRoom = room;
+        redirecting = connecting = true;
+        if (!transport.Connect(connectRequest, out server, out string failure))
+        {
+            server = -1;
+            connecting = redirecting = false;
+            request = null;
+            Drop(failure);
+        }
+    }
+
+    /// <summary>Welcomed by the server a redirect named: the player's properties and its request again, as before.</summary>
+    private void Arrived(int actor)
+    {
+        redirecting = false;
+        LocalPlayer!.ActorNumber = actor;
+        if (localProperties.Count > 0)
+        {
+            SendReliable(writer.Reset().Kind(NetMessageKind.SetPlayerProperties).I32(actor).Props(localProperties));
+        }
+        if (request == NetOperation.JoinRandom && requestExpected is not null)
+        {
+            SendReliable(writer.Reset().Kind(NetMessageKind.JoinRandom).Props(requestExpected).Str(askedRoom ?? ""));
+        }
+        else if (request == NetOperation.CreateRoom && requestCreate is not null)
+        {
+            SendReliable(writer.Reset().Bytes(requestCreate));
+        }
+        askedRoom = null;
+    }
+
+    private void Refuse(NetOperation operation, short code, string message)
+    {
+        request = null;
+        if (operation == NetOperation.CreateRoom)
+        {
+            createdRoom = false;
+            Callbacks?.OnCreateRoomFailed(code, message);
+        }
+        else
+        {
+            Callbacks?.OnRandomJoinFailed(code, message);
+        }
+    }
+
+    /// <summary>An address a client may be sent to: a host name or a unicast address, and a port.</summary>
+    private static bool IsEndpoint(string host, int port)
+    {
+        if (port is < 1 or > 65535)
+        {
+            return false;
+        }
+        if (IPAddress.TryParse(host, out var address))
+        {
+            return !address.Equals(IPAddress.Any) && !address.Equals(IPAddress.IPv6Any) && !address.Equals(IPAddress.Broadcast)
+                && !address.Equals(IPAddress.None) && !(address.IsIPv6Multicast || (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && address.GetAddressBytes()[0] is >= 224 and <= 239));
+        }
+        return Uri.CheckHostName(host) == UriHostNameType.Dns;
     }
 
     private NetView? ReadInstantiation(ref PacketReader reader)

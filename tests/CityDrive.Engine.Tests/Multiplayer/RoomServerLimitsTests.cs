@@ -384,7 +384,7 @@ public class RoomServerLimitsTests
             return (name, reader.Props()!);
         }
 
-        public void JoinRandom(Dictionary<string, string> expected) => Send(writer.Reset().Kind(NetMessageKind.JoinRandom).Props(expected));
+        public void JoinRandom(Dictionary<string, string> expected, string room = "") => Send(writer.Reset().Kind(NetMessageKind.JoinRandom).Props(expected).Str(room));
 
         public void CreateRoom(Dictionary<string, string> properties, string[] lobby)
         {
