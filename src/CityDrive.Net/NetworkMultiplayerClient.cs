@@ -15,6 +15,8 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
     /// <summary>Codes of the refusals the client makes itself, beside the server's.</summary>
     public const short TooManyRedirectsCode = 32757;
 
+    public const short BadRedirectCode = 32756;
+
     private INetTransport transport;
     private readonly Func<string, int, INetTransport> transportTo;
     private readonly Dictionary<string, string> localProperties = new(StringComparer.Ordinal);
@@ -50,11 +52,11 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
         transportTo = (host, port) => new UdpTransport(this.clock, this, () => (host, port)) { ManualMode = ManualTransport };
     }
 
-    /// <summary>A client on <paramref name="network"/> and its clock, its link under <paramref name="conditions"/> or the network's.</summary>
-    public NetworkMultiplayerClient(InMemoryNetwork network, LinkConditions? conditions = null)
+    /// <summary>A client on <paramref name="network"/> and its clock, of the server at <paramref name="port"/>, its link under <paramref name="conditions"/> or the network's.</summary>
+    public NetworkMultiplayerClient(InMemoryNetwork network, LinkConditions? conditions = null, int port = 0)
     {
         clock = network.Clock;
-        transport = new InMemoryTransport(network, this, conditions);
+        transport = new InMemoryTransport(network, this, conditions, port);
         transportTo = (_, port) => new InMemoryTransport(network, this, conditions, port);
     }
 
@@ -590,9 +592,16 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
                 int port = reader.U16();
                 string room = reader.Str(NetProtocol.MaxNameBytes);
                 // Followed only as the answer to this client's own request, and only to a real endpoint.
-                if (!reader.Complete || operation != request || Room is not null || !IsEndpoint(host, port))
+                if (!reader.Complete || operation != request || Room is not null)
                 {
                     return false;
+                }
+                if (!IsEndpoint(host, port))
+                {
+                    DroppedMessages++;
+                    Warn?.Invoke("Refused a redirect to " + host + ":" + port + ", not an address to connect to.");
+                    Refuse(operation, BadRedirectCode, "No room could be reached: the server named no valid address");
+                    return true;
                 }
                 if (++redirects > NetProtocol.MaxRedirects)
                 {

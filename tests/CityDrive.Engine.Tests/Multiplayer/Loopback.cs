@@ -169,9 +169,23 @@ internal sealed class TestPeer : IMultiplayerCallbacks
 
     public void OnFailedToConnect(string cause) => Failures.Add(cause);
 
+    /// <summary>Times the game heard it was connected: once, however many servers a redirect took it through.</summary>
+    public int Connections { get; private set; }
+
+    public void OnConnected() => Connections++;
+
+    public void OnCreateRoomFailed(short code, string message) => OperationFailures.Add((code, message));
+
     public void OnDisconnected(string cause) => Events.Add("disconnected");
 
-    public void OnRandomJoinFailed(short code, string message) => RandomFailures++;
+    public void OnRandomJoinFailed(short code, string message)
+    {
+        RandomFailures++;
+        OperationFailures.Add((code, message));
+    }
+
+    /// <summary>Failed joins and creates, with the server's (or the client's own) code and message.</summary>
+    public List<(short Code, string Message)> OperationFailures { get; } = new();
 
     public void OnMasterClientSwitched(NetPlayer master) => Events.Add("master " + master.ActorNumber);
 
