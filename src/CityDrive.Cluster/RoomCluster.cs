@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 
 namespace CityDrive.Cluster;
@@ -58,6 +59,8 @@ public static class RoomCluster
     public static async Task<(IHost Host, OrleansRoomDirectory Directory)> StartAsync(ClusterSettings settings, CancellationToken cancellation = default)
     {
         var builder = Host.CreateApplicationBuilder();
+        // The server's own lines are what its console is for; the cluster speaks up only when something is wrong.
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.UseOrleans(silo => silo.UseRoomCluster(settings));
         var host = builder.Build();
         await host.StartAsync(cancellation);
