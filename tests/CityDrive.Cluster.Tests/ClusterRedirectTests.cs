@@ -70,13 +70,7 @@ public class ClusterUdpRedirectTests(ClusterFixture fixture)
         host.Client.Connect(version, "host");
         guest.Client.Connect(version, "guest");
         Until(() => host.Client.IsConnected && guest.Client.IsConnected, host, guest);
-        var options = new RoomOptions { MaxPlayers = 4 };
-        foreach (var (k, v) in lobby)
-        {
-            options.Properties[k] = v;
-            options.LobbyProperties.Add(k);
-        }
-        host.Client.CreateRoom(options);
+        host.Client.CreateRoom(ServerPair.Options(lobby));
         Until(() => host.Client.InRoom, host, guest);
         guest.Client.JoinRandomRoom(lobby);
         Until(() => guest.Client.InRoom || guest.RandomFailures > 0, host, guest);

@@ -138,14 +138,8 @@ public class RoomDirectoryServerTests
         var seeker = pair.Connect("seeker", 2);
         var leaver = pair.Connect("leaver", 2);
         one.Holding = two.Holding = true;
-        var options = new RoomOptions { MaxPlayers = 4 };
-        foreach (var (k, v) in City)
-        {
-            options.Properties[k] = v;
-            options.LobbyProperties.Add(k);
-        }
 
-        creator.Client.CreateRoom(options);
+        creator.Client.CreateRoom(ServerPair.Options(City));
         seeker.Client.JoinRandomRoom(City);
         leaver.Client.JoinRandomRoom(City);
         pair.For(200);
