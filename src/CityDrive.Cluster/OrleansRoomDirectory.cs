@@ -21,6 +21,11 @@ public sealed class OrleansRoomDirectory : IRoomDirectory
 
     public string ServerId { get; }
 
+    /// <summary>Raised with a server's name once its rooms are dropped: it left the cluster.</summary>
+    public event Action<string>? ServerLeft;
+
+    internal void Left(string server) => ServerLeft?.Invoke(server);
+
     public async ValueTask AddAsync(RoomListing room)
     {
         var entry = RoomEntry.From(room with { Server = ServerId });

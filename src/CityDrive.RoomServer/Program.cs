@@ -92,6 +92,10 @@ public static class Program
             }
         }
         using var joined = silo;
+        if (directory is OrleansRoomDirectory members)
+        {
+            members.ServerLeft += left => Console.WriteLine("Room server " + left + " left the cluster: its rooms are no longer handed out");
+        }
         CityDrive.Net.RoomServer server;
         try
         {
