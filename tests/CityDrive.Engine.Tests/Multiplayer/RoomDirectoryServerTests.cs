@@ -22,8 +22,9 @@ public class RoomDirectoryServerTests
         var (pair, _, _, _) = Pair();
         using var _pair = pair;
         var host = pair.Create("host", 1, City);
-        var guest = pair.Connect("guest", 2);
+        var guest = pair.Connect("first name", 2);
         guest.Client.SetLocalPlayerProperties(new Dictionary<string, string> { ["car"] = "sedan" });
+        guest.Client.SetNickname("guest");
 
         guest.Client.JoinRandomRoom(City);
         pair.Until(() => guest.Client.InRoom);
