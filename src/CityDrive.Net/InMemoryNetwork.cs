@@ -1,8 +1,8 @@
 namespace CityDrive.Net;
 
 /// <summary>
-/// A network inside the process: one room server and its clients exchange datagrams through
-/// memory, delivered on <see cref="Clock"/> with each link's loss and delay drawn from a seeded
+/// A network inside the process: room servers, each at a port of its own, and their clients
+/// exchange datagrams through memory, delivered on <see cref="Clock"/> with each link's loss and delay drawn from a seeded
 /// sequence. The same seed, conditions and polls give the same deliveries on any machine.
 /// </summary>
 public sealed class InMemoryNetwork
@@ -22,8 +22,20 @@ public sealed class InMemoryNetwork
     /// <summary>The conditions of links opened from now on when a client asks for none of its own.</summary>
     public LinkConditions Conditions { get; set; }
 
-    /// <summary>The listening server's end, if one listens.</summary>
-    internal InMemoryTransport? Server { get; set; }
+    private readonly Dictionary<int, InMemoryTransport> servers = new();
+
+    /// <summary>The end of the server listening at <paramref name="port"/>, if one does.</summary>
+    internal InMemoryTransport? ServerAt(int port) => servers.GetValueOrDefault(port);
+
+    internal bool Bind(int port, InMemoryTransport server) => servers.TryAdd(port, server);
+
+    internal void Unbind(int port, InMemoryTransport server)
+    {
+        if (ServerAt(port) == server)
+        {
+            servers.Remove(port);
+        }
+    }
 
     internal int NextLink() => ++nextLink;
 

@@ -17,13 +17,20 @@ internal sealed class InMemoryTransport : INetTransport
     private readonly List<Datagram> inbox = new();
     private bool listening;
 
-    /// <summary>An end on <paramref name="network"/>; a client's links take <paramref name="conditions"/>, or the network's.</summary>
-    public InMemoryTransport(InMemoryNetwork network, INetTransportListener listener, LinkConditions? conditions = null)
+    /// <summary>
+    /// An end on <paramref name="network"/>; a client's links take <paramref name="conditions"/>, or
+    /// the network's, and go to the server at <paramref name="port"/>.
+    /// </summary>
+    public InMemoryTransport(InMemoryNetwork network, INetTransportListener listener, LinkConditions? conditions = null, int port = 0)
     {
         this.network = network;
         this.listener = listener;
         this.conditions = conditions;
+        Port = port;
     }
+
+    /// <summary>A server's port on the network, or the one a client connects to.</summary>
+    public int Port { get; private set; }
 
     public bool IsRunning { get; private set; }
 
@@ -32,21 +39,21 @@ internal sealed class InMemoryTransport : INetTransport
     /// <summary>Datagrams on their way to this end.</summary>
     public int InFlight => inbox.Count;
 
-    /// <summary>Makes this end the network's server.</summary>
-    public void Listen()
+    /// <summary>Makes this end the network's server at <paramref name="port"/>.</summary>
+    public void Listen(int port = 0)
     {
-        if (network.Server is not null)
+        if (!network.Bind(port, this))
         {
-            throw new InvalidOperationException("A room server already listens on this network.");
+            throw new InvalidOperationException("A room server already listens on this network at port " + port + ".");
         }
-        network.Server = this;
+        Port = port;
         listening = IsRunning = true;
     }
 
     public bool Connect(ReadOnlySpan<byte> request, out int peer, out string failure)
     {
         IsRunning = true;
-        var server = network.Server;
+        var server = network.ServerAt(Port);
         var link = new InMemoryLink(network, this, server, conditions ?? network.Conditions, (LocalAddress ?? IPAddress.Loopback).ToString());
         links[link.Id] = link;
         peer = link.Id;
@@ -124,9 +131,9 @@ internal sealed class InMemoryTransport : INetTransport
         }
         inbox.Clear();
         IsRunning = false;
-        if (listening && network.Server == this)
+        if (listening)
         {
-            network.Server = null;
+            network.Unbind(Port, this);
         }
         listening = false;
     }

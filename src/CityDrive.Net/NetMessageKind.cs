@@ -4,7 +4,7 @@ namespace CityDrive.Net;
 public enum NetMessageKind : byte
 {
     // Client to server.
-    /// <summary>props expected: join a random open room whose lobby-visible properties hold these values (a private room only when they name its key; see <see cref="NetProtocol.PrivateKeyPrefix"/>).</summary>
+    /// <summary>props expected, str room: join a random open room whose lobby-visible properties hold these values (a private room only when they name its key; see <see cref="NetProtocol.PrivateKeyPrefix"/>), the named room first when a <see cref="Redirect"/> sent the client here (empty otherwise).</summary>
     JoinRandom = 1,
     /// <summary>u8 max players, props room properties, u8 n + n × str lobby-visible keys.</summary>
     CreateRoom = 2,
@@ -58,4 +58,6 @@ public enum NetMessageKind : byte
     LeftRoom = 77,
     /// <summary>i32 the client's time echoed, i32 server time in ms.</summary>
     Pong = 78,
+    /// <summary>u8 <see cref="NetOperation"/>, str host, u16 port, str room: the room found lives on that server; the client connects there and asks again, naming the room.</summary>
+    Redirect = 79,
 }

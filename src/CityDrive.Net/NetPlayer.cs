@@ -12,7 +12,8 @@ public sealed class NetPlayer
         IsLocal = isLocal;
     }
 
-    public int ActorNumber { get; }
+    /// <summary>The server's number for the member; the local player's changes when a redirect takes it to another server.</summary>
+    public int ActorNumber { get; internal set; }
 
     /// <summary>The nickname as the member published it; shown only after sanitising.</summary>
     public string Nickname { get; internal set; }

@@ -16,6 +16,12 @@ namespace CityDrive.Net;
 /// 4 str) + payload; args = u8 count + values; rest = every byte to the end of the message.
 /// Reliable messages travel ordered on channel 0, streamed state unreliable-sequenced on channel 1.
 ///
+/// Rooms are listed in a room directory (<see cref="IRoomDirectory"/>) that several servers may
+/// share. A join whose room lives on another server is answered with a
+/// <see cref="NetMessageKind.Redirect"/>: the client connects to that server and asks again, naming
+/// the room, whose place the directory holds for it a while. A client follows at most
+/// <see cref="MaxRedirects"/> of them for one request.
+///
 /// Streamed state is the bulk of the traffic (every member's car, 20 times a second, to every other
 /// member), so its messages carry no more than the state: the view as a varint (2 bytes for a
 /// member's views while actor numbers stay below 16), no length (the state is the rest) and, from
@@ -38,7 +44,7 @@ namespace CityDrive.Net;
 public static class NetProtocol
 {
     /// <summary>Raised whenever a message changes shape or meaning.</summary>
-    public const ushort Version = 2;
+    public const ushort Version = 3;
 
     /// <summary>Largest message a client may send (reliable messages are fragmented by the transport).</summary>
     public const int MaxMessageBytes = 8192;
@@ -104,6 +110,9 @@ public static class NetProtocol
     /// key, and joins by private key are counted and slowed down against guessing.
     /// </summary>
     public const string PrivateKeyPrefix = "private:";
+
+    /// <summary>Redirects a client follows for one join or create; one more is refused.</summary>
+    public const int MaxRedirects = 2;
 
     /// <summary>Malformed or refused messages after which the server closes the connection.</summary>
     public const int MaxViolations = 20;

@@ -8,11 +8,25 @@ namespace CityDrive.Net;
 /// speaking <see cref="NetProtocol"/>. Its pings, server-time estimate and, with a manual transport,
 /// the transport's timers run on its <see cref="INetClock"/>.
 /// </summary>
-public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransportListener
+public sealed partial class NetworkMultiplayerClient : IMultiplayerClient, INetTransportListener
 {
     private const int PingPeriodMs = 2000;
 
-    private readonly INetTransport transport;
+    /// <summary>Codes of the refusals the client makes itself, beside the server's.</summary>
+    public const short TooManyRedirectsCode = 32757;
+
+    public const short BadRedirectCode = 32756;
+
+    private INetTransport transport;
+    private readonly Func<string, int, INetTransport> transportTo;
+    private readonly Dictionary<string, string> localProperties = new(StringComparer.Ordinal);
+    private string gameVersion = "";
+    private NetOperation? request;
+    private Dictionary<string, string>? requestExpected;
+    private byte[]? requestCreate;
+    private string? askedRoom;
+    private int redirects;
+    private bool redirecting;
     private readonly PacketWriter writer = new();
     private readonly Dictionary<int, NetView> views = new();
     private readonly INetClock clock;
@@ -35,13 +49,15 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
     {
         this.clock = clock ?? new RealTimeNetClock();
         transport = new UdpTransport(this.clock, this, endpoint) { ManualMode = false };
+        transportTo = (host, port) => new UdpTransport(this.clock, this, () => (host, port)) { ManualMode = ManualTransport };
     }
 
-    /// <summary>A client on <paramref name="network"/> and its clock, its link under <paramref name="conditions"/> or the network's.</summary>
-    public NetworkMultiplayerClient(InMemoryNetwork network, LinkConditions? conditions = null)
+    /// <summary>A client on <paramref name="network"/> and its clock, of the server at <paramref name="port"/>, its link under <paramref name="conditions"/> or the network's.</summary>
+    public NetworkMultiplayerClient(InMemoryNetwork network, LinkConditions? conditions = null, int port = 0)
     {
         clock = network.Clock;
-        transport = new InMemoryTransport(network, this, conditions);
+        transport = new InMemoryTransport(network, this, conditions, port);
+        transportTo = (_, port) => new InMemoryTransport(network, this, conditions, port);
     }
 
     public IMultiplayerCallbacks? Callbacks { get; set; }
@@ -125,7 +141,9 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
         }
         connecting = true;
         this.nickname = Clip(nickname, NetProtocol.MaxNicknameBytes);
-        writer.Reset().U16(NetProtocol.Version).Str(Clip(gameVersion, NetProtocol.MaxNameBytes)).Str(Clip(nickname, NetProtocol.MaxNicknameBytes));
+        this.gameVersion = Clip(gameVersion, NetProtocol.MaxNameBytes);
+        writer.Reset().U16(NetProtocol.Version).Str(this.gameVersion).Str(this.nickname);
+        localProperties.Clear();
         if (!transport.Connect(writer.Written, out server, out string failure))
         {
             connecting = false;
@@ -137,7 +155,8 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
     public void Disconnect()
     {
         var wasConnected = IsConnected;
-        connecting = false;
+        connecting = redirecting = false;
+        request = null;
         server = -1;
         transport.Stop();
         if (wasConnected)
@@ -146,11 +165,16 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
         }
     }
 
-    public void JoinRandomRoom(IReadOnlyDictionary<string, string> expected) =>
-        SendReliable(writer.Reset().Kind(NetMessageKind.JoinRandom).Props(expected));
+    public void JoinRandomRoom(IReadOnlyDictionary<string, string> expected)
+    {
+        Ask(NetOperation.JoinRandom);
+        requestExpected = new Dictionary<string, string>(expected, StringComparer.Ordinal);
+        SendReliable(writer.Reset().Kind(NetMessageKind.JoinRandom).Props(expected).Str(""));
+    }
 
     public void CreateRoom(RoomOptions options)
     {
+        Ask(NetOperation.CreateRoom);
         writer.Reset().Kind(NetMessageKind.CreateRoom).U8((byte)Math.Clamp(options.MaxPlayers, 0, NetProtocol.MaxRoomPlayers)).Props(options.Properties);
         writer.U8((byte)options.LobbyProperties.Count);
         foreach (var key in options.LobbyProperties)
@@ -158,7 +182,21 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
             writer.Str(key);
         }
         createdRoom = true;
+        requestCreate = writer.Written.ToArray();
         SendReliable(writer);
+    }
+
+    /// <summary>A new join or create: redirects are counted again, and followed for this one only.</summary>
+    private void Ask(NetOperation operation)
+    {
+        if (redirecting)
+        {
+            return;
+        }
+        request = operation;
+        requestExpected = null;
+        requestCreate = null;
+        redirects = 0;
     }
 
     public void LeaveRoom() => SendReliable(writer.Reset().Kind(NetMessageKind.LeaveRoom));
@@ -170,6 +208,8 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
     {
         if (LocalPlayer is not null)
         {
+            // Kept for a server a redirect takes the player to.
+            NetProperties.Apply(localProperties, changes);
             SendReliable(writer.Reset().Kind(NetMessageKind.SetPlayerProperties).I32(LocalPlayer.ActorNumber).Props(changes));
         }
     }
@@ -298,6 +338,14 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
             return;
         }
         server = -1;
+        if (redirecting)
+        {
+            // The room's server could not be reached: the player is connected to none now.
+            connecting = redirecting = false;
+            request = null;
+            Drop(refusal is { } why ? "Refused: " + why : reason);
+            return;
+        }
         if (connecting)
         {
             connecting = false;
@@ -326,301 +374,16 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
 
     void INetTransportListener.Received(int peer, ReadOnlySpan<byte> span)
     {
+        // Only the server this client is connected to is heard, the server a redirect left among the others.
+        if (peer != server)
+        {
+            return;
+        }
         if (!Handle(span))
         {
             DroppedMessages++;
             Warn?.Invoke("Dropped a malformed message from the room server.");
         }
-    }
-
-    private bool Handle(ReadOnlySpan<byte> span)
-    {
-        var reader = new PacketReader(span);
-        var kind = (NetMessageKind)reader.U8();
-        switch (kind)
-        {
-            case NetMessageKind.Welcome:
-            {
-                int actor = reader.I32();
-                int time = reader.I32();
-                if (!reader.Complete || !connecting)
-                {
-                    return false;
-                }
-                connecting = false;
-                // A first guess; the ping that goes out at once measures the way there and back.
-                long now = clock.Milliseconds;
-                serverOffset = unchecked(time - (int)now);
-                LocalPlayer = new NetPlayer(actor, nickname, true);
-                lastPing = now - PingPeriodMs;
-                Callbacks?.OnConnected();
-                return true;
-            }
-            case NetMessageKind.Pong:
-            {
-                int sent = reader.I32();
-                int time = reader.I32();
-                if (!reader.Complete)
-                {
-                    return false;
-                }
-                int now = unchecked((int)clock.Milliseconds);
-                serverOffset = unchecked(time + (now - sent) / 2 - now);
-                return true;
-            }
-            case NetMessageKind.JoinedRoom:
-                return JoinedRoom(ref reader);
-            case NetMessageKind.OperationFailed:
-            {
-                var operation = (NetOperation)reader.U8();
-                short code = reader.I16();
-                string message = reader.Str(NetProtocol.MaxValueBytes);
-                if (!reader.Complete)
-                {
-                    return false;
-                }
-                if (operation == NetOperation.CreateRoom)
-                {
-                    createdRoom = false;
-                    Callbacks?.OnCreateRoomFailed(code, message);
-                }
-                else
-                {
-                    Callbacks?.OnRandomJoinFailed(code, message);
-                }
-                return true;
-            }
-            case NetMessageKind.PlayerJoined:
-            {
-                int actor = reader.I32();
-                string nickname = reader.Str(NetProtocol.MaxNicknameBytes);
-                var props = reader.Props();
-                if (!reader.Complete || Room is null || Room.Find(actor) is not null)
-                {
-                    return false;
-                }
-                var player = new NetPlayer(actor, nickname, false);
-                player.Apply(props!);
-                Room.players.Add(player);
-                Callbacks?.OnPlayerConnected(player);
-                return true;
-            }
-            case NetMessageKind.PlayerLeft:
-            {
-                int actor = reader.I32();
-                var player = Room?.Find(actor);
-                if (!reader.Complete || player is null)
-                {
-                    return false;
-                }
-                Room!.players.Remove(player);
-                Callbacks?.OnPlayerDisconnected(player);
-                return true;
-            }
-            case NetMessageKind.MasterChanged:
-            {
-                int actor = reader.I32();
-                var player = Room?.Find(actor);
-                if (!reader.Complete || player is null)
-                {
-                    return false;
-                }
-                Room!.MasterActor = actor;
-                foreach (var view in views.Values)
-                {
-                    if (view.IsSceneView)
-                    {
-                        view.IsMine = player.IsLocal;
-                    }
-                }
-                Callbacks?.OnMasterClientSwitched(player);
-                return true;
-            }
-            case NetMessageKind.RoomPropertiesChanged:
-            {
-                int writer = reader.I32();
-                var props = reader.Props();
-                if (!reader.Complete || Room is null)
-                {
-                    return false;
-                }
-                Room.Apply(props!);
-                Callbacks?.OnRoomPropertiesChanged(writer, props!);
-                return true;
-            }
-            case NetMessageKind.PlayerPropertiesChanged:
-            {
-                int actor = reader.I32();
-                var props = reader.Props();
-                var player = Room?.Find(actor);
-                if (!reader.Complete || player is null)
-                {
-                    return false;
-                }
-                player.Apply(props!);
-                Callbacks?.OnPlayerPropertiesChanged(player, props!);
-                return true;
-            }
-            case NetMessageKind.NicknameChanged:
-            {
-                int actor = reader.I32();
-                string nickname = reader.Str(NetProtocol.MaxNicknameBytes);
-                var player = Room?.Find(actor);
-                if (!reader.Complete || player is null)
-                {
-                    return false;
-                }
-                player.Nickname = nickname;
-                Callbacks?.OnNicknameChanged(player);
-                return true;
-            }
-            case NetMessageKind.RpcCall:
-            {
-                int sender = reader.I32();
-                int viewId = reader.I32();
-                string name = reader.Str(NetProtocol.MaxNameBytes);
-                var args = reader.Args();
-                if (!reader.Complete || Room is null)
-                {
-                    return false;
-                }
-                if (views.TryGetValue(viewId, out var view))
-                {
-                    Callbacks?.OnRpc(view, name, sender, args);
-                }
-                return true;
-            }
-            case NetMessageKind.Instantiated:
-            {
-                var view = ReadInstantiation(ref reader);
-                if (!reader.Complete || view is null)
-                {
-                    return false;
-                }
-                if (!views.ContainsKey(view.ViewId))
-                {
-                    views[view.ViewId] = view;
-                    Callbacks?.OnInstantiate(view);
-                }
-                return true;
-            }
-            case NetMessageKind.Destroyed:
-            {
-                int viewId = reader.I32();
-                if (!reader.Complete)
-                {
-                    return false;
-                }
-                if (views.Remove(viewId, out var view))
-                {
-                    Callbacks?.OnDestroyed(view);
-                }
-                return true;
-            }
-            case NetMessageKind.StreamState:
-            {
-                int viewId = reader.VarInt();
-                ushort stamp = reader.U16();
-                var state = reader.Rest(NetProtocol.MaxStreamBytes);
-                if (!reader.Complete)
-                {
-                    return false;
-                }
-                StatesReceived++;
-                if (views.TryGetValue(viewId, out var view) && !view.IsMine)
-                {
-                    // The server forwards only the owner's state, or the master's for a scene view.
-                    int sender = view.IsSceneView ? Room?.MasterActor ?? 0 : view.OwnerActor;
-                    Callbacks?.OnStream(view, sender, NetProtocol.ExpandTime(stamp, ServerTime), state);
-                }
-                return true;
-            }
-            case NetMessageKind.LeftRoom:
-                if (!reader.Complete || Room is null)
-                {
-                    return false;
-                }
-                // Out of the room before anyone hears of it: a listener may go on to join another at once.
-                Room = null;
-                views.Clear();
-                Callbacks?.OnLeftRoom();
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    private bool JoinedRoom(ref PacketReader reader)
-    {
-        string name = reader.Str(NetProtocol.MaxNameBytes);
-        int maxPlayers = reader.U8();
-        int master = reader.I32();
-        var props = reader.Props();
-        int count = reader.U8();
-        if (reader.Failed || LocalPlayer is null || count > NetProtocol.MaxRoomPlayers)
-        {
-            return false;
-        }
-        var room = new NetRoom(name, maxPlayers) { MasterActor = master };
-        room.Apply(props!);
-        for (int i = 0; i < count; i++)
-        {
-            int actor = reader.I32();
-            string nickname = reader.Str(NetProtocol.MaxNicknameBytes);
-            var memberProps = reader.Props();
-            if (reader.Failed)
-            {
-                return false;
-            }
-            var player = actor == LocalPlayer.ActorNumber ? LocalPlayer : new NetPlayer(actor, nickname, false);
-            player.properties.Clear();
-            player.Apply(memberProps!);
-            room.players.Add(player);
-        }
-        int objects = reader.U16();
-        var replayed = new List<NetView>(objects);
-        for (int i = 0; i < objects && !reader.Failed; i++)
-        {
-            var view = ReadInstantiation(ref reader);
-            if (view is not null)
-            {
-                replayed.Add(view);
-            }
-        }
-        if (!reader.Complete)
-        {
-            return false;
-        }
-        Room = room;
-        views.Clear();
-        if (createdRoom)
-        {
-            createdRoom = false;
-            Callbacks?.OnCreatedRoom();
-        }
-        Callbacks?.OnJoinedRoom();
-        foreach (var view in replayed)
-        {
-            views[view.ViewId] = view;
-            Callbacks?.OnInstantiate(view);
-        }
-        return true;
-    }
-
-    private NetView? ReadInstantiation(ref PacketReader reader)
-    {
-        int owner = reader.I32();
-        int viewId = reader.I32();
-        string prefab = reader.Str(NetProtocol.MaxPrefabBytes);
-        var position = new Vector3(reader.F32(), reader.F32(), reader.F32());
-        var rotation = new Quaternion(reader.F32(), reader.F32(), reader.F32(), reader.F32());
-        var data = reader.Args();
-        if (reader.Failed || viewId / NetProtocol.ViewIdsPerActor != owner)
-        {
-            reader.Fail();
-            return null;
-        }
-        return new NetView(viewId, owner, owner == LocalPlayer?.ActorNumber, prefab, position, rotation, data);
     }
 
     private static string Clip(string text, int maxBytes)

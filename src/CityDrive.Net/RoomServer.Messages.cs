@@ -22,22 +22,18 @@ public sealed partial class RoomServer
             case NetMessageKind.JoinRandom:
             {
                 var expected = reader.Props()!;
-                if (!reader.Complete || member.Room is not null || member.WaitingKeyJoin is not null)
+                string asked = reader.Str(NetProtocol.MaxNameBytes);
+                if (!reader.Complete || member.Room is not null || member.WaitingKeyJoin is not null || member.Waiting)
                 {
                     return false;
                 }
+                member.AskedRoom = asked.Length > 0 ? asked : null;
                 if (IsPrivateKey(expected.GetValueOrDefault(NetProtocol.RoomKeyProperty)))
                 {
                     KeyJoin(member, expected);
                     return true;
                 }
-                var room = FindOpenRoom(member, expected);
-                if (room is null)
-                {
-                    NoMatch(member);
-                    return true;
-                }
-                Join(member, room);
+                Find(member, expected, byKey: false);
                 return true;
             }
             case NetMessageKind.CreateRoom:
@@ -54,7 +50,7 @@ public sealed partial class RoomServer
                 {
                     lobbyKeys.Add(reader.Str(NetProtocol.MaxNameBytes));
                 }
-                if (!reader.Complete || member.Room is not null || maxPlayers > NetProtocol.MaxRoomPlayers)
+                if (!reader.Complete || member.Room is not null || member.Waiting || maxPlayers > NetProtocol.MaxRoomPlayers)
                 {
                     return false;
                 }
@@ -68,11 +64,12 @@ public sealed partial class RoomServer
                     Send(member, writer.Reset().Kind(NetMessageKind.OperationFailed).U8((byte)NetOperation.CreateRoom).I16(32765).Str("Server full"));
                     return true;
                 }
-                var room = new Room("room-" + ++nextRoom, member.GameVersion, maxPlayers == 0 ? NetProtocol.MaxRoomPlayers : maxPlayers, lobbyKeys);
+                string name = "room-" + ++nextRoom;
+                var room = new Room(Directory.ServerId + "/" + name, name, member.GameVersion, maxPlayers == 0 ? NetProtocol.MaxRoomPlayers : maxPlayers, lobbyKeys);
                 NetProperties.Apply(room.Properties, properties!);
                 room.PropertyBytes = Bytes(room.Properties);
                 rooms.Add(room);
-                Join(member, room);
+                Register(member, room);
                 return true;
             }
             case NetMessageKind.LeaveRoom:
@@ -103,6 +100,10 @@ public sealed partial class RoomServer
                 }
                 room.PropertyBytes = after;
                 Broadcast(room, writer.Reset().Kind(NetMessageKind.RoomPropertiesChanged).I32(member.Actor).Props(changes!), null);
+                if (WritesLobbyKey(room, changes!))
+                {
+                    Forget(Directory.SetLobbyAsync(room.Id, room.Lobby()));
+                }
                 return true;
             }
             case NetMessageKind.SetPlayerProperties:
@@ -247,18 +248,9 @@ public sealed partial class RoomServer
         }
     }
 
-    // A loop, not a lambda: a lambda capturing the member would cost every message an allocation.
-    private Room? FindOpenRoom(Member member, Dictionary<string, string> expected)
-    {
-        foreach (var room in rooms)
-        {
-            if (room.Matches(member.GameVersion, expected) && room.Bytes + member.Bytes <= settings.MaxRoomBytes)
-            {
-                return room;
-            }
-        }
-        return null;
-    }
+    /// <summary>Whether <paramref name="member"/> may join this server's <paramref name="room"/>: the directory may be behind it.</summary>
+    private bool OpenTo(Room room, Member member, Dictionary<string, string> expected) =>
+        room.Members.Count > 0 && room.Matches(member.GameVersion, expected) && room.Bytes + member.Bytes <= settings.MaxRoomBytes;
 
     private static bool Apply(Dictionary<string, string> target, Dictionary<string, string> changes)
     {
@@ -303,18 +295,23 @@ public sealed partial class RoomServer
             pendingKeyJoins.Add(member);
             return;
         }
-        long now = clock.Milliseconds;
         var address = member.Address;
-        if (address.FailedKeyJoins > 0 && now - address.LastKeyFailure > settings.KeyJoinWindowMs)
+        if (address.FailedKeyJoins > 0 && clock.Milliseconds - address.LastKeyFailure > settings.KeyJoinWindowMs)
         {
             address.FailedKeyJoins = 0;
         }
-        var room = address.FailedKeyJoins >= settings.MaxFailedKeyJoinsPerAddress ? null : FindOpenRoom(member, expected);
-        if (room is not null)
+        if (address.FailedKeyJoins >= settings.MaxFailedKeyJoinsPerAddress)
         {
-            Join(member, room);
+            KeyJoinFailed(member);
             return;
         }
+        Find(member, expected, byKey: true);
+    }
+
+    private void KeyJoinFailed(Member member)
+    {
+        long now = clock.Milliseconds;
+        var address = member.Address;
         FailedKeyJoins++;
         member.FailedKeyJoins++;
         address.FailedKeyJoins++;

@@ -25,6 +25,7 @@ public sealed partial class RoomServer
             writer.I32(cached.Owner).I32(cached.View).Bytes(cached.Body);
         }
         Send(member, writer);
+        Forget(Directory.SetFillAsync(room.Id, room.Members.Count));
     }
 
     private void Leave(Member member)
@@ -50,9 +51,11 @@ public sealed partial class RoomServer
         Broadcast(room, writer.Reset().Kind(NetMessageKind.PlayerLeft).I32(member.Actor), null);
         if (room.Members.Count == 0)
         {
-            rooms.Remove(room);
+            Close(room);
+            return;
         }
-        else if (room.Master == member.Actor)
+        Forget(Directory.SetFillAsync(room.Id, room.Members.Count));
+        if (room.Master == member.Actor)
         {
             room.Master = room.Members[0].Actor;
             Broadcast(room, writer.Reset().Kind(NetMessageKind.MasterChanged).I32(room.Master), null);
@@ -90,6 +93,10 @@ public sealed partial class RoomServer
         public int FailedKeyJoins { get; set; }
         public long NextKeyJoinAt { get; set; }
         public Dictionary<string, string>? WaitingKeyJoin { get; set; }
+        /// <summary>The room a redirect sent this join to, where a place is held for it.</summary>
+        public string? AskedRoom { get; set; }
+        /// <summary>A join or create waits for the directory's answer.</summary>
+        public bool Waiting { get; set; }
         public bool Cut { get; set; }
         public long CutAt { get; set; }
         public bool Gone { get; set; }
@@ -134,8 +141,10 @@ public sealed partial class RoomServer
 
     private sealed record CachedObject(int Owner, int View, byte[] Body);
 
-    private sealed class Room(string name, string gameVersion, int maxPlayers, HashSet<string> lobbyKeys)
+    private sealed class Room(string id, string name, string gameVersion, int maxPlayers, HashSet<string> lobbyKeys)
     {
+        /// <summary>The room's name in the directory.</summary>
+        public string Id { get; } = id;
         public string Name { get; } = name;
         public string GameVersion { get; } = gameVersion;
         public int MaxPlayers { get; } = maxPlayers;
@@ -166,6 +175,20 @@ public sealed partial class RoomServer
             LobbyKeys.Contains(NetProtocol.RoomKeyProperty) && Properties.TryGetValue(NetProtocol.RoomKeyProperty, out var key) && IsPrivateKey(key) ? key : null;
 
         public Member? Find(int actor) => Members.Find(m => m.Actor == actor);
+
+        /// <summary>The lobby-visible properties that are set, as the directory lists them.</summary>
+        public Dictionary<string, string> Lobby()
+        {
+            var lobby = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var key in LobbyKeys)
+            {
+                if (Properties.TryGetValue(key, out var value))
+                {
+                    lobby[key] = value;
+                }
+            }
+            return lobby;
+        }
 
         public bool Matches(string gameVersion, Dictionary<string, string> expected)
         {

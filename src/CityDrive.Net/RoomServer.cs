@@ -43,18 +43,36 @@ public sealed partial class RoomServer : IDisposable, INetTransportListener
     private long refusedConnectionsSinceSummary;
     private long violationsSinceSummary;
 
-    /// <summary>A server on <paramref name="clock"/>, real time when none is given, with <paramref name="settings"/> or the default limits.</summary>
-    public RoomServer(INetClock? clock = null, RoomServerSettings? settings = null)
+    /// <summary>
+    /// A server on <paramref name="clock"/>, real time when none is given, with <paramref name="settings"/>
+    /// or the default limits, its rooms listed in <paramref name="directory"/> or in a list of its own.
+    /// </summary>
+    public RoomServer(INetClock? clock = null, RoomServerSettings? settings = null, IRoomDirectory? directory = null)
     {
         this.clock = clock ?? new RealTimeNetClock();
         this.settings = settings ?? new RoomServerSettings();
         this.settings.Check();
+        Directory = directory ?? new InProcessRoomDirectory(this.clock);
         started = this.clock.Milliseconds;
         lastSummary = lastSweep = started;
     }
 
-    /// <summary>The UDP port the server listens on; 0 on an in-memory network.</summary>
-    public int Port => (transport as UdpTransport)?.Port ?? 0;
+    /// <summary>Where the server lists its rooms and finds rooms for joins.</summary>
+    public IRoomDirectory Directory { get; }
+
+    /// <summary>The address clients are sent to for this server's rooms.</summary>
+    public string PublicHost { get; set; } = "127.0.0.1";
+
+    /// <summary>The port clients are sent to for this server's rooms; 0 for the one it listens on.</summary>
+    public int PublicPort { get; set; }
+
+    /// <summary>The port the server listens on: UDP, or its place on an in-memory network.</summary>
+    public int Port => transport switch
+    {
+        UdpTransport udp => udp.Port,
+        InMemoryTransport memory => memory.Port,
+        _ => 0,
+    };
 
     public int RoomCount => rooms.Count;
 
@@ -89,15 +107,15 @@ public sealed partial class RoomServer : IDisposable, INetTransportListener
         }
     }
 
-    /// <summary>Serves <paramref name="network"/>'s clients, through memory on its clock.</summary>
-    public void Listen(InMemoryNetwork network)
+    /// <summary>Serves <paramref name="network"/>'s clients, through memory on its clock, at <paramref name="port"/> (clients connect to 0 unless sent elsewhere).</summary>
+    public void Listen(InMemoryNetwork network, int port = 0)
     {
         if (transport is not null)
         {
             throw new InvalidOperationException("The room server is already started.");
         }
         var memory = new InMemoryTransport(network, this);
-        memory.Listen();
+        memory.Listen(port);
         transport = memory;
     }
 
@@ -137,6 +155,7 @@ public sealed partial class RoomServer : IDisposable, INetTransportListener
         }
         int received = transport.Receive();
         long now = clock.Milliseconds;
+        int answered = ApplyDirectoryAnswers();
         AnswerWaitingKeyJoins(now);
         CloseCut(now);
         transport.Tick();
@@ -149,7 +168,7 @@ public sealed partial class RoomServer : IDisposable, INetTransportListener
         {
             SweepAddresses(now);
         }
-        return received > 0;
+        return received + answered > 0;
     }
 
     /// <summary>Polls since the start.</summary>
@@ -311,6 +330,7 @@ public sealed partial class RoomServer : IDisposable, INetTransportListener
     {
         lastSummary = now;
         var (dropped, last) = TransportLog.Take();
+        SummariseDirectory();
         if (settings.Log is null || dropped + malformedRequestsSinceSummary + refusedConnectionsSinceSummary + violationsSinceSummary == 0)
         {
             malformedRequestsSinceSummary = refusedConnectionsSinceSummary = violationsSinceSummary = 0;

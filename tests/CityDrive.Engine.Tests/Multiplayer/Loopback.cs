@@ -118,13 +118,7 @@ internal sealed class Loopback : IDisposable
         Until(() => peer.Client.InRoom || peer.RandomFailures > 0);
         if (!peer.Client.InRoom)
         {
-            var options = new RoomOptions { MaxPlayers = 4 };
-            foreach (var (k, v) in properties)
-            {
-                options.Properties[k] = v;
-                options.LobbyProperties.Add(k);
-            }
-            peer.Client.CreateRoom(options);
+            peer.Client.CreateRoom(ServerPair.Options(properties));
             Until(() => peer.Client.InRoom);
         }
         return peer;
@@ -169,9 +163,23 @@ internal sealed class TestPeer : IMultiplayerCallbacks
 
     public void OnFailedToConnect(string cause) => Failures.Add(cause);
 
+    /// <summary>Times the game heard it was connected: once, however many servers a redirect took it through.</summary>
+    public int Connections { get; private set; }
+
+    public void OnConnected() => Connections++;
+
+    public void OnCreateRoomFailed(short code, string message) => OperationFailures.Add((code, message));
+
     public void OnDisconnected(string cause) => Events.Add("disconnected");
 
-    public void OnRandomJoinFailed(short code, string message) => RandomFailures++;
+    public void OnRandomJoinFailed(short code, string message)
+    {
+        RandomFailures++;
+        OperationFailures.Add((code, message));
+    }
+
+    /// <summary>Failed joins and creates, with the server's (or the client's own) code and message.</summary>
+    public List<(short Code, string Message)> OperationFailures { get; } = new();
 
     public void OnMasterClientSwitched(NetPlayer master) => Events.Add("master " + master.ActorNumber);
 
