@@ -27,6 +27,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
     private string? askedRoom;
     private int redirects;
     private bool redirecting;
+    private bool leaving;
     private readonly PacketWriter writer = new();
     private readonly Dictionary<int, NetView> views = new();
     private readonly INetClock clock;
@@ -333,7 +334,8 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
 
     void INetTransportListener.Disconnected(int peer, string reason, NetRefusal? refusal)
     {
-        if (peer != server && server >= 0)
+        // The server left for a redirect says goodbye as it stops (a manual transport at once): not this client's disconnection.
+        if (leaving || (peer != server && server >= 0))
         {
             return;
         }
@@ -690,7 +692,15 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
         var old = transport;
         transport = transportTo(host, port);
         transport.LocalAddress = old.LocalAddress;
-        old.Stop();
+        leaving = true;
+        try
+        {
+            old.Stop();
+        }
+        finally
+        {
+            leaving = false;
+        }
         askedRoom = room;
         redirecting = connecting = true;
         if (!transport.Connect(connectRequest, out server, out string failure))
