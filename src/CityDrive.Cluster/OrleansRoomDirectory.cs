@@ -11,7 +11,7 @@ public sealed class OrleansRoomDirectory : IRoomDirectory
 {
     private readonly IGrainFactory grains;
     private readonly Dictionary<string, RoomEntry> own = new(StringComparer.Ordinal);
-    private long change;
+    private long changes;
 
     public OrleansRoomDirectory(IGrainFactory grains, ILocalSiloDetails silo)
     {
@@ -20,6 +20,11 @@ public sealed class OrleansRoomDirectory : IRoomDirectory
     }
 
     public string ServerId { get; }
+
+    /// <summary>Raised with a server's name once its rooms are dropped: it left the cluster.</summary>
+    public event Action<string>? ServerLeft;
+
+    internal void Left(string server) => ServerLeft?.Invoke(server);
 
     public async ValueTask AddAsync(RoomListing room)
     {
@@ -40,33 +45,26 @@ public sealed class OrleansRoomDirectory : IRoomDirectory
         await Room(id).Remove();
     }
 
-    public async ValueTask SetFillAsync(string id, int players)
-    {
-        long number;
-        lock (own)
-        {
-            if (own.TryGetValue(id, out var entry))
-            {
-                own[id] = entry with { Players = players };
-            }
-            number = ++change;
-        }
-        await Room(id).SetFill(players, number);
-    }
+    public async ValueTask SetFillAsync(string id, int players) =>
+        await Room(id).SetFill(players, Change(id, e => e with { Players = players }));
 
     public async ValueTask SetLobbyAsync(string id, IReadOnlyDictionary<string, string> lobby)
     {
         var copy = new Dictionary<string, string>(lobby, StringComparer.Ordinal);
-        long number;
+        await Room(id).SetLobby(copy, Change(id, e => e with { Lobby = copy }));
+    }
+
+    /// <summary>Keeps a change to one of this server's rooms; its running number lets the room's grain drop one overtaken by a later one.</summary>
+    private long Change(string id, Func<RoomEntry, RoomEntry> change)
+    {
         lock (own)
         {
             if (own.TryGetValue(id, out var entry))
             {
-                own[id] = entry with { Lobby = copy };
+                own[id] = change(entry);
             }
-            number = ++change;
+            return ++changes;
         }
-        await Room(id).SetLobby(copy, number);
     }
 
     public async ValueTask<RoomListing?> FindAsync(string gameVersion, IReadOnlyDictionary<string, string> expected)

@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 
 namespace CityDrive.Cluster;
@@ -58,6 +59,14 @@ public static class RoomCluster
     public static async Task<(IHost Host, OrleansRoomDirectory Directory)> StartAsync(ClusterSettings settings, CancellationToken cancellation = default)
     {
         var builder = Host.CreateApplicationBuilder();
+        // The server's own lines are what its console is for; the cluster speaks up only when something
+        // is wrong, in a line. A server that went away is the server's own line: the connections and
+        // probes that failed on the way to that are not repeated.
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddFilter("Orleans.Runtime.Messaging", LogLevel.Error);
+        builder.Logging.AddFilter("Orleans.Runtime.MembershipService.SiloHealthMonitor", LogLevel.Error);
         builder.UseOrleans(silo => silo.UseRoomCluster(settings));
         var host = builder.Build();
         await host.StartAsync(cancellation);

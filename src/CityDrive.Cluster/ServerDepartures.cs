@@ -63,6 +63,7 @@ public sealed class ServerDepartures(IClusterMembershipService membership, IGrai
         {
             await grains.GetGrain<IRoomIndexGrain>(0).DropServer(address.ToParsableString());
             await directory.RelistAsync();
+            directory.Left(address.ToParsableString());
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {

@@ -20,7 +20,7 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
     private INetTransport transport;
     private readonly Func<string, int, INetTransport> transportTo;
     private readonly Dictionary<string, string> localProperties = new(StringComparer.Ordinal);
-    private byte[] connectRequest = [];
+    private string gameVersion = "";
     private NetOperation? request;
     private Dictionary<string, string>? requestExpected;
     private byte[]? requestCreate;
@@ -142,8 +142,8 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
         }
         connecting = true;
         this.nickname = Clip(nickname, NetProtocol.MaxNicknameBytes);
-        writer.Reset().U16(NetProtocol.Version).Str(Clip(gameVersion, NetProtocol.MaxNameBytes)).Str(Clip(nickname, NetProtocol.MaxNicknameBytes));
-        connectRequest = writer.Written.ToArray();
+        this.gameVersion = Clip(gameVersion, NetProtocol.MaxNameBytes);
+        writer.Reset().U16(NetProtocol.Version).Str(this.gameVersion).Str(this.nickname);
         localProperties.Clear();
         if (!transport.Connect(writer.Written, out server, out string failure))
         {
@@ -703,7 +703,9 @@ public sealed class NetworkMultiplayerClient : IMultiplayerClient, INetTransport
         }
         askedRoom = room;
         redirecting = connecting = true;
-        if (!transport.Connect(connectRequest, out server, out string failure))
+        // The nickname as it is now: it may have changed since the first connect.
+        writer.Reset().U16(NetProtocol.Version).Str(gameVersion).Str(nickname);
+        if (!transport.Connect(writer.Written, out server, out string failure))
         {
             server = -1;
             connecting = redirecting = false;

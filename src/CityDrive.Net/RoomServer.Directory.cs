@@ -58,7 +58,13 @@ public sealed partial class RoomServer
             return;
         }
         var room = found is null ? null : rooms.Find(r => r.Id == found.Id);
-        if (room is not null && OpenTo(room, member, expected))
+        // The first matching room may not hold this member's bytes, or have filled since: the
+        // next of its own that does serves as well, as the server needs no hold for its own.
+        if (room is not null && !OpenTo(room, member, expected))
+        {
+            room = rooms.Find(r => OpenTo(r, member, expected));
+        }
+        if (room is not null)
         {
             Join(member, room);
         }

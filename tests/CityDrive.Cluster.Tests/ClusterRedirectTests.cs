@@ -46,3 +46,55 @@ public class ClusterRedirectTests(ClusterFixture fixture)
         Assert.Equal(0, pair.One.DirectoryFailures + pair.Two.DirectoryFailures);
     }
 }
+
+/// <summary>The same hand-over on real sockets: the client's transport is replaced by one to the other server.</summary>
+[Collection(ClusterCollection.Name)]
+public class ClusterUdpRedirectTests(ClusterFixture fixture)
+{
+    [Fact]
+    public void Over_udp_a_client_sent_to_the_other_server_lands_in_the_room_there()
+    {
+        string version = "udp-" + Guid.NewGuid().ToString("N")[..8];
+        using var one = new RoomServer(null, null, fixture.One);
+        using var two = new RoomServer(null, null, fixture.Two);
+        one.Start(0);
+        two.Start(0);
+        one.RunOnThread();
+        two.RunOnThread();
+        var lobby = new Dictionary<string, string> { ["map"] = "city", ["language"] = "en" };
+        var host = new TestPeer(new NetworkMultiplayerClient("127.0.0.1", one.Port));
+        var guest = new TestPeer(new NetworkMultiplayerClient("127.0.0.1", two.Port));
+        using var _host = host.Client;
+        using var _guest = guest.Client;
+
+        host.Client.Connect(version, "host");
+        guest.Client.Connect(version, "guest");
+        Until(() => host.Client.IsConnected && guest.Client.IsConnected, host, guest);
+        host.Client.CreateRoom(ServerPair.Options(lobby));
+        Until(() => host.Client.InRoom, host, guest);
+        guest.Client.JoinRandomRoom(lobby);
+        Until(() => guest.Client.InRoom || guest.RandomFailures > 0, host, guest);
+
+        Assert.Equal(host.Client.Room!.Name, guest.Client.Room?.Name);
+        Until(() => host.Events.Contains("joined guest"), host, guest);
+        Assert.Equal(1, guest.Connections);
+    }
+
+    /// <summary>Real sockets and a real cluster: waits on the event itself, with a generous bound.</summary>
+    private static void Until(Func<bool> condition, params TestPeer[] peers)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                throw new TimeoutException("The servers did not get there in 10 s.");
+            }
+            foreach (var peer in peers)
+            {
+                peer.Client.Update();
+            }
+            Thread.Yield();
+        }
+    }
+}

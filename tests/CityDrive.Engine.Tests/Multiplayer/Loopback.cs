@@ -118,13 +118,7 @@ internal sealed class Loopback : IDisposable
         Until(() => peer.Client.InRoom || peer.RandomFailures > 0);
         if (!peer.Client.InRoom)
         {
-            var options = new RoomOptions { MaxPlayers = 4 };
-            foreach (var (k, v) in properties)
-            {
-                options.Properties[k] = v;
-                options.LobbyProperties.Add(k);
-            }
-            peer.Client.CreateRoom(options);
+            peer.Client.CreateRoom(ServerPair.Options(properties));
             Until(() => peer.Client.InRoom);
         }
         return peer;

@@ -22,8 +22,9 @@ public class RoomDirectoryServerTests
         var (pair, _, _, _) = Pair();
         using var _pair = pair;
         var host = pair.Create("host", 1, City);
-        var guest = pair.Connect("guest", 2);
+        var guest = pair.Connect("first name", 2);
         guest.Client.SetLocalPlayerProperties(new Dictionary<string, string> { ["car"] = "sedan" });
+        guest.Client.SetNickname("guest");
 
         guest.Client.JoinRandomRoom(City);
         pair.Until(() => guest.Client.InRoom);
@@ -138,14 +139,8 @@ public class RoomDirectoryServerTests
         var seeker = pair.Connect("seeker", 2);
         var leaver = pair.Connect("leaver", 2);
         one.Holding = two.Holding = true;
-        var options = new RoomOptions { MaxPlayers = 4 };
-        foreach (var (k, v) in City)
-        {
-            options.Properties[k] = v;
-            options.LobbyProperties.Add(k);
-        }
 
-        creator.Client.CreateRoom(options);
+        creator.Client.CreateRoom(ServerPair.Options(City));
         seeker.Client.JoinRandomRoom(City);
         leaver.Client.JoinRandomRoom(City);
         pair.For(200);

@@ -45,15 +45,21 @@ internal sealed class ServerPair : IDisposable
     public TestPeer Create(string nickname, int port, Dictionary<string, string> lobby, int maxPlayers = 4, string version = Version)
     {
         var peer = Connect(nickname, port, version);
+        peer.Client.CreateRoom(Options(lobby, maxPlayers));
+        Until(() => peer.Client.InRoom);
+        return peer;
+    }
+
+    /// <summary>A new room's options: these properties, all lobby-visible.</summary>
+    public static RoomOptions Options(IReadOnlyDictionary<string, string> lobby, int maxPlayers = 4)
+    {
         var options = new RoomOptions { MaxPlayers = maxPlayers };
         foreach (var (k, v) in lobby)
         {
             options.Properties[k] = v;
             options.LobbyProperties.Add(k);
         }
-        peer.Client.CreateRoom(options);
-        Until(() => peer.Client.InRoom);
-        return peer;
+        return options;
     }
 
     /// <summary>Polls until the condition holds; fails after ten seconds of simulated time, or of real time while the directory answers.</summary>
