@@ -148,7 +148,7 @@ public static class RoomDirectoryLoad
             var failed = players.Where(p => double.IsNaN(p.LatencyMs)).ToArray();
             return new DirectoryResult(rig.Name, plan, latencies, players.Count(p => p.Created), rig.Rooms, failed.Length,
                 failed.Select(p => p.Failure ?? "no room within " + DrainSeconds + " s of the last arrival").FirstOrDefault(), rig.DirectoryFailures,
-                directoryNanos, directoryBytes, serverNanos, seconds);
+                directoryNanos, directoryBytes, meters.CallNanos, meters.CallBytes, serverNanos, seconds);
         }
         finally
         {
@@ -221,6 +221,7 @@ public static class RoomDirectoryLoad
             ("join latency max", r => RoomServerLoad.Ms(r.MaxMs), r => r.MaxMs),
             ("directory's processor time per join", r => Micros(r.DirectoryMicrosPerJoin), r => r.DirectoryMicrosPerJoin),
             ("directory's bytes allocated per join", r => Kilobytes(r.DirectoryBytesPerJoin), r => r.DirectoryBytesPerJoin),
+            ("of which in the calls on the servers' threads", r => Micros(r.CallMicrosPerJoin) + ", " + Kilobytes(r.CallBytesPerJoin), null),
             ("room servers' own processor time per join", r => Micros(r.ServerMicrosPerJoin), r => r.ServerMicrosPerJoin),
             ("wall time of the run", r => string.Format(CultureInfo.InvariantCulture, "{0:0.0} s", r.WallSeconds), null),
         };

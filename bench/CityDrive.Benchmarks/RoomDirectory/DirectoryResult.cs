@@ -12,6 +12,8 @@ internal sealed record DirectoryResult(
     long DirectoryFailures,
     long DirectoryNanos,
     long DirectoryBytes,
+    long CallNanos,
+    long CallBytes,
     long ServerNanos,
     double WallSeconds)
 {
@@ -30,6 +32,11 @@ internal sealed record DirectoryResult(
 
     /// <summary>The bytes the directory allocated per join, wherever it ran.</summary>
     public double DirectoryBytesPerJoin => DirectoryBytes / (double)Math.Max(1, Joined);
+
+    /// <summary>Of <see cref="DirectoryMicrosPerJoin"/>, what the calls took on the servers' threads up to their return.</summary>
+    public double CallMicrosPerJoin => CallNanos / 1000.0 / Math.Max(1, Joined);
+
+    public double CallBytesPerJoin => CallBytes / (double)Math.Max(1, Joined);
 
     /// <summary>The room servers' own processor time per join, outside their directory calls.</summary>
     public double ServerMicrosPerJoin => ServerNanos / 1000.0 / Math.Max(1, Joined);
