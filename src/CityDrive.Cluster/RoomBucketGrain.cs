@@ -20,7 +20,7 @@ public sealed class RoomBucketGrain(IGrainFactory grains, IClusterMembershipServ
         {
             rooms[index] = entry;
         }
-        else if (IsActive(entry.Server))
+        else
         {
             rooms.Add(entry);
         }
@@ -46,7 +46,7 @@ public sealed class RoomBucketGrain(IGrainFactory grains, IClusterMembershipServ
         foreach (var room in rooms.ToArray())
         {
             // The listing here may be behind: the room's own grain decides.
-            if (room.Players >= room.MaxPlayers || !room.ToListing().Matches(gameVersion, expected))
+            if (room.Players >= room.MaxPlayers || !IsActive(room.Server) || !room.ToListing().Matches(gameVersion, expected))
             {
                 continue;
             }
@@ -63,13 +63,16 @@ public sealed class RoomBucketGrain(IGrainFactory grains, IClusterMembershipServ
     public Task<List<RoomEntry>> List()
     {
         DropGone();
-        return Task.FromResult(rooms.FindAll(r => r.IsVisible && r.ToListing().PrivateKey is null));
+        return Task.FromResult(rooms.FindAll(r => r.IsVisible && r.ToListing().PrivateKey is null && IsActive(r.Server)));
     }
 
-    /// <summary>A room whose server is not an active member is never handed out.</summary>
-    private void DropGone() => rooms.RemoveAll(r => !IsActive(r.Server));
+    /// <summary>Rooms of servers declared dead go; those of a server this silo has not yet seen join stay, unlisted until it has.</summary>
+    private void DropGone() => rooms.RemoveAll(r => Status(r.Server) == SiloStatus.Dead);
 
-    private bool IsActive(string server)
+    /// <summary>A room whose server is not an active member is never handed out.</summary>
+    private bool IsActive(string server) => Status(server) == SiloStatus.Active;
+
+    private SiloStatus Status(string server)
     {
         if (!servers.TryGetValue(server, out var address))
         {
@@ -79,10 +82,10 @@ public sealed class RoomBucketGrain(IGrainFactory grains, IClusterMembershipServ
             }
             catch (FormatException)
             {
-                return false;
+                return SiloStatus.Dead;
             }
             servers[server] = address;
         }
-        return membership.CurrentSnapshot.GetSiloStatus(address) == SiloStatus.Active;
+        return membership.CurrentSnapshot.GetSiloStatus(address);
     }
 }

@@ -4,7 +4,8 @@ namespace CityDrive.Net;
 /// Which rooms exist, their lobby-visible properties, their fill and which server hosts them: all
 /// that rooms share. The room server calls it from its own thread and applies the answers there
 /// at its next poll; an answer that is already complete is applied at once. A failed call means
-/// the directory could not be reached.
+/// the directory could not be reached; an implementation reports failures in the task it returns,
+/// never by throwing from the call.
 /// </summary>
 public interface IRoomDirectory
 {

@@ -33,14 +33,18 @@ public class RoomServerLimitsTests
     [InlineData(new[] { "map", "city", "key", "private:ffff", "language", "all" }, null)]
     [InlineData(new[] { "key", Key }, "private")]
     [InlineData(new[] { "map", "city", "key", Key, "language", "all" }, "private")]
-    public void A_private_room_is_found_by_its_key_only(string[] expected, string? joins)
+    // A join naming the private room (as after a redirect) still needs its key.
+    [InlineData(new[] { "map", "city" }, "public", true)]
+    [InlineData(new[] { "map", "city", "key", "private:ffff", "language", "all" }, null, true)]
+    [InlineData(new[] { "map", "city", "key", Key, "language", "all" }, "private", true)]
+    public void A_private_room_is_found_by_its_key_only(string[] expected, string? joins, bool naming = false)
     {
         using var rig = new Rig();
         var secret = rig.InNewRoom("private", Room(Key));
         var open = rig.InNewRoom("public", Room("free_ride"));
         var guest = rig.Connect("guest");
 
-        guest.JoinRandom(Props(expected));
+        guest.JoinRandom(Props(expected), naming ? secret.RoomName! : "");
         rig.Until(() => guest.Has(NetMessageKind.JoinedRoom) || guest.Has(NetMessageKind.OperationFailed));
 
         var joined = guest.Joined();
