@@ -18,7 +18,8 @@ namespace CityDrive.Benchmarks;
 /// as the game does. Measured once on the room directory of a local two-silo cluster (each server
 /// a silo of its own, in this process) and, in the same run, on its peer, the in-process room list
 /// the two servers share. Prints, side by side: how long a join took (p50 to max), and the
-/// processor time and bytes allocated per join by everything in the process but the players.
+/// directory's processor time and bytes allocated per join: the whole process's, less the players'
+/// thread, the runtime's compiler and the servers' own work outside their directory calls.
 /// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- room-directory [--players 1000] [--seconds 10] [--per-room 8]
 /// </summary>
 public static class RoomDirectoryLoad
