@@ -11,6 +11,10 @@ public static class Program
         {
             return RoomServerLoad.Run(args);
         }
+        if (args.Length > 0 && args[0] == RoomDirectoryLoad.Command)
+        {
+            return RoomDirectoryLoad.Run(args);
+        }
         if (args.Length > 0 && args[0] == ReadmeCommand.Command)
         {
             return ReadmeCommand.Run(args);

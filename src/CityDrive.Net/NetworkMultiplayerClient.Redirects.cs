@@ -11,7 +11,15 @@ public sealed partial class NetworkMultiplayerClient
         var old = transport;
         transport = transportTo(host, port);
         transport.LocalAddress = old.LocalAddress;
-        old.Stop();
+        leaving = true;
+        try
+        {
+            old.Stop();
+        }
+        finally
+        {
+            leaving = false;
+        }
         askedRoom = room;
         redirecting = connecting = true;
         // The nickname as it is now: it may have changed since the first connect.

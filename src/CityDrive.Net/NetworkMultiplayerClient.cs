@@ -27,6 +27,7 @@ public sealed partial class NetworkMultiplayerClient : IMultiplayerClient, INetT
     private string? askedRoom;
     private int redirects;
     private bool redirecting;
+    private bool leaving;
     private readonly PacketWriter writer = new();
     private readonly Dictionary<int, NetView> views = new();
     private readonly INetClock clock;
@@ -333,7 +334,8 @@ public sealed partial class NetworkMultiplayerClient : IMultiplayerClient, INetT
 
     void INetTransportListener.Disconnected(int peer, string reason, NetRefusal? refusal)
     {
-        if (peer != server && server >= 0)
+        // The server left for a redirect says goodbye as it stops (a manual transport at once): not this client's disconnection.
+        if (leaving || (peer != server && server >= 0))
         {
             return;
         }

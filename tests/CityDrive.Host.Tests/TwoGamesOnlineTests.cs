@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using System.Text.RegularExpressions;
 
 namespace CityDrive.Host.Tests;
@@ -20,8 +18,8 @@ public class TwoGamesOnlineTests
         int? lastA = null, lastB = null;
         for (int run = 0; run < 2; run++)
         {
-            using var a = new Collected(HostRun.Start(null, Args(first, "7")));
-            using var b = new Collected(HostRun.Start(null, Args(second, "8")));
+            using var a = new ProcessLines(HostRun.Start(null, Args(first, "7")));
+            using var b = new ProcessLines(HostRun.Start(null, Args(second, "8")));
             var (codeA, outA) = a.Finish();
             var (codeB, outB) = b.Finish();
             Assert.True(codeA == 0, outA);
@@ -87,14 +85,16 @@ public class TwoGamesOnlineTests
         Assert.Equal(HostOptions.PeerSession, HostOptions.Parse(["--session", "peer", "--server", "127.0.0.1:5056"]).Session);
     }
 
-    private static (int Member, string Room, string Role) Membership(string output)
+    /// <summary>The member, room and role a peer session's game printed it joined as.</summary>
+    internal static (int Member, string Room, string Role) Membership(string output)
     {
         var match = Regex.Match(output, @"the player is member (\d+) of (room-\d+) \((master|guest)\) with the sedan");
         Assert.True(match.Success, output);
         return (int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), match.Groups[2].Value, match.Groups[3].Value);
     }
 
-    private static void SeesTheOther(string output, int other)
+    /// <summary>Asserts a peer session's game saw member <paramref name="other"/>'s car arrive and drive, and read its chat line.</summary>
+    internal static void SeesTheOther(string output, int other)
     {
         Assert.Matches(@"member " + other + @"'s car arrives as Sedan_Player\[" + other + @"\]", output);
         var drive = Regex.Match(output, @"the player sees member " + other + @"'s car drive from .* to .*, ([\d.]+) m; headlights on, horn sounding");
@@ -104,101 +104,5 @@ public class TwoGamesOnlineTests
         Assert.Contains("chat: Player : hi from member " + other + ", my car is d*** fast (member " + other + ")", output);
         Assert.DoesNotContain("damn", Regex.Match(output, "(?s)chat:.*").Value);
         Assert.DoesNotMatch("(?m)^[!~]", output);
-    }
-
-    /// <summary>The built room server on a free loopback port; killed when the test ends, however it ends.</summary>
-    private sealed class RoomServerProcess : IDisposable
-    {
-        private readonly Process process;
-
-        public RoomServerProcess()
-        {
-            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (string arg in new[] { typeof(CityDrive.RoomServer.Program).Assembly.Location, "--port", "0", "--loopback" })
-            {
-                start.ArgumentList.Add(arg);
-            }
-            process = Process.Start(start) ?? throw new InvalidOperationException("the room server did not start");
-            string first = process.StandardOutput.ReadLine() ?? "";
-            var match = Regex.Match(first, @"listening on 127\.0\.0\.1, port (\d+)$");
-            if (!match.Success)
-            {
-                Dispose();
-                Assert.Fail("the room server said: " + first);
-            }
-            Port = int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
-        }
-
-        public int Port { get; }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill();
-                process.WaitForExit();
-            }
-            process.Dispose();
-        }
-    }
-
-    /// <summary>A game's output and errors, read as they come; killed if it has not ended in time.</summary>
-    private sealed class Collected : IDisposable
-    {
-        private readonly Process process;
-        private readonly StringBuilder output = new();
-
-        public Collected(Process process)
-        {
-            this.process = process;
-            process.OutputDataReceived += (_, e) => Append(e.Data);
-            process.ErrorDataReceived += (_, e) => Append(e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public (int Code, string Output) Finish()
-        {
-            if (!process.WaitForExit(HostRun.ExitTimeout))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the game did not end:\n" + Text());
-            }
-            process.WaitForExit();
-            return (process.ExitCode, Text());
-        }
-
-        private string Text()
-        {
-            lock (output)
-            {
-                return output.ToString();
-            }
-        }
-
-        private void Append(string? line)
-        {
-            if (line is not null)
-            {
-                lock (output)
-                {
-                    output.AppendLine(line);
-                }
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-            process.Dispose();
-        }
     }
 }

@@ -8,15 +8,17 @@ using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using CityDrive.Benchmarks.RoomDirectory;
 using CityDrive.Benchmarks.RoomLoad;
 
 namespace CityDrive.Benchmarks.Readme;
 
 /// <summary>
 /// Regenerates the README's Performance table from this checkout: runs every benchmark class with a
-/// short job, and the room server's load with its relay, then prints the table's Markdown, each
+/// short job, the room server's load with its relay and matchmaking through the room directory with
+/// the in-process list, then prints the table's Markdown, each
 /// figure beside its peer from the same run (a class's <c>Baseline</c> benchmark) and the ratio.
-/// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- readme [--only City,room-load] [--write] [--rooms 150] [--seconds 10]
+/// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- readme [--only City,room-load,room-directory] [--write] [--rooms 150] [--seconds 10] [--players 1000]
 /// </summary>
 public static class ReadmeCommand
 {
@@ -24,6 +26,9 @@ public static class ReadmeCommand
 
     /// <summary>The suite name of the room server's load run.</summary>
     public const string RoomLoad = "room-load";
+
+    /// <summary>The suite name of the room directory's matchmaking run.</summary>
+    public const string RoomDirectory = RoomDirectoryLoad.Command;
 
     private const int DefaultLoadRooms = 150;
 
@@ -33,16 +38,18 @@ public static class ReadmeCommand
         var classes = BenchmarkClasses();
         var only = Value(args, "--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         bool load = true;
+        bool directory = true;
         if (only is not null)
         {
-            var unknown = only.Where(o => !IsRoomLoad(o) && !classes.Any(c => Matches(c, o))).ToArray();
+            var unknown = only.Where(o => !IsRoomLoad(o) && !IsRoomDirectory(o) && !classes.Any(c => Matches(c, o))).ToArray();
             if (unknown.Length > 0)
             {
-                Console.Error.WriteLine("No suite " + string.Join(", ", unknown) + ". Suites: " + string.Join(", ", classes.Select(c => SuiteName(c)).Append(RoomLoad)) + ".");
+                Console.Error.WriteLine("No suite " + string.Join(", ", unknown) + ". Suites: " + string.Join(", ", classes.Select(c => SuiteName(c)).Append(RoomLoad).Append(RoomDirectory)) + ".");
                 return 2;
             }
             classes = classes.Where(c => only.Any(o => Matches(c, o))).ToArray();
             load = only.Any(IsRoomLoad);
+            directory = only.Any(IsRoomDirectory);
         }
         string machine = Machine();
         var rows = new List<PerformanceRow>();
@@ -60,6 +67,12 @@ public static class ReadmeCommand
             var results = RoomServerLoad.Measure(RoomServerLoad.Plan(args, rooms));
             RoomServerLoad.Print(results);
             rows.AddRange(LoadRows(results));
+        }
+        if (directory)
+        {
+            var results = RoomDirectoryLoad.Measure(RoomDirectoryLoad.Plan(args));
+            RoomDirectoryLoad.Print(results);
+            rows.AddRange(DirectoryRows(results));
         }
         string table = PerformanceTable.Markdown(machine, rows);
         Console.WriteLine();
@@ -82,6 +95,9 @@ public static class ReadmeCommand
 
     private static bool IsRoomLoad(string name) =>
         string.Equals(name, RoomLoad, StringComparison.OrdinalIgnoreCase) || string.Equals(name, nameof(RoomServerLoad), StringComparison.OrdinalIgnoreCase);
+
+    private static bool IsRoomDirectory(string name) =>
+        string.Equals(name, RoomDirectory, StringComparison.OrdinalIgnoreCase) || string.Equals(name, nameof(RoomDirectoryLoad), StringComparison.OrdinalIgnoreCase);
 
     /// <summary>One row for each benchmark of a class's run, each with its group's baseline when the class has one.</summary>
     private static IEnumerable<PerformanceRow> Rows(Summary summary)
@@ -144,6 +160,28 @@ public static class ReadmeCommand
             var (figure, text, value) = figures[i];
             yield return new PerformanceRow((i == 0 ? run : "the same") + ": " + figure, text(server), "—", relay is null ? "—" : i == 0 ? peer : "bare relay", relay is null ? "—" : text(relay),
                 relay is null || value is null ? "—" : PerformanceTable.Ratio(value(server), value(relay)));
+        }
+    }
+
+    /// <summary>The directory run's figures, the cluster's beside the in-process list's.</summary>
+    private static IEnumerable<PerformanceRow> DirectoryRows(IReadOnlyList<DirectoryResult> results)
+    {
+        var (cluster, list) = (results[0], results[1]);
+        var plan = cluster.Plan;
+        string run = string.Format(CultureInfo.InvariantCulture,
+            "room directory on a local cluster of two silos, {0:N0} players arriving over {1} s across two room servers, each join-random or else create (`room-directory`)", plan.Players, plan.Seconds);
+        var figures = new (string Figure, Func<DirectoryResult, string> Text, Func<DirectoryResult, double> Value)[]
+        {
+            ("join latency p50", r => RoomServerLoad.Ms(r.P50Ms), r => r.P50Ms),
+            ("join latency p99", r => RoomServerLoad.Ms(r.P99Ms), r => r.P99Ms),
+            ("the directory's processor time per join", r => RoomDirectoryLoad.Micros(r.DirectoryMicrosPerJoin), r => r.DirectoryMicrosPerJoin),
+            ("the directory's bytes allocated per join", r => RoomDirectoryLoad.Kilobytes(r.DirectoryBytesPerJoin), r => r.DirectoryBytesPerJoin),
+        };
+        for (int i = 0; i < figures.Length; i++)
+        {
+            var (figure, text, value) = figures[i];
+            yield return new PerformanceRow((i == 0 ? run : "the same") + ": " + figure, text(cluster), "—",
+                i == 0 ? "in-process room list: same servers and players" : "in-process room list", text(list), PerformanceTable.Ratio(value(cluster), value(list)));
         }
     }
 

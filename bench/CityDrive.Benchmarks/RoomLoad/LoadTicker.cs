@@ -62,7 +62,8 @@ internal sealed class LoadTicker
         return received;
     }
 
-    private static long ThreadCpuNanos()
+    /// <summary>The processor time the calling thread has used.</summary>
+    internal static long ThreadCpuNanos()
     {
         clock_gettime(ClockThreadCpuTime, out var time);
         return time.Seconds * 1_000_000_000 + time.Nanoseconds;
