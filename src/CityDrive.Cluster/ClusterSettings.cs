@@ -34,6 +34,9 @@ public sealed class ClusterSettings
     /// <summary>How long a directory call may take before the directory counts as unreachable.</summary>
     public TimeSpan CallTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long joining the cluster may take before the server gives up and says why.</summary>
+    public TimeSpan JoinTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>How long a silo that stops answering probes takes at least to be declared dead (Orleans's own default when unset).</summary>
     public TimeSpan? ProbeTimeout { get; set; }
 }

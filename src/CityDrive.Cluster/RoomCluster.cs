@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net;
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
@@ -28,6 +30,7 @@ public static class RoomCluster
             silo.UseLocalhostClustering(settings.SiloPort, settings.GatewayPort, settings.PrimarySilo, settings.ServiceId, settings.ClusterId);
         }
         silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = settings.CallTimeout);
+        silo.Configure<ClusterMembershipOptions>(o => o.MaxJoinAttemptTime = settings.JoinTimeout);
         if (settings.ProbeTimeout is { } probe)
         {
             silo.Configure<ClusterMembershipOptions>(o => ShortenMembership(o, probe));
@@ -67,9 +70,29 @@ public static class RoomCluster
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter("Orleans.Runtime.Messaging", LogLevel.Error);
         builder.Logging.AddFilter("Orleans.Runtime.MembershipService.SiloHealthMonitor", LogLevel.Error);
+        // A membership table that cannot be reached (a primary silo not running, another cluster id)
+        // would keep the start waiting with nothing said; given up on, it is said once, below, not
+        // by every stage of the start that was cancelled.
+        using var joining = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        var gaveUp = new StrongBox<bool>();
+        builder.Logging.AddFilter((_, _, level) => level >= LogLevel.Warning && !Volatile.Read(ref gaveUp.Value));
         builder.UseOrleans(silo => silo.UseRoomCluster(settings));
         var host = builder.Build();
-        await host.StartAsync(cancellation);
+        joining.Token.Register(() => Volatile.Write(ref gaveUp.Value, !cancellation.IsCancellationRequested));
+        joining.CancelAfter(settings.JoinTimeout);
+        try
+        {
+            await host.StartAsync(joining.Token);
+        }
+        catch (Exception ex) when (!cancellation.IsCancellationRequested && (ex is OperationCanceledException || joining.IsCancellationRequested))
+        {
+            host.Dispose();
+            throw new TimeoutException(string.Format(CultureInfo.InvariantCulture,
+                "no membership table answered within {0:0} s ({1}); check that it runs and has cluster id {2}",
+                settings.JoinTimeout.TotalSeconds,
+                settings.Redis is not null ? "Redis clustering" : settings.PrimarySilo is { } primary ? "primary silo " + primary : "this server's own silo",
+                settings.ClusterId), ex);
+        }
         return (host, host.Services.GetRequiredService<OrleansRoomDirectory>());
     }
 }

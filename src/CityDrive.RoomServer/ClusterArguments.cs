@@ -24,6 +24,7 @@ public sealed class ClusterArguments
         + "--primary-silo HOST:PORT (localhost clustering: the server that keeps the membership table; default this one), "
         + "--redis CONNECTION (production clustering: the membership table in Redis), --silo-address IP (with --redis: the address other servers reach this one at), "
         + "--cluster-id ID (default citydrive), --probe-ms N (membership probe timeout; Orleans's default when not given), "
+        + "--join-timeout-ms N (default 30000: how long joining may take before the server gives up), "
         + "--public-address HOST (the address clients are sent to; default 127.0.0.1 with --loopback, else this machine's first interface), "
         + "--public-port N (default the listening port)";
 
@@ -58,6 +59,9 @@ public sealed class ClusterArguments
                 return true;
             case "--probe-ms":
                 Settings.ProbeTimeout = TimeSpan.FromMilliseconds(Number(Value(args, ref i), option, 50, 60_000));
+                return true;
+            case "--join-timeout-ms":
+                Settings.JoinTimeout = TimeSpan.FromMilliseconds(Number(Value(args, ref i), option, 100, 600_000));
                 return true;
             case "--public-address":
                 string host = Value(args, ref i);
