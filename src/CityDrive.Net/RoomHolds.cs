@@ -11,8 +11,18 @@ public sealed class RoomHolds
     /// <summary>Holds still running at <paramref name="now"/>; lapsed ones are dropped.</summary>
     public int Live(long now)
     {
-        lapses.RemoveAll(lapse => lapse <= now);
-        return lapses.Count;
+        // A loop rather than RemoveAll with a lambda: every find asks each room, and the capture of
+        // now would be an allocation a room a find.
+        int kept = 0;
+        for (int i = 0; i < lapses.Count; i++)
+        {
+            if (lapses[i] > now)
+            {
+                lapses[kept++] = lapses[i];
+            }
+        }
+        lapses.RemoveRange(kept, lapses.Count - kept);
+        return kept;
     }
 
     public void Add(long lapse) => lapses.Add(lapse);

@@ -53,13 +53,27 @@ public sealed record RoomListing
         {
             return false;
         }
+        // Every find asks each room: a dictionary is walked with its own enumerator, not a boxed one.
+        if (expected is Dictionary<string, string> values)
+        {
+            foreach (var (key, value) in values)
+            {
+                if (!HasLobbyValue(key, value))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
         foreach (var (key, value) in expected)
         {
-            if (!Lobby.TryGetValue(key, out var actual) || actual != value)
+            if (!HasLobbyValue(key, value))
             {
                 return false;
             }
         }
         return true;
     }
+
+    private bool HasLobbyValue(string key, string value) => Lobby.TryGetValue(key, out var actual) && actual == value;
 }

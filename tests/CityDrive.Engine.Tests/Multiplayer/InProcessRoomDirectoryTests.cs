@@ -32,4 +32,29 @@ public class InProcessRoomDirectoryTests : RoomDirectoryContract
         clock.Advance(IRoomDirectory.HoldMs);
         Assert.Null(await b.FindAsync("2.7", any));
     }
+
+    [Fact]
+    public async Task A_find_over_many_rooms_allocates_nothing_a_room()
+    {
+        var (a, b) = Directories();
+        for (int i = 0; i < 125; i++)
+        {
+            await a.AddAsync(new RoomListing
+            {
+                Id = "a/" + i, Name = "room " + i, GameVersion = "2.7", MaxPlayers = 8, Players = i < 124 ? 8 : 7,
+                Lobby = new Dictionary<string, string> { ["map"] = "city" }, Server = "a", Host = "10.0.0.1", Port = 5056,
+            });
+        }
+        var expected = new Dictionary<string, string> { ["map"] = "city" };
+        // The last room's place is held once for b: the finds after it walk every room and find none.
+        Assert.NotNull(await b.FindAsync("2.7", expected));
+        await b.FindAsync("2.7", expected);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.Null(await b.FindAsync("2.7", expected));
+        }
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 10 * 200);
+    }
 }
