@@ -61,7 +61,7 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object active in the hierarchy (enable has run).</summary>
     public bool IsActiveAndEnabled => enableCalled;
 
-    protected Runtime Runtime => SceneObject.Runtime;
+    protected Runtime Runtime => OwnerRuntime;
 
     protected virtual void Awake()
     {

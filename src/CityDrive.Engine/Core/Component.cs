@@ -5,6 +5,11 @@ public abstract class Component : EngineObject
 {
     private SceneObject? sceneObject;
 
+    // Kept beside the object: the physics step and every car's callbacks ask for it, and going
+    // through the scene object would fetch one more object each time.
+    private Transform? transform;
+    private Runtime? runtime;
+
     /// <summary>True between the activation and deactivation callbacks this component was given.</summary>
     internal bool activationDelivered;
 
@@ -12,10 +17,18 @@ public abstract class Component : EngineObject
     public SceneObject SceneObject
     {
         get => sceneObject ?? throw new InvalidOperationException("Component " + GetType().Name + " is not attached to an object.");
-        internal set => sceneObject = value;
+        internal set
+        {
+            sceneObject = value;
+            transform = value.Transform;
+            runtime = value.Runtime;
+        }
     }
 
-    public Transform Transform => SceneObject.Transform;
+    /// <summary>The runtime of this component's object.</summary>
+    internal Runtime OwnerRuntime => runtime ?? SceneObject.Runtime;
+
+    public Transform Transform => transform ?? SceneObject.Transform;
 
     public override string Name
     {

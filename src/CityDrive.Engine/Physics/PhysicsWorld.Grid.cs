@@ -18,6 +18,13 @@ public sealed partial class PhysicsWorld
     private Aabb gridBounds = Aabb.Empty;
     private int queryStamp;
 
+    // The cell the last query looked up: a car's four wheel rays and its own pair search mostly
+    // fall in one cell, and the table's buckets of a large world are cold by the next car. Dropped
+    // whenever a cell comes or goes, so a pooled list never answers for another cell.
+    private long lastCellKey;
+    private List<Collider>? lastCell;
+    private bool lastCellKept;
+
     /// <summary>
     /// One key per cell. A long's hash is its two halves xor-ed, and x ^ z of nearby cells takes
     /// only a few hundred values, so a city's cells would crowd into a few hash chains: the low
@@ -68,6 +75,7 @@ public sealed partial class PhysicsWorld
                 {
                     list = cellPool.Count > 0 ? cellPool.Pop() : new List<Collider>(8);
                     cells.Add(key, list);
+                    lastCellKept = false;
                 }
                 list.Add(c);
             }
@@ -99,6 +107,7 @@ public sealed partial class PhysicsWorld
                         // Empty cells go back to the pool, so moving through the city allocates nothing.
                         cells.Remove(key);
                         cellPool.Push(list);
+                        lastCellKept = false;
                     }
                 }
             }
@@ -128,6 +137,19 @@ public sealed partial class PhysicsWorld
         }
         GridRemove(c);
         GridInsert(c);
+    }
+
+    /// <summary>The colliders of a cell, for queries (the grid's own bookkeeping goes to the table).</summary>
+    private bool TryGetCell(long key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out List<Collider>? list)
+    {
+        if (!lastCellKept || lastCellKey != key)
+        {
+            cells.TryGetValue(key, out lastCell);
+            lastCellKey = key;
+            lastCellKept = true;
+        }
+        list = lastCell;
+        return list is not null;
     }
 
     private int NextQueryStamp()
@@ -176,7 +198,7 @@ public sealed partial class PhysicsWorld
         {
             for (int x = x0; x <= x1; x++)
             {
-                if (!cells.TryGetValue(CellKey(x, z), out var list))
+                if (!TryGetCell(CellKey(x, z), out var list))
                 {
                     continue;
                 }

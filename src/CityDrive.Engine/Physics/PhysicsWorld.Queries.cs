@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
                 {
                     break;
                 }
-                if (!cells.TryGetValue(CellKey(cx, cz), out var list))
+                if (!TryGetCell(CellKey(cx, cz), out var list))
                 {
                     continue;
                 }

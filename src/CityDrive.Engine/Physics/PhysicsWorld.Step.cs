@@ -101,6 +101,9 @@ public sealed partial class PhysicsWorld
                 b.rotation = b.moveRotation;
                 b.hasMoveRotation = false;
             }
+            // Prepared here, while the body is at hand: a later pass over every body would fetch
+            // each of a large world's bodies again.
+            PrepareStep(b, dt);
         }
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -158,22 +161,28 @@ public sealed partial class PhysicsWorld
             GridUpdate(c);
         }
         MeetSleepersInMovedZones();
-        for (int i = 0; i < bodies.Count; i++)
+        // Bodies the moved colliders woke join the step as they were left (the wake prepared them).
+        for (int i = 0; i < woken.Count; i++)
         {
-            var b = bodies[i];
-            if (b.sleeping)
+            var b = woken[i];
+            if (!b.sleeping)
             {
-                continue;
+                PrepareStep(b, dt);
             }
-            b.PrepareSolver();
-            b.worldCenterOfMass = b.position + Vector3.Transform(b.LocalCenterOfMassUnchecked, b.rotation);
-            if (b.isKinematic)
-            {
-                KinematicMotion(b, dt);
-            }
-            b.startVelocity = b.velocity;
-            b.startAngularVelocity = b.angularVelocity;
         }
+    }
+
+    /// <summary>Solver values, the centre of mass and a kinematic body's motion for this step.</summary>
+    private static void PrepareStep(Rigidbody b, float dt)
+    {
+        b.PrepareSolver();
+        b.worldCenterOfMass = b.position + Vector3.Transform(b.LocalCenterOfMassUnchecked, b.rotation);
+        if (b.isKinematic)
+        {
+            KinematicMotion(b, dt);
+        }
+        b.startVelocity = b.velocity;
+        b.startAngularVelocity = b.angularVelocity;
     }
 
     /// <summary>A kinematic body moves only by MovePosition and MoveRotation; its velocity is that motion.</summary>

@@ -145,8 +145,9 @@ public sealed partial class PhysicsWorld
         w.travel = travel;
         w.up = Vector3.Transform(Vector3.UnitY, rot);
         var origin = t.Position;
+        // No world shape is kept for the wheel here: wheels are in no query or contact, and a test
+        // against the wheel alone reads its pose then.
         w.mount = origin + Vector3.Transform(w.center * scale, rot);
-        w.SetPose(origin, rot, scale);
         if (b is null || !float.IsFinite(w.mount.X + w.mount.Y + w.mount.Z))
         {
             return;
