@@ -111,6 +111,7 @@ public sealed class SceneObject : EngineObject
         component.SceneObject = this;
         components.Add(component);
         Runtime.componentVersion++;
+        Runtime.Components.Add(component);
         component.OnAttached();
         if (ActiveInHierarchy)
         {
@@ -570,6 +571,7 @@ public sealed class SceneObject : EngineObject
         c.IsDestroyed = true;
         components.Remove(c);
         Runtime.componentVersion++;
+        Runtime.Components.Remove(c);
     }
 
     private static class MessageCache
