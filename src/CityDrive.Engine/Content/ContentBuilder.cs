@@ -38,7 +38,7 @@ internal sealed partial class ContentBuilder
         }
     }
 
-    private readonly record struct PendingFields(object Target, JsonElement Fields, Scope Scope, ContentPlace Context);
+    private readonly record struct PendingFields(object Target, JsonElement Fields, Scope Scope, ContentPlace Context, FieldsPlan? Plan = null);
 
     private const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
@@ -114,7 +114,7 @@ internal sealed partial class ContentBuilder
         try
         {
             var scope = TakeScope();
-            var root = BuildObjectSafe(template.Root, null, target, scope, template.Name)
+            var root = BuildPlannedSafe(PlanOf(template), null, target, scope, template.Name)
                 ?? new SceneObject(template.Name, runtime, target, dormant: true);
             scope.AddRoot(root);
             FillAll();
