@@ -365,10 +365,14 @@ internal sealed partial class ContentBuilder
         }
         else
         {
-            obj = new SceneObject(plan.Name, runtime, scene, dormant: true);
+            obj = new SceneObject(plan.Name, runtime, scene, dormant: true, plan.Components?.Length ?? 0);
             if (parent is not null)
             {
                 obj.Transform.SetParent(parent, worldPositionStays: false);
+            }
+            if (plan.Children is { } children)
+            {
+                obj.Transform.ReserveChildren(children.Length);
             }
             here = context.Dot(plan.Name, "/");
             try
