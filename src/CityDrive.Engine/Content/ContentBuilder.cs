@@ -18,7 +18,14 @@ internal sealed partial class ContentBuilder
     private sealed class Scope
     {
         /// <summary>Objects by the ids content gives them.</summary>
-        public readonly Dictionary<string, SceneObject> Ids = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, SceneObject> Ids;
+        public readonly Dictionary<string, SceneObject>.AlternateLookup<ReadOnlySpan<char>> IdsByChars;
+
+        public Scope()
+        {
+            Ids = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+            IdsByChars = Ids.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
 
         /// <summary>The objects at the top of this content, and their names as they were built (a placement may rename one later).</summary>
         public readonly List<SceneObject> Roots = new();
