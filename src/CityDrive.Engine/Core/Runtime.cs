@@ -398,7 +398,24 @@ public sealed class Runtime : IDisposable
         lifecycle.Remove(b);
     }
 
-    internal void QueueStart(Behaviour b) => startQueue.Add(b);
+    internal void QueueStart(Behaviour b)
+    {
+        // Loads in a row without a frame between them queue a scene's behaviours each time; the ones
+        // destroyed since never start, so they are dropped rather than kept (with their scene) until a frame.
+        if (startQueue.Count == startQueue.Capacity && startQueue.Count > 0)
+        {
+            startQueue.RemoveAll(static queued =>
+            {
+                if (!queued.IsDestroyed)
+                {
+                    return false;
+                }
+                queued.startQueued = false;
+                return true;
+            });
+        }
+        startQueue.Add(b);
+    }
 
     /// <summary>How many behaviours receive a per-frame callback (diagnostics and tests).</summary>
     internal int CountReceivers(Callbacks kind) => kind switch
