@@ -5,7 +5,7 @@ namespace CityDrive.Engine;
 
 // Templates compiled once into plans: names, settings, component types and plain field values read
 // from the JSON a single time, so each instance is built from the plan. What a plan cannot hold
-// (a malformed part, a reference, a resource, a list) is read from its JSON at each build as before.
+// (a malformed part, a reference, a resource, a list) is read from its JSON at each build.
 internal sealed partial class ContentBuilder
 {
     /// <summary>One object of a template; <see cref="Raw"/> ones are built from their JSON.</summary>
