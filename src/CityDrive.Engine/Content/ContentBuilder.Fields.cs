@@ -12,7 +12,14 @@ internal sealed partial class ContentBuilder
         for (int i = 0; i < pending.Count; i++)
         {
             var p = pending[i];
-            FillFields(p.Target, p.Fields, p.Scope, p.Context);
+            if (p.Plan is not null)
+            {
+                FillPlanned(p.Target, p.Plan, p.Scope, p.Context);
+            }
+            else
+            {
+                FillFields(p.Target, p.Fields, p.Scope, p.Context);
+            }
         }
         pending.Clear();
         sparePending ??= pending;

@@ -191,7 +191,7 @@ internal sealed partial class ContentBuilder
         {
             templateStack.Add(templatePath);
             var inner = TakeScope();
-            obj = BuildObjectSafe(template.Root, parent, scene, inner, templatePath);
+            obj = BuildPlannedSafe(PlanOf(template), parent, scene, inner, templatePath);
             templateStack.RemoveAt(templateStack.Count - 1);
             if (obj is not null)
             {
@@ -252,35 +252,48 @@ internal sealed partial class ContentBuilder
         }
     }
 
-    private void AddComponentSafe(SceneObject obj, JsonElement data, Scope scope, ContentPlace context, bool reuseExisting = false)
+    /// <summary>A component's data read in one pass over its properties (the last of a repeated name counts).</summary>
+    internal readonly record struct ComponentParts(string? TypeName, JsonElement Enabled, JsonElement Fields)
     {
-        // One pass over the component's properties (the last of a repeated name counts).
-        string? typeName = null;
-        JsonElement enabled = default, fields = default;
-        if (data.ValueKind == JsonValueKind.Object)
+        public static ComponentParts Of(JsonElement data)
         {
-            foreach (var property in data.EnumerateObject())
+            string? typeName = null;
+            JsonElement enabled = default, fields = default;
+            if (data.ValueKind == JsonValueKind.Object)
             {
-                if (property.NameEquals("type"u8))
+                foreach (var property in data.EnumerateObject())
                 {
-                    typeName = property.Value.ValueKind == JsonValueKind.String ? ContentStrings.Of(property.Value) : null;
-                }
-                else if (property.NameEquals("fields"u8))
-                {
-                    fields = property.Value;
-                }
-                else if (property.NameEquals("enabled"u8))
-                {
-                    enabled = property.Value;
+                    if (property.NameEquals("type"u8))
+                    {
+                        typeName = property.Value.ValueKind == JsonValueKind.String ? ContentStrings.Of(property.Value) : null;
+                    }
+                    else if (property.NameEquals("fields"u8))
+                    {
+                        fields = property.Value;
+                    }
+                    else if (property.NameEquals("enabled"u8))
+                    {
+                        enabled = property.Value;
+                    }
                 }
             }
+            return new ComponentParts(typeName, enabled, fields);
         }
+    }
+
+    private void AddComponentSafe(SceneObject obj, JsonElement data, Scope scope, ContentPlace context, bool reuseExisting = false) =>
+        AddComponent(obj, ComponentParts.Of(data), null, scope, context, reuseExisting);
+
+    /// <summary>Adds (or with <paramref name="reuseExisting"/> finds) a component and queues its fields; a planned one keeps its type and fields compiled.</summary>
+    private void AddComponent(SceneObject obj, in ComponentParts parts, ComponentPlan? plan, Scope scope, ContentPlace context, bool reuseExisting)
+    {
+        string? typeName = parts.TypeName;
         if (typeName is null)
         {
             Problem(context + ": a component has no type.");
             return;
         }
-        var type = TypeRegistry.Find(typeName);
+        var type = plan is null ? TypeRegistry.Find(typeName) : plan.FindType(typeName);
         if (type is null || type.IsAbstract || !typeof(Component).IsAssignableFrom(type))
         {
             Problem("unknown component type " + typeName + " on " + obj.Name + ".");
@@ -296,20 +309,20 @@ internal sealed partial class ContentBuilder
             Problem(context + ": cannot create " + typeName + ": " + Describe(ex));
             return;
         }
-        if (component is Behaviour behaviour && enabled.ValueKind != JsonValueKind.Undefined)
+        if (component is Behaviour behaviour && parts.Enabled.ValueKind != JsonValueKind.Undefined)
         {
             try
             {
-                behaviour.Enabled = enabled.GetBoolean();
+                behaviour.Enabled = parts.Enabled.GetBoolean();
             }
             catch (Exception ex) when (IsContentFault(ex))
             {
                 Problem(context.Dot("enabled") + ": " + Describe(ex));
             }
         }
-        if (fields.ValueKind != JsonValueKind.Undefined)
+        if (parts.Fields.ValueKind != JsonValueKind.Undefined)
         {
-            pending.Add(new PendingFields(component, fields, scope, ((ContentPlace)obj.Name).Dot(type.Name)));
+            pending.Add(new PendingFields(component, parts.Fields, scope, ((ContentPlace)obj.Name).Dot(type.Name), plan?.Fields));
         }
     }
 }

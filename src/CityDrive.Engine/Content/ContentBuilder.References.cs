@@ -7,9 +7,21 @@ internal sealed partial class ContentBuilder
 {
     private object? ReadReference(JsonElement value, Type type, Scope scope, ContentPlace context)
     {
-        string path = (value.ValueKind == JsonValueKind.String ? Text(value) : Text(value.GetProperty("ref")))
-            ?? throw new ContentException("a reference must name an id or path.");
-        var obj = ResolveObject(path, scope, context);
+        var pathData = value.ValueKind == JsonValueKind.String ? value : value.GetProperty("ref");
+        // A path is only looked up, so a plain one is read into a buffer rather than kept as a string.
+        Span<char> buffer = stackalloc char[MaxPlainPath];
+        SceneObject? obj;
+        string? path = null;
+        int length = PlainChars(pathData, buffer);
+        if (length >= 0)
+        {
+            obj = ResolveObject(buffer[..length], scope, context);
+        }
+        else
+        {
+            path = Text(pathData) ?? throw new ContentException("a reference must name an id or path.");
+            obj = ResolveObject(path, scope, context);
+        }
         if (obj is null)
         {
             return null;
@@ -25,7 +37,7 @@ internal sealed partial class ContentBuilder
                 var component = obj.GetComponent(ct);
                 if (component is null)
                 {
-                    Problem(context + " refers to " + path + " which has no " + ct.Name + ".");
+                    Problem(context + " refers to " + (path ?? new string(buffer[..length])) + " which has no " + ct.Name + ".");
                 }
                 return component;
             }
@@ -53,7 +65,7 @@ internal sealed partial class ContentBuilder
         }
         if (found is null)
         {
-            Problem(context + " refers to " + path + " which has no " + componentType.Name + ".");
+            Problem(context + " refers to " + (path ?? new string(buffer[..length])) + " which has no " + componentType.Name + ".");
         }
         return found;
     }
@@ -75,13 +87,32 @@ internal sealed partial class ContentBuilder
     /// of this content (by its name now or as it was built) and follows children by name, trying
     /// each child of a repeated name in turn.
     /// </summary>
-    private SceneObject? ResolveObject(string path, Scope scope, ContentPlace context)
+    private SceneObject? ResolveObject(string path, Scope scope, ContentPlace context) => ResolveObject(path.AsSpan(), scope, context);
+
+    private const int MaxPlainPath = 256;
+
+    /// <summary>The characters of a JSON string without escapes into the buffer, and how many; -1 for anything else.</summary>
+    private static int PlainChars(JsonElement value, Span<char> buffer)
     {
-        if (scope.Ids.TryGetValue(path, out var obj))
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            return -1;
+        }
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value);
+        if (raw.Length < 2 || raw.Length - 2 > buffer.Length || raw.IndexOf((byte)'\\') >= 0
+            || System.Text.Ascii.ToUtf16(raw[1..^1], buffer, out int written) != System.Buffers.OperationStatus.Done)
+        {
+            return -1;
+        }
+        return written;
+    }
+
+    private SceneObject? ResolveObject(ReadOnlySpan<char> whole, Scope scope, ContentPlace context)
+    {
+        if (scope.Ids.Count > 0 && scope.IdsByChars.TryGetValue(whole, out var obj))
         {
             return obj;
         }
-        var whole = path.AsSpan();
         int slash = whole.IndexOf('/');
         var rootName = slash < 0 ? whole : whole[..slash];
         var rest = slash < 0 ? ReadOnlySpan<char>.Empty : whole[(slash + 1)..];
@@ -94,7 +125,7 @@ internal sealed partial class ContentBuilder
                 return found.SceneObject;
             }
         }
-        Problem(context + " refers to unknown object " + path + ".");
+        Problem(context + " refers to unknown object " + whole.ToString() + ".");
         return null;
     }
 

@@ -18,7 +18,14 @@ internal sealed partial class ContentBuilder
     private sealed class Scope
     {
         /// <summary>Objects by the ids content gives them.</summary>
-        public readonly Dictionary<string, SceneObject> Ids = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, SceneObject> Ids;
+        public readonly Dictionary<string, SceneObject>.AlternateLookup<ReadOnlySpan<char>> IdsByChars;
+
+        public Scope()
+        {
+            Ids = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+            IdsByChars = Ids.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
 
         /// <summary>The objects at the top of this content, and their names as they were built (a placement may rename one later).</summary>
         public readonly List<SceneObject> Roots = new();
@@ -38,7 +45,7 @@ internal sealed partial class ContentBuilder
         }
     }
 
-    private readonly record struct PendingFields(object Target, JsonElement Fields, Scope Scope, ContentPlace Context);
+    private readonly record struct PendingFields(object Target, JsonElement Fields, Scope Scope, ContentPlace Context, FieldsPlan? Plan = null);
 
     private const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
@@ -114,7 +121,7 @@ internal sealed partial class ContentBuilder
         try
         {
             var scope = TakeScope();
-            var root = BuildObjectSafe(template.Root, null, target, scope, template.Name)
+            var root = BuildPlannedSafe(PlanOf(template), null, target, scope, template.Name)
                 ?? new SceneObject(template.Name, runtime, target, dormant: true);
             scope.AddRoot(root);
             FillAll();

@@ -9,8 +9,10 @@ public static class ContentPath
         {
             return false;
         }
-        foreach (var part in path.Split('/'))
+        // Checked part by part without splitting: every resource a content build refers to passes here.
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
             if (part is ".." or ".")
             {
                 return false;

@@ -13,6 +13,13 @@ public static class TypeRegistry
     private static volatile HashSet<string>? ambiguous;
     private static volatile bool stale = true;
     private static bool listening;
+    private static volatile int generation;
+
+    /// <summary>Changes whenever the tables are built again, so a type found earlier can be kept until then.</summary>
+    internal static int Generation => generation;
+
+    /// <summary>Whether what <see cref="Find"/> answered at <paramref name="seen"/> still holds: no assembly loaded, no table built since.</summary>
+    internal static bool IsCurrent(int seen) => !stale && byName is not null && seen == generation;
 
     public static Type? Find(string name)
     {
@@ -148,5 +155,6 @@ public static class TypeRegistry
         }
         TypeRegistry.ambiguous = ambiguous;
         TypeRegistry.byName = byName;
+        generation++;
     }
 }

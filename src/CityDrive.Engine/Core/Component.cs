@@ -13,6 +13,9 @@ public abstract class Component : EngineObject
     /// <summary>True between the activation and deactivation callbacks this component was given.</summary>
     internal bool activationDelivered;
 
+    /// <summary>Where this component stands in its runtime's list of components of its type, -1 when it is in none.</summary>
+    internal int indexSlot = -1;
+
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject
     {

@@ -39,6 +39,7 @@ public sealed class Runtime : IDisposable
         Resources.AddLoader(MeshFile.Extension, MeshFile.Read);
         Resources.AddLoader(SpriteFile.Extension, SpriteFile.Read);
         Scenes = new SceneManager(this);
+        Components = new ComponentIndex(Scenes);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Input = new InputState();
@@ -82,6 +83,9 @@ public sealed class Runtime : IDisposable
     public bool QuitRequested { get; private set; }
 
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>The attached components by type, for searches of the loaded scenes.</summary>
+    internal ComponentIndex Components { get; }
 
     internal InvokeScheduler Invokes { get; }
 
@@ -268,6 +272,10 @@ public sealed class Runtime : IDisposable
     /// <summary>The first component of a type on an object of the loaded scenes, in hierarchy order.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
+        if (Components.TryFindFirst(typeof(T), includeInactive, out var first))
+        {
+            return first as T;
+        }
         for (int s = 0; s < Scenes.SearchSceneCount; s++)
         {
             var roots = Scenes.SearchScene(s).RootObjects;
@@ -285,6 +293,10 @@ public sealed class Runtime : IDisposable
 
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
+        if (Components.TryFindAll<T>(includeInactive, out var all))
+        {
+            return all;
+        }
         var result = new List<T>();
         for (int s = 0; s < Scenes.SearchSceneCount; s++)
         {
@@ -386,7 +398,24 @@ public sealed class Runtime : IDisposable
         lifecycle.Remove(b);
     }
 
-    internal void QueueStart(Behaviour b) => startQueue.Add(b);
+    internal void QueueStart(Behaviour b)
+    {
+        // Loads in a row without a frame between them queue a scene's behaviours each time; the ones
+        // destroyed since never start, so they are dropped rather than kept (with their scene) until a frame.
+        if (startQueue.Count == startQueue.Capacity && startQueue.Count > 0)
+        {
+            startQueue.RemoveAll(static queued =>
+            {
+                if (!queued.IsDestroyed)
+                {
+                    return false;
+                }
+                queued.startQueued = false;
+                return true;
+            });
+        }
+        startQueue.Add(b);
+    }
 
     /// <summary>How many behaviours receive a per-frame callback (diagnostics and tests).</summary>
     internal int CountReceivers(Callbacks kind) => kind switch

@@ -11,7 +11,7 @@ public sealed class SceneObject : EngineObject
 {
     public const string Untagged = "Untagged";
 
-    internal readonly List<Component> components = new();
+    internal readonly List<Component> components;
     private int layer;
     private bool dormant;
 
@@ -21,8 +21,9 @@ public sealed class SceneObject : EngineObject
     {
     }
 
-    internal SceneObject(string name, Runtime runtime, Scene? scene, bool dormant)
+    internal SceneObject(string name, Runtime runtime, Scene? scene, bool dormant, int componentCapacity = 0)
     {
+        components = new List<Component>(componentCapacity);
         Name = name;
         Runtime = runtime;
         Transform = new Transform(this);
@@ -111,6 +112,7 @@ public sealed class SceneObject : EngineObject
         component.SceneObject = this;
         components.Add(component);
         Runtime.componentVersion++;
+        Runtime.Components.Add(component);
         component.OnAttached();
         if (ActiveInHierarchy)
         {
@@ -570,6 +572,7 @@ public sealed class SceneObject : EngineObject
         c.IsDestroyed = true;
         components.Remove(c);
         Runtime.componentVersion++;
+        Runtime.Components.Remove(c);
     }
 
     private static class MessageCache

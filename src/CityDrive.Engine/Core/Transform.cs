@@ -56,6 +56,9 @@ public sealed class Transform
 
     public Transform GetChild(int index) => (children ?? NoChildren)[index];
 
+    /// <summary>Room for the children content is about to give this transform, so their list is made once at its size.</summary>
+    internal void ReserveChildren(int count) => children ??= count > 0 ? new List<Transform>(count) : null;
+
     /// <summary>True when this transform is the other or lies anywhere below it.</summary>
     public bool IsChildOf(Transform other)
     {

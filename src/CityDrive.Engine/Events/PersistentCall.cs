@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 
@@ -143,6 +144,20 @@ public sealed class PersistentCall
             return;
         }
         resolved = true;
+        if (!HasArgument)
+        {
+            // Without a fixed argument the binding depends only on the target's type, the name and the
+            // event's argument type, so it is looked up once for every call bound the same way.
+            var binding = Bindings.GetOrAdd((Target!.GetType(), MethodName, dynamicType), static (key, call) => Binding.Of(call.Resolve(key.Item3)), this);
+            method = binding.Method;
+            if (method is null)
+            {
+                Log.Error("Action target " + Target!.Name + " has no method " + MethodName + ".");
+                return;
+            }
+            direct = binding.DelegateType is null ? null : Delegate.CreateDelegate(binding.DelegateType, Target, method, throwOnBindFailure: false);
+            return;
+        }
         method = Resolve(dynamicType);
         if (method is null)
         {
@@ -166,18 +181,36 @@ public sealed class PersistentCall
     /// <summary>A delegate on the target for a void method called with nothing or with the event's own argument; null otherwise.</summary>
     private Delegate? BindDirect(MethodInfo bound)
     {
-        if (HasArgument || bound.ReturnType != typeof(void))
+        if (HasArgument)
+        {
+            return null;
+        }
+        var type = DirectType(bound);
+        return type is null ? null : Delegate.CreateDelegate(type, Target, bound, throwOnBindFailure: false);
+    }
+
+    /// <summary>The delegate type a void method of no parameter or one is called through; null for any other method.</summary>
+    private static Type? DirectType(MethodInfo bound)
+    {
+        if (bound.ReturnType != typeof(void))
         {
             return null;
         }
         var parameters = bound.GetParameters();
-        Type? type = parameters.Length switch
+        return parameters.Length switch
         {
             0 => typeof(Action),
             1 => typeof(Action<>).MakeGenericType(parameters[0].ParameterType),
             _ => null,
         };
-        return type is null ? null : Delegate.CreateDelegate(type, Target, bound, throwOnBindFailure: false);
+    }
+
+    private static readonly ConcurrentDictionary<(Type Target, string Method, Type? Argument), Binding> Bindings = new();
+
+    /// <summary>The method a call without a fixed argument binds to, and the delegate type it is called through.</summary>
+    private sealed record Binding(MethodInfo? Method, Type? DelegateType)
+    {
+        public static Binding Of(MethodInfo? method) => new(method, method is null ? null : DirectType(method));
     }
 
     /// <summary>

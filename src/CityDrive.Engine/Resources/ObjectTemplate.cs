@@ -13,6 +13,9 @@ public sealed class ObjectTemplate : EngineObject
 
     internal JsonElement Root { get; }
 
+    /// <summary>The compiled form its instances are built from, made at the first.</summary>
+    internal ContentBuilder.ObjectPlan? Plan { get; set; }
+
     /// <summary>A template built from JSON text (tests and tools).</summary>
     public static ObjectTemplate FromJson(string name, string json)
     {

@@ -49,11 +49,44 @@ public static class LocalizationXmlUtil
         }
         try
         {
-            return Parse(asset.Text, name);
+            // Every scene load reads its tables again: the same bytes give the table parsed before,
+            // for as long as nothing has changed that table.
+            var kept = parsed ??= new Dictionary<string, (byte[] Bytes, XmlDocument Document)>(StringComparer.Ordinal);
+            if (kept.TryGetValue(name, out var known) && known.Bytes.AsSpan().SequenceEqual(asset.Bytes))
+            {
+                return known.Document;
+            }
+            var document = Parse(asset.Text, name);
+            if (document is not null)
+            {
+                kept[name] = (asset.Bytes, document);
+                XmlNodeChangedEventHandler changed = (_, _) => Forget(name, document);
+                document.NodeInserting += changed;
+                document.NodeRemoving += changed;
+                document.NodeChanging += changed;
+            }
+            return document;
         }
         finally
         {
             Resources.Unload(asset);
+        }
+    }
+
+    // Tables parsed on this thread, by resource name, with the bytes they were parsed from.
+    [ThreadStatic]
+    private static Dictionary<string, (byte[] Bytes, XmlDocument Document)>? parsed;
+
+    static LocalizationXmlUtil()
+    {
+        ProcessState.Register(() => parsed = null);
+    }
+
+    private static void Forget(string name, XmlDocument document)
+    {
+        if (parsed is { } kept && kept.TryGetValue(name, out var known) && known.Document == document)
+        {
+            kept.Remove(name);
         }
     }
 

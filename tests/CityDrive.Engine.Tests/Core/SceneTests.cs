@@ -114,6 +114,32 @@ public class SceneTests
     }
 
     [Fact]
+    public void LoadsInARowWithoutAFrameStartOnlyTheLastSceneAndKeepNoEarlierOne()
+    {
+        using var world = WorldWithScenes();
+        var first = LoadAndWatch();
+        for (int i = 0; i < 20; i++)
+        {
+            Scenes.LoadScene("Town");
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.IsAlive, "a scene replaced before any frame is still held");
+
+        CallTrace.Clear();
+        world.Step();
+        Assert.Equal(4, CallTrace.Events.Count(e => e.EndsWith(".Start", StringComparison.Ordinal)));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference LoadAndWatch()
+    {
+        Scenes.LoadScene("Town");
+        return new WeakReference(World.Find("First")!.GetComponent<Probe>());
+    }
+
+    [Fact]
     public void WakeCodeFindsObjectsOfTheSameSceneThatHaveNotWokenYet()
     {
         using var world = WorldWithScenes();
