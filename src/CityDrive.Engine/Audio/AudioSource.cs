@@ -7,10 +7,52 @@ namespace CityDrive.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    public AudioClip? clip;
-    public float volume = 1f;
-    public float pitch = 1f;
-    public bool loop;
+    private AudioClip? clipValue;
+    private float volumeValue = 1f;
+    private float pitchValue = 1f;
+    private bool loopValue;
+    private IAudioSourceWatcher? watcher;
+    private int watcherSlot;
+
+    public AudioClip? clip
+    {
+        get => clipValue;
+        set
+        {
+            clipValue = value;
+            Changed();
+        }
+    }
+
+    public float volume
+    {
+        get => volumeValue;
+        set
+        {
+            volumeValue = value;
+            Changed();
+        }
+    }
+
+    public float pitch
+    {
+        get => pitchValue;
+        set
+        {
+            pitchValue = value;
+            Changed();
+        }
+    }
+
+    public bool loop
+    {
+        get => loopValue;
+        set
+        {
+            loopValue = value;
+            Changed();
+        }
+    }
     public bool playOnAwake = true;
     public bool mute;
 
@@ -49,10 +91,10 @@ public sealed class AudioSource : Behaviour
             {
                 return false;
             }
-            if (!loop && clip is not null && clip.Length > 0f && pitch != 0f)
+            if (!loopValue && clipValue is not null && clipValue.Length > 0f && pitchValue != 0f)
             {
-                double elapsed = (Now - startedAt) * MathF.Abs(pitch);
-                if (elapsed >= clip.Length)
+                double elapsed = (Now - startedAt) * MathF.Abs(pitchValue);
+                if (elapsed >= clipValue.Length)
                 {
                     playing = false;
                     return false;
@@ -75,17 +117,35 @@ public sealed class AudioSource : Behaviour
     // Scaled game time outside the physics step's clock, so frame and step callers agree.
     private double Now => SceneObject.Runtime.Time.time;
 
+    /// <summary>
+    /// Sets who is told of changes to this source; one watcher at a time, the last one set wins.
+    /// </summary>
+    public void Watch(IAudioSourceWatcher? by, int slot)
+    {
+        watcher = by;
+        watcherSlot = slot;
+    }
+
+    /// <summary>The watcher's own write of the levels: it already knows them, so it is not told.</summary>
+    public void SetLevelsAsWatcher(float newVolume, float newPitch)
+    {
+        volumeValue = newVolume;
+        pitchValue = newPitch;
+    }
+
     public void Play()
     {
         playing = true;
         paused = false;
         startedAt = Now;
+        Changed();
     }
 
     public void Stop()
     {
         playing = false;
         paused = false;
+        Changed();
     }
 
     public void Pause()
@@ -93,10 +153,17 @@ public sealed class AudioSource : Behaviour
         if (playing)
         {
             paused = true;
+            Changed();
         }
     }
 
-    public void UnPause() => paused = false;
+    public void UnPause()
+    {
+        paused = false;
+        Changed();
+    }
+
+    private void Changed() => watcher?.SourceChanged(watcherSlot);
 
     /// <summary>Plays a clip once over whatever the source plays.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
@@ -112,11 +179,22 @@ public sealed class AudioSource : Behaviour
 
     protected override void OnEnable()
     {
-        if (playOnAwake && clip is not null)
+        if (playOnAwake && clipValue is not null)
         {
             Play();
         }
+        Changed();
     }
 
-    protected override void OnDisable() => playing = false;
+    protected override void OnDisable()
+    {
+        playing = false;
+        Changed();
+    }
+
+    internal override void OnComponentDestroyed()
+    {
+        base.OnComponentDestroyed();
+        Changed();
+    }
 }

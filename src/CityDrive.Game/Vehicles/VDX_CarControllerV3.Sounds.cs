@@ -4,8 +4,18 @@ namespace CityDrive.Game.Vehicles;
 
 // The car's own looping sounds: three engine layers, wind, brake, NOS, blow-off and turbo, mixed
 // every frame from the engine-speed fraction, the gas, the speed and the front brakes.
-public partial class VDX_CarControllerV3
+public partial class VDX_CarControllerV3 : IAudioSourceWatcher
 {
+    private const int SOUND_ON = 0;
+    private const int SOUND_OFF = 1;
+    private const int SOUND_IDLE = 2;
+    private const int SOUND_WIND = 3;
+    private const int SOUND_BRAKE = 4;
+    private const int SOUND_TURBO = 5;
+
+    // What the frame's mixing last wrote to each looping source, side by side.
+    private readonly SoundMirror[] soundMirrors = new SoundMirror[6];
+
     public AudioSource? engineSoundOn;
     public AudioClip? engineClipOn;
     public AudioSource? engineSoundOff;
@@ -83,29 +93,36 @@ public partial class VDX_CarControllerV3
     /// <summary>Mixes the engine layers and the turbo from the engine-speed fraction.</summary>
     public void ApplyEngineSound(float r)
     {
-        if (!engineSoundOn.Exists() || !engineSoundOff.Exists() || !engineSoundIdle.Exists())
+        var m = soundMirrors;
+        bool on = m[SOUND_ON].Sync(engineSoundOn, this, SOUND_ON);
+        bool off = m[SOUND_OFF].Sync(engineSoundOff, this, SOUND_OFF);
+        bool idleLive = m[SOUND_IDLE].Sync(engineSoundIdle, this, SOUND_IDLE);
+        if (!on || !off || !idleLive)
         {
             return;
         }
+        ref var soundOn = ref m[SOUND_ON];
+        ref var soundOff = ref m[SOUND_OFF];
+        ref var soundIdle = ref m[SOUND_IDLE];
         var time = Runtime.Time;
         float dt = time.DeltaTime;
         float step = time.FixedDeltaTime * 30f;
         if (engineRunning)
         {
-            StartIfSilent(engineSoundOn);
-            StartIfSilent(engineSoundOff);
-            StartIfSilent(engineSoundIdle);
+            StartIfSilent(ref soundOn);
+            StartIfSilent(ref soundOff);
+            StartIfSilent(ref soundIdle);
         }
         else
         {
-            FadeOut(engineSoundOn, dt);
-            FadeOut(engineSoundOff, dt);
-            FadeOut(engineSoundIdle, dt);
-            if (engineSoundOn.volume <= 0.1f && engineSoundOff.volume <= 0.1f && engineSoundIdle.volume <= 0.1f)
+            FadeOut(ref soundOn, dt);
+            FadeOut(ref soundOff, dt);
+            FadeOut(ref soundIdle, dt);
+            if (soundOn.Volume <= 0.1f && soundOff.Volume <= 0.1f && soundIdle.Volume <= 0.1f)
             {
-                engineSoundOn.Stop();
-                engineSoundOff.Stop();
-                engineSoundIdle.Stop();
+                soundOn.Stop();
+                soundOff.Stop();
+                soundIdle.Stop();
                 return;
             }
         }
@@ -113,55 +130,56 @@ public partial class VDX_CarControllerV3
         if (engineRunning)
         {
             float idle = Maths.InverseLerp(0f, soundLowMax, r);
-            engineSoundIdle.volume = Maths.Lerp(maxIdleSoundVolume, minIdleSoundVolume, idle);
-            engineSoundIdle.pitch = Maths.Lerp(engineSoundIdle.pitch, Maths.Lerp(minIdleSoundPitch, maxIdleSoundPitch, idle), step);
+            soundIdle.Set(Maths.Lerp(maxIdleSoundVolume, minIdleSoundVolume, idle),
+                Maths.Lerp(soundIdle.Pitch, Maths.Lerp(minIdleSoundPitch, maxIdleSoundPitch, idle), step));
 
             float k = Maths.InverseLerp(soundLowMax, 1f, r);
-            engineSoundOn.volume = Maths.Lerp(minHighSoundVolume, maxHighSoundVolume, k) + _gasInput * gasSoundVolume * k;
-            engineSoundOn.pitch = Maths.Lerp(engineSoundOn.pitch, Maths.Lerp(minHighSoundPitch, maxHighSoundPitch, k), step);
+            soundOn.Set(Maths.Lerp(minHighSoundVolume, maxHighSoundVolume, k) + _gasInput * gasSoundVolume * k,
+                Maths.Lerp(soundOn.Pitch, Maths.Lerp(minHighSoundPitch, maxHighSoundPitch, k), step));
 
             // The low layer swells to its peak at soundLowMax and fades out toward soundLowEnd.
             float t = r < soundLowMax ? Maths.InverseLerp(soundLowStart, soundLowMax, r) : Maths.InverseLerp(soundLowEnd, soundLowMax, r);
-            engineSoundOff.volume = Maths.Lerp(minLowSoundVolume, maxLowSoundVolume, t);
-            engineSoundOff.pitch = Maths.Lerp(engineSoundOff.pitch, Maths.Lerp(minLowSoundPitch, maxLowSoundPitch, Maths.InverseLerp(soundLowStart, soundLowEnd, r)), step);
+            soundOff.Set(Maths.Lerp(minLowSoundVolume, maxLowSoundVolume, t),
+                Maths.Lerp(soundOff.Pitch, Maths.Lerp(minLowSoundPitch, maxLowSoundPitch, Maths.InverseLerp(soundLowStart, soundLowEnd, r)), step));
         }
 
-        if (turboSound.Exists())
+        if (m[SOUND_TURBO].Sync(turboSound, this, SOUND_TURBO))
         {
-            turboSound.volume = engineRunning ? turboBoost * maxTurboVolume : 0f;
-            turboSound.pitch = Maths.Lerp(minTurboPitch, maxTurboPitch, turboBoost);
+            m[SOUND_TURBO].Set(engineRunning ? turboBoost * maxTurboVolume : 0f, Maths.Lerp(minTurboPitch, maxTurboPitch, turboBoost));
         }
     }
 
-    private static void StartIfSilent(AudioSource source)
+    /// <summary>Another writer changed one of the car's looping sources.</summary>
+    public void SourceChanged(int slot) => soundMirrors[slot].MarkStale();
+
+    private static void StartIfSilent(ref SoundMirror source)
     {
-        if (!source.isPlaying)
+        if (!source.IsPlaying)
         {
             source.Play();
         }
     }
 
-    private static void FadeOut(AudioSource source, float dt)
-    {
-        source.pitch = Maths.Lerp(source.pitch, 0f, dt * 5f);
-        source.volume = Maths.Lerp(source.volume, 0f, dt * 5f);
-    }
+    private static void FadeOut(ref SoundMirror source, float dt) =>
+        source.Set(Maths.Lerp(source.Volume, 0f, dt * 5f), Maths.Lerp(source.Pitch, 0f, dt * 5f));
 
     private void WindAndBrakeSounds()
     {
         var s = Settings;
-        if (windSound.Exists())
+        var m = soundMirrors;
+        if (m[SOUND_WIND].Sync(windSound, this, SOUND_WIND))
         {
-            windSound.volume = Maths.Lerp(0f, s.maxWindSoundVolume, speed / 300f);
-            windSound.pitch = Rng.Range(0.9f, 1f);
+            float volume = Maths.Lerp(0f, s.maxWindSoundVolume, speed / 300f);
+            m[SOUND_WIND].Set(volume, Rng.Range(0.9f, 1f));
         }
-        if (!brakeSound.Exists())
+        ref var brake = ref m[SOUND_BRAKE];
+        if (!brake.Sync(brakeSound, this, SOUND_BRAKE))
         {
             return;
         }
         if (direction != 1)
         {
-            brakeSound.volume = 0f;
+            brake.Set(0f, brake.Pitch);
             return;
         }
         var left = FrontLeftWheelCollider.Exists() ? FrontLeftWheelCollider.wheelCollider : null;
@@ -169,6 +187,6 @@ public partial class VDX_CarControllerV3
         float frontBrake = (left.Exists() ? left.brakeTorque : 0f) + (right.Exists() ? right.brakeTorque : 0f);
         float pressed = brakeTorque > 0f ? Maths.Clamp01(frontBrake / (2f * brakeTorque)) : 0f;
         float rolling = left.Exists() ? Maths.Clamp01(left.Rpm / 50f) : 0f;
-        brakeSound.volume = Maths.Lerp(0f, s.maxBrakeSoundVolume, pressed * rolling);
+        brake.Set(Maths.Lerp(0f, s.maxBrakeSoundVolume, pressed * rolling), brake.Pitch);
     }
 }

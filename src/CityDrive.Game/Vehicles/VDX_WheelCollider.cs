@@ -11,7 +11,7 @@ namespace CityDrive.Game.Vehicles;
 /// spawns ground particles, lays skid marks and plays the skid sound. The controller drives it
 /// through <see cref="ApplyMotorTorque"/>, <see cref="ApplyBrakeTorque"/> and <see cref="ApplySteering"/>.
 /// </summary>
-public class VDX_WheelCollider : Behaviour
+public class VDX_WheelCollider : Behaviour, IAudioSourceWatcher
 {
     /// <summary>Extra stiffness per km/h and unit of the car's down force.</summary>
     public const float DOWN_FORCE_MUTIPLIER = 0.001f;
@@ -75,6 +75,9 @@ public class VDX_WheelCollider : Behaviour
     private VDX_GroundMaterials? audioCurveAsset;
     private float audioVolumeTarget;
     private float audioPitch;
+
+    // What the skid sound was last given, so a step that changes nothing leaves the source alone.
+    private SoundMirror skidSound;
     private Transform? modelSideOf;
     private float modelSide = 1f;
     private SceneObject? particleObject;
@@ -464,22 +467,19 @@ public class VDX_WheelCollider : Behaviour
 
     private void AudioStep()
     {
-        var source = audioSource;
-        if (!source.Exists())
+        ref var source = ref skidSound;
+        if (!source.Sync(audioSource, this, 0))
         {
             return;
         }
-        if (source.clip != audioClip)
-        {
-            source.clip = audioClip;
-        }
+        source.SetClip(audioClip);
         float dt = Runtime.Time.DeltaTime;
         var asset = GroundMaterials;
         bool underWater = asset is not null && IsGrounded && GroundHit.Point.Y < asset.waterLevel;
         if (IsGrounded && currentFriction is { playAlways: true } && underWater)
         {
-            source.volume = Maths.Lerp(source.volume, speedDot, dt * AUDIO_SPEED);
-            source.pitch = Maths.Lerp(1.2f, 0.8f, speedDot) + Rng.Range(-0.03f, 0.03f);
+            float volume = Maths.Lerp(source.Volume, speedDot, dt * AUDIO_SPEED);
+            source.Set(volume, Maths.Lerp(1.2f, 0.8f, speedDot) + Rng.Range(-0.03f, 0.03f));
         }
         else if (asset is not null)
         {
@@ -490,21 +490,23 @@ public class VDX_WheelCollider : Behaviour
                 audioVolumeTarget = asset.skipAudioVolume.Evaluate(slipDot);
                 audioPitch = asset.skidAudioPitch.Evaluate(slipDot);
             }
-            source.volume = Maths.Lerp(source.volume, audioVolumeTarget, dt * AUDIO_SPEED);
-            source.pitch = audioPitch;
+            source.Set(Maths.Lerp(source.Volume, audioVolumeTarget, dt * AUDIO_SPEED), audioPitch);
         }
-        if (source.volume > 0.05f)
+        if (source.Volume > 0.05f)
         {
-            if (!source.isPlaying && source.clip is not null)
+            if (!source.IsPlaying && source.Clip is not null)
             {
                 source.Play();
             }
         }
-        else if (source.isPlaying)
+        else if (source.IsPlaying)
         {
             source.Stop();
         }
     }
+
+    /// <summary>Another writer changed the skid sound's source.</summary>
+    public void SourceChanged(int slot) => skidSound.MarkStale();
 
     /// <summary>Puts the wheel model (and its support) on the physics wheel's world pose now, seen or not.</summary>
     public void AlignSupportModel()

@@ -68,4 +68,45 @@ public class AudioSourceTests
         Assert.Null(Resources.Load<AudioClip>("Sounds/bad"));
         Assert.True(world.Logs.Contains(LogLevel.Error, "Sounds/bad"));
     }
+
+    private sealed class Watcher : IAudioSourceWatcher
+    {
+        public readonly List<int> Slots = new();
+
+        public void SourceChanged(int slot) => Slots.Add(slot);
+    }
+
+    public static TheoryData<string> Changes => new() { "volume", "pitch", "clip", "loop", "play", "stop", "pause", "unpause", "disable", "destroy" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void EveryChangeByAnotherWriterTellsTheWatcher(string change)
+    {
+        using var world = new TestWorld();
+        var source = world.Add<AudioSource>("Source");
+        source.clip = new AudioClip("engine", 0.5f);
+        source.Play();
+        var watcher = new Watcher();
+        source.Watch(watcher, 3);
+
+        source.SetLevelsAsWatcher(0.4f, 1.2f);
+        Assert.Empty(watcher.Slots);
+        Assert.Equal((0.4f, 1.2f), (source.volume, source.pitch));
+
+        Action<AudioSource> act = change switch
+        {
+            "volume" => s => s.volume = 0.1f,
+            "pitch" => s => s.pitch = 0.5f,
+            "clip" => s => s.clip = null,
+            "loop" => s => s.loop = true,
+            "play" => s => s.Play(),
+            "stop" => s => s.Stop(),
+            "pause" => s => s.Pause(),
+            "unpause" => s => s.UnPause(),
+            "disable" => s => s.Enabled = false,
+            _ => s => world.Runtime.Destroy(s.SceneObject),
+        };
+        act(source);
+        Assert.Contains(3, watcher.Slots);
+    }
 }

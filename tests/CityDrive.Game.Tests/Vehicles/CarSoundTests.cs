@@ -131,4 +131,33 @@ public class CarSoundTests
         world.Run(1.2f);
         Assert.All(shots, s => Assert.False(s.SceneObject.ActiveSelf && s.Transform.Parent == rig.Root.Transform));
     }
+
+    [Fact]
+    public void ASourceTakenOverByOtherCodeIsMixedAgainFromWhatItHolds()
+    {
+        var (world, rig) = Car();
+        using var _ = world;
+        var car = rig.Driven().Car;
+        world.Run(1f);
+        var idle = car.engineSoundIdle!;
+        float volume = idle.volume;
+        float pitch = idle.pitch;
+
+        // Another writer pauses the layer and detunes it: the car starts it again and eases the
+        // pitch back from where it was left, as when it wrote every frame.
+        idle.Pause();
+        idle.volume = 0.9f;
+        idle.pitch = 3f;
+        world.Frames(1);
+        Assert.True(idle.isPlaying);
+        Assert.Equal(volume, idle.volume, 3);
+        Assert.InRange(idle.pitch, pitch + 0.01f, 3f - 0.01f);
+
+        // A replaced source is followed too.
+        var replacement = VDX_CreateAudioSource.NewAudioSource(rig.Root, "Replacement", 5f, 25f, 0f, car.engineClipIdle, true, false, false);
+        car.engineSoundIdle = replacement;
+        world.Frames(1);
+        Assert.True(replacement.isPlaying);
+        Assert.Equal(volume, replacement.volume, 3);
+    }
 }
