@@ -28,6 +28,9 @@ public sealed class CarDriver
 
     private const float LaneHalfWidth = 1.8f;
 
+    /// <summary>What stands in a car's way and stays put: not cars, people, or the game's zones and markers.</summary>
+    private static int SolidLayers => LayerMask.GetMask("Default");
+
     /// <summary>Seconds of waiting behind a traffic car before going round it.</summary>
     private const float WaitBehindSeconds = 6f;
 
@@ -117,7 +120,7 @@ public sealed class CarDriver
                 session.Line("  a tutorial popup comes up on the way");
                 TutorialGuide.ClosePausingPopups(session);
             }
-            if (aside is { } point && (runtime.Time.Time > asideUntil || Flat(point - car.Transform.Position).Length() < 2f))
+            if (aside is { } point && (runtime.Time.Time > asideUntil || Passed(car, point)))
             {
                 aside = null;
             }
@@ -186,10 +189,19 @@ public sealed class CarDriver
                 }
                 // Further back and wider round each time it stays stuck: a corner of a block needs more than a car's width.
                 float reach = 1f + (recoveries - 1) / 2;
+                var stuckAt = car.Transform.Position;
                 BackOff(car, angle, BackOffSeconds * reach);
-                // Then round it, one side and then the other, as a driver tries.
-                aside = Aside(car, (recoveries % 2 == 1 ? 1f : -1f) * reach);
-                asideUntil = runtime.Time.Time + 5f * reach;
+                // Then round it, past where it stood, by a way that looks clear; with none seen, one side
+                // and then the other, as a driver tries.
+                float side = recoveries % 2 == 1 ? 1f : -1f;
+                var from = car.Transform.Position;
+                aside = WayRound.Find(from, stuckAt, target, LaneHalfWidth * 0.7f * reach, side, SolidLayers);
+                if (aside is { } seen)
+                {
+                    session.Line(string.Format(CultureInfo.InvariantCulture, "  player sees a way round by ({0:0}, {1:0})", seen.X, seen.Z));
+                }
+                aside ??= Aside(car, side * reach);
+                asideUntil = runtime.Time.Time + MathF.Max(5f * reach, Flat(aside.Value - from).Length() / 3f + 3f);
                 stuckSince = float.NaN;
                 continue;
             }
@@ -204,6 +216,13 @@ public sealed class CarDriver
         }
         ReleaseAll();
         return !runtime.QuitRequested && session.Fail("the drive to " + description + " did not get there within the session's time");
+    }
+
+    /// <summary>At a point steered at, or gone by it near enough: missed by a little at speed, it is not turned back for.</summary>
+    private static bool Passed(VDX_CarControllerV3 car, Vector3 point)
+    {
+        var to = Flat(point - car.Transform.Position);
+        return to.Length() < 2f || (to.Length() < 5f && Vector3.Dot(to, Flat(car.Transform.Forward)) < 0f);
     }
 
     /// <summary>A point ahead and to one side of the car (1 right, -1 left), to steer round what stands in its way.</summary>
