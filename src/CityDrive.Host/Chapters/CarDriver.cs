@@ -40,6 +40,12 @@ public sealed class CarDriver
     /// <summary>Seconds without getting a metre nearer after which a drive gives up.</summary>
     private const float NoHeadwaySeconds = 180f;
 
+    /// <summary>How far a followed target moves before the wait for headway starts again.</summary>
+    private const float MovedOnMetres = 5f;
+
+    /// <summary>Below this height the car has left the city's ground and will not come back.</summary>
+    private const float FallenBelow = -50f;
+
     private readonly SessionContext session;
     private readonly HashSet<string> held = new(StringComparer.Ordinal);
 
@@ -88,6 +94,7 @@ public sealed class CarDriver
         int passes = 0;
         float nearest = float.MaxValue;
         float nearestAt = start;
+        var nearestTarget = target;
         while (!runtime.QuitRequested && runtime.Time.Time - start < session.Options.MaxSeconds)
         {
             if (follow is not null)
@@ -102,10 +109,18 @@ public sealed class CarDriver
                 ReleaseAll();
                 return true;
             }
-            if (distance < nearest - 1f || follow is not null)
+            if (car.Transform.Position.Y < FallenBelow)
             {
-                nearest = MathF.Min(nearest, distance);
+                ReleaseAll();
+                return session.Fail(string.Format(CultureInfo.InvariantCulture, "the car fell off the edge of the city at ({0:0}, {1:0}) on its way to {2}",
+                    car.Transform.Position.X, car.Transform.Position.Z, description));
+            }
+            // A target that moves on starts the count again; one that stays put (a prop, a parked car) is held to it.
+            if (distance < nearest - 1f || (follow is not null && Flat(target - nearestTarget).Length() > MovedOnMetres))
+            {
+                nearest = distance;
                 nearestAt = runtime.Time.Time;
+                nearestTarget = target;
             }
             else if (runtime.Time.Time - nearestAt > NoHeadwaySeconds)
             {
@@ -168,8 +183,9 @@ public sealed class CarDriver
                 }
             }
             float wanted = stop || wait ? 0f : stopping ? Math.Clamp(distance * 1.5f, 6f, cruise) : cruise;
-            Hold("Gas", speed < wanted - 1f);
-            Hold("Brake", speed > wanted + 4f || ((stop || wait) && speed >= 0.5f));
+            var (gas, brake) = Pedals(speed, ForwardSpeed(car), wanted);
+            Hold("Gas", gas);
+            Hold("Brake", brake);
             // Pushing against something and going nowhere: back off a little, turned the other way, as a driver would.
             bool pushing = !stop && wanted > 3f && speed < 1f;
             if (!pushing)
@@ -225,6 +241,20 @@ public sealed class CarDriver
         return to.Length() < 2f || (to.Length() < 5f && Vector3.Dot(to, Flat(car.Transform.Forward)) < 0f);
     }
 
+    /// <summary>
+    /// The pedals for a wanted speed (km/h; 0 to stand), given the car's speed (km/h) and its speed
+    /// along its nose (m/s). Still rolling back after backing off, the car is in reverse, where the
+    /// brake pedal drives it harder backwards and the gas pedal brakes it: only the gas is pressed then.
+    /// </summary>
+    public static (bool Gas, bool Brake) Pedals(float speed, float forwardSpeed, float wanted)
+    {
+        if (forwardSpeed < -0.5f)
+        {
+            return (true, false);
+        }
+        return (speed < wanted - 1f, speed > wanted + 4f || (wanted <= 0f && speed >= 0.5f));
+    }
+
     /// <summary>A point ahead and to one side of the car (1 right, -1 left), to steer round what stands in its way.</summary>
     private static Vector3 Aside(VDX_CarControllerV3 car, float side)
     {
@@ -270,8 +300,9 @@ public sealed class CarDriver
         Hold(angle > 0f ? "Left" : "Right", true);
         session.Pacer.RunUntil(() => false, seconds);
         ReleaseAll();
-        Hold("Brake", true);
-        session.Pacer.RunUntil(() => car.speed < 0.5f, 2f);
+        // Going backwards, the gas pedal is the brake.
+        Hold("Gas", true);
+        session.Pacer.RunUntil(() => car.speed < 0.5f || ForwardSpeed(car) > 0f, 2f);
         ReleaseAll();
     }
 
@@ -297,4 +328,8 @@ public sealed class CarDriver
     }
 
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Metres a second along the car's nose; below zero rolling backwards.</summary>
+    private static float ForwardSpeed(VDX_CarControllerV3 car) =>
+        car.rigid is { } body ? Vector3.Dot(body.velocity, car.Transform.Forward) : 0f;
 }
