@@ -18,7 +18,11 @@ public sealed class CarDriver
     /// <summary>Seconds of pushing without moving before the driver backs off.</summary>
     private const float StuckSeconds = 2f;
     private const float BackOffSeconds = 2f;
+    private const float BackOffMetres = 10f;
     private const int MaxRecoveries = 6;
+
+    /// <summary>Metres nearer the target after which getting stuck again counts as a new obstacle, with its own tries.</summary>
+    private const float NewObstacleMetres = 20f;
 
     /// <summary>How far to the side of the blocked way the driver steers to get round.</summary>
     private const float AsideMetres = 5f;
@@ -85,6 +89,8 @@ public sealed class CarDriver
         bool stopping = stopRadius > 0f;
         float stuckSince = float.NaN;
         int recoveries = 0;
+        // How near the target the car was when it last got stuck: well past that, what stops it next is something new.
+        float nearestWhenStuck = float.MaxValue;
         // After backing off, a point beside the way steered at for a moment: round whatever stood in it.
         Vector3? aside = null;
         float asideUntil = 0f;
@@ -198,6 +204,11 @@ public sealed class CarDriver
             }
             else if (runtime.Time.Time - stuckSince > StuckSeconds)
             {
+                if (nearest < nearestWhenStuck - NewObstacleMetres)
+                {
+                    recoveries = 0;
+                }
+                nearestWhenStuck = nearest;
                 if (++recoveries > MaxRecoveries)
                 {
                     ReleaseAll();
@@ -206,7 +217,7 @@ public sealed class CarDriver
                 // Further back and wider round each time it stays stuck: a corner of a block needs more than a car's width.
                 float reach = 1f + (recoveries - 1) / 2;
                 var stuckAt = car.Transform.Position;
-                BackOff(car, angle, BackOffSeconds * reach);
+                BackOff(car, angle, BackOffMetres * reach);
                 // Then round it, past where it stood, by a way that looks clear; with none seen, one side
                 // and then the other, as a driver tries.
                 float side = recoveries % 2 == 1 ? 1f : -1f;
@@ -291,14 +302,16 @@ public sealed class CarDriver
         return false;
     }
 
-    private void BackOff(VDX_CarControllerV3 car, float angle, float seconds)
+    /// <summary>Reverses, turned away from the way it was going, until the car is some metres back, then brakes to a stand.</summary>
+    private void BackOff(VDX_CarControllerV3 car, float angle, float metres)
     {
-        session.Line(string.Format(CultureInfo.InvariantCulture, "  the car is stuck at ({0:0}, {1:0}): player backs off", car.Transform.Position.X, car.Transform.Position.Z));
+        var from = car.Transform.Position;
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  the car is stuck at ({0:0}, {1:0}): player backs off", from.X, from.Z));
         ReleaseAll();
-        // Held at a standstill, the brake puts the car into reverse.
+        // Held at a standstill, the brake puts the car into reverse; room to turn comes with distance, not time.
         Hold("Brake", true);
         Hold(angle > 0f ? "Left" : "Right", true);
-        session.Pacer.RunUntil(() => false, seconds);
+        session.Pacer.RunUntil(() => Flat(car.Transform.Position - from).Length() >= metres, BackOffSeconds + metres / 3f);
         ReleaseAll();
         // Going backwards, the gas pedal is the brake.
         Hold("Gas", true);
