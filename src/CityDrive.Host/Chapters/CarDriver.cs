@@ -49,7 +49,7 @@ public sealed class CarDriver
 
     /// <summary>Near a target the car keeps turning for, this long, it is circling round it.</summary>
     private const float CirclingMetres = 12f;
-    private const float CirclingSeconds = 4f;
+    private const float CirclingDegrees = 400f;
     private const float RunOutMetres = 15f;
 
     /// <summary>Below this height the car has left the city's ground and will not come back.</summary>
@@ -106,7 +106,8 @@ public sealed class CarDriver
         float nearest = float.MaxValue;
         float nearestAt = start;
         var nearestTarget = target;
-        float circlingSince = float.NaN;
+        float turnedNear = 0f;
+        var lastHeading = Flat(car.Transform.Forward);
         while (!runtime.QuitRequested && runtime.Time.Time - start < session.Options.MaxSeconds)
         {
             if (follow is not null)
@@ -153,27 +154,27 @@ public sealed class CarDriver
             }
             var steerAt = aside is { } round ? Flat(round - car.Transform.Position) : toTarget;
             float angle = steerAt.Length() > 0.01f ? Maths.SignedAngle(Flat(car.Transform.Forward), steerAt, Vector3.UnitY) : 0f;
-            // Circling a target that lies inside the car's turning circle: out straight a way, then back at it.
-            if (aside is null && distance < CirclingMetres && MathF.Abs(angle) > 45f && speed > 5f)
+            // Circling a target that lies inside the car's turning circle (more than a whole turn near it,
+            // where turning round takes half of one): out straight a way, then back at it.
+            var heading = Flat(car.Transform.Forward);
+            if (aside is null && distance < CirclingMetres && speed > 5f)
             {
-                if (float.IsNaN(circlingSince))
-                {
-                    circlingSince = runtime.Time.Time;
-                }
-                else if (runtime.Time.Time - circlingSince > CirclingSeconds)
+                turnedNear += MathF.Abs(Maths.SignedAngle(lastHeading, heading, Vector3.UnitY));
+                if (turnedNear > CirclingDegrees)
                 {
                     session.Line("  the car circles round " + description + ": player drives out and comes back at it");
-                    aside = car.Transform.Position + Vector3.Normalize(Flat(car.Transform.Forward)) * RunOutMetres;
+                    aside = car.Transform.Position + Vector3.Normalize(heading) * RunOutMetres;
                     asideUntil = runtime.Time.Time + 5f;
-                    circlingSince = float.NaN;
+                    turnedNear = 0f;
                     steerAt = Flat(aside.Value - car.Transform.Position);
-                    angle = Maths.SignedAngle(Flat(car.Transform.Forward), steerAt, Vector3.UnitY);
+                    angle = Maths.SignedAngle(heading, steerAt, Vector3.UnitY);
                 }
             }
             else
             {
-                circlingSince = float.NaN;
+                turnedNear = 0f;
             }
+            lastHeading = heading;
             Hold("Right", angle > 4f);
             Hold("Left", angle < -4f);
             bool stop = stopping && distance < stopRadius;
