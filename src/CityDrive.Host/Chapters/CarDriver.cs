@@ -18,7 +18,11 @@ public sealed class CarDriver
     /// <summary>Seconds of pushing without moving before the driver backs off.</summary>
     private const float StuckSeconds = 2f;
     private const float BackOffSeconds = 2f;
+    private const float BackOffMetres = 10f;
     private const int MaxRecoveries = 6;
+
+    /// <summary>Metres nearer the target after which getting stuck again counts as a new obstacle, with its own tries.</summary>
+    private const float NewObstacleMetres = 20f;
 
     /// <summary>How far to the side of the blocked way the driver steers to get round.</summary>
     private const float AsideMetres = 5f;
@@ -28,6 +32,9 @@ public sealed class CarDriver
 
     private const float LaneHalfWidth = 1.8f;
 
+    /// <summary>What stands in a car's way and stays put: not cars, people, or the game's zones and markers.</summary>
+    private static int SolidLayers => LayerMask.GetMask("Default");
+
     /// <summary>Seconds of waiting behind a traffic car before going round it.</summary>
     private const float WaitBehindSeconds = 6f;
 
@@ -36,6 +43,17 @@ public sealed class CarDriver
 
     /// <summary>Seconds without getting a metre nearer after which a drive gives up.</summary>
     private const float NoHeadwaySeconds = 180f;
+
+    /// <summary>How far a followed target moves before the wait for headway starts again.</summary>
+    private const float MovedOnMetres = 5f;
+
+    /// <summary>Near a target the car keeps turning for, this long, it is circling round it.</summary>
+    private const float CirclingMetres = 12f;
+    private const float CirclingDegrees = 400f;
+    private const float RunOutMetres = 15f;
+
+    /// <summary>Below this height the car has left the city's ground and will not come back.</summary>
+    private const float FallenBelow = -50f;
 
     private readonly SessionContext session;
     private readonly HashSet<string> held = new(StringComparer.Ordinal);
@@ -76,6 +94,8 @@ public sealed class CarDriver
         bool stopping = stopRadius > 0f;
         float stuckSince = float.NaN;
         int recoveries = 0;
+        // How near the target the car was when it last got stuck: well past that, what stops it next is something new.
+        float nearestWhenStuck = float.MaxValue;
         // After backing off, a point beside the way steered at for a moment: round whatever stood in it.
         Vector3? aside = null;
         float asideUntil = 0f;
@@ -85,6 +105,9 @@ public sealed class CarDriver
         int passes = 0;
         float nearest = float.MaxValue;
         float nearestAt = start;
+        var nearestTarget = target;
+        float turnedNear = 0f;
+        var lastHeading = Flat(car.Transform.Forward);
         while (!runtime.QuitRequested && runtime.Time.Time - start < session.Options.MaxSeconds)
         {
             if (follow is not null)
@@ -99,10 +122,18 @@ public sealed class CarDriver
                 ReleaseAll();
                 return true;
             }
-            if (distance < nearest - 1f || follow is not null)
+            if (car.Transform.Position.Y < FallenBelow)
             {
-                nearest = MathF.Min(nearest, distance);
+                ReleaseAll();
+                return session.Fail(string.Format(CultureInfo.InvariantCulture, "the car fell off the edge of the city at ({0:0}, {1:0}) on its way to {2}",
+                    car.Transform.Position.X, car.Transform.Position.Z, description));
+            }
+            // A target that moves on starts the count again; one that stays put (a prop, a parked car) is held to it.
+            if (distance < nearest - 1f || (follow is not null && Flat(target - nearestTarget).Length() > MovedOnMetres))
+            {
+                nearest = distance;
                 nearestAt = runtime.Time.Time;
+                nearestTarget = target;
             }
             else if (runtime.Time.Time - nearestAt > NoHeadwaySeconds)
             {
@@ -117,12 +148,33 @@ public sealed class CarDriver
                 session.Line("  a tutorial popup comes up on the way");
                 TutorialGuide.ClosePausingPopups(session);
             }
-            if (aside is { } point && (runtime.Time.Time > asideUntil || Flat(point - car.Transform.Position).Length() < 2f))
+            if (aside is { } point && (runtime.Time.Time > asideUntil || Passed(car, point)))
             {
                 aside = null;
             }
             var steerAt = aside is { } round ? Flat(round - car.Transform.Position) : toTarget;
             float angle = steerAt.Length() > 0.01f ? Maths.SignedAngle(Flat(car.Transform.Forward), steerAt, Vector3.UnitY) : 0f;
+            // Circling a target that lies inside the car's turning circle (more than a whole turn near it,
+            // where turning round takes half of one): out straight a way, then back at it.
+            var heading = Flat(car.Transform.Forward);
+            if (aside is null && distance < CirclingMetres && speed > 5f)
+            {
+                turnedNear += MathF.Abs(Maths.SignedAngle(lastHeading, heading, Vector3.UnitY));
+                if (turnedNear > CirclingDegrees)
+                {
+                    session.Line("  the car circles round " + description + ": player drives out and comes back at it");
+                    aside = car.Transform.Position + Vector3.Normalize(heading) * RunOutMetres;
+                    asideUntil = runtime.Time.Time + 5f;
+                    turnedNear = 0f;
+                    steerAt = Flat(aside.Value - car.Transform.Position);
+                    angle = Maths.SignedAngle(heading, steerAt, Vector3.UnitY);
+                }
+            }
+            else
+            {
+                turnedNear = 0f;
+            }
+            lastHeading = heading;
             Hold("Right", angle > 4f);
             Hold("Left", angle < -4f);
             bool stop = stopping && distance < stopRadius;
@@ -165,8 +217,9 @@ public sealed class CarDriver
                 }
             }
             float wanted = stop || wait ? 0f : stopping ? Math.Clamp(distance * 1.5f, 6f, cruise) : cruise;
-            Hold("Gas", speed < wanted - 1f);
-            Hold("Brake", speed > wanted + 4f || ((stop || wait) && speed >= 0.5f));
+            var (gas, brake) = Pedals(speed, ForwardSpeed(car), wanted);
+            Hold("Gas", gas);
+            Hold("Brake", brake);
             // Pushing against something and going nowhere: back off a little, turned the other way, as a driver would.
             bool pushing = !stop && wanted > 3f && speed < 1f;
             if (!pushing)
@@ -179,6 +232,11 @@ public sealed class CarDriver
             }
             else if (runtime.Time.Time - stuckSince > StuckSeconds)
             {
+                if (nearest < nearestWhenStuck - NewObstacleMetres)
+                {
+                    recoveries = 0;
+                }
+                nearestWhenStuck = nearest;
                 if (++recoveries > MaxRecoveries)
                 {
                     ReleaseAll();
@@ -186,10 +244,19 @@ public sealed class CarDriver
                 }
                 // Further back and wider round each time it stays stuck: a corner of a block needs more than a car's width.
                 float reach = 1f + (recoveries - 1) / 2;
-                BackOff(car, angle, BackOffSeconds * reach);
-                // Then round it, one side and then the other, as a driver tries.
-                aside = Aside(car, (recoveries % 2 == 1 ? 1f : -1f) * reach);
-                asideUntil = runtime.Time.Time + 5f * reach;
+                var stuckAt = car.Transform.Position;
+                BackOff(car, angle, BackOffMetres * reach);
+                // Then round it, past where it stood, by a way that looks clear; with none seen, one side
+                // and then the other, as a driver tries.
+                float side = recoveries % 2 == 1 ? 1f : -1f;
+                var from = car.Transform.Position;
+                aside = WayRound.Find(from, stuckAt, target, LaneHalfWidth * 0.7f * reach, side, SolidLayers);
+                if (aside is { } seen)
+                {
+                    session.Line(string.Format(CultureInfo.InvariantCulture, "  player sees a way round by ({0:0}, {1:0})", seen.X, seen.Z));
+                }
+                aside ??= Aside(car, side * reach);
+                asideUntil = runtime.Time.Time + MathF.Max(5f * reach, Flat(aside.Value - from).Length() / 3f + 3f);
                 stuckSince = float.NaN;
                 continue;
             }
@@ -204,6 +271,27 @@ public sealed class CarDriver
         }
         ReleaseAll();
         return !runtime.QuitRequested && session.Fail("the drive to " + description + " did not get there within the session's time");
+    }
+
+    /// <summary>At a point steered at, or gone by it near enough: missed by a little at speed, it is not turned back for.</summary>
+    private static bool Passed(VDX_CarControllerV3 car, Vector3 point)
+    {
+        var to = Flat(point - car.Transform.Position);
+        return to.Length() < 2f || (to.Length() < 5f && Vector3.Dot(to, Flat(car.Transform.Forward)) < 0f);
+    }
+
+    /// <summary>
+    /// The pedals for a wanted speed (km/h; 0 to stand), given the car's speed (km/h) and its speed
+    /// along its nose (m/s). Still rolling back after backing off, the car is in reverse, where the
+    /// brake pedal drives it harder backwards and the gas pedal brakes it: only the gas is pressed then.
+    /// </summary>
+    public static (bool Gas, bool Brake) Pedals(float speed, float forwardSpeed, float wanted)
+    {
+        if (forwardSpeed < -0.5f)
+        {
+            return (true, false);
+        }
+        return (speed < wanted - 1f, speed > wanted + 4f || (wanted <= 0f && speed >= 0.5f));
     }
 
     /// <summary>A point ahead and to one side of the car (1 right, -1 left), to steer round what stands in its way.</summary>
@@ -242,17 +330,20 @@ public sealed class CarDriver
         return false;
     }
 
-    private void BackOff(VDX_CarControllerV3 car, float angle, float seconds)
+    /// <summary>Reverses, turned away from the way it was going, until the car is some metres back, then brakes to a stand.</summary>
+    private void BackOff(VDX_CarControllerV3 car, float angle, float metres)
     {
-        session.Line(string.Format(CultureInfo.InvariantCulture, "  the car is stuck at ({0:0}, {1:0}): player backs off", car.Transform.Position.X, car.Transform.Position.Z));
+        var from = car.Transform.Position;
+        session.Line(string.Format(CultureInfo.InvariantCulture, "  the car is stuck at ({0:0}, {1:0}): player backs off", from.X, from.Z));
         ReleaseAll();
-        // Held at a standstill, the brake puts the car into reverse.
+        // Held at a standstill, the brake puts the car into reverse; room to turn comes with distance, not time.
         Hold("Brake", true);
         Hold(angle > 0f ? "Left" : "Right", true);
-        session.Pacer.RunUntil(() => false, seconds);
+        session.Pacer.RunUntil(() => Flat(car.Transform.Position - from).Length() >= metres, BackOffSeconds + metres / 3f);
         ReleaseAll();
-        Hold("Brake", true);
-        session.Pacer.RunUntil(() => car.speed < 0.5f, 2f);
+        // Going backwards, the gas pedal is the brake.
+        Hold("Gas", true);
+        session.Pacer.RunUntil(() => car.speed < 0.5f || ForwardSpeed(car) > 0f, 2f);
         ReleaseAll();
     }
 
@@ -278,4 +369,8 @@ public sealed class CarDriver
     }
 
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Metres a second along the car's nose; below zero rolling backwards.</summary>
+    private static float ForwardSpeed(VDX_CarControllerV3 car) =>
+        car.rigid is { } body ? Vector3.Dot(body.velocity, car.Transform.Forward) : 0f;
 }

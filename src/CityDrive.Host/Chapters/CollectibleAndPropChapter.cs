@@ -13,13 +13,9 @@ public sealed class CollectibleAndPropChapter : SessionChapter
 
     public override ChapterStart Start => ChapterStart.InCar();
 
-    public override bool Play(SessionContext session)
-    {
-        Drive(session);
-        return true;
-    }
+    public override bool Play(SessionContext session) => Drive(session);
 
-    private static void Drive(SessionContext session)
+    private static bool Drive(SessionContext session)
     {
         var car = session.Car.controller!;
         var spawner = World.FindObjectOfType<WorldPickup>();
@@ -30,10 +26,14 @@ public sealed class CollectibleAndPropChapter : SessionChapter
             void Counted(WorldPickupItem _) => picked++;
             WorldPickupItem.onWorldItemPickedUp += Counted;
             int money = PlayerMoney.Money;
-            session.Driver.DriveTo(car, item.Transform.Position, "a collectible", () => picked > 0, stopRadius: 0f, cruise: 30f);
+            bool reached = session.Driver.DriveTo(car, item.Transform.Position, "a collectible", () => picked > 0, stopRadius: 0f, cruise: 30f);
             WorldPickupItem.onWorldItemPickedUp -= Counted;
             session.Line(string.Format(CultureInfo.InvariantCulture, "  collectible: {0} picked up, money +{1}, {2} still out", picked, PlayerMoney.Money - money, spawner.ActiveItems));
             session.AddSummary("collectibles picked up", picked.ToString(CultureInfo.InvariantCulture));
+            if (!reached)
+            {
+                return false;
+            }
             TutorialGuide.ClosePopups(session);
         }
         else
@@ -45,10 +45,10 @@ public sealed class CollectibleAndPropChapter : SessionChapter
         if (bin?.model is null)
         {
             session.Line("  the street props are not loaded");
-            return;
+            return true;
         }
         int crashed = DynamicObject.TotalCrashed;
-        session.Driver.DriveTo(car, bin.model.Position, "a street bin", () => bin.IsCrashed, stopRadius: 0f, follow: () => bin.model.Position, cruise: 35f);
+        bool knocked = session.Driver.DriveTo(car, bin.model.Position, "a street bin", () => bin.IsCrashed, stopRadius: 0f, follow: () => bin.model.Position, cruise: 35f);
         session.Wait(0.5f);
         session.Line(string.Format(CultureInfo.InvariantCulture, "  prop: {0} {1}, crashed props in all {2} (+{3})",
             bin.Name, bin.IsCrashed ? "knocked over" : "still standing", DynamicObject.TotalCrashed, DynamicObject.TotalCrashed - crashed));
@@ -56,5 +56,6 @@ public sealed class CollectibleAndPropChapter : SessionChapter
         {
             session.Line(string.Format(CultureInfo.InvariantCulture, "  crash effects so far: {0} sound(s), {1} particle effect(s)", effects.PlayedSounds, effects.PlayedParticles));
         }
+        return knocked;
     }
 }
