@@ -26,13 +26,9 @@ public sealed class AtmTheftChapter : SessionChapter
             session.Line("  the game scene has no cash-machine theft");
             return false;
         }
-        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, theft, "the cash-machine theft's zone"))
+        if (MissionChapter.OpenDialog(session, theft, "cash-machine theft", "the cash-machine theft's zone") is { } ended)
         {
-            return false;
-        }
-        if (MissionChapter.Locked(session, theft, "cash-machine theft", out bool closed))
-        {
-            return closed;
+            return ended;
         }
         int money = PlayerMoney.Money;
         var trailer = theft.trailer;

@@ -27,13 +27,9 @@ public sealed class CarTransportationChapter : SessionChapter
             session.Line("  the game scene has no car transportation");
             return false;
         }
-        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, job, "the car transportation's zone"))
+        if (MissionChapter.OpenDialog(session, job, Label, "the car transportation's zone") is { } ended)
         {
-            return false;
-        }
-        if (MissionChapter.Locked(session, job, Label, out bool closed))
-        {
-            return closed;
+            return ended;
         }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(MissionChapter.StartPath, "Start on the enter dialog")

@@ -26,13 +26,9 @@ public sealed class CargoRunChapter : SessionChapter
             session.Line("  the game scene has no cargo run");
             return false;
         }
-        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, cargo, "the cargo run's zone"))
+        if (MissionChapter.OpenDialog(session, cargo, "cargo run", "the cargo run's zone") is { } ended)
         {
-            return false;
-        }
-        if (MissionChapter.Locked(session, cargo, "cargo run", out bool closed))
-        {
-            return closed;
+            return ended;
         }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(MissionChapter.StartPath, "Start on the enter dialog")

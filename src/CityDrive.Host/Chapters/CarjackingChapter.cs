@@ -31,13 +31,9 @@ public sealed class CarjackingChapter : SessionChapter
             session.Line("  the game scene has no carjacking to play" + (job?.SetupProblem is { } why ? ": " + why : string.Empty));
             return false;
         }
-        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, job, "the carjacking's zone"))
+        if (MissionChapter.OpenDialog(session, job, Label, "the carjacking's zone") is { } ended)
         {
-            return false;
-        }
-        if (MissionChapter.Locked(session, job, Label, out bool closed))
-        {
-            return closed;
+            return ended;
         }
         int money = PlayerMoney.Money;
         session.Line(job.TutorialViewed ? "  the carjacking's help was read on an earlier run" : "  the carjacking's help was never read");

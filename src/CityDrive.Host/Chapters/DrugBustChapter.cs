@@ -27,13 +27,9 @@ public sealed class DrugBustChapter : SessionChapter
             session.Line("  the game scene has no drug bust");
             return false;
         }
-        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, bust, "the drug bust's zone"))
+        if (MissionChapter.OpenDialog(session, bust, "drug bust", "the drug bust's zone") is { } ended)
         {
-            return false;
-        }
-        if (MissionChapter.Locked(session, bust, "drug bust", out bool closed))
-        {
-            return closed;
+            return ended;
         }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(MissionChapter.StartPath, "Start on the enter dialog")

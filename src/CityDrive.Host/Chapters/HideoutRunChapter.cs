@@ -23,13 +23,9 @@ public sealed class HideoutRunChapter : SessionChapter
             session.Line("  the game scene has no run to the hideout to play");
             return false;
         }
-        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, chase, "the hideout run's zone", MissionChapter.ChaseHud))
+        if (MissionChapter.OpenDialog(session, chase, "run to the hideout", "the hideout run's zone", MissionChapter.ChaseHud) is { } ended)
         {
-            return false;
-        }
-        if (MissionChapter.Locked(session, chase, "run to the hideout", out bool closed, MissionChapter.ChaseHud))
-        {
-            return closed;
+            return ended;
         }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(MissionChapter.On(MissionChapter.ChaseHud, MissionChapter.StartPath), "Start on the enter dialog")

@@ -32,13 +32,9 @@ public sealed class JewelleryRobberyChapter : SessionChapter
             session.Line("  the game scene has no jewellery robbery");
             return false;
         }
-        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, robbery, "the robbery's zone", Hud))
+        if (MissionChapter.OpenDialog(session, robbery, "jewellery robbery", "the robbery's zone", Hud) is { } ended)
         {
-            return false;
-        }
-        if (MissionChapter.Locked(session, robbery, "jewellery robbery", out bool closed, Hud))
-        {
-            return closed;
+            return ended;
         }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(MissionChapter.On(Hud, MissionChapter.StartPath), "Start on the enter dialog")

@@ -120,6 +120,24 @@ public sealed class MissionChapter : SessionChapter
         }
     }
 
+    /// <summary>
+    /// Gets in the car, drives into the mission's zone and opens its enter dialog. Null when the
+    /// dialog is open on a mission to start; otherwise what the chapter ends with: true for a
+    /// mission found locked by an earlier run (read and closed), false when it could not get there.
+    /// </summary>
+    internal static bool? OpenDialog(SessionContext session, Mission mission, string label, string zone, string hud = Hud)
+    {
+        if (!CarEntry.GetIn(session) || !OfferInZone(session, mission, zone, hud))
+        {
+            return false;
+        }
+        if (Locked(session, mission, label, out bool closed, hud))
+        {
+            return closed;
+        }
+        return null;
+    }
+
     /// <summary>Drives into the mission's start zone until its badge comes up, then opens the dialog from the badge.</summary>
     internal static bool OfferInZone(SessionContext session, Mission mission, string description, string hud = Hud)
     {

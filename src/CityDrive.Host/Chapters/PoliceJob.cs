@@ -39,13 +39,9 @@ internal static class PoliceJob
     public static Opening Open(SessionContext session, PoliceMission mission, string label, string zone, Func<bool> handedOver,
         string hud = MissionChapter.Hud)
     {
-        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, mission, zone, hud))
+        if (MissionChapter.OpenDialog(session, mission, label, zone, hud) is { } ended)
         {
-            return Opening.Failed;
-        }
-        if (MissionChapter.Locked(session, mission, label, out bool closed, hud))
-        {
-            return closed ? Opening.Locked : Opening.Failed;
+            return ended ? Opening.Locked : Opening.Failed;
         }
         if (!session.ClickWhenReady(MissionChapter.On(hud, MissionChapter.StartPath), "Start on the enter dialog")
             || !session.Pacer.RunUntil(() => mission.IsRunning && mission.MissionPlayerCar is not null, 10f))

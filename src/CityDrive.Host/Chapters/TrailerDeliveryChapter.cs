@@ -24,13 +24,9 @@ public sealed class TrailerDeliveryChapter : SessionChapter
             session.Line("  the game scene has no trailer delivery");
             return false;
         }
-        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, delivery, "the trailer delivery's zone"))
+        if (MissionChapter.OpenDialog(session, delivery, "trailer delivery", "the trailer delivery's zone") is { } ended)
         {
-            return false;
-        }
-        if (MissionChapter.Locked(session, delivery, "trailer delivery", out bool closed))
-        {
-            return closed;
+            return ended;
         }
         int money = PlayerMoney.Money;
         var trailer = delivery.trailer;

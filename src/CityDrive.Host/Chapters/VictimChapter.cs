@@ -29,13 +29,9 @@ public sealed class VictimChapter : SessionChapter
             session.Line("  the game scene has no victim mission to play" + (job?.SetupProblem is { } why ? ": " + why : string.Empty));
             return false;
         }
-        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, job, "the victim mission's zone"))
+        if (MissionChapter.OpenDialog(session, job, Label, "the victim mission's zone") is { } ended)
         {
-            return false;
-        }
-        if (MissionChapter.Locked(session, job, Label, out bool closed))
-        {
-            return closed;
+            return ended;
         }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(MissionChapter.StartPath, "Start on the enter dialog") || !session.Pacer.RunUntil(() => job.IsRunning, 10f))

@@ -28,13 +28,9 @@ public sealed class WheelTheftChapter : SessionChapter
             session.Line("  the game scene has no wheel theft");
             return false;
         }
-        if (!CarEntry.GetIn(session) || !MissionChapter.OfferInZone(session, theft, "the wheel theft's zone"))
+        if (MissionChapter.OpenDialog(session, theft, "wheel theft", "the wheel theft's zone") is { } ended)
         {
-            return false;
-        }
-        if (MissionChapter.Locked(session, theft, "wheel theft", out bool closed))
-        {
-            return closed;
+            return ended;
         }
         int money = PlayerMoney.Money;
         if (!session.ClickWhenReady(MissionChapter.StartPath, "Start on the enter dialog")
