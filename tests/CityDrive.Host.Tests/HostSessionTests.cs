@@ -43,7 +43,9 @@ public sealed class HostSessionTests(DefaultSession session) : IClassFixture<Def
         Assert.Contains("the saved game holds no best lap of the street race yet", first);
         Assert.Matches(@"the cinematic camera circles the player's car, the car held on the grid; the countdown reads 3, 2, 1; go", first);
         Assert.Matches(@"on the grid: the player in place [1-3] of 3, \S.* in \w+, \S.* in \w+", first);
-        Assert.Matches(@"lap 1 of 3 in \d+\.\d\d s, place [1-3] of 3; the display reads lap 1 / 3, place [1-3] / 3, \d+%", first);
+        // The display counts the lap being driven and refreshes a few times a second: at the line it
+        // may still show the lap just done, or already the next.
+        Assert.Matches(@"lap 1 of 3 in \d+\.\d\d s, place [1-3] of 3; the display reads lap [12] / 3, place [1-3] / 3, \d+%", first);
         Assert.Matches(@"lap 3 of 3 in \d+\.\d\d s, place [1-3] of 3", first);
         var end = Regex.Match(first, @"the race ends: SUCCESS, place ([1-3]) of 3; the player is paid (\d+) \(the reward for the place is (\d+), doubled on the first win\)");
         Assert.True(end.Success, first);
