@@ -157,7 +157,8 @@ public sealed class CarDriver
             // Circling a target that lies inside the car's turning circle (more than a whole turn near it,
             // where turning round takes half of one): out straight a way, then back at it.
             var heading = Flat(car.Transform.Forward);
-            if (aside is null && distance < CirclingMetres && speed > 5f)
+            // Counted through slow stretches too: a car circling at walking pace dips below any speed.
+            if (aside is null && distance < CirclingMetres)
             {
                 turnedNear += MathF.Abs(Maths.SignedAngle(lastHeading, heading, Vector3.UnitY));
                 if (turnedNear > CirclingDegrees)
