@@ -19,7 +19,7 @@ public class ParkingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        runtime = GameSceneSetup.StartInCar();
+        runtime = GameSceneSetup.StartInCar(lessonsDone: true);
         var level = World.FindObjectsOfType<ParkingMission>().First(m => m.missionID == "parking_level_1");
         level.missionTime = 3000f;
         level.cityLifeEnabled = false;
