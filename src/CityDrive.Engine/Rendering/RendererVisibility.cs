@@ -86,6 +86,12 @@ public sealed class RendererVisibility
             Array.Resize(ref seen, size);
         }
         seen[slot] = false;
+        if (moved.Count > 2 * renderers.Count + 64)
+        {
+            // Scenes loaded back to back, with no pass between them, leave the renderers they
+            // removed queued here: drop those before the queue holds every scene ever loaded.
+            DropRemovedFromQueue();
+        }
         if (moved.Capacity < renderers.Count)
         {
             // Grown with the renderers, so a frame in which more of them move than ever before allocates nothing.
@@ -118,6 +124,24 @@ public sealed class RendererVisibility
             r.visible = false;
             hidden.Add(r);
         }
+    }
+
+    private void DropRemovedFromQueue()
+    {
+        int kept = 0;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var r = moved[i];
+            if (r.visibility == this)
+            {
+                moved[kept++] = r;
+            }
+            else
+            {
+                r.movedQueued = false;
+            }
+        }
+        moved.RemoveRange(kept, moved.Count - kept);
     }
 
     /// <summary>The renderer's pose, box or layer changed: it is placed again at the next pass.</summary>

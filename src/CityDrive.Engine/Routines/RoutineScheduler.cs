@@ -9,6 +9,15 @@ internal sealed class RoutineScheduler
     private readonly List<Routine> routines = new();
     private bool hasFinished;
 
+    // Routines that ended since the list was last compacted, and how deep a resume pass is now
+    // (the list must keep its indices while one walks it).
+    private int finishedSinceCompact;
+    private int resuming;
+
+    // Finished routines hold their hosts: past this many, a start drops them, so objects destroyed
+    // while no frame runs (scene loads back to back) are not kept alive by the list.
+    private const int MostFinishedKept = 64;
+
     public RoutineScheduler(Runtime runtime)
     {
         this.runtime = runtime;
@@ -18,6 +27,10 @@ internal sealed class RoutineScheduler
 
     public Routine Start(Behaviour host, IEnumerator body)
     {
+        if (finishedSinceCompact > MostFinishedKept && resuming == 0)
+        {
+            Compact();
+        }
         var routine = new Routine(host, body);
         host.runningRoutines++;
         // The host keeps a chain of its routines that still run, so stopping them all is quick.
@@ -45,7 +58,7 @@ internal sealed class RoutineScheduler
         if (routine.IsRunning)
         {
             routine.Clear();
-            hasFinished = true;
+            Finished();
         }
     }
 
@@ -63,7 +76,7 @@ internal sealed class RoutineScheduler
             if (r.IsRunning)
             {
                 r.Clear();
-                hasFinished = true;
+                Finished();
             }
             r = next;
         }
@@ -78,6 +91,7 @@ internal sealed class RoutineScheduler
         }
         routines.Clear();
         hasFinished = false;
+        finishedSinceCompact = 0;
     }
 
     /// <summary>Resumes routines waiting for the physics step.</summary>
@@ -91,15 +105,26 @@ internal sealed class RoutineScheduler
     private void Resume(Routine.WaitKind? phase)
     {
         int count = routines.Count;
-        for (int i = 0; i < count; i++)
+        resuming++;
+        try
         {
-            var routine = routines[i];
-            if (routine.IsRunning && IsReadyGuarded(routine, phase))
+            for (int i = 0; i < count; i++)
             {
-                Advance(routine);
+                var routine = routines[i];
+                if (routine.IsRunning && IsReadyGuarded(routine, phase))
+                {
+                    Advance(routine);
+                }
             }
         }
-        Compact();
+        finally
+        {
+            resuming--;
+        }
+        if (resuming == 0)
+        {
+            Compact();
+        }
     }
 
     /// <summary>A wait condition that throws ends its routine like an exception in the routine itself.</summary>
@@ -116,7 +141,7 @@ internal sealed class RoutineScheduler
         catch (Exception ex)
         {
             routine.Clear();
-            hasFinished = true;
+            Finished();
             runtime.ReportException(routine.Host, ex);
             return false;
         }
@@ -154,13 +179,13 @@ internal sealed class RoutineScheduler
             catch (Exception ex)
             {
                 routine.Clear();
-                hasFinished = true;
+                Finished();
                 runtime.ReportException(routine.Host, ex);
                 return;
             }
             if (!routine.IsRunning)
             {
-                hasFinished = true;
+                Finished();
                 return;
             }
             if (!moved)
@@ -169,7 +194,7 @@ internal sealed class RoutineScheduler
                 if (!routine.HasFrames)
                 {
                     routine.Clear();
-                    hasFinished = true;
+                    Finished();
                     return;
                 }
                 continue;
@@ -224,12 +249,19 @@ internal sealed class RoutineScheduler
         }
     }
 
+    private void Finished()
+    {
+        hasFinished = true;
+        finishedSinceCompact++;
+    }
+
     private void Compact()
     {
         if (hasFinished)
         {
             routines.RemoveAll(static r => !r.IsRunning);
             hasFinished = false;
+            finishedSinceCompact = 0;
         }
     }
 }
