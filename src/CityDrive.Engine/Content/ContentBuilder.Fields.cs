@@ -207,87 +207,169 @@ internal sealed partial class ContentBuilder
         return layer;
     }
 
-    private object? ReadValueCore(JsonElement value, Type type, Scope scope, ContentPlace context)
+    /// <summary>How a value of a member type is read: what the chain of type tests finds, found once per type.</summary>
+    private enum ShapeKind : byte
     {
-        if (value.ValueKind == JsonValueKind.Null)
-        {
-            return type.IsValueType ? Activator.CreateInstance(type) : null;
-        }
+        Nullable,
+        String,
+        Bool,
+        Int,
+        Float,
+        Double,
+        Long,
+        Enum,
+        Vector2,
+        Vector3,
+        Vector4,
+        Quaternion,
+        Color,
+        Reference,
+        Interface,
+        Resource,
+        Array,
+        List,
+        Other,
+    }
+
+    private sealed class ValueShape
+    {
+        public ShapeKind Kind;
+
+        /// <summary>The type under a nullable, or the element type of an array or list.</summary>
+        public Type? Inner;
+
+        /// <summary>A JSON object fills a new value of the type field by field.</summary>
+        public bool Record;
+
+        public bool IsValueType;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ValueShape> shapes = new();
+
+    private static ValueShape ShapeOf(Type type) =>
+        shapes.TryGetValue(type, out var shape) ? shape : shapes.GetOrAdd(type, static t => FindShape(t));
+
+    private static ValueShape FindShape(Type type)
+    {
+        var shape = new ValueShape { IsValueType = type.IsValueType };
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable is not null)
         {
-            return ReadValueCore(value, nullable, scope, context);
+            shape.Kind = ShapeKind.Nullable;
+            shape.Inner = nullable;
+            return shape;
         }
-        if (type == typeof(string)) return Text(value);
-        if (type == typeof(bool)) return value.GetBoolean();
-        if (type == typeof(int)) return ReadInt(value);
-        if (type == typeof(float)) return value.GetSingle();
-        if (type == typeof(double)) return value.GetDouble();
-        if (type == typeof(long)) return value.GetInt64();
-        if (type.IsEnum)
+        shape.Kind = type == typeof(string) ? ShapeKind.String
+            : type == typeof(bool) ? ShapeKind.Bool
+            : type == typeof(int) ? ShapeKind.Int
+            : type == typeof(float) ? ShapeKind.Float
+            : type == typeof(double) ? ShapeKind.Double
+            : type == typeof(long) ? ShapeKind.Long
+            : type.IsEnum ? ShapeKind.Enum
+            : type == typeof(Vector2) ? ShapeKind.Vector2
+            : type == typeof(Vector3) ? ShapeKind.Vector3
+            : type == typeof(Vector4) ? ShapeKind.Vector4
+            : type == typeof(Quaternion) ? ShapeKind.Quaternion
+            : type == typeof(Color) ? ShapeKind.Color
+            : type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) ? ShapeKind.Reference
+            : type.IsInterface ? ShapeKind.Interface
+            : typeof(EngineObject).IsAssignableFrom(type) ? ShapeKind.Resource
+            : type.IsArray ? ShapeKind.Array
+            : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? ShapeKind.List
+            : ShapeKind.Other;
+        shape.Inner = shape.Kind switch
         {
-            return value.ValueKind == JsonValueKind.String
-                ? Enum.Parse(type, Text(value)!, ignoreCase: false)
-                : Enum.ToObject(type, value.GetInt32());
+            ShapeKind.Array => type.GetElementType(),
+            ShapeKind.List => type.GetGenericArguments()[0],
+            _ => null,
+        };
+        shape.Record = type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null;
+        return shape;
+    }
+
+    private object? ReadValueCore(JsonElement value, Type type, Scope scope, ContentPlace context)
+    {
+        var shape = ShapeOf(type);
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            return shape.IsValueType ? Activator.CreateInstance(type) : null;
         }
-        if (type == typeof(Vector2))
+        switch (shape.Kind)
         {
-            var f = Floats(value, 2);
-            return new Vector2(f[0], f[1]);
-        }
-        if (type == typeof(Vector3))
-        {
-            var f = Floats(value, 3);
-            return new Vector3(f[0], f[1], f[2]);
-        }
-        if (type == typeof(Vector4))
-        {
-            var f = Floats(value, 4);
-            return new Vector4(f[0], f[1], f[2], f[3]);
-        }
-        if (type == typeof(Quaternion))
-        {
-            var f = Floats(value, 3, 4);
-            return f.Length == 4 ? Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])) : Maths.Euler(f[0], f[1], f[2]);
-        }
-        if (type == typeof(Color))
-        {
-            return ReadColor(value);
-        }
-        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)
-            || (type.IsInterface && value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out _)))
-        {
-            return ReadReference(value, type, scope, context);
-        }
-        if (typeof(EngineObject).IsAssignableFrom(type))
-        {
-            string path = (value.ValueKind == JsonValueKind.String ? Text(value) : Text(value.GetProperty("resource"))) ?? string.Empty;
-            return LoadResource(path, type, context);
-        }
-        if (type.IsArray)
-        {
-            var elementType = type.GetElementType()!;
-            var array = Array.CreateInstance(elementType, value.GetArrayLength());
-            int i = 0;
-            foreach (var e in value.EnumerateArray())
+            case ShapeKind.Nullable:
+                return ReadValueCore(value, shape.Inner!, scope, context);
+            case ShapeKind.String:
+                return Text(value);
+            case ShapeKind.Bool:
+                return value.GetBoolean();
+            case ShapeKind.Int:
+                return ReadInt(value);
+            case ShapeKind.Float:
+                return value.GetSingle();
+            case ShapeKind.Double:
+                return value.GetDouble();
+            case ShapeKind.Long:
+                return value.GetInt64();
+            case ShapeKind.Enum:
+                return value.ValueKind == JsonValueKind.String
+                    ? Enum.Parse(type, Text(value)!, ignoreCase: false)
+                    : Enum.ToObject(type, value.GetInt32());
+            case ShapeKind.Vector2:
             {
-                array.SetValue(ReadValueCore(e, elementType, scope, context.At(i)), i);
-                i++;
+                var f = Floats(value, 2);
+                return new Vector2(f[0], f[1]);
             }
-            return array;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var elementType = type.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(type)!;
-            int i = 0;
-            foreach (var e in value.EnumerateArray())
+            case ShapeKind.Vector3:
             {
-                list.Add(ReadValueCore(e, elementType, scope, context.At(i++)));
+                var f = Floats(value, 3);
+                return new Vector3(f[0], f[1], f[2]);
             }
-            return list;
+            case ShapeKind.Vector4:
+            {
+                var f = Floats(value, 4);
+                return new Vector4(f[0], f[1], f[2], f[3]);
+            }
+            case ShapeKind.Quaternion:
+            {
+                var f = Floats(value, 3, 4);
+                return f.Length == 4 ? Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])) : Maths.Euler(f[0], f[1], f[2]);
+            }
+            case ShapeKind.Color:
+                return ReadColor(value);
+            case ShapeKind.Reference:
+                return ReadReference(value, type, scope, context);
+            case ShapeKind.Interface when value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out _):
+                return ReadReference(value, type, scope, context);
+            case ShapeKind.Resource:
+            {
+                string path = (value.ValueKind == JsonValueKind.String ? Text(value) : Text(value.GetProperty("resource"))) ?? string.Empty;
+                return LoadResource(path, type, context);
+            }
+            case ShapeKind.Array:
+            {
+                var elementType = shape.Inner!;
+                var array = Array.CreateInstance(elementType, value.GetArrayLength());
+                int i = 0;
+                foreach (var e in value.EnumerateArray())
+                {
+                    array.SetValue(ReadValueCore(e, elementType, scope, context.At(i)), i);
+                    i++;
+                }
+                return array;
+            }
+            case ShapeKind.List:
+            {
+                var elementType = shape.Inner!;
+                var list = (IList)Activator.CreateInstance(type)!;
+                int i = 0;
+                foreach (var e in value.EnumerateArray())
+                {
+                    list.Add(ReadValueCore(e, elementType, scope, context.At(i++)));
+                }
+                return list;
+            }
         }
-        if (value.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null))
+        if (value.ValueKind == JsonValueKind.Object && shape.Record)
         {
             object record = Activator.CreateInstance(type)!;
             FillFields(record, value, scope, context);

@@ -76,14 +76,46 @@ internal sealed partial class ContentBuilder
         this.source = source;
     }
 
-    /// <summary>Builds the objects of a scene file: {"objects": [...], "lighting": {fields of the scene lighting}}.</summary>
-    public List<SceneObject> BuildScene(JsonElement scene, Scene target)
+    /// <summary>
+    /// The plans of a scene file's objects, compiled once for every load of the same file; null
+    /// when it has no array of objects (the build then reads and reports what it has).
+    /// </summary>
+    public static ObjectPlan[]? CompileScene(JsonElement scene)
+    {
+        if (scene.ValueKind != JsonValueKind.Object || !scene.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+        var plans = new ObjectPlan[objects.GetArrayLength()];
+        int i = 0;
+        foreach (var data in objects.EnumerateArray())
+        {
+            plans[i++] = Compile(data);
+        }
+        return plans;
+    }
+
+    /// <summary>
+    /// Builds the objects of a scene file: {"objects": [...], "lighting": {fields of the scene lighting}},
+    /// from the plans <see cref="CompileScene"/> made of it when there are.
+    /// </summary>
+    public List<SceneObject> BuildScene(JsonElement scene, Scene target, ObjectPlan[]? plans = null)
     {
         ContentPlace.BeginBuild();
         try
         {
             var scope = new Scope();
-            if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("objects", out var objects))
+            if (plans is not null)
+            {
+                foreach (var plan in plans)
+                {
+                    if (BuildPlannedSafe(plan, null, target, scope, "objects") is { } root)
+                    {
+                        scope.AddRoot(root);
+                    }
+                }
+            }
+            else if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("objects", out var objects))
             {
                 if (objects.ValueKind != JsonValueKind.Array)
                 {

@@ -221,52 +221,89 @@ public sealed class SceneManager
         loaded.Add(ActiveScene);
     }
 
+    /// <summary>A scene file as it was last read, parsed and compiled, for the next load of the same bytes.</summary>
+    private sealed class ReadScene(byte[] bytes, JsonDocument document)
+    {
+        public readonly byte[] Bytes = bytes;
+        public readonly JsonDocument Document = document;
+        public readonly ContentBuilder.ObjectPlan[]? Plans = CompileOrNone(document.RootElement);
+
+        // A scene that cannot be compiled is built from its JSON, which reports what is wrong where it is.
+        private static ContentBuilder.ObjectPlan[]? CompileOrNone(JsonElement scene)
+        {
+            try
+            {
+                return ContentBuilder.CompileScene(scene);
+            }
+            catch (Exception ex) when (ContentBuilder.IsContentFault(ex))
+            {
+                return null;
+            }
+        }
+    }
+
+    private readonly Dictionary<string, ReadScene> readScenes = new(StringComparer.Ordinal);
+
+    /// <summary>The scene file parsed, and compiled into plans; the file is read each time, and parsed again only when it changed.</summary>
+    private ReadScene Read(string path)
+    {
+        var bytes = runtime.Resources.Source.ReadBytes(path);
+        if (readScenes.TryGetValue(path, out var known) && known.Bytes.AsSpan().SequenceEqual(bytes))
+        {
+            return known;
+        }
+        var document = JsonDocument.Parse(bytes);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            document.Dispose();
+            throw new FormatException("a scene must be a JSON object.");
+        }
+        // The one it replaces is left to the collector: a build may still be reading it.
+        var read = new ReadScene(bytes, document);
+        readScenes[path] = read;
+        return read;
+    }
+
     private Scene? Build(int buildIndex, LoadSceneMode mode)
     {
         string name = BuildList[buildIndex];
         string path = "Scenes/" + name + ".scene.json";
-        JsonDocument document;
+        ReadScene read;
         try
         {
-            document = JsonDocument.Parse(runtime.Resources.Source.ReadBytes(path));
+            read = Read(path);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or ArgumentException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or IOException or ArgumentException or UnauthorizedAccessException or FormatException)
         {
             // The scenes loaded now stay as they are: a broken file never leaves the game empty.
             return Failed(name, ex.Message);
         }
-        using (document)
+        var document = read.Document;
+        var created = new Scene(name, buildIndex);
+        if (mode == LoadSceneMode.Single)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            // Objects made while the old scenes go (in their destroy callbacks) belong to the new one.
+            ActiveScene = created;
+            foreach (var scene in loaded.ToList())
             {
-                return Failed(name, "a scene must be a JSON object.");
+                Unload(scene);
             }
-            var created = new Scene(name, buildIndex);
-            if (mode == LoadSceneMode.Single)
-            {
-                // Objects made while the old scenes go (in their destroy callbacks) belong to the new one.
-                ActiveScene = created;
-                foreach (var scene in loaded.ToList())
-                {
-                    Unload(scene);
-                }
-                // A scene of its own brings its own lighting; scenes loaded beside it keep it.
-                runtime.Services.Register(new SceneLighting());
-            }
-            else if (ActiveScene.BuildIndex < 0 && ActiveScene.RootObjects.Count == 0)
-            {
-                // An empty scene made at start-up gives way to the first scene loaded beside it.
-                loaded.Remove(ActiveScene);
-                ActiveScene.IsLoaded = false;
-                ActiveScene = created;
-            }
-            loaded.Add(created);
-            var roots = new ContentBuilder(runtime, path).BuildScene(document.RootElement, created);
-            runtime.Time.levelLoadTime = runtime.Time.time;
-            SceneObject.Awaken(roots);
-            SceneLoaded?.Invoke(created, mode);
-            return created;
+            // A scene of its own brings its own lighting; scenes loaded beside it keep it.
+            runtime.Services.Register(new SceneLighting());
         }
+        else if (ActiveScene.BuildIndex < 0 && ActiveScene.RootObjects.Count == 0)
+        {
+            // An empty scene made at start-up gives way to the first scene loaded beside it.
+            loaded.Remove(ActiveScene);
+            ActiveScene.IsLoaded = false;
+            ActiveScene = created;
+        }
+        loaded.Add(created);
+        var roots = new ContentBuilder(runtime, path).BuildScene(document.RootElement, created, read.Plans);
+        runtime.Time.levelLoadTime = runtime.Time.time;
+        SceneObject.Awaken(roots);
+        SceneLoaded?.Invoke(created, mode);
+        return created;
     }
 
     private Scene? Failed(string name, string reason)

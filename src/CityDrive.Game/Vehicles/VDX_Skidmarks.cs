@@ -78,20 +78,51 @@ public class VDX_Skidmarks : Behaviour
     /// <summary>A copy of one stored section (tests and diagnostics).</summary>
     public MarkSection GetSection(int index) => skidmarks[index % skidmarks.Length];
 
+    /// <summary>
+    /// The ring and mesh buffers of skid marks destroyed with their scene, kept by the runtime for
+    /// the next scene's: each load would otherwise make some 360 KB of them again.
+    /// </summary>
+    private sealed class SpareBuffers
+    {
+        public MarkSection[]? Skidmarks;
+        public Vector3[] Vertices = Array.Empty<Vector3>();
+        public Vector3[] Normals = Array.Empty<Vector3>();
+        public Vector4[] Tangents = Array.Empty<Vector4>();
+        public Color[] Colors = Array.Empty<Color>();
+        public Vector2[] Uvs = Array.Empty<Vector2>();
+        public int[] Triangles = Array.Empty<int>();
+    }
+
     protected override void Awake()
     {
         maxMarks = Math.Max(maxMarks, 1);
-        skidmarks = new MarkSection[maxMarks];
+        if (Runtime.Services.Get<SpareBuffers>() is { Skidmarks: { } ring } spare && ring.Length == maxMarks)
+        {
+            spare.Skidmarks = null;
+            skidmarks = ring;
+            vertices = spare.Vertices;
+            normals = spare.Normals;
+            tangents = spare.Tangents;
+            colors = spare.Colors;
+            uvs = spare.Uvs;
+            triangles = spare.Triangles;
+            // Only the ring is read before it is written; the mesh buffers are filled before each use.
+            Array.Clear(skidmarks);
+        }
+        else
+        {
+            skidmarks = new MarkSection[maxMarks];
+            vertices = new Vector3[maxMarks * 4];
+            normals = new Vector3[maxMarks * 4];
+            tangents = new Vector4[maxMarks * 4];
+            colors = new Color[maxMarks * 4];
+            uvs = new Vector2[maxMarks * 4];
+            triangles = new int[maxMarks * 6];
+        }
         for (int i = 0; i < skidmarks.Length; i++)
         {
             skidmarks[i].lastIndex = -1;
         }
-        vertices = new Vector3[maxMarks * 4];
-        normals = new Vector3[maxMarks * 4];
-        tangents = new Vector4[maxMarks * 4];
-        colors = new Color[maxMarks * 4];
-        uvs = new Vector2[maxMarks * 4];
-        triangles = new int[maxMarks * 6];
         var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
         mesh = filter.mesh ?? new Mesh("Skidmarks");
         filter.mesh = mesh;
@@ -102,6 +133,28 @@ public class VDX_Skidmarks : Behaviour
         {
             instance = this;
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (skidmarks.Length == 0)
+        {
+            return;
+        }
+        var spare = Runtime.Services.Get<SpareBuffers>();
+        if (spare is null)
+        {
+            spare = new SpareBuffers();
+            Runtime.Services.Register(spare);
+        }
+        spare.Skidmarks = skidmarks;
+        spare.Vertices = vertices;
+        spare.Normals = normals;
+        spare.Tangents = tangents;
+        spare.Colors = colors;
+        spare.Uvs = uvs;
+        spare.Triangles = triangles;
+        skidmarks = Array.Empty<MarkSection>();
     }
 
     /// <summary>Appends a section; returns its index for the next call, or -1 for a negative intensity.</summary>
