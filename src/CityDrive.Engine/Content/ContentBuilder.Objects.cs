@@ -98,11 +98,7 @@ internal sealed partial class ContentBuilder
         }
         else
         {
-            obj = new SceneObject(name, runtime, scene, dormant: true);
-            if (parent is not null)
-            {
-                obj.Transform.SetParent(parent, worldPositionStays: false);
-            }
+            obj = NewObject(name, scene, parent, 0);
             here = context.Dot(name, "/");
             try
             {
@@ -200,14 +196,16 @@ internal sealed partial class ContentBuilder
         }
         if (obj is null)
         {
-            obj = new SceneObject(name, runtime, scene, dormant: true);
-            if (parent is not null)
-            {
-                obj.Transform.SetParent(parent, worldPositionStays: false);
-            }
+            obj = NewObject(name, scene, parent, 0);
         }
         return obj;
     }
+
+    /// <summary>A new dormant object, at the top of the scene or straight under its parent.</summary>
+    private SceneObject NewObject(string name, Scene scene, Transform? parent, int componentCapacity) =>
+        parent is null
+            ? new SceneObject(name, runtime, scene, dormant: true, componentCapacity)
+            : new SceneObject(name, runtime, parent, componentCapacity);
 
     private void ApplyObjectSettings(SceneObject obj, JsonElement data, ContentPlace context)
     {

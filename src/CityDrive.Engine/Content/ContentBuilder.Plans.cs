@@ -365,11 +365,7 @@ internal sealed partial class ContentBuilder
         }
         else
         {
-            obj = new SceneObject(plan.Name, runtime, scene, dormant: true, plan.Components?.Length ?? 0);
-            if (parent is not null)
-            {
-                obj.Transform.SetParent(parent, worldPositionStays: false);
-            }
+            obj = NewObject(plan.Name, scene, parent, plan.Components?.Length ?? 0);
             if (plan.Children is { } children)
             {
                 obj.Transform.ReserveChildren(children.Length);

@@ -27,6 +27,10 @@ public sealed class Runtime : IDisposable
     /// <summary>Changes whenever a transform gets another parent, so what depends on the hierarchy can be kept.</summary>
     internal int hierarchyVersion;
 
+    // Copies of components and children that hierarchy walks take before running callbacks.
+    internal readonly CopyStack<Component> componentCopies = new();
+    internal readonly CopyStack<Transform> childCopies = new();
+
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();

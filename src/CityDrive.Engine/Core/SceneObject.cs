@@ -33,6 +33,19 @@ public sealed class SceneObject : EngineObject
         Scene.AddRoot(this);
     }
 
+    /// <summary>A dormant object made straight under a parent of content being built, never a root of its scene on the way.</summary>
+    internal SceneObject(string name, Runtime runtime, Transform parent, int componentCapacity)
+    {
+        components = new List<Component>(componentCapacity);
+        Name = name;
+        Runtime = runtime;
+        Transform = new Transform(this);
+        dormant = true;
+        ActiveInHierarchy = false;
+        Scene = parent.SceneObject.Scene;
+        Transform.AttachUnder(parent);
+    }
+
     internal Runtime Runtime { get; }
 
     public Transform Transform { get; }
@@ -341,13 +354,14 @@ public sealed class SceneObject : EngineObject
         if (active != ActiveInHierarchy)
         {
             ActiveInHierarchy = active;
-            // Callbacks may add or remove components: walk a copy, rented so toggling allocates nothing.
-            var copy = RentComponents(out int count);
+            // Callbacks may add or remove components: walk a copy, kept on the runtime's stack so toggling allocates nothing.
+            var copies = Runtime.componentCopies;
+            int copy = CopyComponents(out int count);
             try
             {
                 for (int i = 0; i < count; i++)
                 {
-                    var c = copy[i];
+                    var c = copies[copy + i];
                     if (c.IsDestroyed || ActiveInHierarchy != active)
                     {
                         continue;
@@ -364,24 +378,25 @@ public sealed class SceneObject : EngineObject
             }
             finally
             {
-                Return(copy, count);
+                copies.Pop(copy);
             }
         }
         if (Transform.ChildCount == 0)
         {
             return;
         }
-        var children = RentChildren(out int childCount);
+        var childCopies = Runtime.childCopies;
+        int children = CopyChildren(out int childCount);
         try
         {
             for (int i = 0; i < childCount; i++)
             {
-                children[i].SceneObject.UpdateActivation(ActiveInHierarchy);
+                childCopies[children + i].SceneObject.UpdateActivation(ActiveInHierarchy);
             }
         }
         finally
         {
-            Return(children, childCount);
+            childCopies.Pop(children);
         }
     }
 
@@ -422,8 +437,9 @@ public sealed class SceneObject : EngineObject
         {
             return;
         }
-        // Wake code may add or remove components and children: walk copies, rented so a load makes none.
-        var own = RentComponents(out int count);
+        // Wake code may add or remove components and children: walk copies, kept on the runtime's stack so a load makes none.
+        var copies = Runtime.componentCopies;
+        int own = CopyComponents(out int count);
         try
         {
             for (int i = 0; i < count; i++)
@@ -432,53 +448,41 @@ public sealed class SceneObject : EngineObject
                 {
                     return;
                 }
-                if (!own[i].IsDestroyed)
+                if (!copies[own + i].IsDestroyed)
                 {
-                    Activate(own[i]);
+                    Activate(copies[own + i]);
                 }
             }
         }
         finally
         {
-            Return(own, count);
+            copies.Pop(own);
         }
-        var children = RentChildren(out int childCount);
+        var childCopies = Runtime.childCopies;
+        int children = CopyChildren(out int childCount);
         try
         {
             for (int i = 0; i < childCount; i++)
             {
-                children[i].SceneObject.DeliverActivation();
+                childCopies[children + i].SceneObject.DeliverActivation();
             }
         }
         finally
         {
-            Return(children, childCount);
+            childCopies.Pop(children);
         }
     }
 
-    private Component[] RentComponents(out int count)
+    private int CopyComponents(out int count)
     {
         count = components.Count;
-        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-        components.CopyTo(copy);
-        return copy;
+        return Runtime.componentCopies.Push(components);
     }
 
-    private Transform[] RentChildren(out int count)
+    private int CopyChildren(out int count)
     {
         count = Transform.ChildCount;
-        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
-        for (int i = 0; i < count; i++)
-        {
-            copy[i] = Transform.GetChild(i);
-        }
-        return copy;
-    }
-
-    private static void Return<T>(T[] copy, int count)
-    {
-        Array.Clear(copy, 0, count);
-        System.Buffers.ArrayPool<T>.Shared.Return(copy);
+        return Runtime.childCopies.Push(Transform.ChildList);
     }
 
     // A component hears of its object's activation once per change, however the activation is reached.
@@ -526,29 +530,31 @@ public sealed class SceneObject : EngineObject
             ActiveSelf = false;
             RefreshActivation();
         }
-        var children = RentChildren(out int childCount);
+        var childCopies = Runtime.childCopies;
+        int children = CopyChildren(out int childCount);
         try
         {
             for (int i = 0; i < childCount; i++)
             {
-                children[i].SceneObject.DestroyNow();
+                childCopies[children + i].SceneObject.DestroyNow();
             }
         }
         finally
         {
-            Return(children, childCount);
+            childCopies.Pop(children);
         }
-        var own = RentComponents(out int count);
+        var copies = Runtime.componentCopies;
+        int own = CopyComponents(out int count);
         try
         {
             for (int i = 0; i < count; i++)
             {
-                DestroyComponentNow(own[i]);
+                DestroyComponentNow(copies[own + i]);
             }
         }
         finally
         {
-            Return(own, count);
+            copies.Pop(own);
         }
         IsDestroyed = true;
         if (Transform.Parent is null)

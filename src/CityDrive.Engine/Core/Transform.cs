@@ -56,6 +56,9 @@ public sealed class Transform
 
     public Transform GetChild(int index) => (children ?? NoChildren)[index];
 
+    /// <summary>The children's own list, none for a leaf (walks copy it before callbacks can change it).</summary>
+    internal List<Transform>? ChildList => children;
+
     /// <summary>Room for the children content is about to give this transform, so their list is made once at its size.</summary>
     internal void ReserveChildren(int count) => children ??= count > 0 ? new List<Transform>(count) : null;
 
@@ -289,6 +292,14 @@ public sealed class Transform
             LocalScale = parent is null ? scale : Maths.SafeDivide(scale, parent.LossyScale);
         }
         SceneObject.OnParentChanged();
+    }
+
+    /// <summary>Parents a transform that has never had a parent nor a pose kept: nothing is moved, nothing told.</summary>
+    internal void AttachUnder(Transform parent)
+    {
+        ParentInternal = parent;
+        (parent.children ??= new List<Transform>()).Add(this);
+        SceneObject.Runtime.hierarchyVersion++;
     }
 
     public void SetAsLastSibling()
