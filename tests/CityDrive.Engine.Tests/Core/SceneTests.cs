@@ -132,6 +132,59 @@ public class SceneTests
         Assert.Equal(4, CallTrace.Events.Count(e => e.EndsWith(".Start", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void ASceneFileChangedSinceItsLastLoadIsReadAgain()
+    {
+        using var world = WorldWithScenes();
+        Scenes.LoadScene("Zone");
+        world.Content.Add("Scenes/Zone.scene.json", """{"objects": [{"name": "Moved", "position": [1, 2, 3]}]}""");
+        Scenes.LoadScene("Zone");
+        Assert.Null(World.Find("ZoneRoot"));
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), World.Find("Moved")!.Transform.Position);
+
+        // Broken now, it is refused as any broken file is, and what is loaded stays.
+        world.Content.Add("Scenes/Zone.scene.json", """{"objects": [""");
+        Assert.Null(Scenes.LoadScene("Zone"));
+        Assert.NotNull(World.Find("Moved"));
+    }
+
+    [Fact]
+    public void LoadsInARowWithoutAFrameLetGoOfRoutinesAndRenderersOfTheScenesTheyReplace()
+    {
+        // A routine waiting for a frame that never comes, and a renderer queued to be placed for a camera.
+        using var world = new TestWorld();
+        world.Content.Add("build.json", """{"scenes": ["Street"]}""");
+        world.Content.Add("Scenes/Street.scene.json", """
+            {"objects": [
+              {"name": "Eye", "components": [{"type": "Camera"}]},
+              {"name": "Box", "position": [0, 0, 5], "components": [{"type": "MeshRenderer"}]},
+              {"name": "Host", "components": [{"type": "CityDrive.Engine.Tests.WaitingProbe"}]}
+            ]}
+            """);
+        var (routineHost, renderer) = LoadStreetAndWatch();
+        for (int i = 0; i < 200; i++)
+        {
+            Scenes.LoadScene("Street");
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(routineHost.IsAlive, "a finished routine still holds its replaced host");
+        Assert.False(renderer.IsAlive, "the visibility queue still holds a replaced renderer");
+
+        // The scene loaded last still runs its routine and is seen.
+        world.Step();
+        Assert.Equal(1, world.Runtime.RoutineCount);
+        Assert.True(World.Find("Box")!.GetComponent<MeshRenderer>()!.IsVisible);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference RoutineHost, WeakReference Renderer) LoadStreetAndWatch()
+    {
+        Scenes.LoadScene("Street");
+        return (new WeakReference(World.Find("Host")!.GetComponent<WaitingProbe>()), new WeakReference(World.Find("Box")!.GetComponent<MeshRenderer>()));
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference LoadAndWatch()
     {

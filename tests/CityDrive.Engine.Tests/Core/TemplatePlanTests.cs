@@ -7,7 +7,7 @@ namespace CityDrive.Engine.Tests;
 
 /// <summary>
 /// Template instances are built from a plan compiled at the first of them; whatever the content,
-/// each instance must come out as the same object built straight from a scene file, with the same
+/// each instance, and each load of a scene file, must come out as the same object built straight from its JSON, with the same
 /// problems reported, every time.
 /// </summary>
 public class TemplatePlanTests
@@ -59,11 +59,21 @@ public class TemplatePlanTests
         world.Content.Add("Resources/Notes/hello.txt", "hi there");
         world.Content.Add("Resources/Tuning/fast.asset.json", $$$"""{"type": "{{{typeof(Tuning).FullName}}}", "fields": {"power": 2.5, "modes": ["a", "b"]}}""");
 
-        world.Runtime.Scenes.LoadScene(0);
+        // The object built straight from its JSON, as content is when it has no plan, is what every plan must give.
         // An object the scene skips stands in a template's instance as an empty object of the template's name.
-        var fromScene = world.Runtime.Scenes.ActiveScene.RootObjects.SingleOrDefault();
-        string sceneTree = Describe(fromScene ?? world.Create("objects"));
+        var fromJson = BuildFromJson(world, "{\"objects\": [" + objectJson + "]}");
+        string sceneTree = Describe(fromJson ?? world.Create("objects"));
         var sceneProblems = Problems(world, "Scenes/Main.scene.json: ");
+
+        // A scene file is compiled at its first load, and the next load of it is built from the same plans.
+        for (int load = 0; load < 2; load++)
+        {
+            world.Logs.Clear();
+            world.Runtime.Scenes.LoadScene(0);
+            var fromScene = world.Runtime.Scenes.ActiveScene.RootObjects.SingleOrDefault();
+            Assert.Equal(sceneTree, Describe(fromScene ?? world.Create("objects")));
+            Assert.Equal(sceneProblems, Problems(world, "Scenes/Main.scene.json: "));
+        }
 
         // Named as the scene's list of objects, so the places in the messages read the same.
         var template = ObjectTemplate.FromJson("objects", objectJson);
@@ -74,6 +84,14 @@ public class TemplatePlanTests
             Assert.Equal(sceneTree, Describe(built));
             Assert.Equal(sceneProblems, Problems(world, "objects: "));
         }
+    }
+
+    private static SceneObject? BuildFromJson(TestWorld world, string sceneJson)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(sceneJson);
+        var roots = new ContentBuilder(world.Runtime, "Scenes/Main.scene.json").BuildScene(document.RootElement, world.Runtime.Scenes.ActiveScene);
+        SceneObject.Awaken(roots);
+        return roots.SingleOrDefault();
     }
 
     private static List<string> Problems(TestWorld world, string source) =>

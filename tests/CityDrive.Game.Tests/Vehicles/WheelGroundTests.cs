@@ -190,6 +190,32 @@ public class WheelGroundTests
     }
 
     [Fact]
+    public void SkidMarksMadeAfterOthersWereDestroyedStartWithNoMark()
+    {
+        using var world = new TestWorld();
+        var old = world.Add<VDX_Skidmarks>("Skidmarks");
+        int last = -1;
+        for (int i = 0; i < 1030; i++)
+        {
+            last = old.AddSkidMark(new Vector3(0f, 0f, i * 0.1f), Vector3.UnitY, 0.5f, last);
+        }
+        world.Step();
+        World.Destroy(old.SceneObject);
+        world.Step();
+
+        // The next scene's marks take over the buffers the destroyed ones leave, and none of their marks.
+        var marks = world.Add<VDX_Skidmarks>("Skidmarks");
+        Assert.Equal(0, marks.numMarks);
+        Assert.Equal(-1, marks.GetSection(7).lastIndex);
+        Assert.Equal(Vector3.Zero, marks.GetSection(7).pos);
+        Assert.Equal(-1, old.AddSkidMark(Vector3.Zero, Vector3.UnitY, 0.5f, -1));
+        last = marks.AddSkidMark(Vector3.Zero, Vector3.UnitY, 0.5f, -1);
+        marks.AddSkidMark(new Vector3(0f, 0f, 1f), Vector3.UnitY, 0.5f, last);
+        world.Step();
+        Assert.Equal(4, marks.Mesh.VertexCount);
+    }
+
+    [Fact]
     public void AWheelWithoutAModelDisablesItselfAndTheCarDrivesOn()
     {
         using var world = new TestWorld(useGameContent: true);
