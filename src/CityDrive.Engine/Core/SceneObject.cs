@@ -381,7 +381,9 @@ public sealed class SceneObject : EngineObject
                 copies.Pop(copy);
             }
         }
-        if (Transform.ChildCount == 0)
+        // Content still being built lies dormant all the way down, and inactive whatever its flags
+        // say: nothing below hears anything until it is awakened, which sets every object's activity.
+        if (dormant || Transform.ChildCount == 0)
         {
             return;
         }
