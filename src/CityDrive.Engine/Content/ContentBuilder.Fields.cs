@@ -348,7 +348,8 @@ internal sealed partial class ContentBuilder
             case ShapeKind.Array:
             {
                 var elementType = shape.Inner!;
-                var array = Array.CreateInstance(elementType, value.GetArrayLength());
+                // Made from the array type itself: from the element type, each one looks its array type up again.
+                var array = Array.CreateInstanceFromArrayType(type, value.GetArrayLength());
                 int i = 0;
                 foreach (var e in value.EnumerateArray())
                 {
