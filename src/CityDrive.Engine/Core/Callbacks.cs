@@ -18,20 +18,11 @@ internal enum Callbacks
 
 internal static class CallbackTable
 {
-    private static readonly Dictionary<Type, Callbacks> table = new();
+    // Read without a lock: every behaviour a load makes asks once, and runtimes on other threads may ask at the same time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Callbacks> table = new();
 
-    public static Callbacks Of(Type type)
-    {
-        lock (table)
-        {
-            if (!table.TryGetValue(type, out var mask))
-            {
-                mask = Compute(type);
-                table[type] = mask;
-            }
-            return mask;
-        }
-    }
+    public static Callbacks Of(Type type) =>
+        table.TryGetValue(type, out var mask) ? mask : table.GetOrAdd(type, static t => Compute(t));
 
     private static Callbacks Compute(Type type)
     {
