@@ -36,7 +36,18 @@ public class SceneLoadBenchmarks
         runtime = new Runtime(new RuntimeOptions { Content = FileContentSource.FindDefault(), Seed = 7 });
         runtime.Scenes.LoadScene(Scene);
         runtime.Step(1f / 60f);
+
+        // Both sides are measured with their code at its optimised tier, as after a while in a game: the
+        // runtime recompiles a method only after it has been called a number of times and a pause, which
+        // a short job's few warm-up loads do not reach for the load's many methods (the parser's come precompiled).
+        for (int i = 0; i < WarmUpRounds; i++)
+        {
+            Load();
+            ParseFiles();
+        }
     }
+
+    private const int WarmUpRounds = 150;
 
     [GlobalCleanup]
     public void Cleanup() => runtime.Dispose();
