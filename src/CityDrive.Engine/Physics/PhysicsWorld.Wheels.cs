@@ -136,7 +136,7 @@ public sealed partial class PhysicsWorld
         w.compression = 0f;
         w.groundBody = null;
         var t = w.Transform;
-        WheelPose(t, b, out var origin, out var rot, out var scale);
+        t.ReadWorldPose(out var origin, out var rot, out var scale);
         float sy = MathF.Abs(scale.Y);
         float r = MathF.Abs(w.radius) * sy;
         float travel = MathF.Max(w.suspensionDistance, 0f) * sy;
@@ -201,26 +201,6 @@ public sealed partial class PhysicsWorld
         w.load = force;
         w.bottomed = bottomed;
         RecordHit(w, hit, 0f, 0f);
-    }
-
-    /// <summary>
-    /// The wheel's world pose. A wheel right under its body's object is placed from the body's
-    /// pose by the same arithmetic the transform uses, without keeping it on the wheel's
-    /// transform: the wheel's object is then not one the body's every move has to reach.
-    /// </summary>
-    private static void WheelPose(Transform t, Rigidbody? b, out Vector3 position, out Quaternion rotation, out Vector3 scale)
-    {
-        var parent = t.Parent;
-        if (parent is not null && b is not null && parent == b.Transform)
-        {
-            rotation = Quaternion.Normalize(parent.Rotation * t.LocalRotation);
-            scale = parent.LossyScale * t.LocalScale;
-            position = parent.TransformPoint(t.LocalPosition);
-            return;
-        }
-        rotation = t.Rotation;
-        scale = t.LossyScale;
-        position = t.Position;
     }
 
     private void ApplySuspension(WheelCollider w, float dt)
