@@ -67,6 +67,15 @@ public sealed class SceneObject : EngineObject
                 return;
             }
             layer = value;
+            // Colliders keep their object's layer beside their other hot fields: a query or a
+            // wheel ray reads it for every collider it meets.
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Collider collider)
+                {
+                    collider.objectLayer = value;
+                }
+            }
             // The layer picks the cull distance renderers are seen within.
             for (var r = Transform.renderers; r is not null; r = r.nextOnTransform)
             {

@@ -206,6 +206,26 @@ public sealed class Transform
     }
 
     /// <summary>
+    /// The world pose, bit for bit what <see cref="Position"/>, <see cref="Rotation"/> and
+    /// <see cref="LossyScale"/> give, read without keeping it here: a transform read like this
+    /// each step (a wheel under its moving car) is not one every move of an ancestor has to reach.
+    /// </summary>
+    internal void ReadWorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var parent = ParentInternal;
+        if (parent is null || (cached & (CachedPosition | CachedRotation | CachedScale)) == (CachedPosition | CachedRotation | CachedScale))
+        {
+            position = Position;
+            rotation = Rotation;
+            scale = LossyScale;
+            return;
+        }
+        rotation = Quaternion.Normalize(parent.Rotation * localRotation);
+        scale = parent.LossyScale * localScale;
+        position = parent.TransformPoint(localPosition);
+    }
+
+    /// <summary>
     /// A number that changes whenever the world pose may have changed (this transform's or an
     /// ancestor's local pose, or the parent): values derived from the pose stay valid while it holds.
     /// </summary>

@@ -25,6 +25,9 @@ public abstract class Collider : Behaviour
     internal PhysicsWorld? world;
     internal int proxyId;
     internal Rigidbody? body;
+
+    /// <summary>The object's layer, kept by the object while this collider is in a world.</summary>
+    internal int objectLayer;
     internal Transform? lastParent;
     internal bool attachDirty = true;
 

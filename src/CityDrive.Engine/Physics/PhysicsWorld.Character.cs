@@ -403,7 +403,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < characterCandidates.Count; i++)
         {
             var c = characterCandidates[i];
-            if (c == cc || c.isTrigger || c.world != this || !Meet(cc, layer, c, c.SceneObject.Layer) ||
+            if (c == cc || c.isTrigger || c.world != this || !Meet(cc, layer, c, c.objectLayer) ||
                 (cc.body is not null && c.body == cc.body) || IsWithin(c.Transform, own))
             {
                 continue;
@@ -438,7 +438,7 @@ public sealed partial class PhysicsWorld
         {
             var b = characterTriggers[i];
             if (b == cc || b.body is not null || b is CharacterController || !(b.isTrigger || cc.isTrigger) ||
-                !Meet(cc, layer, b, b.SceneObject.Layer) || IsWithin(b.Transform, own))
+                !Meet(cc, layer, b, b.objectLayer) || IsWithin(b.Transform, own))
             {
                 continue;
             }

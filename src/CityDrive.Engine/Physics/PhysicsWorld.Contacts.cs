@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
                 // The other moving collider visits this pair itself.
                 continue;
             }
-            if (!Meet(a, a.SceneObject.Layer, b, b.SceneObject.Layer))
+            if (!Meet(a, a.objectLayer, b, b.objectLayer))
             {
                 continue;
             }

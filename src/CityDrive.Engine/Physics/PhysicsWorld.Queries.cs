@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld
     // The layer last: a wheel's ray meets its own car's colliders first, and those are turned away
     // without reaching into their objects.
     private static bool Accepts(Collider c, int layerMask, bool triggers, Rigidbody? ignoreBody) =>
-        (ignoreBody is null || c.body != ignoreBody) && (triggers || !c.isTrigger) && (layerMask & (1 << c.SceneObject.Layer)) != 0;
+        (ignoreBody is null || c.body != ignoreBody) && (triggers || !c.isTrigger) && (layerMask & (1 << c.objectLayer)) != 0;
 
     /// <summary>The nearest collider along a ray within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,

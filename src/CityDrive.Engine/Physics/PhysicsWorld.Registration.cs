@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         c.world = this;
+        c.objectLayer = c.SceneObject.Layer;
         c.proxyId = ++nextProxyId;
         c.body = null;
         c.lastParent = c.Transform.Parent;
@@ -105,6 +106,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         w.world = this;
+        w.objectLayer = w.SceneObject.Layer;
         w.proxyId = ++nextProxyId;
         w.lastParent = w.Transform.Parent;
         wheelList.Add(w);

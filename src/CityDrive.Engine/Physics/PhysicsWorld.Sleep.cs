@@ -106,7 +106,7 @@ public sealed partial class PhysicsWorld
 
     private void MeetSleeper(Collider zone, Collider sleeper)
     {
-        if (!sleeper.body!.detectCollisions || !Meet(zone, zone.SceneObject.Layer, sleeper, sleeper.SceneObject.Layer)
+        if (!sleeper.body!.detectCollisions || !Meet(zone, zone.objectLayer, sleeper, sleeper.objectLayer)
             || (!Wants(zone, PhysicsCallbacks.AnyTrigger) && !Wants(sleeper, PhysicsCallbacks.AnyTrigger)))
         {
             return;

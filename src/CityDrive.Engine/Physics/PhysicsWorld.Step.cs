@@ -145,7 +145,9 @@ public sealed partial class PhysicsWorld
                 }
                 else
                 {
-                    c.SetPose(t.Position, t.Rotation, t.LossyScale);
+                    // Read without keeping: the body moves it every step, so nothing kept would last.
+                    t.ReadWorldPose(out var at, out var turned, out var scale);
+                    c.SetPose(at, turned, scale);
                 }
                 if (b is not null)
                 {

@@ -136,15 +136,13 @@ public sealed partial class PhysicsWorld
         w.compression = 0f;
         w.groundBody = null;
         var t = w.Transform;
-        var rot = t.Rotation;
-        var scale = t.LossyScale;
+        t.ReadWorldPose(out var origin, out var rot, out var scale);
         float sy = MathF.Abs(scale.Y);
         float r = MathF.Abs(w.radius) * sy;
         float travel = MathF.Max(w.suspensionDistance, 0f) * sy;
         w.effectiveRadius = r;
         w.travel = travel;
         w.up = Vector3.Transform(Vector3.UnitY, rot);
-        var origin = t.Position;
         // No world shape is kept for the wheel here: wheels are in no query or contact, and a test
         // against the wheel alone reads its pose then.
         w.mount = origin + Vector3.Transform(w.center * scale, rot);
@@ -152,7 +150,7 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        int mask = unchecked((int)layerMatrix[w.SceneObject.Layer]);
+        int mask = unchecked((int)layerMatrix[w.objectLayer]);
         if (!RaycastCore(w.mount, -w.up, out var hit, travel + r, mask, false, b, null))
         {
             return;

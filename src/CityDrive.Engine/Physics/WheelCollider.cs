@@ -111,11 +111,9 @@ public sealed class WheelCollider : Collider
     /// <summary>The wheel's centre along its suspension travel and its rotation with steer and spin.</summary>
     public void GetWorldPose(out Vector3 worldPosition, out Quaternion worldRotation)
     {
-        var t = Transform;
-        var rot = t.Rotation;
-        var s = t.LossyScale;
+        Transform.ReadWorldPose(out var origin, out var rot, out var s);
         float sy = MathF.Abs(s.Y);
-        var top = t.Position + Vector3.Transform(center * s, rot);
+        var top = origin + Vector3.Transform(center * s, rot);
         var down = -Vector3.Transform(Vector3.UnitY, rot);
         float d = MathF.Max(suspensionDistance, 0f) * sy;
         float extension = grounded ? MathF.Max(0f, d - compression) : d;

@@ -320,7 +320,11 @@ public class VDX_WheelCollider : Behaviour, IAudioSourceWatcher
             return;
         }
         IsGrounded = wheelCollider.GetGroundHit(out GroundHit);
-        wheelRPMToSpeed = wheelCollider.Rpm * wheelCollider.radius / 2.9f * Transform.LossyScale.Y;
+        // The scale read through the parent, as the transform itself works it out, keeps nothing on
+        // the wheel's transform: it is not one that every move of the car has to reach.
+        var t = Transform;
+        float scaleY = t.Parent is { } parent ? parent.LossyScale.Y * t.LocalScale.Y : t.LocalScale.Y;
+        wheelRPMToSpeed = wheelCollider.Rpm * wheelCollider.radius / 2.9f * scaleY;
         wheelSlipAmountSideways = MathF.Abs(GroundHit.SidewaysSlip);
         wheelSlipAmountForward = MathF.Abs(GroundHit.ForwardSlip);
         float slips = wheelSlipAmountSideways + wheelSlipAmountForward;

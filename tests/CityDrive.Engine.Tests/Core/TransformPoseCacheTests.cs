@@ -182,6 +182,30 @@ public class TransformPoseCacheTests
     }
 
     [Fact]
+    public void APoseReadWithoutKeepingIsBitForBitTheKeptOneAndFollowsLaterChanges()
+    {
+        using var world = new TestWorld();
+        var (root, child, grandchild) = Chain(world);
+        for (int i = 0; i < 3; i++)
+        {
+            root.LocalRotation = Maths.Euler(10f * i, 30f * (i + 1), 5f);
+            child.LocalScale = new Vector3(1f + i, 0.5f, 1f);
+            foreach (var t in new[] { root, child, grandchild })
+            {
+                // Unkept first (nothing kept yet below the root after the change), then kept: the same bits.
+                t.ReadWorldPose(out var position, out var rotation, out var scale);
+                Assert.Equal(t.Position, position);
+                Assert.Equal(t.Rotation, rotation);
+                Assert.Equal(t.LossyScale, scale);
+                t.ReadWorldPose(out position, out rotation, out scale);
+                Assert.Equal(t.Position, position);
+                Assert.Equal(t.Rotation, rotation);
+                Assert.Equal(t.LossyScale, scale);
+            }
+        }
+    }
+
+    [Fact]
     public void RendererBoundsFollowThePoseAndTheLocalBox()
     {
         using var world = new TestWorld();

@@ -40,6 +40,18 @@ public class QueryTests
     }
 
     [Fact]
+    public void ALayerChangedAfterTheColliderJoinedIsWhatTheNextRaySees()
+    {
+        using var world = Row(out _, out var box, out _);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 100f, 1 << 8, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Box", hit.Collider!.Name);
+        box.SceneObject.Layer = 3;
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitX, 100f, 1 << 8, QueryTriggerInteraction.Ignore));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit, 100f, 1 << 3, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Box", hit.Collider!.Name);
+    }
+
+    [Fact]
     public void RaycastHonoursTheMaximumDistanceAndTheGlobalTriggerRule()
     {
         using var world = Row(out _, out _, out _);

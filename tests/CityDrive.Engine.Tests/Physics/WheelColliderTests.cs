@@ -206,6 +206,23 @@ public class WheelColliderTests
     }
 
     [Fact]
+    public void AWheelMovedToALayerThatIgnoresTheGroundLosesItUntilMovedBack()
+    {
+        var (world, car) = CarOnGround();
+        using var scope = world;
+        Physics.IgnoreLayerCollision(5, 0);
+        world.Steps(10);
+        Assert.True(car.FrontLeft.IsGrounded);
+        car.FrontLeft.SceneObject.Layer = 5;
+        world.Steps(1);
+        Assert.False(car.FrontLeft.IsGrounded);
+        Assert.True(car.FrontRight.IsGrounded);
+        car.FrontLeft.SceneObject.Layer = 0;
+        world.Steps(1);
+        Assert.True(car.FrontLeft.IsGrounded);
+    }
+
+    [Fact]
     public void AWheelWhoseBodyGoesLeavesTheGroundAndComesBackWithANewOne()
     {
         var (world, car) = CarOnGround();
