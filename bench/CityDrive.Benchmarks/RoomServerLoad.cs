@@ -15,7 +15,7 @@ namespace CityDrive.Benchmarks;
 /// processor time per poll and per state, and the bytes it sends per forwarded state.
 /// With --races it measures instead the free ride against the same rooms with two races running in
 /// each, and prints the budget figures: processor per poll (and per second) and latency p99 within 1.2x.
-/// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- room-load [--rooms 100,150] [--members 8] [--seconds 10] [--state-bytes 23] [--peer both|server|relay] [--races]
+/// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- room-load [--rooms 100,150] [--members 8] [--seconds 10] [--state-bytes 23] [--rounds 3] [--peer both|server|relay] [--races]
 /// </summary>
 public static partial class RoomServerLoad
 {
@@ -55,7 +55,8 @@ public static partial class RoomServerLoad
         rooms,
         Options(args, "--members", [8])[0],
         Options(args, "--seconds", [10])[0],
-        Math.Clamp(Options(args, "--state-bytes", [NetworkCarController.STATE_BYTES])[0], 8, NetProtocol.MaxStreamBytes));
+        Math.Clamp(Options(args, "--state-bytes", [NetworkCarController.STATE_BYTES])[0], 8, NetProtocol.MaxStreamBytes),
+        Math.Max(1, Options(args, "--rounds", [3])[0]));
 
     /// <summary>Runs <paramref name="plan"/> on the room server and on the bare relay, one after the other in this process.</summary>
     internal static IReadOnlyList<LoadResult> Measure(LoadPlan plan, bool server = true, bool relay = true)
@@ -63,11 +64,41 @@ public static partial class RoomServerLoad
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "Room server load: {0} rooms of {1} members, car states at {2} Hz, {3} s measured; members from {4} loopback addresses, at most {5} each",
             plan.Rooms, plan.PerRoom, 1000 / LoadPlan.SendPeriodMs, plan.Seconds, plan.Addresses, plan.PerAddress));
-        // The relay runs first: a run after another in the same process came out slower in
-        // trials, so the room server takes that side.
-        var peer = relay ? Measure(new RelayRig(plan)) : null;
-        var measured = server ? Measure(new RoomServerRig(plan)) : null;
-        return new[] { measured, peer }.OfType<LoadResult>().ToArray();
+        // The relay runs first in each round: a run after another in the same process came out
+        // slower in trials, so the room server takes that side. A window's tail latency moves with
+        // the machine's scheduling from one run to the next, so each side runs in several rounds,
+        // alternating, and its middle round is reported.
+        var peers = new List<LoadResult>();
+        var measured = new List<LoadResult>();
+        for (int round = 0; round < plan.Rounds; round++)
+        {
+            if (relay)
+            {
+                peers.Add(Measure(new RelayRig(plan)));
+            }
+            if (server)
+            {
+                measured.Add(Measure(new RoomServerRig(plan)));
+            }
+            if (plan.Rounds > 1)
+            {
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Round {0}: latency p99 {1} against the relay's {2}; states lost {3:N0} and {4:N0}",
+                    round + 1, measured.Count > 0 ? Ms(measured[^1].P99Ms) : "-", peers.Count > 0 ? Ms(peers[^1].P99Ms) : "-",
+                    measured.Count > 0 ? measured[^1].Lost : 0, peers.Count > 0 ? peers[^1].Lost : 0));
+            }
+        }
+        return new[] { Middle(measured), Middle(peers) }.OfType<LoadResult>().ToArray();
+    }
+
+    /// <summary>The round of median tail latency; any round that lost states is reported instead, the worst of them.</summary>
+    private static LoadResult? Middle(List<LoadResult> rounds)
+    {
+        if (rounds.Count == 0)
+        {
+            return null;
+        }
+        var lossy = rounds.Where(r => r.Lost > 0).OrderByDescending(r => r.Lost).FirstOrDefault();
+        return lossy ?? rounds.OrderBy(r => r.P99Ms).ElementAt(rounds.Count / 2);
     }
 
     private static LoadResult Measure(LoadRig rig)

@@ -6,9 +6,10 @@ namespace CityDrive.Benchmarks.RoomLoad;
 
 /// <summary>
 /// What one load run puts on a server: rooms of members streaming states at 20 Hz from many loopback
-/// addresses (127.0.0.2 on), as many machines' would, within the room server's limits per address.
+/// addresses (127.0.0.2 on), as many machines' would, within the room server's limits per address;
+/// measured in <see cref="Rounds"/> rounds on each side.
 /// </summary>
-internal sealed record LoadPlan(int Rooms, int PerRoom, int Seconds, int StateBytes)
+internal sealed record LoadPlan(int Rooms, int PerRoom, int Seconds, int StateBytes, int Rounds = 1)
 {
     public const int SendPeriodMs = 50;
 
