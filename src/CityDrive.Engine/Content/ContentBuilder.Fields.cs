@@ -242,12 +242,7 @@ internal sealed partial class ContentBuilder
         public bool Record;
 
         public bool IsValueType;
-
-        /// <summary>For an array: makes one of a length without reflection, when it could be made for the element type.</summary>
-        public Func<int, Array>? NewArray;
     }
-
-    private static Array NewArrayOf<T>(int length) => new T[length];
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ValueShape> shapes = new();
 
@@ -289,18 +284,6 @@ internal sealed partial class ContentBuilder
             _ => null,
         };
         shape.Record = type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null;
-        if (shape.Kind == ShapeKind.Array && shape.Inner is { } element && !element.IsPointer && !element.IsByRef && !element.IsByRefLike)
-        {
-            try
-            {
-                shape.NewArray = typeof(ContentBuilder).GetMethod(nameof(NewArrayOf), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-                    .MakeGenericMethod(element).CreateDelegate<Func<int, Array>>();
-            }
-            catch (ArgumentException)
-            {
-                // Made through reflection at each read instead.
-            }
-        }
         return shape;
     }
 
@@ -366,9 +349,9 @@ internal sealed partial class ContentBuilder
             {
                 var elementType = shape.Inner!;
                 int length = value.GetArrayLength();
-                var array = shape.NewArray is { } make ? make(length) : Array.CreateInstanceFromArrayType(type, length);
+                var array = Array.CreateInstanceFromArrayType(type, length);
                 // Elements of a class go straight into the array; others (and a value of another type, to fail as it did) are set by reflection.
-                var objects = shape.Inner!.IsValueType ? null : array as object?[];
+                var objects = elementType.IsValueType ? null : array as object?[];
                 int i = 0;
                 foreach (var e in value.EnumerateArray())
                 {

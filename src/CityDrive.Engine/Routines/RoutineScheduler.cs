@@ -7,10 +7,9 @@ internal sealed class RoutineScheduler
 {
     private readonly Runtime runtime;
     private readonly List<Routine> routines = new();
-    private bool hasFinished;
 
-    // Routines that ended since the list was last compacted, and how deep a resume pass is now
-    // (the list must keep its indices while one walks it).
+    // Routines that ended since the list was last compacted (they stay in it until then), and how
+    // deep a resume pass is now (the list must keep its indices while one walks it).
     private int finishedSinceCompact;
     private int resuming;
 
@@ -90,7 +89,6 @@ internal sealed class RoutineScheduler
             routine.Clear();
         }
         routines.Clear();
-        hasFinished = false;
         finishedSinceCompact = 0;
     }
 
@@ -249,18 +247,13 @@ internal sealed class RoutineScheduler
         }
     }
 
-    private void Finished()
-    {
-        hasFinished = true;
-        finishedSinceCompact++;
-    }
+    private void Finished() => finishedSinceCompact++;
 
     private void Compact()
     {
-        if (hasFinished)
+        if (finishedSinceCompact > 0)
         {
             routines.RemoveAll(static r => !r.IsRunning);
-            hasFinished = false;
             finishedSinceCompact = 0;
         }
     }
