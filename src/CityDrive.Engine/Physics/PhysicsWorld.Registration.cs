@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
         body.hasWritten = false;
         bodies.Add(body);
         nestedDirty = true;
+        ReplanFetches();
         // Colliders and wheels below now belong to this body (or keep a nearer one).
         foreach (var c in body.SceneObject.GetComponentsInChildren<Collider>())
         {
@@ -49,6 +50,7 @@ public sealed partial class PhysicsWorld
         body.world = null;
         bodies.Remove(body);
         nestedDirty = true;
+        ReplanFetches();
         for (int i = body.colliders.Count - 1; i >= 0; i--)
         {
             Reattach(body.colliders[i]);
@@ -129,6 +131,7 @@ public sealed partial class PhysicsWorld
         w.body?.wheels.Remove(w);
         w.body = null;
         w.world = null;
+        ReplanFetches();
     }
 
     internal void AddJoint(ConfigurableJoint joint)
@@ -195,11 +198,12 @@ public sealed partial class PhysicsWorld
             }
             body.colliders.Add(c);
             body.massDirty = true;
+            ReplanFetches();
             UpdateRelativePose(c);
         }
     }
 
-    private static void Detach(Collider c)
+    private void Detach(Collider c)
     {
         if (c.body is null)
         {
@@ -208,6 +212,7 @@ public sealed partial class PhysicsWorld
         c.body.colliders.Remove(c);
         c.body.massDirty = true;
         c.body = null;
+        ReplanFetches();
     }
 
     private void ReattachWheel(WheelCollider w)
@@ -223,6 +228,7 @@ public sealed partial class PhysicsWorld
         w.body?.wheels.Remove(w);
         w.body = body;
         body?.wheels.Add(w);
+        ReplanFetches();
     }
 
     private static void UpdateRelativePose(Collider c)

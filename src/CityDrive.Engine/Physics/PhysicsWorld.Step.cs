@@ -82,6 +82,7 @@ public sealed partial class PhysicsWorld
         // Bodies take their object's pose: moving the transform teleports.
         for (int i = 0; i < bodies.Count; i++)
         {
+            FetchBody(i + 1, wheels: false);
             var b = bodies[i];
             if (b.sleeping)
             {
@@ -107,6 +108,7 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < colliders.Count; i++)
         {
+            FetchColliderAhead(i);
             var c = colliders[i];
             var b = c.body;
             if (b is not null && b.sleeping)
@@ -324,6 +326,7 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < bodies.Count; i++)
         {
+            FetchBody(i + 1, wheels: false);
             var b = bodies[i];
             if (b.sleeping)
             {

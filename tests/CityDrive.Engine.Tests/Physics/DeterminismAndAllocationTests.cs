@@ -103,4 +103,50 @@ public class DeterminismAndAllocationTests
         Assert.True(car.ForwardSpeed > 1f);
         Assert.True(Physics.Raycast(car.Body.Position + Vector3.UnitY * 5f, -Vector3.UnitY));
     }
+
+    /// <summary>
+    /// Cars that come, lose their body and trade wheels far from a driving car change nothing of
+    /// its run: each pass works car by car over a list that has to follow every such change.
+    /// </summary>
+    [Fact]
+    public void CarsComingAndGoingElsewhereLeaveACarsRunUnchanged()
+    {
+        static List<(Vector3, Quaternion)> Drive(bool crowd)
+        {
+            using var world = new TestWorld();
+            PhysicsScene.MeshGround(world, half: 200f, quads: 40);
+            var car = new TestCar(world, new Vector3(0f, TestCar.RestHeight + 0.05f, 0f));
+            car.Motor(300f, car.Rear);
+            car.Steer(5f);
+            var others = new List<TestCar>();
+            var trace = new List<(Vector3, Quaternion)>();
+            for (int i = 0; i < 240; i++)
+            {
+                if (crowd && i % 40 == 0)
+                {
+                    others.Add(new TestCar(world, new Vector3(-150f + 12f * others.Count, TestCar.RestHeight + 0.05f, 100f), "Other" + others.Count));
+                    others[^1].Motor(200f, others[^1].Rear);
+                }
+                if (crowd && i % 40 == 15 && others.Count > 1)
+                {
+                    // The wheel goes to the car beside it.
+                    others[^1].FrontLeft.Transform.SetParent(others[^2].Body.Transform);
+                }
+                if (crowd && i % 40 == 30 && others.Count > 2)
+                {
+                    // Its wheels and box stay, on no body.
+                    world.Runtime.Destroy(others[^3].Body);
+                }
+                world.Step(0.02f);
+                trace.Add((car.Body.Position, car.Body.Rotation));
+            }
+            Assert.True(!crowd || others.Count == 6);
+            return trace;
+        }
+
+        var alone = Drive(crowd: false);
+        var crowded = Drive(crowd: true);
+        Assert.Equal(alone, crowded);
+        Assert.True(alone[^1].Item1.Length() > 5f, "the car drove off");
+    }
 }
