@@ -6,10 +6,6 @@ namespace CityDrive.Engine;
 /// </summary>
 internal sealed class BehaviourList
 {
-    private const int FetchAhead = 2;
-    private const int FetchBytes = 1536;
-    private const int FetchFromCount = 256;
-
     private Behaviour?[] items = new Behaviour?[64];
     private int count;
     private bool hasHoles;
@@ -88,17 +84,9 @@ internal sealed class BehaviourList
     /// <summary>Calls one callback on the entries from..end-1; returns end.</summary>
     public int Call<TCallback>(int from, int end) where TCallback : struct, ICallback
     {
-        // In a long list the behaviour two entries on, with what lies after it (its object's
-        // neighbours are mostly its own components), is on its way from memory while this one
-        // runs; a short list stays in the cache from pass to pass and needs no hint.
-        int fetchEnd = end - from >= FetchFromCount ? end - FetchAhead : from;
         for (int i = from; i < end; i++)
         {
             cursor = i;
-            if (i < fetchEnd)
-            {
-                MemoryHints.Fetch(items[i + FetchAhead], FetchBytes);
-            }
             if (items[i] is { } b)
             {
                 default(TCallback).Call(b);

@@ -8,6 +8,7 @@ namespace CityDrive.Engine;
 /// large world (a thousand cars) otherwise waits on memory for each object in turn: the next
 /// object's address is known long before it is read, but nothing fetches it until then.
 /// A hint never faults and changes no result; where the processor has no prefetch it does nothing.
+/// Hint only what will be read: lines fetched past an object's end cost memory traffic.
 /// </summary>
 internal static class MemoryHints
 {

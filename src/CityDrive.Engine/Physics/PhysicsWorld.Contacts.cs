@@ -78,7 +78,6 @@ public sealed partial class PhysicsWorld
         woken.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
-            FetchColliderAhead(i);
             FindPairs(colliders[i], dt);
         }
         // Bodies woken by a contact join this step: their own pairs are found now.

@@ -1,9 +1,11 @@
 namespace CityDrive.Engine;
 
-// Memory hints for the passes that go body by body: while one car is worked on, the next car's
-// body, colliders, wheels and their transforms are fetched. The objects each body's work reads are listed in
-// the order the bodies run, so the hint for the next car is a read of this list rather than a
-// chain of reads through that car's own objects (each of which would wait on memory in turn).
+// Memory hints for the passes that go body by body: while one car is worked on, the next cars'
+// bodies, transforms, colliders and wheels are fetched. The objects of each body are listed in the
+// order the bodies run, so a hint is a read of this list rather than a chain of reads through the
+// car's own objects (each of which would wait on memory in turn). Two bodies ahead only the body
+// is fetched; one ahead, its body has arrived and tells whether it sleeps, and only an awake body
+// has the rest fetched: a parked car's pass reads no more than its body.
 public sealed partial class PhysicsWorld
 {
     // About the size of each object today (a body ~530 bytes, a wheel ~740, a box ~480, a
@@ -14,19 +16,26 @@ public sealed partial class PhysicsWorld
     private const int ColliderBytes = 512;
     private const int TransformBytes = 256;
 
-    /// <summary>How many entries ahead a pass over the collider list fetches.</summary>
-    private const int ColliderFetchAhead = 2;
-
-    // Per body: its own objects (body, transform, colliders) from fetchStarts[i], then its wheels
-    // from fetchWheels[i] up to fetchStarts[i + 1].
+    // Per body from fetchStarts[i]: its transform, its colliders from fetchColliders[i], its wheels
+    // and their transforms from fetchWheels[i] up to fetchStarts[i + 1].
     private FetchEntry[] fetchPlan = [];
     private int[] fetchStarts = [0];
+    private int[] fetchColliders = [];
     private int[] fetchWheels = [];
     private bool fetchPlanDirty = true;
 
     private readonly record struct FetchEntry(object Target, int Bytes);
 
-    /// <summary>Bodies or wheels came, went or changed body: the list is made again before the next pass.</summary>
+    /// <summary>What the next pass over bodies reads of each.</summary>
+    [Flags]
+    private enum BodyReads
+    {
+        Pose = 0,
+        Colliders = 1,
+        Wheels = 2,
+    }
+
+    /// <summary>Bodies, colliders or wheels came, went or changed body: the list is made again before the next pass.</summary>
     private void ReplanFetches() => fetchPlanDirty = true;
 
     private void PlanFetches()
@@ -35,7 +44,7 @@ public sealed partial class PhysicsWorld
         int entries = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
-            entries += 2 + bodies[i].colliders.Count + 2 * bodies[i].wheels.Count;
+            entries += 1 + bodies[i].colliders.Count + 2 * bodies[i].wheels.Count;
         }
         if (fetchPlan.Length < entries)
         {
@@ -48,6 +57,7 @@ public sealed partial class PhysicsWorld
         if (fetchStarts.Length < bodies.Count + 1)
         {
             fetchStarts = new int[bodies.Count + 1];
+            fetchColliders = new int[bodies.Count];
             fetchWheels = new int[bodies.Count];
         }
         int n = 0;
@@ -55,8 +65,8 @@ public sealed partial class PhysicsWorld
         {
             var b = bodies[i];
             fetchStarts[i] = n;
-            fetchPlan[n++] = new FetchEntry(b, BodyBytes);
             fetchPlan[n++] = new FetchEntry(b.Transform, TransformBytes);
+            fetchColliders[i] = n;
             foreach (var c in b.colliders)
             {
                 fetchPlan[n++] = new FetchEntry(c, ColliderBytes);
@@ -71,10 +81,15 @@ public sealed partial class PhysicsWorld
         fetchStarts[bodies.Count] = n;
     }
 
-    /// <summary>Hints the body at <paramref name="index"/> in the body list with its transform and colliders, and its wheels if asked.</summary>
-    private void FetchBody(int index, bool wheels)
+    /// <summary>Hints what a pass at the body at <paramref name="index"/> of the body list reads next.</summary>
+    private void FetchAhead(int index, BodyReads reads)
     {
-        if (index >= bodies.Count)
+        if (index + 2 < bodies.Count)
+        {
+            MemoryHints.Fetch(bodies[index + 2], BodyBytes);
+        }
+        int next = index + 1;
+        if (next >= bodies.Count || bodies[next].sleeping)
         {
             return;
         }
@@ -82,20 +97,23 @@ public sealed partial class PhysicsWorld
         {
             PlanFetches();
         }
-        int end = wheels ? fetchStarts[index + 1] : fetchWheels[index];
-        for (int k = fetchStarts[index]; k < end; k++)
+        Fetch(fetchStarts[next], fetchColliders[next]);
+        if ((reads & BodyReads.Colliders) != 0)
         {
-            ref readonly var entry = ref fetchPlan[k];
-            MemoryHints.Fetch(entry.Target, entry.Bytes);
+            Fetch(fetchColliders[next], fetchWheels[next]);
+        }
+        if ((reads & BodyReads.Wheels) != 0)
+        {
+            Fetch(fetchWheels[next], fetchStarts[next + 1]);
         }
     }
 
-    /// <summary>Hints a collider of the collider list a few entries ahead of <paramref name="index"/>.</summary>
-    private void FetchColliderAhead(int index)
+    private void Fetch(int from, int to)
     {
-        if (index + ColliderFetchAhead < colliders.Count)
+        for (int k = from; k < to; k++)
         {
-            MemoryHints.Fetch(colliders[index + ColliderFetchAhead], ColliderBytes);
+            ref readonly var entry = ref fetchPlan[k];
+            MemoryHints.Fetch(entry.Target, entry.Bytes);
         }
     }
 }

@@ -82,7 +82,7 @@ public sealed partial class PhysicsWorld
         // Bodies take their object's pose: moving the transform teleports.
         for (int i = 0; i < bodies.Count; i++)
         {
-            FetchBody(i + 1, wheels: false);
+            FetchAhead(i, BodyReads.Pose);
             var b = bodies[i];
             if (b.sleeping)
             {
@@ -108,7 +108,6 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < colliders.Count; i++)
         {
-            FetchColliderAhead(i);
             var c = colliders[i];
             var b = c.body;
             if (b is not null && b.sleeping)
@@ -326,7 +325,7 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < bodies.Count; i++)
         {
-            FetchBody(i + 1, wheels: false);
+            FetchAhead(i, BodyReads.Colliders);
             var b = bodies[i];
             if (b.sleeping)
             {

@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
         // pass after pass over every wheel of a large world would fetch each car again each time.
         for (int i = 0; i < bodies.Count; i++)
         {
-            FetchBody(i + 1, wheels: true);
+            FetchAhead(i, BodyReads.Wheels);
             var b = bodies[i];
             if (b.wheels.Count == 0)
             {
