@@ -21,8 +21,7 @@ internal static class CallbackTable
     // Read without a lock: every behaviour a load makes asks once, and runtimes on other threads may ask at the same time.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Callbacks> table = new();
 
-    public static Callbacks Of(Type type) =>
-        table.TryGetValue(type, out var mask) ? mask : table.GetOrAdd(type, static t => Compute(t));
+    public static Callbacks Of(Type type) => table.GetOrAdd(type, static t => Compute(t));
 
     private static Callbacks Compute(Type type)
     {
