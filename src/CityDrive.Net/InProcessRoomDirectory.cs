@@ -88,9 +88,11 @@ public sealed class InProcessRoomDirectory : IRoomDirectory
             long now = rooms.Clock.Milliseconds;
             foreach (var entry in rooms.List)
             {
-                var listing = entry.Current(now);
-                if (listing.Matches(gameVersion, expected))
+                // Rooms are weighed with their held places counted; a listing is made only for the one found.
+                var held = entry.Listing;
+                if (held.Matches(gameVersion, expected, entry.PlayersAt(now)))
                 {
+                    var listing = entry.Current(now);
                     if (listing.Server != ServerId)
                     {
                         entry.Hold(now);
@@ -136,9 +138,11 @@ public sealed class InProcessRoomDirectory : IRoomDirectory
 
         public RoomListing Listing { get; set; } = listing;
 
+        public int PlayersAt(long now) => Listing.Players + holds.Live(now);
+
         public RoomListing Current(long now)
         {
-            int players = Listing.Players + holds.Live(now);
+            int players = PlayersAt(now);
             return players == Listing.Players ? Listing : Listing with { Players = players };
         }
 

@@ -41,9 +41,12 @@ public sealed record RoomListing
         Lobby.TryGetValue(NetProtocol.RoomKeyProperty, out var key) && key.StartsWith(NetProtocol.PrivateKeyPrefix, StringComparison.Ordinal) ? key : null;
 
     /// <summary>Whether a join of <paramref name="gameVersion"/> expecting <paramref name="expected"/> may be given this room.</summary>
-    public bool Matches(string gameVersion, IReadOnlyDictionary<string, string> expected)
+    public bool Matches(string gameVersion, IReadOnlyDictionary<string, string> expected) => Matches(gameVersion, expected, Players);
+
+    /// <summary>As <see cref="Matches(string, IReadOnlyDictionary{string, string})"/> with <paramref name="players"/> counted in the room (its places held for joins on their way included).</summary>
+    public bool Matches(string gameVersion, IReadOnlyDictionary<string, string> expected, int players)
     {
-        if (!IsOpen || Players >= MaxPlayers || gameVersion != GameVersion)
+        if (!IsOpen || players >= MaxPlayers || gameVersion != GameVersion)
         {
             return false;
         }

@@ -41,14 +41,18 @@ public class InProcessRoomDirectoryTests : RoomDirectoryContract
         {
             await a.AddAsync(new RoomListing
             {
-                Id = "a/" + i, Name = "room " + i, GameVersion = "2.7", MaxPlayers = 8, Players = i < 124 ? 8 : 7,
+                Id = "a/" + i, Name = "room " + i, GameVersion = "2.7", MaxPlayers = 8, Players = i < 120 ? 8 : 7,
                 Lobby = new Dictionary<string, string> { ["map"] = "city" }, Server = "a", Host = "10.0.0.1", Port = 5056,
             });
         }
         var expected = new Dictionary<string, string> { ["map"] = "city" };
-        // The last room's place is held once for b: the finds after it walk every room and find none.
-        Assert.NotNull(await b.FindAsync("2.7", expected));
-        await b.FindAsync("2.7", expected);
+        // The last five rooms' places are held once each for b: the finds after them walk every room,
+        // the held ones too, and find none.
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.NotNull(await b.FindAsync("2.7", expected));
+        }
+        Assert.Null(await b.FindAsync("2.7", expected));
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
