@@ -17,6 +17,9 @@ public sealed class ResourceManager
 
     private readonly Runtime runtime;
     private readonly Dictionary<(string, Type), EngineObject> cache = new();
+
+    // Each cached asset's keys, so an unload does not search the whole cache.
+    private readonly Dictionary<EngineObject, List<(string, Type)>> cachedKeys = new(ReferenceEqualityComparer.Instance);
     private readonly List<Loader> loaders = new();
     private readonly List<ResourceRequest> requests = new();
     private readonly HashSet<string> loading = new(StringComparer.Ordinal);
@@ -64,7 +67,7 @@ public sealed class ResourceManager
         }
         if (asset is not null)
         {
-            cache[(path, type)] = asset;
+            Cache((path, type), asset);
         }
         return asset;
     }
@@ -109,15 +112,45 @@ public sealed class ResourceManager
             Log.Error("Unload frees assets only; " + asset.Name + " is an object of a scene (destroy it instead).");
             return;
         }
-        foreach (var key in cache.Where(kv => kv.Value == asset).Select(kv => kv.Key).ToList())
+        if (cachedKeys.Remove(asset, out var keys))
         {
-            cache.Remove(key);
+            foreach (var key in keys)
+            {
+                cache.Remove(key);
+            }
         }
         asset.IsDestroyed = true;
     }
 
     /// <summary>Drops the cache; assets still referenced stay valid, later loads read them anew.</summary>
-    public void UnloadUnused() => cache.Clear();
+    public void UnloadUnused()
+    {
+        cache.Clear();
+        cachedKeys.Clear();
+    }
+
+    private void Cache((string, Type) key, EngineObject asset)
+    {
+        // A key whose asset went (destroyed) is taken over by the new one.
+        if (cache.TryGetValue(key, out var previous) && !ReferenceEquals(previous, asset) && cachedKeys.TryGetValue(previous, out var theirs))
+        {
+            theirs.Remove(key);
+            if (theirs.Count == 0)
+            {
+                cachedKeys.Remove(previous);
+            }
+        }
+        cache[key] = asset;
+        if (!cachedKeys.TryGetValue(asset, out var keys))
+        {
+            keys = new List<(string, Type)>(1);
+            cachedKeys.Add(asset, keys);
+        }
+        if (!keys.Contains(key))
+        {
+            keys.Add(key);
+        }
+    }
 
     internal void Tick()
     {

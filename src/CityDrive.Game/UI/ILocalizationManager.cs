@@ -28,7 +28,7 @@ public abstract class ILocalizationManager : Behaviour
     public ActionList<Language> onLanguageUpdated = new();
 
     private XmlDocument? data;
-    private Dictionary<string, string>? lookup;
+    private IReadOnlyDictionary<string, string>? lookup;
 
     static ILocalizationManager()
     {
@@ -45,7 +45,7 @@ public abstract class ILocalizationManager : Behaviour
         protected set
         {
             data = value;
-            lookup = value is null ? null : LocalizationXmlUtil.CreateLookup(value);
+            lookup = value is null ? null : LocalizationXmlUtil.LookupOf(value);
         }
     }
 

@@ -77,6 +77,9 @@ public static class LocalizationXmlUtil
     [ThreadStatic]
     private static Dictionary<string, (byte[] Bytes, XmlDocument Document)>? parsed;
 
+    // The id lookups of tables in use, each dropped when its table changes.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<XmlDocument, IReadOnlyDictionary<string, string>> lookups = new();
+
     static LocalizationXmlUtil()
     {
         ProcessState.Register(() => parsed = null);
@@ -135,6 +138,32 @@ public static class LocalizationXmlUtil
                 lookup.TryAdd(id.Value, entry.InnerText);
             }
         }
+        return lookup;
+    }
+
+    /// <summary>
+    /// The id lookup of a table, made once and shared by every reader of the same table (a scene
+    /// load wakes several managers over the tables parsed before); made again after the table changes.
+    /// </summary>
+    internal static IReadOnlyDictionary<string, string> LookupOf(XmlDocument document)
+    {
+        if (lookups.TryGetValue(document, out var known))
+        {
+            return known;
+        }
+        var lookup = CreateLookup(document);
+        lookups.AddOrUpdate(document, lookup);
+        XmlNodeChangedEventHandler? changed = null;
+        changed = (_, _) =>
+        {
+            lookups.Remove(document);
+            document.NodeInserting -= changed;
+            document.NodeRemoving -= changed;
+            document.NodeChanging -= changed;
+        };
+        document.NodeInserting += changed;
+        document.NodeRemoving += changed;
+        document.NodeChanging += changed;
         return lookup;
     }
 

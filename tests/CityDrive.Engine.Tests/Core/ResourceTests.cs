@@ -124,6 +124,9 @@ public class ResourceTests
         var second = Resources.Load<Settings>("Settings")!;
         Assert.True(second.Exists());
         Assert.NotSame(first, second);
+        // The freed one again leaves its successor cached.
+        Resources.Unload(first);
+        Assert.Same(second, Resources.Load<Settings>("Settings"));
 
         // Freeing unused assets drops the cache but never invalidates what is still held.
         Resources.UnloadUnused();
