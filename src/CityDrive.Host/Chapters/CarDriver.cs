@@ -10,7 +10,7 @@ namespace CityDrive.Host.Chapters;
 /// The scripted player at the wheel, through the in-car display only: it holds the touch controls to
 /// steer, accelerate and brake, and presses the display's buttons.
 /// </summary>
-public sealed class CarDriver
+public sealed partial class CarDriver
 {
     public const string CanvasPath = "CarCanvas/";
     public const string ControlsPath = CanvasPath + "TouchControls/";
@@ -78,7 +78,6 @@ public sealed class CarDriver
     public bool DriveTo(VDX_CarControllerV3 car, Vector3 target, string description, Func<bool> done,
         float stopRadius, Func<Vector3>? follow = null, float cruise = 45f, bool report = true, float? waitBehind = null)
     {
-        float waitBehindSeconds = waitBehind ?? WaitBehindSeconds;
         var runtime = session.Runtime;
         session.Begin("driving to " + description);
         if (!session.Controller.IsPlayerInCar)
@@ -89,183 +88,18 @@ public sealed class CarDriver
         {
             session.Line(string.Format(CultureInfo.InvariantCulture, "  player drives to {0} at ({1:0}, {2:0})", description, target.X, target.Z));
         }
-        float start = runtime.Time.Time;
-        float nextReport = start;
-        bool stopping = stopRadius > 0f;
-        float stuckSince = float.NaN;
-        int recoveries = 0;
-        // How near the target the car was when it last got stuck: well past that, what stops it next is something new.
-        float nearestWhenStuck = float.MaxValue;
-        // After backing off, a point beside the way steered at for a moment: round whatever stood in it.
-        Vector3? aside = null;
-        float asideUntil = 0f;
-        float waitingSince = float.NaN;
-        float clearSince = float.NaN;
-        bool saidWaiting = false;
-        int passes = 0;
-        float nearest = float.MaxValue;
-        float nearestAt = start;
-        var nearestTarget = target;
-        float turnedNear = 0f;
-        var lastHeading = Flat(car.Transform.Forward);
-        while (!runtime.QuitRequested && runtime.Time.Time - start < session.Options.MaxSeconds)
+        var trip = new Trip(this, car, target, description, done, stopRadius, follow, cruise, report, waitBehind ?? WaitBehindSeconds);
+        while (!runtime.QuitRequested && runtime.Time.Time - trip.Start < session.Options.MaxSeconds)
         {
-            if (follow is not null)
+            switch (trip.Frame())
             {
-                target = follow();
-            }
-            var toTarget = Flat(target - car.Transform.Position);
-            float distance = toTarget.Length();
-            float speed = car.speed;
-            if (done() && (!stopping || speed < 0.5f))
-            {
-                ReleaseAll();
-                return true;
-            }
-            if (car.Transform.Position.Y < FallenBelow)
-            {
-                ReleaseAll();
-                return session.Fail(string.Format(CultureInfo.InvariantCulture, "the car fell off the edge of the city at ({0:0}, {1:0}) on its way to {2}",
-                    car.Transform.Position.X, car.Transform.Position.Z, description));
-            }
-            // A target that moves on starts the count again; one that stays put (a prop, a parked car) is held to it.
-            if (distance < nearest - 1f || (follow is not null && Flat(target - nearestTarget).Length() > MovedOnMetres))
-            {
-                nearest = distance;
-                nearestAt = runtime.Time.Time;
-                nearestTarget = target;
-            }
-            else if (runtime.Time.Time - nearestAt > NoHeadwaySeconds)
-            {
-                ReleaseAll();
-                return session.Fail(string.Format(CultureInfo.InvariantCulture,
-                    "the car got no nearer to {0} in {1:0} s ({2:0} m to go)", description, NoHeadwaySeconds, distance));
-            }
-            // Counted in frames: under such a popup game time hardly moves.
-            if (runtime.Time.FrameCount % 30 == 0 && TutorialGuide.PausingPopupOpen())
-            {
-                ReleaseAll();
-                session.Line("  a tutorial popup comes up on the way");
-                TutorialGuide.ClosePausingPopups(session);
-            }
-            if (aside is { } point && (runtime.Time.Time > asideUntil || Passed(car, point)))
-            {
-                aside = null;
-            }
-            var steerAt = aside is { } round ? Flat(round - car.Transform.Position) : toTarget;
-            float angle = steerAt.Length() > 0.01f ? Maths.SignedAngle(Flat(car.Transform.Forward), steerAt, Vector3.UnitY) : 0f;
-            // Circling a target that lies inside the car's turning circle (more than a whole turn near it,
-            // where turning round takes half of one): out straight a way, then back at it.
-            var heading = Flat(car.Transform.Forward);
-            // Counted through slow stretches too: a car circling at walking pace dips below any speed.
-            if (aside is null && distance < CirclingMetres)
-            {
-                turnedNear += MathF.Abs(Maths.SignedAngle(lastHeading, heading, Vector3.UnitY));
-                if (turnedNear > CirclingDegrees)
-                {
-                    session.Line("  the car circles round " + description + ": player drives out and comes back at it");
-                    aside = car.Transform.Position + Vector3.Normalize(heading) * RunOutMetres;
-                    asideUntil = runtime.Time.Time + 5f;
-                    turnedNear = 0f;
-                    steerAt = Flat(aside.Value - car.Transform.Position);
-                    angle = Maths.SignedAngle(heading, steerAt, Vector3.UnitY);
-                }
-            }
-            else
-            {
-                turnedNear = 0f;
-            }
-            lastHeading = heading;
-            Hold("Right", angle > 4f);
-            Hold("Left", angle < -4f);
-            bool stop = stopping && distance < stopRadius;
-            // A traffic car standing or slower just ahead: wait behind it, and after a while go round it.
-            bool wait = aside is null && TrafficAhead(car, distance);
-            // A car standing at the edge of the lane is seen and missed from frame to frame: the wait
-            // is over only once the way stays clear for a moment, or the car gets going.
-            if (!wait)
-            {
-                if (float.IsNaN(clearSince))
-                {
-                    clearSince = runtime.Time.Time;
-                }
-                if (speed > 5f || runtime.Time.Time - clearSince > ClearSeconds)
-                {
-                    waitingSince = float.NaN;
-                    saidWaiting = false;
-                }
-            }
-            else
-            {
-                clearSince = float.NaN;
-                if (float.IsNaN(waitingSince))
-                {
-                    waitingSince = runtime.Time.Time;
-                }
-                else if (runtime.Time.Time - waitingSince > waitBehindSeconds)
-                {
-                    session.Line("  player goes round the traffic car ahead");
-                    aside = Aside(car, ++passes % 2 == 1 ? 1f : -1f);
-                    asideUntil = runtime.Time.Time + 5f;
-                    waitingSince = float.NaN;
-                    saidWaiting = false;
-                    wait = false;
-                }
-                else if (!saidWaiting && speed < 1f)
-                {
-                    saidWaiting = true;
-                    session.Line("  a traffic car stands ahead: player waits behind it");
-                }
-            }
-            float wanted = stop || wait ? 0f : stopping ? Math.Clamp(distance * 1.5f, 6f, cruise) : cruise;
-            var (gas, brake) = Pedals(speed, ForwardSpeed(car), wanted);
-            Hold("Gas", gas);
-            Hold("Brake", brake);
-            // Pushing against something and going nowhere: back off a little, turned the other way, as a driver would.
-            bool pushing = !stop && wanted > 3f && speed < 1f;
-            if (!pushing)
-            {
-                stuckSince = float.NaN;
-            }
-            else if (float.IsNaN(stuckSince))
-            {
-                stuckSince = runtime.Time.Time;
-            }
-            else if (runtime.Time.Time - stuckSince > StuckSeconds)
-            {
-                if (nearest < nearestWhenStuck - NewObstacleMetres)
-                {
-                    recoveries = 0;
-                }
-                nearestWhenStuck = nearest;
-                if (++recoveries > MaxRecoveries)
-                {
-                    ReleaseAll();
-                    return session.Fail("the car is stuck on its way to " + description);
-                }
-                // Further back and wider round each time it stays stuck: a corner of a block needs more than a car's width.
-                float reach = 1f + (recoveries - 1) / 2;
-                var stuckAt = car.Transform.Position;
-                BackOff(car, angle, BackOffMetres * reach);
-                // Then round it, past where it stood, by a way that looks clear; with none seen, one side
-                // and then the other, as a driver tries.
-                float side = recoveries % 2 == 1 ? 1f : -1f;
-                var from = car.Transform.Position;
-                aside = WayRound.Find(from, stuckAt, target, LaneHalfWidth * 0.7f * reach, side, SolidLayers);
-                if (aside is { } seen)
-                {
-                    session.Line(string.Format(CultureInfo.InvariantCulture, "  player sees a way round by ({0:0}, {1:0})", seen.X, seen.Z));
-                }
-                aside ??= Aside(car, side * reach);
-                asideUntil = runtime.Time.Time + MathF.Max(5f * reach, Flat(aside.Value - from).Length() / 3f + 3f);
-                stuckSince = float.NaN;
-                continue;
-            }
-            if (report && runtime.Time.Time >= nextReport)
-            {
-                nextReport += 1f;
-                session.Line(string.Format(CultureInfo.InvariantCulture, "    {0,5:0.0} s  {1,5:0.0} km/h  {2,5:0.0} m to go  steer {3,4:0}°",
-                    runtime.Time.Time - start, speed, distance, angle));
+                case Leg.Arrived:
+                    return true;
+                case Leg.Failed:
+                    return false;
+                case Leg.BackedOff:
+                    // Backing off played its own frames.
+                    continue;
             }
             session.City.Tick(runtime.Time.Time);
             session.Pacer.Frame();
