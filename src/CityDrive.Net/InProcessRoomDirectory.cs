@@ -89,8 +89,7 @@ public sealed class InProcessRoomDirectory : IRoomDirectory
             foreach (var entry in rooms.List)
             {
                 // Rooms are weighed with their held places counted; a listing is made only for the one found.
-                var held = entry.Listing;
-                if (held.Matches(gameVersion, expected, entry.PlayersAt(now)))
+                if (entry.Listing.Matches(gameVersion, expected, entry.PlayersAt(now)))
                 {
                     var listing = entry.Current(now);
                     if (listing.Server != ServerId)
