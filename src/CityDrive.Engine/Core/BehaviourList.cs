@@ -6,7 +6,13 @@ namespace CityDrive.Engine;
 /// </summary>
 internal sealed class BehaviourList
 {
+    // A pass over a large world (a thousand cars) would wait on memory at each entry's callback:
+    // the entry this many places ahead has its object fetched meanwhile.
+    private const int FetchAhead = 8;
+
     private Behaviour?[] items = new Behaviour?[64];
+    // Per entry: the bytes of its object a hint fetches.
+    private int[] fetchBytes = new int[64];
     private int count;
     private bool hasHoles;
     private readonly int slot;
@@ -56,7 +62,9 @@ internal sealed class BehaviourList
         if (count == items.Length)
         {
             Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref fetchBytes, items.Length);
         }
+        fetchBytes[count] = MemoryHints.InstanceBytes(b.GetType());
         b.listSlots[slot] = count;
         items[count++] = b;
     }
@@ -87,6 +95,10 @@ internal sealed class BehaviourList
         for (int i = from; i < end; i++)
         {
             cursor = i;
+            if (i + FetchAhead < end)
+            {
+                MemoryHints.Fetch(items[i + FetchAhead], fetchBytes[i + FetchAhead]);
+            }
             if (items[i] is { } b)
             {
                 default(TCallback).Call(b);
@@ -142,6 +154,7 @@ internal sealed class BehaviourList
                 continue;
             }
             b.listSlots[slot] = write;
+            fetchBytes[write] = fetchBytes[read];
             items[write++] = b;
         }
         Array.Clear(items, write, count - write);

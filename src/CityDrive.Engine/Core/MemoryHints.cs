@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
@@ -14,6 +16,11 @@ internal static class MemoryHints
 {
     private const int Line = 64;
 
+    // Past this a hint of the whole object fetches more than a callback is likely to read.
+    private const int MostInstanceBytes = 1024;
+
+    private static readonly ConcurrentDictionary<Type, int> instanceBytes = new();
+
     /// <summary>Hints the first <paramref name="bytes"/> of the object (and what lies after it).</summary>
     public static unsafe void Fetch(object? target, int bytes)
     {
@@ -29,6 +36,26 @@ internal static class MemoryHints
             Sse.Prefetch0(start + offset);
         }
     }
+
+    /// <summary>
+    /// About the bytes of an instance of <paramref name="type"/> after its type pointer (its fields'
+    /// sizes summed, up to a kilobyte): what a hint of a whole object of the type fetches.
+    /// </summary>
+    public static int InstanceBytes(Type type) => instanceBytes.GetOrAdd(type, static t =>
+    {
+        const BindingFlags fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        int total = 0;
+        for (var k = t; k is not null; k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(fields))
+            {
+                var ft = f.FieldType;
+                total += !ft.IsValueType ? IntPtr.Size
+                    : RuntimeHelpers.SizeOf((ft.IsEnum ? Enum.GetUnderlyingType(ft) : ft).TypeHandle);
+            }
+        }
+        return Math.Min(total, MostInstanceBytes);
+    });
 
     /// <summary>The shape every object starts with: its first field right after the type pointer.</summary>
     private sealed class RawObject
