@@ -7,12 +7,17 @@ namespace CityDrive.Engine;
 internal sealed class BehaviourList
 {
     // A pass over a large world (a thousand cars) would wait on memory at each entry's callback:
-    // the entry this many places ahead has its object fetched meanwhile.
+    // the entry this many places ahead has its object fetched meanwhile. Only objects of some size
+    // are fetched (a car's controller, its wheels): their callbacks read them through, where a small
+    // behaviour's reads little, and a list of only small ones is passed without hints at all, as the
+    // hints would cost a pass over many idle behaviours more than they save.
     private const int FetchAhead = 8;
+    private const int FetchedBytes = 256;
 
     private Behaviour?[] items = new Behaviour?[64];
-    // Per entry: the bytes of its object a hint fetches.
+    // Per entry: the bytes of its object a hint fetches, 0 for a small one.
     private int[] fetchBytes = new int[64];
+    private int fetchedEntries;
     private int count;
     private bool hasHoles;
     private readonly int slot;
@@ -64,7 +69,10 @@ internal sealed class BehaviourList
             Array.Resize(ref items, items.Length * 2);
             Array.Resize(ref fetchBytes, items.Length);
         }
-        fetchBytes[count] = MemoryHints.InstanceBytes(b.GetType());
+        int bytes = MemoryHints.InstanceBytes(b.GetType());
+        bool fetched = bytes >= FetchedBytes;
+        fetchBytes[count] = fetched ? bytes : 0;
+        fetchedEntries += fetched ? 1 : 0;
         b.listSlots[slot] = count;
         items[count++] = b;
     }
@@ -81,6 +89,10 @@ internal sealed class BehaviourList
             removedAtCursor = b;
         }
         items[index] = null;
+        if (fetchBytes[index] != 0)
+        {
+            fetchedEntries--;
+        }
         b.listSlots[slot] = -1;
         hasHoles = true;
     }
@@ -92,12 +104,29 @@ internal sealed class BehaviourList
     /// <summary>Calls one callback on the entries from..end-1; returns end.</summary>
     public int Call<TCallback>(int from, int end) where TCallback : struct, ICallback
     {
+        if (fetchedEntries > 0)
+        {
+            return CallFetching<TCallback>(from, end);
+        }
         for (int i = from; i < end; i++)
         {
             cursor = i;
-            if (i + FetchAhead < end)
+            if (items[i] is { } b)
             {
-                MemoryHints.Fetch(items[i + FetchAhead], fetchBytes[i + FetchAhead]);
+                default(TCallback).Call(b);
+            }
+        }
+        return end;
+    }
+
+    private int CallFetching<TCallback>(int from, int end) where TCallback : struct, ICallback
+    {
+        for (int i = from; i < end; i++)
+        {
+            cursor = i;
+            if (i + FetchAhead < end && fetchBytes[i + FetchAhead] is int bytes and not 0)
+            {
+                MemoryHints.Fetch(items[i + FetchAhead], bytes);
             }
             if (items[i] is { } b)
             {
@@ -173,6 +202,7 @@ internal sealed class BehaviourList
         }
         Array.Clear(items, 0, count);
         count = 0;
+        fetchedEntries = 0;
         hasHoles = false;
     }
 }

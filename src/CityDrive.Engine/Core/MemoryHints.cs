@@ -22,6 +22,7 @@ internal static class MemoryHints
     private static readonly ConcurrentDictionary<Type, int> instanceBytes = new();
 
     /// <summary>Hints the first <paramref name="bytes"/> of the object (and what lies after it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Fetch(object? target, int bytes)
     {
         if (!Sse.IsSupported || target is null)
