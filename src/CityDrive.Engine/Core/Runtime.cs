@@ -35,10 +35,6 @@ public sealed class Runtime : IDisposable
     {
         Options = options ?? new RuntimeOptions();
         current = this;
-        if (Options.HugePages)
-        {
-            HugePages.AdviseHeap();
-        }
         Time = new TimeState();
         Random = new RandomSource(Options.Seed);
         Preferences = Options.DataFolder is null ? new PreferenceStore() : new PreferenceStore(Options.DataFolder, Options.Files);

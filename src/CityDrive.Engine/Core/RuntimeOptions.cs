@@ -22,12 +22,6 @@ public sealed class RuntimeOptions
     /// <summary>Most physics steps in one frame; past that, game time slows instead of spiralling.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
 
-    /// <summary>
-    /// Back the managed heap with huge pages where Linux leaves that to the program (once per
-    /// process): a large world's passes over many objects then miss the processor's address cache far less.
-    /// </summary>
-    public bool HugePages { get; set; } = true;
-
     /// <summary>Throw exceptions from callbacks instead of logging them (tests).</summary>
     public bool RethrowCallbackExceptions { get; set; }
 
