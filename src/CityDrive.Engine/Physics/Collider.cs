@@ -67,6 +67,14 @@ public abstract class Collider : Behaviour
     internal int cellMaxX;
     internal int cellMaxZ;
 
+    // The lists of the cells a collider spanning at most 2 x 2 cells sits in (by x, then z), so its
+    // own pair search and its body's wheel rays reach them without the cell table, whose buckets a
+    // large world has let go cold by the time the next car comes.
+    internal List<Collider>? cell00;
+    internal List<Collider>? cell10;
+    internal List<Collider>? cell01;
+    internal List<Collider>? cell11;
+
     internal abstract ColliderShape Shape { get; }
 
     /// <summary>The body this collider moves with; null when static.</summary>

@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
             reach.Include(moved.Min);
             reach.Include(moved.Max);
         }
-        GridQuery(reach, candidates);
+        GridQuery(reach, candidates, a);
         for (int k = 0; k < candidates.Count; k++)
         {
             var b = candidates[k];

@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         c.large = false;
+        bool keptOnCollider = x1 - x0 <= 1 && z1 - z0 <= 1;
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
@@ -78,8 +79,48 @@ public sealed partial class PhysicsWorld
                     lastCellKept = false;
                 }
                 list.Add(c);
+                if (keptOnCollider)
+                {
+                    KeepCell(c, x - x0 + 2 * (z - z0), list);
+                }
             }
         }
+    }
+
+    private static void KeepCell(Collider c, int index, List<Collider> list)
+    {
+        switch (index)
+        {
+            case 0: c.cell00 = list; break;
+            case 1: c.cell10 = list; break;
+            case 2: c.cell01 = list; break;
+            default: c.cell11 = list; break;
+        }
+    }
+
+    /// <summary>
+    /// The list of cell (x, z) when the collider sits in it, read from the collider: a cell holding
+    /// a collider is never emptied into the pool, so the list is the table's own.
+    /// </summary>
+    private static List<Collider>? OwnCell(Collider? c, int x, int z)
+    {
+        if (c is null || !c.inGrid || c.large || x > c.cellMaxX || z > c.cellMaxZ)
+        {
+            return null;
+        }
+        int dx = x - c.cellMinX;
+        int dz = z - c.cellMinZ;
+        if ((uint)dx > 1 || (uint)dz > 1)
+        {
+            return null;
+        }
+        return (dx + 2 * dz) switch
+        {
+            0 => c.cell00,
+            1 => c.cell10,
+            2 => c.cell01,
+            _ => c.cell11,
+        };
     }
 
     private void GridRemove(Collider c)
@@ -89,6 +130,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         c.inGrid = false;
+        c.cell00 = c.cell10 = c.cell01 = c.cell11 = null;
         if (c.large)
         {
             largeColliders.Remove(c);
@@ -139,6 +181,13 @@ public sealed partial class PhysicsWorld
         GridInsert(c);
     }
 
+    /// <summary>The colliders of cell (x, z), from <paramref name="near"/> when it sits there, else from the table.</summary>
+    private bool TryGetCell(Collider? near, int x, int z, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out List<Collider>? list)
+    {
+        list = OwnCell(near, x, z);
+        return list is not null || TryGetCell(CellKey(x, z), out list);
+    }
+
     /// <summary>The colliders of a cell, for queries (the grid's own bookkeeping goes to the table).</summary>
     private bool TryGetCell(long key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out List<Collider>? list)
     {
@@ -165,8 +214,11 @@ public sealed partial class PhysicsWorld
         return queryStamp;
     }
 
-    /// <summary>Colliders whose bounds overlap the box, each once, in a deterministic order.</summary>
-    private void GridQuery(in Aabb box, List<Collider> results)
+    /// <summary>
+    /// Colliders whose bounds overlap the box, each once, in a deterministic order; the cells
+    /// <paramref name="near"/> sits in are read from it.
+    /// </summary>
+    private void GridQuery(in Aabb box, List<Collider> results, Collider? near = null)
     {
         results.Clear();
         int stamp = NextQueryStamp();
@@ -198,7 +250,7 @@ public sealed partial class PhysicsWorld
         {
             for (int x = x0; x <= x1; x++)
             {
-                if (!TryGetCell(CellKey(x, z), out var list))
+                if (!TryGetCell(near, x, z, out var list))
                 {
                     continue;
                 }

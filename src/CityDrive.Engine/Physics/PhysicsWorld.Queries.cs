@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
     }
 
     internal bool RaycastCore(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool triggers,
-        Rigidbody? ignoreBody, List<RaycastHit>? all)
+        Rigidbody? ignoreBody, List<RaycastHit>? all, Collider? near = null)
     {
         hit = default;
         all?.Clear();
@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
                 {
                     break;
                 }
-                if (!TryGetCell(CellKey(cx, cz), out var list))
+                if (!TryGetCell(near, cx, cz, out var list))
                 {
                     continue;
                 }

@@ -152,7 +152,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         int mask = unchecked((int)layerMatrix[w.objectLayer]);
-        if (!RaycastCore(w.mount, -w.up, out var hit, travel + r, mask, false, b, null))
+        // The ray mostly stays within the cells of its car's own collider, which knows their lists.
+        if (!RaycastCore(w.mount, -w.up, out var hit, travel + r, mask, false, b, null, b.colliders.Count > 0 ? b.colliders[0] : null))
         {
             return;
         }
