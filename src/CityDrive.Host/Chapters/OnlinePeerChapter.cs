@@ -121,6 +121,19 @@ public sealed partial class OnlinePeerChapter : SessionChapter
             session.Line("  member " + other + "'s car arrives as " + replica.Name + " at " + OnlineScreens.Format(arrived)
                 + ", headlights " + (conditions.HeadLight ? "on" : "off") + ", horn " + (conditions.HornSound ? "sounding" : "silent"));
 
+            // Where the other car stood when its line came: it sent the line after its drive,
+            // and may drive on to the race's grid before this game has looked.
+            var body = replica.GetComponent<NetworkCarController>()!;
+            Vector3? stood = null;
+            void Heard(OnlineChat.ChatMessage line)
+            {
+                if (stood is null && line.Sender == other && line.Message.StartsWith("hi from", StringComparison.Ordinal))
+                {
+                    stood = body.networkPos;
+                }
+            }
+            chat.onMessage += Heard;
+
             var driving = car.controller!;
             var target = car.transform.Position + car.transform.Forward * DriveMetres;
             if (!session.Driver.DriveTo(driving, target, DriveMetres.ToString(CultureInfo.InvariantCulture) + " m up the street",
@@ -139,11 +152,10 @@ public sealed partial class OnlinePeerChapter : SessionChapter
 
             // The other's line comes after its drive, its lights and its horn, in the order sent.
             bool heard = OnlinePlay.WaitFor(session, () => Said(chat, other, "hi from"), PeerSeconds);
+            chat.onMessage -= Heard;
             bool lights = conditions.HeadLight;
             bool horn = conditions.HornSound;
-            var body = replica.GetComponent<NetworkCarController>()!;
-            OnlinePlay.WaitFor(session, () => Vector3.Distance(replica.Transform.Position, body.networkPos) < 0.2f, 5f);
-            var seen = replica.Transform.Position;
+            var seen = stood ?? body.networkPos;
             float moved = CarDriver.Flat(seen - arrived).Length();
             session.Line(string.Format(CultureInfo.InvariantCulture, "  the player sees member {0}'s car drive from {1} to {2}, {3:0.0} m; headlights {4}, horn {5}",
                 other, OnlineScreens.Format(arrived), OnlineScreens.Format(seen), moved, lights ? "on" : "off", horn ? "sounding" : "silent"));
