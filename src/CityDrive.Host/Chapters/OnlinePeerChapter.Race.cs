@@ -13,8 +13,11 @@ public sealed partial class OnlinePeerChapter
     public const string RaceId = "race_200";
     public const string RaceUi = "Online Free Ride/Screens/Online Race/";
 
-    /// <summary>Real seconds the guest waits at the start before it drives: the master wins.</summary>
-    public const float GuestStartDelay = 3f;
+    /// <summary>
+    /// Real seconds the guest waits at the start before it drives, unless the master's finish ends
+    /// the race first: the master wins, even when its game runs well behind this one on a busy machine.
+    /// </summary>
+    public const float GuestStartDelay = 10f;
 
     private static OnlineFreeRideRace? FindRace(string id) => World.FindObjectsOfType<OnlineFreeRideRace>(includeInactive: true).FirstOrDefault(r => r.id == id);
 
