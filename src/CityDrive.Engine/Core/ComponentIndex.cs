@@ -10,10 +10,10 @@ internal sealed class ComponentIndex
     // More candidates than this are put in order by walking the scenes, which then costs less than sorting them.
     private const int MostToSort = 16;
 
-    private readonly Dictionary<Type, List<Component>> byType = new();
+    private readonly Dictionary<Type, TypeList> byType = new();
 
     // For each type searched for, the lists of the exact types that match it; dropped when a new exact type appears.
-    private readonly Dictionary<Type, List<Component>[]> matching = new();
+    private readonly Dictionary<Type, TypeList[]> matching = new();
     private readonly SceneManager scenes;
     private readonly List<Component> found = new();
 
@@ -27,27 +27,22 @@ internal sealed class ComponentIndex
         var type = component.GetType();
         if (!byType.TryGetValue(type, out var list))
         {
-            list = new List<Component>();
+            list = new TypeList();
             byType.Add(type, list);
             matching.Clear();
         }
-        component.indexSlot = list.Count;
         list.Add(component);
     }
 
+    /// <summary>The live components listed under exactly <paramref name="type"/>.</summary>
+    internal int ListedCount(Type type) => byType.TryGetValue(type, out var list) ? list.Live : 0;
+
     public void Remove(Component component)
     {
-        int slot = component.indexSlot;
-        if (slot < 0 || !byType.TryGetValue(component.GetType(), out var list) || slot >= list.Count || list[slot] != component)
+        if (component.indexSlot >= 0 && byType.TryGetValue(component.GetType(), out var list))
         {
-            return;
+            list.Remove(component);
         }
-        // The last one takes the freed place: order here means nothing, the search orders by hierarchy.
-        var last = list[^1];
-        list[slot] = last;
-        last.indexSlot = slot;
-        list.RemoveAt(list.Count - 1);
-        component.indexSlot = -1;
     }
 
     /// <summary>
@@ -59,20 +54,15 @@ internal sealed class ComponentIndex
     {
         first = null;
         var lists = Matching(type);
-        int count = 0;
-        foreach (var list in lists)
-        {
-            count += list.Count;
-        }
-        if (count > MostToSort)
+        if (LiveCount(lists) > MostToSort)
         {
             return false;
         }
         foreach (var list in lists)
         {
-            foreach (var candidate in list)
+            for (int i = 0; i < list.Count; i++)
             {
-                if (IsReached(candidate, includeInactive) && (first is null || Precedes(candidate, first)))
+                if (list[i] is { } candidate && IsReached(candidate, includeInactive) && (first is null || Precedes(candidate, first)))
                 {
                     first = candidate;
                 }
@@ -86,21 +76,16 @@ internal sealed class ComponentIndex
     {
         all = Array.Empty<T>();
         var lists = Matching(typeof(T));
-        int count = 0;
-        foreach (var list in lists)
-        {
-            count += list.Count;
-        }
-        if (count > MostToSort)
+        if (LiveCount(lists) > MostToSort)
         {
             return false;
         }
         found.Clear();
         foreach (var list in lists)
         {
-            foreach (var candidate in list)
+            for (int i = 0; i < list.Count; i++)
             {
-                if (IsReached(candidate, includeInactive))
+                if (list[i] is { } candidate && IsReached(candidate, includeInactive))
                 {
                     found.Add(candidate);
                 }
@@ -120,13 +105,24 @@ internal sealed class ComponentIndex
         return true;
     }
 
-    private List<Component>[] Matching(Type type)
+    private static int LiveCount(TypeList[] lists)
+    {
+        int count = 0;
+        foreach (var list in lists)
+        {
+            list.CompactIfSparse();
+            count += list.Live;
+        }
+        return count;
+    }
+
+    private TypeList[] Matching(Type type)
     {
         if (matching.TryGetValue(type, out var lists))
         {
             return lists;
         }
-        var list = new List<List<Component>>();
+        var list = new List<TypeList>();
         foreach (var (exact, components) in byType)
         {
             if (type.IsAssignableFrom(exact))
@@ -259,5 +255,78 @@ internal sealed class ComponentIndex
             }
         }
         return -1;
+    }
+
+    /// <summary>
+    /// The components of one exact type. A removal leaves a hole instead of moving the last one into
+    /// its place: a scene's unload removes thousands, and each move would reach into another
+    /// component, cold by then. The holes are closed up once they are more than the live ones, the
+    /// next time the list is added to or searched, when mostly nothing is left to move.
+    /// </summary>
+    private sealed class TypeList
+    {
+        private const int FewHoles = 8;
+
+        private Component?[] items = new Component?[4];
+
+        public int Count { get; private set; }
+
+        public int Live => Count - holes;
+
+        private int holes;
+
+        public Component? this[int index] => items[index];
+
+        public void Add(Component component)
+        {
+            CompactIfSparse();
+            if (Count == items.Length)
+            {
+                Array.Resize(ref items, items.Length * 2);
+            }
+            component.indexSlot = Count;
+            items[Count++] = component;
+        }
+
+        public void Remove(Component component)
+        {
+            int slot = component.indexSlot;
+            if (slot >= Count || items[slot] != component)
+            {
+                return;
+            }
+            items[slot] = null;
+            component.indexSlot = -1;
+            holes++;
+            if (slot == Count - 1)
+            {
+                // Trailing holes go at once: nothing moves.
+                while (Count > 0 && items[Count - 1] is null)
+                {
+                    Count--;
+                    holes--;
+                }
+            }
+        }
+
+        public void CompactIfSparse()
+        {
+            if (holes <= FewHoles || holes <= Live)
+            {
+                return;
+            }
+            int kept = 0;
+            for (int i = 0; i < Count; i++)
+            {
+                if (items[i] is { } c)
+                {
+                    c.indexSlot = kept;
+                    items[kept++] = c;
+                }
+            }
+            Array.Clear(items, kept, Count - kept);
+            Count = kept;
+            holes = 0;
+        }
     }
 }

@@ -154,6 +154,41 @@ public class SceneSearchTests
     }
 
     [Fact]
+    public void AfterAnUnloadsWorthOfDestroysTheIndexHoldsExactlyTheLiveComponentsAndFindsThemInOrder()
+    {
+        using var world = new TestWorld();
+        var objects = Enumerable.Range(0, 60).Select(i => world.Create("O" + i)).ToList();
+        int LiveMarkers() => objects.Count(o => !o.IsDestroyed && o.GetComponent<Marker>() is not null);
+        foreach (var obj in objects)
+        {
+            obj.AddComponent<Marker>();
+        }
+        // From the front, as an unload goes: the holes are everywhere but at the end.
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (var obj in objects.Where((o, i) => !o.IsDestroyed && i % 3 != round).Take(round == 0 ? 30 : 12).ToList())
+            {
+                World.Destroy(obj);
+            }
+            world.Step();
+            AssertSameAsWalk(world.Runtime);
+            Assert.Equal(LiveMarkers(), world.Runtime.Components.ListedCount(typeof(Marker)));
+            // Added after the holes were closed up, and destroyed again: each leaves the index as it came.
+            var added = Enumerable.Range(0, 10).Select(i => world.Create("N" + round + "." + i)).ToList();
+            foreach (var obj in added)
+            {
+                obj.AddComponent<Marker>();
+            }
+            objects.AddRange(added);
+            World.Destroy(added[0].GetComponent<Marker>());
+            World.Destroy(added[^1]);
+            world.Step();
+            AssertSameAsWalk(world.Runtime);
+            Assert.Equal(LiveMarkers(), world.Runtime.Components.ListedCount(typeof(Marker)));
+        }
+    }
+
+    [Fact]
     public void ASceneLoadedBesideOthersIsSearchedInLoadOrderAndTheKeptObjectsLast()
     {
         using var world = new TestWorld();
