@@ -39,7 +39,7 @@ internal sealed class ComponentIndex
 
     public void Remove(Component component)
     {
-        if (component.indexSlot >= 0 && byType.TryGetValue(component.GetType(), out var list))
+        if (byType.TryGetValue(component.GetType(), out var list))
         {
             list.Remove(component);
         }
@@ -268,12 +268,11 @@ internal sealed class ComponentIndex
         private const int FewHoles = 8;
 
         private Component?[] items = new Component?[4];
+        private int holes;
 
         public int Count { get; private set; }
 
         public int Live => Count - holes;
-
-        private int holes;
 
         public Component? this[int index] => items[index];
 
@@ -291,7 +290,7 @@ internal sealed class ComponentIndex
         public void Remove(Component component)
         {
             int slot = component.indexSlot;
-            if (slot >= Count || items[slot] != component)
+            if ((uint)slot >= (uint)Count || items[slot] != component)
             {
                 return;
             }
