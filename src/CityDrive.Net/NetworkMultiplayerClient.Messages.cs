@@ -24,6 +24,7 @@ public sealed partial class NetworkMultiplayerClient
                 long now = clock.Milliseconds;
                 serverOffset = unchecked(time - (int)now);
                 lastPing = now - PingPeriodMs;
+                pingPhase = PingPhase(actor);
                 if (redirecting)
                 {
                     Arrived(actor);

@@ -10,7 +10,7 @@ namespace CityDrive.Net;
 /// </summary>
 public sealed partial class NetworkMultiplayerClient : IMultiplayerClient, INetTransportListener
 {
-    private const int PingPeriodMs = 2000;
+    internal const int PingPeriodMs = 2000;
 
     /// <summary>Codes of the refusals the client makes itself, beside the server's.</summary>
     public const short TooManyRedirectsCode = 32757;
@@ -36,6 +36,7 @@ public sealed partial class NetworkMultiplayerClient : IMultiplayerClient, INetT
     private bool createdRoom;
     private int serverOffset;
     private long lastPing;
+    private int pingPhase;
     private int nextLocalView;
     private string nickname = "";
     private RoomServer? localServer;
@@ -310,8 +311,13 @@ public sealed partial class NetworkMultiplayerClient : IMultiplayerClient, INetT
         long now = clock.Milliseconds;
         if (IsConnected && now - lastPing >= PingPeriodMs)
         {
-            lastPing = now;
             SendReliable(writer.Reset().Kind(NetMessageKind.Ping).I32(unchecked((int)now)));
+            PingsSent++;
+            // The pings after the first keep a phase of this client's own, so clients that connected
+            // together (everyone back after a server restarts) do not ping in step, to be answered
+            // all in one tick while the states behind them wait.
+            lastPing = now - pingPhase;
+            pingPhase = 0;
         }
         if (transport.IsRunning)
         {
@@ -320,6 +326,16 @@ public sealed partial class NetworkMultiplayerClient : IMultiplayerClient, INetT
     }
 
     public void Dispose() => transport.Stop();
+
+    /// <summary>Pings sent since the start.</summary>
+    internal int PingsSent { get; private set; }
+
+    /// <summary>
+    /// Where in the ping period the client with actor number <paramref name="actor"/> pings: the
+    /// fractional parts of multiples of the golden ratio, so the actors a server numbers one after
+    /// another spread evenly over the period.
+    /// </summary>
+    internal static int PingPhase(int actor) => (int)((unchecked((uint)actor * 2654435769u) * (ulong)PingPeriodMs) >> 32);
 
     /// <summary>Sends a message as it stands, checked by no one on this side: for tests of the server's guard.</summary>
     internal void SendRaw(PacketWriter message) => transport.Send(server, message.Written, reliable: true);

@@ -57,6 +57,20 @@ internal sealed class Loopback : IDisposable
         return peer;
     }
 
+    /// <summary>Clients that all ask to connect in the same poll, as after a server's restart (in memory only).</summary>
+    public TestPeer[] ConnectTogether(int count)
+    {
+        var together = new TestPeer[count];
+        for (int i = 0; i < count; i++)
+        {
+            together[i] = new TestPeer(new NetworkMultiplayerClient(network!));
+            peers.Add(together[i]);
+            together[i].Client.Connect("2.7", "member " + i);
+        }
+        Until(() => together.All(p => p.Client.IsConnected));
+        return together;
+    }
+
     /// <summary>Polls everything until the condition holds; fails after ten seconds, simulated (or real on UDP).</summary>
     public void Until(Func<bool> condition, int timeoutMs = 10000)
     {

@@ -33,6 +33,40 @@ public class ServerLoopTests
     }
 
     [Fact]
+    public void Clients_that_connected_together_ping_at_once_and_then_each_in_a_tick_of_its_own()
+    {
+        using var net = new Loopback();
+        var clients = net.ConnectTogether(16).Select(p => p.Client).ToArray();
+        net.Step();
+        Assert.All(clients, c => Assert.Equal(1, c.PingsSent));
+
+        // Two periods, tick by tick: who pinged in each.
+        var pinged = new List<(long At, int Client)>();
+        var counts = clients.Select(c => c.PingsSent).ToArray();
+        for (long end = net.Clock.Milliseconds + 2 * NetworkMultiplayerClient.PingPeriodMs; net.Clock.Milliseconds < end;)
+        {
+            net.Step();
+            for (int i = 0; i < clients.Length; i++)
+            {
+                if (clients[i].PingsSent != counts[i])
+                {
+                    counts[i] = clients[i].PingsSent;
+                    pinged.Add((net.Clock.Milliseconds, i));
+                }
+            }
+        }
+
+        Assert.All(clients, c => Assert.Equal(3, c.PingsSent));
+        Assert.Equal(pinged.Count, pinged.Select(p => p.At).Distinct().Count());
+        // Each keeps its period once it has its phase.
+        foreach (var times in pinged.GroupBy(p => p.Client, p => p.At))
+        {
+            var (first, second) = (times.First(), times.Last());
+            Assert.InRange(second - first, NetworkMultiplayerClient.PingPeriodMs, NetworkMultiplayerClient.PingPeriodMs + Loopback.StepMs);
+        }
+    }
+
+    [Fact]
     public void A_burst_past_one_read_of_the_socket_is_all_handled_in_one_tick_and_the_loop_does_not_rest_on_it()
     {
         using var net = Loopback.Udp(manualClients: true);
