@@ -32,7 +32,7 @@ public sealed class JewelleryRobberyChapter : SessionChapter
             session.Line("  the game scene has no jewellery robbery");
             return false;
         }
-        if (!RoundTheGallery(session, robbery.StartTrigger.Position))
+        if (!GalleryBackstop.DriveRound(session, robbery.StartTrigger.Position))
         {
             return false;
         }
@@ -151,44 +151,5 @@ public sealed class JewelleryRobberyChapter : SessionChapter
         }
         session.Line("  player shoots " + label + ": the glass breaks");
         return true;
-    }
-
-    /// <summary>
-    /// The shooting gallery's backstop stands across the way from the north of the block to the
-    /// robbery's zone, too wide to be driven round once the car has run into it: from there the
-    /// player first drives past its nearer end.
-    /// </summary>
-    private static bool RoundTheGallery(SessionContext session, Vector3 zone)
-    {
-        var backstop = World.Find("Shooting Gallery/Backstop")?.GetComponent<BoxCollider>();
-        var car = session.Car;
-        if (backstop is null || car?.controller is null || !session.Controller.IsPlayerInCar)
-        {
-            return true;
-        }
-        // The gallery stands square to the block: its wall runs along x.
-        var t = backstop.Transform;
-        var middle = t.TransformPoint(backstop.center);
-        var half = backstop.size * t.LossyScale * 0.5f;
-        float minX = middle.X - half.X, maxX = middle.X + half.X;
-        float minZ = middle.Z - half.Z, maxZ = middle.Z + half.Z;
-        var from = car.transform.Position;
-        if (from.Z <= maxZ || zone.Z >= minZ)
-        {
-            return true;
-        }
-        // Where the straight way crosses the wall's line, and whether that lies along the wall.
-        float along = (from.Z - maxZ) / (from.Z - zone.Z);
-        float x = from.X + (zone.X - from.X) * along;
-        const float Clearance = 5f;
-        if (x < minX - Clearance || x > maxX + Clearance)
-        {
-            return true;
-        }
-        float endX = MathF.Abs(zone.X - minX) <= MathF.Abs(zone.X - maxX) ? minX - Clearance : maxX + Clearance;
-        var past = new Vector3(endX, 0f, maxZ + Clearance);
-        session.Line("  the shooting gallery's backstop stands in the way: player drives round its end");
-        return session.Driver.DriveTo(car.controller, past, "the end of the gallery's backstop",
-            () => CarDriver.Flat(past - car.transform.Position).Length() < 4f, stopRadius: 0f, cruise: 25f);
     }
 }
