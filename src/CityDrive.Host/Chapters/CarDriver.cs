@@ -79,6 +79,10 @@ public sealed partial class CarDriver
         float stopRadius, Func<Vector3>? follow = null, float cruise = 45f, bool report = true, float? waitBehind = null)
     {
         var runtime = session.Runtime;
+        if (!GalleryBackstop.DriveRound(session, car, target))
+        {
+            return false;
+        }
         session.Begin("driving to " + description);
         if (!session.Controller.IsPlayerInCar)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityDrive.Engine;
+using CityDrive.Game.Vehicles;
 
 namespace CityDrive.Host.Chapters;
 
@@ -7,7 +8,8 @@ namespace CityDrive.Host.Chapters;
 /// The shooting gallery's backstop stands across the block, a wall too long to be driven round once
 /// the car has run into it: its targets stand close on one side, and a car turning off the wall
 /// sweeps into them or the wall's corner. A drive whose straight way crosses the wall first goes
-/// past its nearer end, on the car's own side, as a player who knows the block would.
+/// past its nearer end, on the car's own side, as a player who knows the block would: every drive
+/// of <see cref="CarDriver"/> takes this step first.
 /// </summary>
 public static class GalleryBackstop
 {
@@ -17,14 +19,13 @@ public static class GalleryBackstop
     private const float Clearance = 5f;
 
     /// <summary>
-    /// Drives the player's car past the nearer end of the backstop when the straight way to
+    /// Drives <paramref name="car"/> past the nearer end of the backstop when the straight way to
     /// <paramref name="destination"/> crosses it; true when it did so or had no need to.
     /// </summary>
-    public static bool DriveRound(SessionContext session, Vector3 destination)
+    public static bool DriveRound(SessionContext session, VDX_CarControllerV3 car, Vector3 destination)
     {
         var backstop = World.Find(Path)?.GetComponent<BoxCollider>();
-        var car = session.Car;
-        if (backstop is null || car?.controller is null || !session.Controller.IsPlayerInCar)
+        if (backstop is null || !session.Controller.IsPlayerInCar)
         {
             return true;
         }
@@ -34,7 +35,7 @@ public static class GalleryBackstop
         var half = backstop.size * t.LossyScale * 0.5f;
         float minX = middle.X - half.X, maxX = middle.X + half.X;
         float minZ = middle.Z - half.Z, maxZ = middle.Z + half.Z;
-        var from = car.transform.Position;
+        var from = car.Transform.Position;
         float face;
         float outward;
         if (from.Z > maxZ && destination.Z < minZ)
@@ -59,7 +60,8 @@ public static class GalleryBackstop
         float endX = MathF.Abs(destination.X - minX) <= MathF.Abs(destination.X - maxX) ? minX - Clearance : maxX + Clearance;
         var past = new Vector3(endX, 0f, face + outward * Clearance);
         session.Line("  the shooting gallery's backstop stands in the way: player drives round its end");
-        return session.Driver.DriveTo(car.controller, past, "the end of the gallery's backstop",
-            () => CarDriver.Flat(past - car.transform.Position).Length() < 4f, stopRadius: 0f, cruise: 25f);
+        // The way from here to the point past the end stays on this side of the wall.
+        return session.Driver.DriveTo(car, past, "the end of the gallery's backstop",
+            () => CarDriver.Flat(past - car.Transform.Position).Length() < 4f, stopRadius: 0f, cruise: 25f);
     }
 }

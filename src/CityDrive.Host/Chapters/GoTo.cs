@@ -60,7 +60,6 @@ public static class GoTo
             }
             var car = session.Car.controller!;
             if (!CarEntry.GetIn(session)
-                || !GalleryBackstop.DriveRound(session, place)
                 || !session.Driver.DriveTo(car, place, start.Marker!, () => CarDriver.Flat(place - car.Transform.Position).Length() < Math.Max(start.Radius - 1f, 2f), stopRadius: 2f))
             {
                 return false;

@@ -32,10 +32,6 @@ public sealed class JewelleryRobberyChapter : SessionChapter
             session.Line("  the game scene has no jewellery robbery");
             return false;
         }
-        if (!GalleryBackstop.DriveRound(session, robbery.StartTrigger.Position))
-        {
-            return false;
-        }
         if (MissionChapter.OpenDialog(session, robbery, "jewellery robbery", "the robbery's zone", Hud) is { } ended)
         {
             return ended;
