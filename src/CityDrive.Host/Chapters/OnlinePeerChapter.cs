@@ -133,26 +133,32 @@ public sealed partial class OnlinePeerChapter : SessionChapter
                 }
             }
             chat.onMessage += Heard;
-
-            var driving = car.controller!;
-            var target = car.transform.Position + car.transform.Forward * DriveMetres;
-            if (!session.Driver.DriveTo(driving, target, DriveMetres.ToString(CultureInfo.InvariantCulture) + " m up the street",
-                () => CarDriver.Flat(target - car.transform.Position).Length() < 2f, stopRadius: 2f))
+            bool heard;
+            try
             {
-                return OnlinePlay.Fail(session, "the drive up the street", "the car did not get there");
-            }
-            if (!driving.lowBeamHeadLightsOn)
-            {
-                session.Driver.Press("Lights", "the lights toggle");
-            }
-            session.Driver.Press("Horn", "the horn");
-            session.Pacer.Frame();
-            chat.SendChatMessage("hi from member " + me.ActorNumber + ", my car is damn fast");
-            session.Line("  player says \"hi from member " + me.ActorNumber + ", my car is damn fast\"");
+                var driving = car.controller!;
+                var target = car.transform.Position + car.transform.Forward * DriveMetres;
+                if (!session.Driver.DriveTo(driving, target, DriveMetres.ToString(CultureInfo.InvariantCulture) + " m up the street",
+                    () => CarDriver.Flat(target - car.transform.Position).Length() < 2f, stopRadius: 2f))
+                {
+                    return OnlinePlay.Fail(session, "the drive up the street", "the car did not get there");
+                }
+                if (!driving.lowBeamHeadLightsOn)
+                {
+                    session.Driver.Press("Lights", "the lights toggle");
+                }
+                session.Driver.Press("Horn", "the horn");
+                session.Pacer.Frame();
+                chat.SendChatMessage("hi from member " + me.ActorNumber + ", my car is damn fast");
+                session.Line("  player says \"hi from member " + me.ActorNumber + ", my car is damn fast\"");
 
-            // The other's line comes after its drive, its lights and its horn, in the order sent.
-            bool heard = OnlinePlay.WaitFor(session, () => Said(chat, other, "hi from"), PeerSeconds);
-            chat.onMessage -= Heard;
+                // The other's line comes after its drive, its lights and its horn, in the order sent.
+                heard = OnlinePlay.WaitFor(session, () => Said(chat, other, "hi from"), PeerSeconds);
+            }
+            finally
+            {
+                chat.onMessage -= Heard;
+            }
             bool lights = conditions.HeadLight;
             bool horn = conditions.HornSound;
             var seen = stood ?? body.networkPos;

@@ -49,26 +49,26 @@ internal sealed class Loopback : IDisposable
 
     public TestPeer Connect(string nickname, string gameVersion = "2.7", LinkConditions? conditions = null)
     {
-        var client = network is null ? new NetworkMultiplayerClient("127.0.0.1", Server.Port) { ManualTransport = manualClients } : new NetworkMultiplayerClient(network, conditions);
-        var peer = new TestPeer(client);
-        peers.Add(peer);
-        peer.Client.Connect(gameVersion, nickname);
+        var peer = StartConnecting(nickname, gameVersion, conditions);
         Until(() => peer.Client.IsConnected || peer.Failures.Count > 0);
         return peer;
     }
 
-    /// <summary>Clients that all ask to connect in the same poll, as after a server's restart (in memory only).</summary>
+    /// <summary>Clients that all ask to connect in the same poll, as after a server's restart.</summary>
     public TestPeer[] ConnectTogether(int count)
     {
-        var together = new TestPeer[count];
-        for (int i = 0; i < count; i++)
-        {
-            together[i] = new TestPeer(new NetworkMultiplayerClient(network!));
-            peers.Add(together[i]);
-            together[i].Client.Connect("2.7", "member " + i);
-        }
+        var together = Enumerable.Range(0, count).Select(i => StartConnecting("member " + i, "2.7", null)).ToArray();
         Until(() => together.All(p => p.Client.IsConnected));
         return together;
+    }
+
+    private TestPeer StartConnecting(string nickname, string gameVersion, LinkConditions? conditions)
+    {
+        var client = network is null ? new NetworkMultiplayerClient("127.0.0.1", Server.Port) { ManualTransport = manualClients } : new NetworkMultiplayerClient(network, conditions);
+        var peer = new TestPeer(client);
+        peers.Add(peer);
+        peer.Client.Connect(gameVersion, nickname);
+        return peer;
     }
 
     /// <summary>Polls everything until the condition holds; fails after ten seconds, simulated (or real on UDP).</summary>
