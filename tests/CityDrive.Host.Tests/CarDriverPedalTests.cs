@@ -20,4 +20,20 @@ public sealed class CarDriverPedalTests
     {
         Assert.Equal((gas, brake), CarDriver.Pedals(speed, forwardSpeed, wanted));
     }
+
+    [Theory]
+    // A checkpoint 10 m off at 50° lies inside the turn of a car at race speed: it slows to about 26 km/h.
+    [InlineData(50f, 10f, 20f, 30f)]
+    [InlineData(-50f, 10f, 20f, 30f)]
+    // Beside the car, nearer than its tightest turn: walking pace is the most it can do.
+    [InlineData(90f, 3f, 22f, 23.5f)]
+    // Far off, or nearly dead ahead, the way sets no limit below town speeds.
+    [InlineData(20f, 120f, 100f, float.MaxValue)]
+    [InlineData(1f, 30f, 150f, float.MaxValue)]
+    [InlineData(0f, 5f, float.MaxValue, float.MaxValue)]
+    public void The_driver_slows_for_a_point_it_could_not_turn_into(float angle, float distance, float atLeast, float atMost)
+    {
+        float kmh = CarDriver.TurnInKmh(angle, distance);
+        Assert.InRange(kmh, atLeast, atMost);
+    }
 }

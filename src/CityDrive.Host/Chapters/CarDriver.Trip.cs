@@ -120,6 +120,9 @@ public sealed partial class CarDriver
             bool stop = stopping && distance < stopRadius;
             bool wait = WaitsBehindTraffic(distance, speed);
             float wanted = stop || wait ? 0f : stopping ? Math.Clamp(distance * 1.5f, 6f, cruise) : cruise;
+            // Too fast to turn into what it steers at, a car orbits it: slow for the turn, as a driver does.
+            float steerDistance = aside is { } point ? Flat(point - car.Transform.Position).Length() : distance;
+            wanted = MathF.Min(wanted, TurnInKmh(angle, steerDistance));
             var (gas, brake) = Pedals(speed, ForwardSpeed(car), wanted);
             driver.Hold("Gas", gas);
             driver.Hold("Brake", brake);

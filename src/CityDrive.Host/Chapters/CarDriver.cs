@@ -52,6 +52,12 @@ public sealed partial class CarDriver
     private const float CirclingDegrees = 400f;
     private const float RunOutMetres = 15f;
 
+    /// <summary>Sideways acceleration (m/s²) the driver counts on in a turn, below what the tyres give.</summary>
+    private const float TurnGrip = 8f;
+
+    /// <summary>The tightest turn (m) the driver counts on at walking pace, about the car's own.</summary>
+    private const float TightestTurnMetres = 5f;
+
     /// <summary>Below this height the car has left the city's ground and will not come back.</summary>
     private const float FallenBelow = -50f;
 
@@ -131,6 +137,23 @@ public sealed partial class CarDriver
             return (true, false);
         }
         return (speed < wanted - 1f, speed > wanted + 4f || (wanted <= 0f && speed >= 0.5f));
+    }
+
+    /// <summary>
+    /// The speed (km/h) at which the car can still turn into a point <paramref name="distance"/> metres
+    /// away and <paramref name="angle"/> degrees off its nose: the arc that leaves along the heading and
+    /// reaches the point has a radius of distance / (2 sin angle). Faster, the car's turn is wider than
+    /// that arc and it orbits the point. A point dead ahead or straight behind sets no limit.
+    /// </summary>
+    public static float TurnInKmh(float angle, float distance)
+    {
+        float sine = MathF.Abs(MathF.Sin(angle * Maths.Deg2Rad));
+        if (sine < 1e-3f)
+        {
+            return float.MaxValue;
+        }
+        float radius = MathF.Max(distance / (2f * sine), TightestTurnMetres);
+        return MathF.Sqrt(radius * TurnGrip) * 3.6f;
     }
 
     /// <summary>A point ahead and to one side of the car (1 right, -1 left), to steer round what stands in its way.</summary>
