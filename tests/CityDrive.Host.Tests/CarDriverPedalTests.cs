@@ -25,7 +25,7 @@ public sealed class CarDriverPedalTests
     // A checkpoint 10 m off at 50° lies inside the turn of a car at race speed: it slows to about 26 km/h.
     [InlineData(50f, 10f, 20f, 30f)]
     [InlineData(-50f, 10f, 20f, 30f)]
-    // Beside the car, nearer than its tightest turn: walking pace is the most it can do.
+    // Beside the car, nearer than its tightest turn: the cap goes no lower than about 23 km/h.
     [InlineData(90f, 3f, 22f, 23.5f)]
     // Far off, or nearly dead ahead, the way sets no limit below town speeds.
     [InlineData(20f, 120f, 100f, float.MaxValue)]

@@ -55,7 +55,7 @@ public sealed partial class CarDriver
     /// <summary>Sideways acceleration (m/s²) the driver counts on in a turn, below what the tyres give.</summary>
     private const float TurnGrip = 8f;
 
-    /// <summary>The tightest turn (m) the driver counts on at walking pace, about the car's own.</summary>
+    /// <summary>The tightest turn (m) the driver counts on at low speed, about the car's own.</summary>
     private const float TightestTurnMetres = 5f;
 
     /// <summary>Below this height the car has left the city's ground and will not come back.</summary>
