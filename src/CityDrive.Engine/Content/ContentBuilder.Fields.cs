@@ -121,16 +121,29 @@ internal sealed partial class ContentBuilder
         }
     }
 
-    private void AddCall(object list, IPersistentCalls add, JsonElement call, Scope scope, ContentPlace context)
+    private void AddCall(object list, IPersistentCalls add, JsonElement call, Scope scope, ContentPlace context) =>
+        AddCall(add, ReadCall(call), scope, context);
+
+    /// <summary>What a call of an action list says: its method, target and component, and its argument, still to be read or read ahead.</summary>
+    internal readonly record struct CallPlan(string Method, string Target, string? Component, bool HasArgument, JsonElement ArgumentData, object? Argument, bool ArgumentReadAhead);
+
+    private static CallPlan ReadCall(JsonElement call)
     {
         string method = GetString(call, "method") ?? throw new ContentException("a call has no method.");
         if (!call.TryGetProperty("target", out var targetData))
         {
             throw new ContentException("a call of " + method + " has no target.");
         }
-        var obj = ResolveObject(Text(targetData) ?? throw new ContentException("a call's target must be an id or path."), scope, context);
+        string target = Text(targetData) ?? throw new ContentException("a call's target must be an id or path.");
+        bool hasArgument = call.TryGetProperty("argument", out var argumentData);
+        return new CallPlan(method, target, GetString(call, "component"), hasArgument, argumentData, null, false);
+    }
+
+    private void AddCall(IPersistentCalls add, in CallPlan call, Scope scope, ContentPlace context)
+    {
+        var obj = ResolveObject(call.Target, scope, context);
         EngineObject? target = obj;
-        if (obj is not null && GetString(call, "component") is { } componentName)
+        if (obj is not null && call.Component is { } componentName)
         {
             var type = ComponentType(componentName, context);
             target = type is null ? null : obj.GetComponent(type);
@@ -139,13 +152,76 @@ internal sealed partial class ContentBuilder
                 Problem(context + " calls " + componentName + " which " + obj.Name + " does not have.");
             }
         }
-        if (target is not null && !HasCallable(target.GetType(), method))
+        if (target is not null && !HasCallable(target.GetType(), call.Method))
         {
-            Problem(context + " calls " + method + " which " + target.GetType().Name + " does not have.");
+            Problem(context + " calls " + call.Method + " which " + target.GetType().Name + " does not have.");
         }
-        bool hasArgument = call.TryGetProperty("argument", out var argumentData);
-        object? argument = hasArgument ? ReadLooseValue(argumentData, scope, context) : null;
-        add.AddPersistent(new PersistentCall(target, method, argument, hasArgument));
+        object? argument = !call.HasArgument ? null : call.ArgumentReadAhead ? call.Argument : ReadLooseValue(call.ArgumentData, scope, context);
+        add.AddPersistent(new PersistentCall(target, call.Method, argument, call.HasArgument));
+    }
+
+    /// <summary>The calls of an action list read ahead, as <see cref="AddCalls"/> adds them from the JSON.</summary>
+    private void AddPlannedCalls(object list, CallPlan[] calls, Scope scope, ContentPlace context)
+    {
+        var add = (IPersistentCalls)list;
+        for (int i = 0; i < calls.Length; i++)
+        {
+            var where = context.At(i);
+            try
+            {
+                AddCall(add, calls[i], scope, where);
+            }
+            catch (Exception ex) when (IsContentFault(ex))
+            {
+                Problem(where + ": " + Describe(ex));
+            }
+        }
+    }
+
+    /// <summary>
+    /// An action list's calls read once; null when one of them is malformed, so each build reads them
+    /// and reports it. An argument that is a plain value is read ahead too.
+    /// </summary>
+    private static CallPlan[]? ReadAheadCalls(JsonElement calls)
+    {
+        if (calls.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+        var plans = new CallPlan[calls.GetArrayLength()];
+        int i = 0;
+        try
+        {
+            foreach (var data in calls.EnumerateArray())
+            {
+                var call = ReadCall(data);
+                if (call.HasArgument && ReadPlainArgument(call.ArgumentData, out var argument))
+                {
+                    call = call with { Argument = argument, ArgumentReadAhead = true };
+                }
+                plans[i++] = call;
+            }
+        }
+        catch (Exception ex) when (IsContentFault(ex))
+        {
+            return null;
+        }
+        return plans;
+    }
+
+    /// <summary>A call's argument that needs nothing of the build (a flag, text or number), as <see cref="ReadLooseValue"/> reads it.</summary>
+    private static bool ReadPlainArgument(JsonElement value, out object? argument)
+    {
+        argument = value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            JsonValueKind.String => Text(value),
+            JsonValueKind.Number when value.TryGetInt32(out int i) => i,
+            JsonValueKind.Number => value.GetSingle(),
+            _ => null,
+        };
+        return value.ValueKind is not JsonValueKind.Object;
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> callables = new();

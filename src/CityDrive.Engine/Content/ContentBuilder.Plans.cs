@@ -104,6 +104,13 @@ internal sealed partial class ContentBuilder
         public readonly Type Owner;
         public readonly ContentMember? Member;
         public readonly bool IsActionList;
+
+        /// <summary>An action list's calls read ahead; null when they are read from the JSON at each build.</summary>
+        public readonly CallPlan[]? Calls;
+
+        /// <summary>The path of a reference read ahead, and the component type it names; null when the value is not a plain reference.</summary>
+        public readonly string? ReferencePath;
+        public readonly string? ReferenceComponent;
         private readonly ValueKind kind;
         private readonly float number;
         private readonly int integer;
@@ -122,12 +129,18 @@ internal sealed partial class ContentBuilder
             IsActionList = member.IsActionList;
             if (IsActionList)
             {
+                Calls = ReadAheadCalls(value);
                 return;
             }
             var type = member.Type;
             // Anything that would fail is left to the build, which reports it where it is.
             try
             {
+                if (IsReference(type, value))
+                {
+                    ReadAheadReference(value, out ReferencePath, out ReferenceComponent);
+                    return;
+                }
                 switch (value.ValueKind)
                 {
                     case JsonValueKind.Number when type == typeof(float):
@@ -181,6 +194,30 @@ internal sealed partial class ContentBuilder
             {
                 kind = ValueKind.None;
                 boxed = null;
+            }
+        }
+
+        /// <summary>Whether a value for a member of this type is read as a reference to an object of the content.</summary>
+        private static bool IsReference(Type type, JsonElement value) => ShapeOf(type).Kind switch
+        {
+            ShapeKind.Reference => value.ValueKind is JsonValueKind.String or JsonValueKind.Object,
+            ShapeKind.Interface => value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out _),
+            _ => false,
+        };
+
+        /// <summary>A reference's path and component name as a build reads them; no path when it has to be read (and reported) there.</summary>
+        private static void ReadAheadReference(JsonElement value, out string? path, out string? component)
+        {
+            path = null;
+            component = null;
+            if (value.ValueKind == JsonValueKind.String)
+            {
+                path = Text(value);
+            }
+            else if (value.TryGetProperty("ref", out var pathData) && pathData.ValueKind == JsonValueKind.String)
+            {
+                path = Text(pathData);
+                component = GetString(value, "component");
             }
         }
 
@@ -472,8 +509,20 @@ internal sealed partial class ContentBuilder
                 if (value.IsActionList)
                 {
                     var list = member.Get(target) ?? Activator.CreateInstance(member.Type)!;
-                    AddCalls(list, entry.Value, scope, where);
+                    if (value.Calls is { } calls)
+                    {
+                        AddPlannedCalls(list, calls, scope, where);
+                    }
+                    else
+                    {
+                        AddCalls(list, entry.Value, scope, where);
+                    }
                     member.Set(target, list);
+                    continue;
+                }
+                if (value.ReferencePath is { } path)
+                {
+                    member.Set(target, Refer(path, value.ReferenceComponent, member.Type, scope, where));
                     continue;
                 }
                 if (!value.TryAssign(target) && !TryFillPlain(member, target, entry.Value))

@@ -8,27 +8,32 @@ internal sealed partial class ContentBuilder
     private object? ReadReference(JsonElement value, Type type, Scope scope, ContentPlace context)
     {
         var pathData = value.ValueKind == JsonValueKind.String ? value : value.GetProperty("ref");
+        string? componentName = value.ValueKind == JsonValueKind.Object ? GetString(value, "component") : null;
         // A path is only looked up, so a plain one is read into a buffer rather than kept as a string.
         Span<char> buffer = stackalloc char[MaxPlainPath];
-        SceneObject? obj;
-        string? path = null;
         int length = PlainChars(pathData, buffer);
         if (length >= 0)
         {
-            obj = ResolveObject(buffer[..length], scope, context);
+            return Refer(buffer[..length], componentName, type, scope, context);
         }
-        else
-        {
-            path = Text(pathData) ?? throw new ContentException("a reference must name an id or path.");
-            obj = ResolveObject(path, scope, context);
-        }
+        var path = Text(pathData) ?? throw new ContentException("a reference must name an id or path.");
+        return Refer(path, componentName, type, scope, context);
+    }
+
+    /// <summary>
+    /// What a reference to <paramref name="path"/> gives a member of <paramref name="type"/>: the object,
+    /// its transform, or its first component of the type (or of the one the reference names).
+    /// </summary>
+    private object? Refer(ReadOnlySpan<char> path, string? componentName, Type type, Scope scope, ContentPlace context)
+    {
+        var obj = ResolveObject(path, scope, context);
         if (obj is null)
         {
             return null;
         }
         if (type == typeof(SceneObject) || type == typeof(EngineObject))
         {
-            if (value.ValueKind == JsonValueKind.Object && GetString(value, "component") is { } componentName)
+            if (componentName is not null)
             {
                 if (ComponentType(componentName, context) is not { } ct)
                 {
@@ -37,7 +42,7 @@ internal sealed partial class ContentBuilder
                 var component = obj.GetComponent(ct);
                 if (component is null)
                 {
-                    Problem(context + " refers to " + (path ?? new string(buffer[..length])) + " which has no " + ct.Name + ".");
+                    Problem(context + " refers to " + path.ToString() + " which has no " + ct.Name + ".");
                 }
                 return component;
             }
@@ -47,17 +52,13 @@ internal sealed partial class ContentBuilder
         {
             return obj.Transform;
         }
-        var componentType = type;
-        if (value.ValueKind == JsonValueKind.Object && GetString(value, "component") is { } named)
-        {
-            componentType = ComponentType(named, context) ?? type;
-        }
+        var componentType = componentName is not null ? ComponentType(componentName, context) ?? type : type;
         Component? found = null;
-        var components = obj.Components;
+        var components = obj.components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (componentType.IsInstanceOfType(c) && type.IsInstanceOfType(c))
+            if (componentType.IsInstanceOfType(c) && (ReferenceEquals(componentType, type) || type.IsInstanceOfType(c)))
             {
                 found = c;
                 break;
@@ -65,7 +66,7 @@ internal sealed partial class ContentBuilder
         }
         if (found is null)
         {
-            Problem(context + " refers to " + (path ?? new string(buffer[..length])) + " which has no " + componentType.Name + ".");
+            Problem(context + " refers to " + path.ToString() + " which has no " + componentType.Name + ".");
         }
         return found;
     }
@@ -116,8 +117,11 @@ internal sealed partial class ContentBuilder
         int slash = whole.IndexOf('/');
         var rootName = slash < 0 ? whole : whole[..slash];
         var rest = slash < 0 ? ReadOnlySpan<char>.Empty : whole[(slash + 1)..];
-        for (int i = 0; i < scope.Roots.Count; i++)
+        var named = scope.RootsNamed(rootName);
+        int count = named?.Count ?? scope.Roots.Count;
+        for (int k = 0; k < count; k++)
         {
+            int i = named is null ? k : named[k];
             var root = scope.Roots[i];
             if ((rootName.SequenceEqual(root.Name) || rootName.SequenceEqual(scope.RootNames[i])) && !root.IsDestroyed
                 && Descend(root.Transform, rest) is { } found)

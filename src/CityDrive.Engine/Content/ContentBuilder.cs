@@ -42,7 +42,58 @@ internal sealed partial class ContentBuilder
             Ids.Clear();
             Roots.Clear();
             RootNames.Clear();
+            rootsByName?.Clear();
+            indexedRoots = 0;
         }
+
+        // Past this many roots a path's first name is looked up rather than compared with each root.
+        private const int MostRootsToScan = 8;
+
+        // The roots' indices by their names as built and as they are now, in root order; made at the first
+        // lookup, once the build has set every name, and made again when roots were added since.
+        private Dictionary<string, List<int>>? rootsByName;
+        private Dictionary<string, List<int>>.AlternateLookup<ReadOnlySpan<char>> rootsByChars;
+        private int indexedRoots;
+
+        /// <summary>The indices of the roots that may bear this name, in order; null when the roots are few enough to scan.</summary>
+        public List<int>? RootsNamed(ReadOnlySpan<char> name)
+        {
+            if (Roots.Count <= MostRootsToScan)
+            {
+                return null;
+            }
+            if (rootsByName is null)
+            {
+                rootsByName = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+                rootsByChars = rootsByName.GetAlternateLookup<ReadOnlySpan<char>>();
+            }
+            if (indexedRoots != Roots.Count)
+            {
+                rootsByName.Clear();
+                for (int i = 0; i < Roots.Count; i++)
+                {
+                    Index(RootNames[i], i);
+                    if (Roots[i].Name != RootNames[i])
+                    {
+                        Index(Roots[i].Name, i);
+                    }
+                }
+                indexedRoots = Roots.Count;
+            }
+            return rootsByChars.TryGetValue(name, out var found) ? found : NoRoots;
+        }
+
+        private void Index(string name, int root)
+        {
+            if (!rootsByName!.TryGetValue(name, out var list))
+            {
+                list = new List<int>(1);
+                rootsByName.Add(name, list);
+            }
+            list.Add(root);
+        }
+
+        private static readonly List<int> NoRoots = new();
     }
 
     private readonly record struct PendingFields(object Target, JsonElement Fields, Scope Scope, ContentPlace Context, FieldsPlan? Plan = null);

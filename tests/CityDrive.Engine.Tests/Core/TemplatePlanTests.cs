@@ -125,10 +125,11 @@ public class TemplatePlanTests
                     .Append(CultureInfo.InvariantCulture, $" [{string.Join(",", l.numbers)}] [{string.Join(",", l.names)}]")
                     .Append(CultureInfo.InvariantCulture, $" [{string.Join(",", l.wheels.Select(w => w.name + ":" + w.radius + ":" + w.grip.min + ":" + w.grip.max))}]")
                     .Append(CultureInfo.InvariantCulture, $" {l.range.min}..{l.range.max} {l.optional}")
-                    .Append(" target=").Append(Path(l.target?.Transform)).Append(" anchor=").Append(Path(l.anchor))
-                    .Append(" peer=").Append(Path(l.peer?.Transform)).Append(" probe=").Append(Path(l.probe?.Transform))
+                    .Append(" target=").Append(Path(l.target?.Transform, obj)).Append(" anchor=").Append(Path(l.anchor, obj))
+                    .Append(" peer=").Append(Path(l.peer?.Transform, obj)).Append(" probe=").Append(Path(l.probe?.Transform, obj))
                     .Append(" note=").Append(l.note?.Text).Append(" tuning=").Append(l.tuning?.Name)
-                    .Append(" calls=").Append(l.onFire.PersistentCalls.Count);
+                    .Append(" calls=").AppendJoin(",", l.onFire.PersistentCalls.Select(call =>
+                        call.MethodName + "(" + call.Argument + ")@" + Path((call.Target as Component)?.Transform ?? (call.Target as SceneObject)?.Transform, obj)));
             }
             text.Append('\n');
         }
@@ -138,8 +139,11 @@ public class TemplatePlanTests
         }
     }
 
-    /// <summary>Where a referenced object stands below its root, by sibling indices, so two copies compare equal.</summary>
-    private static string Path(Transform? t)
+    /// <summary>
+    /// Where a referenced object stands below its root, by sibling indices, so two copies compare equal;
+    /// "elsewhere" when it is not in the copy that refers to it.
+    /// </summary>
+    private static string Path(Transform? t, SceneObject holder)
     {
         if (t is null)
         {
@@ -151,6 +155,44 @@ public class TemplatePlanTests
             steps.Add(t.GetSiblingIndex().ToString(CultureInfo.InvariantCulture));
         }
         steps.Reverse();
-        return t.Name + "/" + string.Join("/", steps);
+        var root = holder.Transform;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+        return (ReferenceEquals(t, root) ? t.Name : "elsewhere:" + t.Name) + "/" + string.Join("/", steps);
+    }
+
+    [Fact]
+    public void APathFindsTheRootOfItsNameThatHasItAmongManyRoots()
+    {
+        using var world = new TestWorld();
+        // Past a handful of roots their names are looked up; a path still tries every root of its first name in turn.
+        var roots = Enumerable.Range(0, 12).Select(i => i % 3 == 0 ? """{"name": "Stand"}""" : "{\"name\": \"Filler" + i + "\"}").ToList();
+        roots.Add("""{"name": "Stand", "children": [{"name": "Seat", "id": "seat"}]}""");
+        roots.Add($$$"""
+            {"name": "Reader", "components": [{"type": "{{{LoadedType}}}", "fields": {
+              "target": {"ref": "Stand/Seat"}, "anchor": "Filler4", "peer": {"ref": "Reader"}, "probe": {"ref": "Stand/Seat", "component": "CityDrive.Engine.Tests.Probe"},
+              "onFire": [{"target": "Stand/Seat", "method": "SetActive", "argument": true}, {"target": "Reader", "component": "{{{LoadedType}}}", "method": "HearAmount", "argument": 3}]}}]}
+            """);
+        roots.Insert(5, """{"name": "Stand", "children": [{"name": "Seat", "components": [{"type": "CityDrive.Engine.Tests.Probe"}]}]}""");
+        world.Content.Add("build.json", """{"scenes": ["Main"]}""");
+        world.Content.Add("Scenes/Main.scene.json", "{\"objects\": [" + string.Join(",", roots) + "]}");
+
+        for (int load = 0; load < 2; load++)
+        {
+            world.Logs.Clear();
+            world.Runtime.Scenes.LoadScene(0);
+            var scene = world.Runtime.Scenes.ActiveScene.RootObjects;
+            var reader = scene.Single(o => o.Name == "Reader").GetComponent<Loaded>()!;
+            var firstSeat = scene[5].Transform.GetChild(0).SceneObject;
+            Assert.Same(firstSeat, reader.target);
+            Assert.Same(scene.Single(o => o.Name == "Filler4").Transform, reader.anchor);
+            Assert.Same(reader, reader.peer);
+            Assert.Same(firstSeat.GetComponent<Probe>(), reader.probe);
+            Assert.Equal(new EngineObject?[] { firstSeat, reader }, reader.onFire.PersistentCalls.Select(c => c.Target));
+            Assert.Equal(3, reader.onFire.PersistentCalls[1].Argument);
+            Assert.DoesNotContain(world.Logs.Entries, e => e.Level >= LogLevel.Warning);
+        }
     }
 }
