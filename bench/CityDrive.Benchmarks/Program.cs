@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using CityDrive.Benchmarks.Paired;
 using CityDrive.Benchmarks.Readme;
 
 namespace CityDrive.Benchmarks;
@@ -14,6 +15,10 @@ public static class Program
         if (args.Length > 0 && args[0] == RoomDirectoryLoad.Command)
         {
             return RoomDirectoryLoad.Run(args);
+        }
+        if (args.Length > 0 && args[0] == PairedRun.Command)
+        {
+            return PairedRun.Run(args);
         }
         if (args.Length > 0 && args[0] == ReadmeCommand.Command)
         {

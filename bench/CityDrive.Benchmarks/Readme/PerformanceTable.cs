@@ -63,7 +63,10 @@ internal static class PerformanceTable
     };
 
     public static string Ratio(double value, double peer) =>
-        peer > 0 && double.IsFinite(value) && double.IsFinite(peer) ? (value / peer).ToString("0.00", CultureInfo.InvariantCulture) + "x" : "—";
+        peer > 0 && double.IsFinite(value) && double.IsFinite(peer) ? Factor(value / peer) : "—";
+
+    /// <summary>A ratio already taken, as the table shows one.</summary>
+    public static string Factor(double ratio) => double.IsFinite(ratio) ? ratio.ToString("0.00", CultureInfo.InvariantCulture) + "x" : "—";
 
     private static string Significant(double value) =>
         value.ToString(value >= 100 ? "0" : value >= 10 ? "0.0" : "0.00", CultureInfo.InvariantCulture);

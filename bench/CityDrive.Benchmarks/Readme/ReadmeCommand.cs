@@ -8,6 +8,7 @@ using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using CityDrive.Benchmarks.Paired;
 using CityDrive.Benchmarks.RoomDirectory;
 using CityDrive.Benchmarks.RoomLoad;
 
@@ -15,14 +16,18 @@ namespace CityDrive.Benchmarks.Readme;
 
 /// <summary>
 /// Regenerates the README's Performance table from this checkout: runs every benchmark class with a
-/// short job, the room server's load with its relay and matchmaking through the room directory with
-/// the in-process list, then prints the table's Markdown, each
-/// figure beside its peer from the same run (a class's <c>Baseline</c> benchmark) and the ratio.
-/// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- readme [--only City,room-load,room-directory] [--write] [--rooms 150] [--seconds 10] [--players 1000]
+/// short job, the paired runs of the ratios that need their two sides in one process, the room server's
+/// load with its relay and matchmaking through the room directory with the in-process list, then prints
+/// the table's Markdown, each figure beside its peer from the same run (a class's <c>Baseline</c>
+/// benchmark) and the ratio.
+/// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- readme [--only City,paired,room-load,room-directory] [--write] [--paired-rounds 100] [--rooms 150] [--seconds 10] [--players 1000]
 /// </summary>
 public static class ReadmeCommand
 {
     public const string Command = "readme";
+
+    /// <summary>The suite name of the runs that measure a workload beside its peer in one process.</summary>
+    public const string Paired = PairedRun.Command;
 
     /// <summary>The suite name of the room server's load run.</summary>
     public const string RoomLoad = "room-load";
@@ -37,17 +42,19 @@ public static class ReadmeCommand
         var watch = Stopwatch.StartNew();
         var classes = BenchmarkClasses();
         var only = Value(args, "--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        bool paired = true;
         bool load = true;
         bool directory = true;
         if (only is not null)
         {
-            var unknown = only.Where(o => !IsRoomLoad(o) && !IsRoomDirectory(o) && !classes.Any(c => Matches(c, o))).ToArray();
+            var unknown = only.Where(o => !IsPaired(o) && !IsRoomLoad(o) && !IsRoomDirectory(o) && !classes.Any(c => Matches(c, o))).ToArray();
             if (unknown.Length > 0)
             {
-                Console.Error.WriteLine("No suite " + string.Join(", ", unknown) + ". Suites: " + string.Join(", ", classes.Select(c => SuiteName(c)).Append(RoomLoad).Append(RoomDirectory)) + ".");
+                Console.Error.WriteLine("No suite " + string.Join(", ", unknown) + ". Suites: " + string.Join(", ", classes.Select(c => SuiteName(c)).Append(Paired).Append(RoomLoad).Append(RoomDirectory)) + ".");
                 return 2;
             }
             classes = classes.Where(c => only.Any(o => Matches(c, o))).ToArray();
+            paired = only.Any(IsPaired);
             load = only.Any(IsRoomLoad);
             directory = only.Any(IsRoomDirectory);
         }
@@ -60,6 +67,12 @@ public static class ReadmeCommand
             {
                 rows.AddRange(Rows(summary));
             }
+        }
+        if (paired)
+        {
+            var results = PairedRun.Measure(PairedRun.Plan(args, "--paired-rounds"));
+            PairedRun.Print(results);
+            rows.AddRange(PairedRows(results));
         }
         if (load)
         {
@@ -92,6 +105,9 @@ public static class ReadmeCommand
 
     private static bool Matches(Type type, string name) =>
         string.Equals(SuiteName(type), name, StringComparison.OrdinalIgnoreCase) || string.Equals(type.Name, name, StringComparison.OrdinalIgnoreCase);
+
+    private static bool IsPaired(string name) =>
+        string.Equals(name, Paired, StringComparison.OrdinalIgnoreCase) || string.Equals(name, nameof(PairedRun), StringComparison.OrdinalIgnoreCase);
 
     private static bool IsRoomLoad(string name) =>
         string.Equals(name, RoomLoad, StringComparison.OrdinalIgnoreCase) || string.Equals(name, nameof(RoomServerLoad), StringComparison.OrdinalIgnoreCase);
@@ -137,6 +153,26 @@ public static class ReadmeCommand
     }
 
     private static string Label(BenchmarkCase benchmark) => benchmark.Descriptor.WorkloadMethodDisplayInfo.Trim('\'');
+
+    /// <summary>
+    /// The paired runs' rows: the scene load beside its parse, and the cost per car of 1,000 sedans beside
+    /// that of one. The ratio is the median of the rounds' own ratios, its interquartile range in the row's text.
+    /// </summary>
+    private static IEnumerable<PerformanceRow> PairedRows(IReadOnlyList<PairedResult> results)
+    {
+        var (scene, cars) = (results[0], results[1]);
+        yield return new PerformanceRow(
+            string.Format(CultureInfo.InvariantCulture, "scene load, {0}, side by side with its parse (`paired`, {1} rounds of {2} each; ratio: the rounds' median, interquartile range {3})",
+                PairedPlan.Scene, scene.Rounds.Count, PairedPlan.SceneBlock, PairedRun.Range(scene.Ratio, PerformanceTable.Factor)),
+            PerformanceTable.Duration(scene.Measured.Median), PerformanceTable.Bytes((long)Math.Round(scene.MeasuredBytesPerOperation)),
+            "parsing the scene's files alone", PerformanceTable.Duration(scene.PeerSpread.Median), PerformanceTable.Factor(scene.Ratio.Median));
+        yield return new PerformanceRow(
+            string.Format(CultureInfo.InvariantCulture,
+                "the sedan's driving core, cost per car at Cars={0}, side by side with Cars=1 (`paired`, {1} rounds of {2} steps of {0:N0} cars and {3:N0} of 1; ratio: the rounds' median, interquartile range {4})",
+                PairedPlan.ManyCars, cars.Rounds.Count, PairedPlan.ManyCarSteps, PairedPlan.OneCarSteps, PairedRun.Range(cars.Ratio, PerformanceTable.Factor)),
+            PerformanceTable.Duration(cars.Measured.Median), PerformanceTable.Bytes((long)Math.Round(cars.MeasuredBytesPerOperation)),
+            "cost per car at Cars=1", PerformanceTable.Duration(cars.PeerSpread.Median), PerformanceTable.Factor(cars.Ratio.Median));
+    }
 
     /// <summary>The load run's figures, the room server's beside the bare relay's.</summary>
     private static IEnumerable<PerformanceRow> LoadRows(IReadOnlyList<LoadResult> results)
