@@ -167,7 +167,7 @@ internal sealed partial class ContentBuilder
     }
 
     /// <summary>A template's object tree placed in this content; a missing or self-including template gives an empty object.</summary>
-    private SceneObject BuildFromTemplate(string templatePath, string name, Transform? parent, Scene scene, ContentPlace context)
+    private SceneObject BuildFromTemplate(string templatePath, string name, Transform? parent, Scene scene, ContentPlace context, ObjectPlan? placement = null)
     {
         ObjectTemplate? template = null;
         if (templateStack.Contains(templatePath))
@@ -176,7 +176,7 @@ internal sealed partial class ContentBuilder
         }
         else
         {
-            template = runtime.Resources.Load<ObjectTemplate>(templatePath);
+            template = placement is null ? runtime.Resources.Load<ObjectTemplate>(templatePath) : TemplateOf(placement, templatePath);
             if (template is null)
             {
                 Problem(context + ": template " + templatePath + " was not found; an empty object stands in.");
@@ -199,6 +199,22 @@ internal sealed partial class ContentBuilder
             obj = NewObject(name, scene, parent, 0);
         }
         return obj;
+    }
+
+    /// <summary>
+    /// The template a planned placement names, kept in its plan while this runtime's resources have
+    /// unloaded nothing since; loaded (and its problems reported) otherwise.
+    /// </summary>
+    private ObjectTemplate? TemplateOf(ObjectPlan placement, string templatePath)
+    {
+        var resources = runtime.Resources;
+        if (placement.Template is { } kept && ReferenceEquals(kept.Item2, resources) && kept.Item3 == resources.UnloadCount && kept.Item1.Exists())
+        {
+            return kept.Item1;
+        }
+        var template = resources.Load<ObjectTemplate>(templatePath);
+        placement.Template = template is null ? null : Tuple.Create(template, resources, resources.UnloadCount);
+        return template;
     }
 
     /// <summary>A new dormant object, at the top of the scene or straight under its parent.</summary>
@@ -279,6 +295,9 @@ internal sealed partial class ContentBuilder
         }
     }
 
+    /// <summary>A type content can add as a component: a concrete one.</summary>
+    private static bool IsAddable(Type? type) => type is not null && !type.IsAbstract && typeof(Component).IsAssignableFrom(type);
+
     private void AddComponentSafe(SceneObject obj, JsonElement data, Scope scope, ContentPlace context, bool reuseExisting = false) =>
         AddComponent(obj, ComponentParts.Of(data), null, scope, context, reuseExisting);
 
@@ -291,8 +310,18 @@ internal sealed partial class ContentBuilder
             Problem(context + ": a component has no type.");
             return;
         }
-        var type = plan is null ? TypeRegistry.Find(typeName) : plan.FindType(typeName);
-        if (type is null || type.IsAbstract || !typeof(Component).IsAssignableFrom(type))
+        bool addable;
+        Type? type;
+        if (plan is null)
+        {
+            type = TypeRegistry.Find(typeName);
+            addable = IsAddable(type);
+        }
+        else
+        {
+            type = plan.FindType(typeName, out addable);
+        }
+        if (type is null || !addable)
         {
             Problem("unknown component type " + typeName + " on " + obj.Name + ".");
             return;
@@ -300,25 +329,26 @@ internal sealed partial class ContentBuilder
         Component? component = reuseExisting ? obj.GetComponent(type) : null;
         try
         {
-            component ??= obj.AddComponent(type);
+            component ??= obj.AddComponentOfType(type);
         }
         catch (Exception ex) when (IsContentFault(ex))
         {
             Problem(context + ": cannot create " + typeName + ": " + Describe(ex));
             return;
         }
-        if (component is Behaviour behaviour && parts.Enabled.ValueKind != JsonValueKind.Undefined)
+        var enabled = plan?.Enabled ?? EnabledOf(parts.Enabled);
+        if (component is Behaviour behaviour && enabled != EnabledSetting.None)
         {
             try
             {
-                behaviour.Enabled = parts.Enabled.GetBoolean();
+                behaviour.Enabled = enabled == EnabledSetting.Read ? parts.Enabled.GetBoolean() : enabled == EnabledSetting.On;
             }
             catch (Exception ex) when (IsContentFault(ex))
             {
                 Problem(context.Dot("enabled") + ": " + Describe(ex));
             }
         }
-        if (parts.Fields.ValueKind != JsonValueKind.Undefined)
+        if (plan?.HasFields ?? parts.Fields.ValueKind != JsonValueKind.Undefined)
         {
             pending.Add(new PendingFields(component, parts.Fields, scope, ((ContentPlace)obj.Name).Dot(type.Name), plan?.Fields));
         }

@@ -16,6 +16,9 @@ internal sealed partial class ContentBuilder
         public string Name = "Object";
         public bool HasName;
         public string? TemplatePath;
+
+        /// <summary>The template the placement found, with the resources it came from and their unload count then; swapped whole.</summary>
+        public Tuple<ObjectTemplate, ResourceManager, int>? Template;
         public ComponentPlan[]? Components;
         public ObjectPlan[]? Children;
         public string? Id;
@@ -29,20 +32,47 @@ internal sealed partial class ContentBuilder
     {
         public ComponentParts Parts;
         public FieldsPlan? Fields;
-        private Tuple<Type, int>? found;
 
-        /// <summary>The component type, kept while the type registry has not changed; a name not found is looked up again.</summary>
-        public Type? FindType(string name)
+        /// <summary>What the component's "enabled" says, read once, so a build need not look at its JSON again.</summary>
+        public EnabledSetting Enabled;
+        public bool HasFields;
+        private Tuple<Type, int, bool>? found;
+
+        /// <summary>
+        /// The component type and whether it can be added (a concrete component), kept while the type
+        /// registry has not changed; a name not found is looked up again.
+        /// </summary>
+        public Type? FindType(string name, out bool addable)
         {
             if (found is { } known && TypeRegistry.IsCurrent(known.Item2))
             {
+                addable = known.Item3;
                 return known.Item1;
             }
             var type = TypeRegistry.Find(name);
-            found = type is null ? null : Tuple.Create(type, TypeRegistry.Generation);
+            addable = IsAddable(type);
+            found = type is null ? null : Tuple.Create(type, TypeRegistry.Generation, addable);
             return type;
         }
     }
+
+    internal enum EnabledSetting : byte
+    {
+        None,
+        Off,
+        On,
+
+        /// <summary>Not a flag: read from the JSON, which reports it.</summary>
+        Read,
+    }
+
+    private static EnabledSetting EnabledOf(JsonElement enabled) => enabled.ValueKind switch
+    {
+        JsonValueKind.Undefined => EnabledSetting.None,
+        JsonValueKind.True => EnabledSetting.On,
+        JsonValueKind.False => EnabledSetting.Off,
+        _ => EnabledSetting.Read,
+    };
 
     internal enum SettingKind : byte
     {
@@ -283,7 +313,13 @@ internal sealed partial class ContentBuilder
             foreach (var componentData in parts.Components.EnumerateArray())
             {
                 var componentParts = ComponentParts.Of(componentData);
-                components.Add(new ComponentPlan { Parts = componentParts, Fields = CompileFields(componentParts.Fields) });
+                components.Add(new ComponentPlan
+                {
+                    Parts = componentParts,
+                    Fields = CompileFields(componentParts.Fields),
+                    Enabled = EnabledOf(componentParts.Enabled),
+                    HasFields = componentParts.Fields.ValueKind != JsonValueKind.Undefined,
+                });
             }
             plan.Components = components.ToArray();
         }
@@ -392,7 +428,7 @@ internal sealed partial class ContentBuilder
         ContentPlace here;
         if (plan.TemplatePath is { } templatePath)
         {
-            obj = BuildFromTemplate(templatePath, plan.Name, parent, scene, context);
+            obj = BuildFromTemplate(templatePath, plan.Name, parent, scene, context, plan);
             if (plan.HasName)
             {
                 obj.Name = plan.Name;

@@ -120,6 +120,12 @@ public sealed class SceneObject : EngineObject
         {
             throw new ArgumentException(type.FullName + " is not a concrete component type.", nameof(type));
         }
+        return AddComponentOfType(type);
+    }
+
+    /// <summary>Adds a component of a type already known to be a concrete component type.</summary>
+    internal Component AddComponentOfType(Type type)
+    {
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         Attach(component);
         return component;

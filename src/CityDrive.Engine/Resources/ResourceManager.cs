@@ -32,6 +32,9 @@ public sealed class ResourceManager
 
     public IContentSource Source { get; }
 
+    /// <summary>Counts the unloads, so what was kept of an earlier load can tell it may be stale.</summary>
+    internal int UnloadCount { get; private set; }
+
     /// <summary>Registers a kind of asset read from files ending in <paramref name="extension"/>.</summary>
     public void AddLoader<T>(string extension, Func<string, byte[], T> create) where T : EngineObject =>
         loaders.Add(new Loader(typeof(T), extension, create));
@@ -107,6 +110,7 @@ public sealed class ResourceManager
     /// <summary>Frees one asset: references to it stop existing and the next load reads it again.</summary>
     public void Unload(EngineObject asset)
     {
+        UnloadCount++;
         if (asset is SceneObject or Component)
         {
             Log.Error("Unload frees assets only; " + asset.Name + " is an object of a scene (destroy it instead).");
@@ -125,6 +129,7 @@ public sealed class ResourceManager
     /// <summary>Drops the cache; assets still referenced stay valid, later loads read them anew.</summary>
     public void UnloadUnused()
     {
+        UnloadCount++;
         cache.Clear();
         cachedKeys.Clear();
     }

@@ -164,6 +164,26 @@ public class TemplatePlanTests
     }
 
     [Fact]
+    public void APlacementTakesTheTemplateTheResourcesGiveAfterAnUnload()
+    {
+        using var world = new TestWorld();
+        world.Content.Add("build.json", """{"scenes": ["Main"]}""");
+        world.Content.Add("Scenes/Main.scene.json", """{"objects": [{"name": "Lamp", "template": "Props/lamp"}]}""");
+        world.Content.Add("Resources/Props/lamp.template.json", """{"name": "Lamp", "children": [{"name": "Bulb"}]}""");
+        string Child() => world.Runtime.Scenes.ActiveScene.RootObjects.Single().Transform.GetChild(0).Name;
+
+        world.Runtime.Scenes.LoadScene(0);
+        Assert.Equal("Bulb", Child());
+        world.Content.Add("Resources/Props/lamp.template.json", """{"name": "Lamp", "children": [{"name": "Tube"}]}""");
+        // While the template stays loaded the scene places it as it was read.
+        world.Runtime.Scenes.LoadScene(0);
+        Assert.Equal("Bulb", Child());
+        Resources.UnloadUnused();
+        world.Runtime.Scenes.LoadScene(0);
+        Assert.Equal("Tube", Child());
+    }
+
+    [Fact]
     public void APathFindsTheRootOfItsNameThatHasItAmongManyRoots()
     {
         using var world = new TestWorld();
