@@ -34,6 +34,7 @@ internal sealed partial class ContentBuilder
             return;
         }
         var members = ContentMember.Of(target.GetType());
+        context = context.Prefix();
         foreach (var property in fields.EnumerateObject())
         {
             var member = members.Find(property);
@@ -363,23 +364,26 @@ internal sealed partial class ContentBuilder
         return shape;
     }
 
-    private object? ReadValueCore(JsonElement value, Type type, Scope scope, ContentPlace context)
+    /// <summary>Whether a value of this shape is read from the JSON alone: a text, flag, number, vector or colour (a whole number, not a layer's name).</summary>
+    private static bool IsPlain(ValueShape shape, JsonElement value) => shape.Kind switch
     {
-        var shape = ShapeOf(type);
-        if (value.ValueKind == JsonValueKind.Null)
-        {
-            return shape.IsValueType ? Activator.CreateInstance(type) : null;
-        }
+        ShapeKind.String or ShapeKind.Bool or ShapeKind.Float or ShapeKind.Double or ShapeKind.Long or ShapeKind.Enum
+            or ShapeKind.Vector2 or ShapeKind.Vector3 or ShapeKind.Vector4 or ShapeKind.Quaternion or ShapeKind.Color => true,
+        ShapeKind.Int => value.ValueKind == JsonValueKind.Number,
+        _ => false,
+    };
+
+    /// <summary>A value <see cref="IsPlain"/> says is read from the JSON alone.</summary>
+    private static object? ReadPlain(JsonElement value, Type type, ValueShape shape)
+    {
         switch (shape.Kind)
         {
-            case ShapeKind.Nullable:
-                return ReadValueCore(value, shape.Inner!, scope, context);
             case ShapeKind.String:
                 return Text(value);
             case ShapeKind.Bool:
                 return value.GetBoolean();
             case ShapeKind.Int:
-                return ReadInt(value);
+                return value.GetInt32();
             case ShapeKind.Float:
                 return value.GetSingle();
             case ShapeKind.Double:
@@ -406,12 +410,29 @@ internal sealed partial class ContentBuilder
                 return new Vector4(f[0], f[1], f[2], f[3]);
             }
             case ShapeKind.Quaternion:
-            {
-                var f = Floats(value, 3, 4);
-                return f.Length == 4 ? Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])) : Maths.Euler(f[0], f[1], f[2]);
-            }
-            case ShapeKind.Color:
+                return ReadQuaternion(value);
+            default:
                 return ReadColor(value);
+        }
+    }
+
+    private object? ReadValueCore(JsonElement value, Type type, Scope scope, ContentPlace context)
+    {
+        var shape = ShapeOf(type);
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            return shape.IsValueType ? Activator.CreateInstance(type) : null;
+        }
+        if (IsPlain(shape, value))
+        {
+            return ReadPlain(value, type, shape);
+        }
+        switch (shape.Kind)
+        {
+            case ShapeKind.Nullable:
+                return ReadValueCore(value, shape.Inner!, scope, context);
+            case ShapeKind.Int:
+                return ReadInt(value);
             case ShapeKind.Reference:
                 return ReadReference(value, type, scope, context);
             case ShapeKind.Interface when value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out _):
@@ -431,15 +452,7 @@ internal sealed partial class ContentBuilder
                 int i = 0;
                 foreach (var e in value.EnumerateArray())
                 {
-                    var element = ReadValueCore(e, elementType, scope, context.At(i));
-                    if (objects is not null && (element is null || elementType.IsInstanceOfType(element)))
-                    {
-                        objects[i] = element;
-                    }
-                    else
-                    {
-                        array.SetValue(element, i);
-                    }
+                    Put(array, objects, elementType, i, ReadValueCore(e, elementType, scope, context.At(i)));
                     i++;
                 }
                 return array;

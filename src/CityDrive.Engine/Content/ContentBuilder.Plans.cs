@@ -141,6 +141,9 @@ internal sealed partial class ContentBuilder
         /// <summary>The path of a reference read ahead, and the component type it names; null when the value is not a plain reference.</summary>
         public readonly string? ReferencePath;
         public readonly string? ReferenceComponent;
+
+        /// <summary>A list, an array or a record read ahead; null when it is read from the JSON at each build.</summary>
+        public readonly ValuePlan? Compound;
         private readonly ValueKind kind;
         private readonly float number;
         private readonly int integer;
@@ -169,6 +172,11 @@ internal sealed partial class ContentBuilder
                 if (IsReference(type, value))
                 {
                     ReadAheadReference(value, out ReferencePath, out ReferenceComponent);
+                    return;
+                }
+                if (ShapeOf(type).Kind is ShapeKind.Array or ShapeKind.List or ShapeKind.Other && value.ValueKind is JsonValueKind.Array or JsonValueKind.Object)
+                {
+                    Compound = CompileValue(value, type);
                     return;
                 }
                 switch (value.ValueKind)
@@ -228,7 +236,7 @@ internal sealed partial class ContentBuilder
         }
 
         /// <summary>Whether a value for a member of this type is read as a reference to an object of the content.</summary>
-        private static bool IsReference(Type type, JsonElement value) => ShapeOf(type).Kind switch
+        internal static bool IsReference(Type type, JsonElement value) => ShapeOf(type).Kind switch
         {
             ShapeKind.Reference => value.ValueKind is JsonValueKind.String or JsonValueKind.Object,
             ShapeKind.Interface => value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out _),
@@ -236,7 +244,7 @@ internal sealed partial class ContentBuilder
         };
 
         /// <summary>A reference's path and component name as a build reads them; no path when it has to be read (and reported) there.</summary>
-        private static void ReadAheadReference(JsonElement value, out string? path, out string? component)
+        internal static void ReadAheadReference(JsonElement value, out string? path, out string? component)
         {
             path = null;
             component = null;
@@ -433,7 +441,7 @@ internal sealed partial class ContentBuilder
             {
                 obj.Name = plan.Name;
             }
-            here = context.Dot(obj.Name, "/");
+            here = context.Dot(obj.Name, "/").Prefix();
             AddPlannedParts(obj, plan, scene, scope, here, reuseExisting: true);
         }
         else
@@ -443,7 +451,7 @@ internal sealed partial class ContentBuilder
             {
                 obj.Transform.ReserveChildren(children.Length);
             }
-            here = context.Dot(plan.Name, "/");
+            here = context.Dot(plan.Name, "/").Prefix();
             try
             {
                 AddPlannedParts(obj, plan, scene, scope, here, reuseExisting: false);
@@ -529,6 +537,7 @@ internal sealed partial class ContentBuilder
     /// <summary>Fills fields from a plan, as <see cref="FillFields"/> fills them from JSON.</summary>
     private void FillPlanned(object target, FieldsPlan plan, Scope scope, ContentPlace context)
     {
+        context = context.Prefix();
         var type = target.GetType();
         foreach (var entry in plan.Entries)
         {
@@ -559,6 +568,11 @@ internal sealed partial class ContentBuilder
                 if (value.ReferencePath is { } path)
                 {
                     member.Set(target, Refer(path, value.ReferenceComponent, member.Type, scope, where));
+                    continue;
+                }
+                if (value.Compound is { } compound)
+                {
+                    member.Set(target, BuildValue(compound, scope, where));
                     continue;
                 }
                 if (!value.TryAssign(target) && !TryFillPlain(member, target, entry.Value))

@@ -39,6 +39,12 @@ internal readonly struct ContentPlace
     public ContentPlace Dot(string name, string separator = ".") =>
         member is null && index < 0 ? new ContentPlace(text, earlier, separator, name, -1) : Kept().With(separator, name, -1);
 
+    /// <summary>
+    /// This place as the start of the places below it: kept once here, so that each of them (a
+    /// component's fields, an object's parts) is made without an entry of its own.
+    /// </summary>
+    public ContentPlace Prefix() => member is null && index < 0 ? this : Kept();
+
     /// <summary>An element of this place: "place[i]".</summary>
     public ContentPlace At(int i) => index < 0 ? new ContentPlace(text, earlier, separator, member, i) : Kept().With(null, null, i);
 

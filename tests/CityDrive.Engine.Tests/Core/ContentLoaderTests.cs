@@ -22,6 +22,7 @@ public class ContentLoaderTests
         public string name = "";
         public float radius = 0.3f;
         public Range grip;
+        public Transform? hub;
     }
 
     /// <summary>Every kind of field the loader fills.</summary>
@@ -52,6 +53,8 @@ public class ContentLoaderTests
         public Tuning? tuning;
         public ActionList onFire = new();
         public int? optional;
+        public Transform[] stops = Array.Empty<Transform>();
+        public List<Probe?> probes = new();
 
         public double Precise => precise;
 

@@ -23,11 +23,12 @@ public class TemplatePlanTests
             "count": 3, "speed": 12.5, "precise": 0.1, "ticks": 638000000000000001, "on": true, "label": "fast",
             "weather": "Rain", "other": 1, "size": [4, 5], "offset": {"x": 1, "y": -1, "z": 0.5},
             "turn": [0, 180, 0], "tint": "#FF000080", "shade": [0, 0.5, 1], "numbers": [1, 2, 3], "names": ["x", "y"],
-            "wheels": [{"name": "front", "radius": 0.4, "grip": {"min": 1, "max": 2}}, {"name": "rear"}],
+            "wheels": [{"name": "front", "radius": 0.4, "grip": {"min": 1, "max": 2}, "hub": {"ref": "Car/Body"}}, {"name": "rear"}],
             "range": {"min": -1, "max": 1}, "optional": 4,
             "target": {"ref": "Car/Body"}, "anchor": {"ref": "body"}, "peer": {"ref": "car"}, "probe": {"ref": "body", "component": "CityDrive.Engine.Tests.Probe"},
             "note": {"resource": "Notes/hello"}, "tuning": {"resource": "Tuning/fast"},
-            "onFire": [{"target": "car", "component": "{{{LoadedType}}}", "method": "HearAmount", "argument": 10}]}}],
+            "onFire": [{"target": "car", "component": "{{{LoadedType}}}", "method": "HearAmount", "argument": 10}],
+            "stops": ["Car/Body", {"ref": "body"}, null], "probes": [{"ref": "body", "component": "CityDrive.Engine.Tests.Probe"}, null, "Car/Body"]}}],
           "children": [{"name": "Body", "id": "body", "active": false, "components": [{"type": "CityDrive.Engine.Tests.Probe", "enabled": false}]},
                        {"name": "Body", "layer": "Default", "active": true}]}
         """,
@@ -38,7 +39,9 @@ public class TemplatePlanTests
             {"type": "{{{LoadedType}}}", "enabled": "yes", "fields": {
               "count": "three", "speed": 4, "weather": "Snow", "other": 9.5, "numbers": 5, "nothing": 1, "on": 1, "tint": "red",
               "size": [1, 2, 3], "label": 5, "peer": {"ref": "ghost"}, "target": {"ref": "Car/Nowhere"}, "note": {"resource": "../secret"},
-              "awoken": true, "ticks": "soon", "onFire": [{"method": "Hear"}]}}],
+              "awoken": true, "ticks": "soon", "onFire": [{"method": "Hear"}],
+              "stops": ["Car/Nowhere", "car"], "probes": [{"ref": "ghost"}], "wheels": [{"name": "x", "hub": {"ref": "ghost"}, "radius": "big"}, {"name": "y", "spokes": 5}],
+              "range": {"min": 1, "max": "far"} }}],
           "children": [{"name": "A", "tag": 3, "rotation": [1, 2], "layer": "NoSuchLayer"}, "not an object",
                        {"name": "B", "colour": "blue", "scale": [1, 1, 1]}, {"name": "C", "layer": "NoSuchLayer", "scale": [3, 3, 3]}]}
         """,
@@ -123,7 +126,8 @@ public class TemplatePlanTests
                 text.Append(CultureInfo.InvariantCulture,
                     $" {l.count} {l.speed} {l.Precise} {l.ticks} {l.on} {l.label} {l.weather} {l.other} {l.size} {l.offset} {l.turn} {l.tint} {l.shade}")
                     .Append(CultureInfo.InvariantCulture, $" [{string.Join(",", l.numbers)}] [{string.Join(",", l.names)}]")
-                    .Append(CultureInfo.InvariantCulture, $" [{string.Join(",", l.wheels.Select(w => w.name + ":" + w.radius + ":" + w.grip.min + ":" + w.grip.max))}]")
+                    .Append(CultureInfo.InvariantCulture, $" [{string.Join(",", l.wheels.Select(w => w.name + ":" + w.radius + ":" + w.grip.min + ":" + w.grip.max + ":" + Path(w.hub, obj)))}]")
+                    .Append(" stops=").AppendJoin(",", l.stops.Select(t => Path(t, obj))).Append(" probes=").AppendJoin(",", l.probes.Select(p => Path(p?.Transform, obj)))
                     .Append(CultureInfo.InvariantCulture, $" {l.range.min}..{l.range.max} {l.optional}")
                     .Append(" target=").Append(Path(l.target?.Transform, obj)).Append(" anchor=").Append(Path(l.anchor, obj))
                     .Append(" peer=").Append(Path(l.peer?.Transform, obj)).Append(" probe=").Append(Path(l.probe?.Transform, obj))
