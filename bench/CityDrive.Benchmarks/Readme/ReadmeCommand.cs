@@ -16,8 +16,8 @@ namespace CityDrive.Benchmarks.Readme;
 
 /// <summary>
 /// Regenerates the README's Performance table from this checkout: runs every benchmark class with a
-/// short job, the paired runs of the ratios that need their two sides in one process, the room server's
-/// load with its relay and matchmaking through the room directory with the in-process list, then prints
+/// short job, the room server's load with its relay, matchmaking through the room directory with the
+/// in-process list and the paired runs of the ratios that need their two sides in one process, then prints
 /// the table's Markdown, each figure beside its peer from the same run (a class's <c>Baseline</c>
 /// benchmark) and the ratio.
 /// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- readme [--only City,paired,room-load,room-directory] [--write] [--paired-rounds 100] [--rooms 150] [--seconds 10] [--players 1000]
@@ -68,12 +68,6 @@ public static class ReadmeCommand
                 rows.AddRange(Rows(summary));
             }
         }
-        if (paired)
-        {
-            var results = PairedRun.Measure(PairedRun.Plan(args, "--paired-rounds"));
-            PairedRun.Print(results);
-            rows.AddRange(PairedRows(results));
-        }
         if (load)
         {
             var rooms = Value(args, "--rooms") is { } r && int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : DefaultLoadRooms;
@@ -86,6 +80,14 @@ public static class ReadmeCommand
             var results = RoomDirectoryLoad.Measure(RoomDirectoryLoad.Plan(args));
             RoomDirectoryLoad.Print(results);
             rows.AddRange(DirectoryRows(results));
+        }
+        if (paired)
+        {
+            // Last: its load contexts leave second copies of the game's assemblies in the process,
+            // whose grain interfaces a cluster started after it would find twice.
+            var results = PairedRun.Measure(PairedRun.Plan(args, "--paired-rounds"));
+            PairedRun.Print(results);
+            rows.AddRange(PairedRows(results));
         }
         string table = PerformanceTable.Markdown(machine, rows);
         Console.WriteLine();

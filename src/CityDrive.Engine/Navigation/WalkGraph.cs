@@ -114,6 +114,27 @@ public sealed class WalkGraph
         return Parse(text.Text, resourcePath);
     }
 
+    // Graphs parsed from the texts the resources hold, for sources that only read them: a scene
+    // loaded again finds its graphs parsed (a text unloaded and read again is parsed again).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextAsset, WalkGraph> shared = new();
+
+    /// <summary>The graph of a resource, parsed once for each text the resources load; never to be changed by its callers.</summary>
+    internal static WalkGraph? LoadShared(string resourcePath)
+    {
+        var text = Resources.Load<TextAsset>(resourcePath);
+        if (text is null)
+        {
+            Log.Error("Walk graph " + resourcePath + " is missing.");
+            return null;
+        }
+        if (!shared.TryGetValue(text, out var graph))
+        {
+            graph = Parse(text.Text, resourcePath);
+            shared.AddOrUpdate(text, graph);
+        }
+        return graph;
+    }
+
     /// <summary>Reads the content form; never throws: faults are logged and the valid part is returned.</summary>
     public static WalkGraph Parse(string json, string name)
     {

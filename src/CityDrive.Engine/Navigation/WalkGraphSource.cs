@@ -21,7 +21,7 @@ public sealed class WalkGraphSource : Behaviour
             Log.Error("Walk graph source " + Name + " names no graph.");
             return;
         }
-        var loaded = WalkGraph.Load(graph);
+        var loaded = WalkGraph.LoadShared(graph);
         if (loaded is null)
         {
             return;

@@ -56,6 +56,29 @@ public class WalkGraphContentTests
         Assert.False(agent.isOnGraph);
     }
 
+    [Fact]
+    public void ASceneLoadedAgainPlacesItsGraphAsTheResourcesHoldItsText()
+    {
+        using var world = new TestWorld();
+        world.Content.Add("build.json", """{"scenes": ["Street"]}""");
+        world.Content.Add("Resources/Navigation/Block.json", BlockJson);
+        world.Content.Add("Scenes/Street.scene.json", """
+            {"objects": [{"name": "Block", "position": [100, 0, 50], "components": [{"type": "WalkGraphSource", "fields": {"graph": "Navigation/Block"}}]}]}
+            """);
+        var nav = NavigationWorld.Of(world.Runtime);
+        Scenes.LoadScene(0);
+        Scenes.LoadScene(0);
+        Assert.Equal((4, 3), (nav.NodeCount, nav.EdgeCount));
+        Assert.True(Navigation.SamplePosition(new Vector3(110f, 0f, 50f), out _, 0.1f, PavementMask));
+
+        // A text read anew after an unload is parsed anew.
+        world.Content.Add("Resources/Navigation/Block.json", """{"nodes": [[0, 0, 0], [0, 0, 5]], "edges": [[0, 1]]}""");
+        Resources.UnloadUnused();
+        Scenes.LoadScene(0);
+        Assert.Equal((2, 1), (nav.NodeCount, nav.EdgeCount));
+        Assert.True(Navigation.SamplePosition(new Vector3(100f, 0f, 55f), out _, 0.1f, PavementMask));
+    }
+
     [Theory]
     [InlineData("not json", "is not valid JSON", 0, 0)]
     [InlineData("[1, 2]", "must be an object", 0, 0)]
