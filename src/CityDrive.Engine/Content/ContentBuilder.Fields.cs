@@ -210,7 +210,7 @@ internal sealed partial class ContentBuilder
         return plans;
     }
 
-    /// <summary>A call's argument that needs nothing of the build (a flag, text or number), as <see cref="ReadLooseValue"/> reads it.</summary>
+    /// <summary>A call's argument that needs nothing of the build (a flag, text or number; anything but an object, which may refer to one).</summary>
     private static bool ReadPlainArgument(JsonElement value, out object? argument)
     {
         argument = value.ValueKind switch
@@ -243,17 +243,11 @@ internal sealed partial class ContentBuilder
         return false;
     }
 
-    private object? ReadLooseValue(JsonElement value, Scope scope, ContentPlace context) => value.ValueKind switch
-    {
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        JsonValueKind.String => Text(value),
-        JsonValueKind.Number when value.TryGetInt32(out int i) => i,
-        JsonValueKind.Number => value.GetSingle(),
-        JsonValueKind.Object when value.TryGetProperty("ref", out _) => ReadReference(value, typeof(EngineObject), scope, context),
-        JsonValueKind.Object when value.TryGetProperty("resource", out var path) => LoadResource(Text(path) ?? string.Empty, typeof(EngineObject), context),
-        _ => null,
-    };
+    private object? ReadLooseValue(JsonElement value, Scope scope, ContentPlace context) =>
+        ReadPlainArgument(value, out var plain) ? plain
+            : value.TryGetProperty("ref", out _) ? ReadReference(value, typeof(EngineObject), scope, context)
+            : value.TryGetProperty("resource", out var path) ? LoadResource(Text(path) ?? string.Empty, typeof(EngineObject), context)
+            : null;
 
     /// <summary>A number, a layer by its name, or a mask from a list of layer names.</summary>
     private int ReadInt(JsonElement value)

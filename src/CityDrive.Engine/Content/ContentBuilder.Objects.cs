@@ -295,9 +295,6 @@ internal sealed partial class ContentBuilder
         }
     }
 
-    /// <summary>A type content can add as a component: a concrete one.</summary>
-    private static bool IsAddable(Type? type) => type is not null && !type.IsAbstract && typeof(Component).IsAssignableFrom(type);
-
     private void AddComponentSafe(SceneObject obj, JsonElement data, Scope scope, ContentPlace context, bool reuseExisting = false) =>
         AddComponent(obj, ComponentParts.Of(data), null, scope, context, reuseExisting);
 
@@ -315,7 +312,7 @@ internal sealed partial class ContentBuilder
         if (plan is null)
         {
             type = TypeRegistry.Find(typeName);
-            addable = IsAddable(type);
+            addable = SceneObject.IsAddable(type);
         }
         else
         {

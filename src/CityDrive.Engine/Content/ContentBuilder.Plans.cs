@@ -50,7 +50,7 @@ internal sealed partial class ContentBuilder
                 return known.Item1;
             }
             var type = TypeRegistry.Find(name);
-            addable = IsAddable(type);
+            addable = SceneObject.IsAddable(type);
             found = type is null ? null : Tuple.Create(type, TypeRegistry.Generation, addable);
             return type;
         }
@@ -138,11 +138,7 @@ internal sealed partial class ContentBuilder
         /// <summary>An action list's calls read ahead; null when they are read from the JSON at each build.</summary>
         public readonly CallPlan[]? Calls;
 
-        /// <summary>The path of a reference read ahead, and the component type it names; null when the value is not a plain reference.</summary>
-        public readonly string? ReferencePath;
-        public readonly string? ReferenceComponent;
-
-        /// <summary>A list, an array or a record read ahead; null when it is read from the JSON at each build.</summary>
+        /// <summary>A reference, a list, an array or a record read ahead; null when it is read from the JSON at each build.</summary>
         public readonly ValuePlan? Compound;
         private readonly ValueKind kind;
         private readonly float number;
@@ -169,12 +165,8 @@ internal sealed partial class ContentBuilder
             // Anything that would fail is left to the build, which reports it where it is.
             try
             {
-                if (IsReference(type, value))
-                {
-                    ReadAheadReference(value, out ReferencePath, out ReferenceComponent);
-                    return;
-                }
-                if (ShapeOf(type).Kind is ShapeKind.Array or ShapeKind.List or ShapeKind.Other && value.ValueKind is JsonValueKind.Array or JsonValueKind.Object)
+                if (IsReference(type, value)
+                    || (ShapeOf(type).Kind is ShapeKind.Array or ShapeKind.List or ShapeKind.Other && value.ValueKind is JsonValueKind.Array or JsonValueKind.Object))
                 {
                     Compound = CompileValue(value, type);
                     return;
@@ -232,30 +224,6 @@ internal sealed partial class ContentBuilder
             {
                 kind = ValueKind.None;
                 boxed = null;
-            }
-        }
-
-        /// <summary>Whether a value for a member of this type is read as a reference to an object of the content.</summary>
-        internal static bool IsReference(Type type, JsonElement value) => ShapeOf(type).Kind switch
-        {
-            ShapeKind.Reference => value.ValueKind is JsonValueKind.String or JsonValueKind.Object,
-            ShapeKind.Interface => value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out _),
-            _ => false,
-        };
-
-        /// <summary>A reference's path and component name as a build reads them; no path when it has to be read (and reported) there.</summary>
-        internal static void ReadAheadReference(JsonElement value, out string? path, out string? component)
-        {
-            path = null;
-            component = null;
-            if (value.ValueKind == JsonValueKind.String)
-            {
-                path = Text(value);
-            }
-            else if (value.TryGetProperty("ref", out var pathData) && pathData.ValueKind == JsonValueKind.String)
-            {
-                path = Text(pathData);
-                component = GetString(value, "component");
             }
         }
 
@@ -563,11 +531,6 @@ internal sealed partial class ContentBuilder
                         AddCalls(list, entry.Value, scope, where);
                     }
                     member.Set(target, list);
-                    continue;
-                }
-                if (value.ReferencePath is { } path)
-                {
-                    member.Set(target, Refer(path, value.ReferenceComponent, member.Type, scope, where));
                     continue;
                 }
                 if (value.Compound is { } compound)

@@ -63,8 +63,8 @@ internal sealed partial class ContentBuilder
         {
             case ShapeKind.Nullable:
                 return CompileValue(value, shape.Inner!);
-            case ShapeKind.Reference or ShapeKind.Interface when PreparedValue.IsReference(type, value):
-                PreparedValue.ReadAheadReference(value, out var path, out var component);
+            case ShapeKind.Reference or ShapeKind.Interface when IsReference(type, value):
+                ReadAheadReference(value, out var path, out var component);
                 return path is null ? null : new ValuePlan { Kind = ValuePlanKind.Reference, Type = type, Path = path, Component = component };
             case ShapeKind.Array or ShapeKind.List when value.ValueKind == JsonValueKind.Array:
                 var items = new ValuePlan[value.GetArrayLength()];
@@ -92,6 +92,30 @@ internal sealed partial class ContentBuilder
                 return new ValuePlan { Kind = ValuePlanKind.Record, Type = type, Fields = fields.ToArray() };
             default:
                 return null;
+        }
+    }
+
+    /// <summary>Whether a value for a member of this type is read as a reference to an object of the content.</summary>
+    private static bool IsReference(Type type, JsonElement value) => ShapeOf(type).Kind switch
+    {
+        ShapeKind.Reference => value.ValueKind is JsonValueKind.String or JsonValueKind.Object,
+        ShapeKind.Interface => value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out _),
+        _ => false,
+    };
+
+    /// <summary>A reference's path and component name as a build reads them; no path when it has to be read (and reported) there.</summary>
+    private static void ReadAheadReference(JsonElement value, out string? path, out string? component)
+    {
+        path = null;
+        component = null;
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            path = Text(value);
+        }
+        else if (value.TryGetProperty("ref", out var pathData) && pathData.ValueKind == JsonValueKind.String)
+        {
+            path = Text(pathData);
+            component = GetString(value, "component");
         }
     }
 

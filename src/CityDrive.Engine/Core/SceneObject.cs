@@ -116,12 +116,15 @@ public sealed class SceneObject : EngineObject
 
     public Component AddComponent(Type type)
     {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        if (!IsAddable(type))
         {
             throw new ArgumentException(type.FullName + " is not a concrete component type.", nameof(type));
         }
         return AddComponentOfType(type);
     }
+
+    /// <summary>Whether a type can be added as a component: a concrete component type.</summary>
+    internal static bool IsAddable(Type? type) => type is not null && !type.IsAbstract && typeof(Component).IsAssignableFrom(type);
 
     /// <summary>Adds a component of a type already known to be a concrete component type.</summary>
     internal Component AddComponentOfType(Type type)

@@ -110,12 +110,12 @@ public sealed class ResourceManager
     /// <summary>Frees one asset: references to it stop existing and the next load reads it again.</summary>
     public void Unload(EngineObject asset)
     {
-        UnloadCount++;
         if (asset is SceneObject or Component)
         {
             Log.Error("Unload frees assets only; " + asset.Name + " is an object of a scene (destroy it instead).");
             return;
         }
+        UnloadCount++;
         if (cachedKeys.Remove(asset, out var keys))
         {
             foreach (var key in keys)
