@@ -25,7 +25,7 @@ public class CityBenchmarks
     /// Cars the block's lanes hold with 400 pedestrians at the kerbs (the cars wait for walkers in
     /// their lane): 250 are asked, about 205-225 fit.
     /// </summary>
-    private const int FullLanes = 215;
+    internal const int FullLanes = 215;
 
     private Runtime runtime = null!;
 

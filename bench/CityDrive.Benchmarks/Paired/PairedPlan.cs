@@ -22,4 +22,17 @@ internal sealed record PairedPlan(int Rounds)
     /// one, a few seconds in all, so each side's code has reached its optimised tier (the scene's setup warms up itself).
     /// </summary>
     public const int CarWarmUpRounds = 30;
+
+    /// <summary>Pedestrians and cars of the full city (the cars its lanes hold), and of the smallest, the peer.</summary>
+    public const int FullCityEntities = 400 + CityBenchmarks.FullLanes;
+
+    public const int SmallCityEntities = 40 + 25;
+
+    /// <summary>Frames of the full city in a block, and of the smallest in the peer's: about as long as each other.</summary>
+    public const int FullCityFrames = 10;
+
+    public const int SmallCityFrames = 100;
+
+    /// <summary>Unmeasured rounds of the cities before the measured ones (their setups run minutes of city life already).</summary>
+    public const int CityWarmUpRounds = 10;
 }

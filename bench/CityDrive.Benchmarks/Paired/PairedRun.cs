@@ -10,7 +10,8 @@ namespace CityDrive.Benchmarks.Paired;
 /// 1.5-2x over minutes: it runs each case in a process of its own, minutes apart. Here each workload
 /// and its peer run in this one process, in short blocks taken in turn for many rounds (the peer's
 /// block first every other round, so a drift within a round cancels out): a scene load of the game
-/// beside parsing the scene's files, and a step of 1,000 driving sedans beside a step of one, per car.
+/// beside parsing the scene's files, a step of 1,000 driving sedans beside a step of one, per car,
+/// and a frame of the full city beside one of the smallest, per pedestrian and car.
 /// Prints for each the median of either side, and the median and quartiles of the rounds' own ratios.
 /// Both reuse the benchmark classes' setups and workloads.
 /// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- paired [--rounds 100]
@@ -34,13 +35,13 @@ public static class PairedRun
             : PairedPlan.DefaultRounds);
     }
 
-    /// <summary>The scene load's pairing, then the cars'.</summary>
+    /// <summary>The scene load's pairing, then the cars', then the city's.</summary>
     internal static IReadOnlyList<PairedResult> Measure(PairedPlan plan)
     {
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "Paired: each workload beside its peer in this process, in alternating blocks, {0} rounds each (the peer's block first every other round)", plan.Rounds));
         var watch = Stopwatch.StartNew();
-        PairedResult[] results = [SceneLoad(plan), CarGrowth(plan)];
+        PairedResult[] results = [SceneLoad(plan), CarGrowth(plan), CityGrowth(plan)];
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "The paired run took {0:0} s.", watch.Elapsed.TotalSeconds));
         return results;
     }
@@ -68,8 +69,8 @@ public static class PairedRun
 
     private static PairedResult CarGrowth(PairedPlan plan)
     {
-        using var one = CarSide.Start(1);
-        using var many = CarSide.Start(PairedPlan.ManyCars);
+        using var one = BenchmarkSide.Cars(1);
+        using var many = BenchmarkSide.Cars(PairedPlan.ManyCars);
         void Many() => Repeat(many.Step, PairedPlan.ManyCarSteps);
         void One() => Repeat(one.Step, PairedPlan.OneCarSteps);
         const long manyCarSteps = PairedPlan.ManyCarSteps * PairedPlan.ManyCars;
@@ -84,6 +85,22 @@ public static class PairedRun
             : string.Format(CultureInfo.InvariantCulture, "The car step allocated {0:N0} B in the measured blocks of {1:N0} cars and {2:N0} B in those of 1.",
                 result.MeasuredBytes, PairedPlan.ManyCars, result.PeerBytes));
         return result;
+    }
+
+    private static PairedResult CityGrowth(PairedPlan plan)
+    {
+        using var small = BenchmarkSide.City(nameof(CityBenchmarks.Setup40), nameof(CityBenchmarks.Crowd40Traffic25));
+        using var full = BenchmarkSide.City(nameof(CityBenchmarks.Setup400), nameof(CityBenchmarks.Crowd400Traffic250));
+        void Full() => Repeat(full.Step, PairedPlan.FullCityFrames);
+        void Small() => Repeat(small.Step, PairedPlan.SmallCityFrames);
+        const long fullEntityFrames = PairedPlan.FullCityFrames * PairedPlan.FullCityEntities;
+        const long smallEntityFrames = PairedPlan.SmallCityFrames * PairedPlan.SmallCityEntities;
+        string workload = string.Format(CultureInfo.InvariantCulture, "city frame per entity, 400 pedestrians and the ~{0} cars that fit", CityBenchmarks.FullLanes);
+        const string peer = "40 pedestrians and 25 cars";
+        string blocks = string.Format(CultureInfo.InvariantCulture, "{0} frames of the full city then {1} of the smallest", PairedPlan.FullCityFrames, PairedPlan.SmallCityFrames);
+        Alternate(PairedPlan.CityWarmUpRounds, workload, peer, blocks, Full, fullEntityFrames, Small, smallEntityFrames);
+        Settle();
+        return Alternate(plan.Rounds, workload, peer, blocks, Full, fullEntityFrames, Small, smallEntityFrames);
     }
 
     /// <summary>Times each block of the two sides in turn, for <paramref name="rounds"/> rounds, and the bytes each allocated.</summary>

@@ -157,12 +157,12 @@ public static class ReadmeCommand
     private static string Label(BenchmarkCase benchmark) => benchmark.Descriptor.WorkloadMethodDisplayInfo.Trim('\'');
 
     /// <summary>
-    /// The paired runs' rows: the scene load beside its parse, and the cost per car of 1,000 sedans beside
-    /// that of one. The ratio is the median of the rounds' own ratios, its interquartile range in the row's text.
+    /// The paired runs' rows: the scene load beside its parse, the cost per car of 1,000 sedans beside
+    /// that of one, and the full city's frame per entity beside the smallest's. The ratio is the median of the rounds' own ratios, its interquartile range in the row's text.
     /// </summary>
     private static IEnumerable<PerformanceRow> PairedRows(IReadOnlyList<PairedResult> results)
     {
-        var (scene, cars) = (results[0], results[1]);
+        var (scene, cars, city) = (results[0], results[1], results[2]);
         yield return new PerformanceRow(
             string.Format(CultureInfo.InvariantCulture, "scene load, {0}, side by side with its parse (`paired`, {1} rounds of {2} each; ratio: the rounds' median, interquartile range {3})",
                 PairedPlan.Scene, scene.Rounds.Count, PairedPlan.SceneBlock, PairedRun.Range(scene.Ratio, PerformanceTable.Factor)),
@@ -174,6 +174,12 @@ public static class ReadmeCommand
                 PairedPlan.ManyCars, cars.Rounds.Count, PairedPlan.ManyCarSteps, PairedPlan.OneCarSteps, PairedRun.Range(cars.Ratio, PerformanceTable.Factor)),
             PerformanceTable.Duration(cars.Measured.Median), PerformanceTable.Bytes((long)Math.Round(cars.MeasuredBytesPerOperation)),
             "cost per car at Cars=1", PerformanceTable.Duration(cars.PeerSpread.Median), PerformanceTable.Factor(cars.Ratio.Median));
+        yield return new PerformanceRow(
+            string.Format(CultureInfo.InvariantCulture,
+                "{0}, side by side with {1} (`paired`, {2} rounds of {3} frames and {4}; ratio: the rounds' median, interquartile range {5})",
+                city.Workload, city.Peer, city.Rounds.Count, PairedPlan.FullCityFrames, PairedPlan.SmallCityFrames, PairedRun.Range(city.Ratio, PerformanceTable.Factor)),
+            PerformanceTable.Duration(city.Measured.Median), PerformanceTable.Bytes((long)Math.Round(city.MeasuredBytesPerOperation)),
+            "per entity at 40 pedestrians and 25 cars", PerformanceTable.Duration(city.PeerSpread.Median), PerformanceTable.Factor(city.Ratio.Median));
     }
 
     /// <summary>The load run's figures, the room server's beside the bare relay's.</summary>
