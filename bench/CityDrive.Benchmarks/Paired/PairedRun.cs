@@ -6,14 +6,14 @@ using CityDrive.Engine;
 namespace CityDrive.Benchmarks.Paired;
 
 /// <summary>
-/// Two ratios that BenchmarkDotNet cannot give steadily on a shared machine, whose speed swings
+/// Three ratios that BenchmarkDotNet cannot give steadily on a shared machine, whose speed swings
 /// 1.5-2x over minutes: it runs each case in a process of its own, minutes apart. Here each workload
 /// and its peer run in this one process, in short blocks taken in turn for many rounds (the peer's
 /// block first every other round, so a drift within a round cancels out): a scene load of the game
 /// beside parsing the scene's files, a step of 1,000 driving sedans beside a step of one, per car,
 /// and a frame of the full city beside one of the smallest, per pedestrian and car.
 /// Prints for each the median of either side, and the median and quartiles of the rounds' own ratios.
-/// Both reuse the benchmark classes' setups and workloads.
+/// Each reuses its benchmark class's setups and workloads.
 /// Run: dotnet run -c Release --project bench/CityDrive.Benchmarks -- paired [--rounds 100]
 /// </summary>
 public static class PairedRun
@@ -77,9 +77,7 @@ public static class PairedRun
         const long oneCarSteps = PairedPlan.OneCarSteps;
         string workload = string.Format(CultureInfo.InvariantCulture, "{0:N0} cars driving, per car-step", PairedPlan.ManyCars);
         string blocks = string.Format(CultureInfo.InvariantCulture, "{0} steps of {1:N0} cars then {2:N0} steps of 1", PairedPlan.ManyCarSteps, PairedPlan.ManyCars, PairedPlan.OneCarSteps);
-        Alternate(PairedPlan.CarWarmUpRounds, workload, "1 car", blocks, Many, manyCarSteps, One, oneCarSteps);
-        Settle();
-        var result = Alternate(plan.Rounds, workload, "1 car driving", blocks, Many, manyCarSteps, One, oneCarSteps);
+        var result = AlternateWarmedUp(PairedPlan.CarWarmUpRounds, plan.Rounds, workload, "1 car driving", blocks, Many, manyCarSteps, One, oneCarSteps);
         Console.WriteLine(result.MeasuredBytes == 0 && result.PeerBytes == 0
             ? "The car step allocated nothing in the measured blocks."
             : string.Format(CultureInfo.InvariantCulture, "The car step allocated {0:N0} B in the measured blocks of {1:N0} cars and {2:N0} B in those of 1.",
@@ -98,9 +96,19 @@ public static class PairedRun
         string workload = string.Format(CultureInfo.InvariantCulture, "city frame per entity, 400 pedestrians and the ~{0} cars that fit", CityBenchmarks.FullLanes);
         const string peer = "40 pedestrians and 25 cars";
         string blocks = string.Format(CultureInfo.InvariantCulture, "{0} frames of the full city then {1} of the smallest", PairedPlan.FullCityFrames, PairedPlan.SmallCityFrames);
-        Alternate(PairedPlan.CityWarmUpRounds, workload, peer, blocks, Full, fullEntityFrames, Small, smallEntityFrames);
+        return AlternateWarmedUp(PairedPlan.CityWarmUpRounds, plan.Rounds, workload, peer, blocks, Full, fullEntityFrames, Small, smallEntityFrames);
+    }
+
+    /// <summary>
+    /// <see cref="Alternate"/> after rounds that are not kept, so each side's code has reached its
+    /// optimised tier, and a collection of what they left.
+    /// </summary>
+    private static PairedResult AlternateWarmedUp(int warmUpRounds, int rounds, string workload, string peer, string blocks,
+        Action measured, long measuredOperations, Action peerBlock, long peerOperations)
+    {
+        Alternate(warmUpRounds, workload, peer, blocks, measured, measuredOperations, peerBlock, peerOperations);
         Settle();
-        return Alternate(plan.Rounds, workload, peer, blocks, Full, fullEntityFrames, Small, smallEntityFrames);
+        return Alternate(rounds, workload, peer, blocks, measured, measuredOperations, peerBlock, peerOperations);
     }
 
     /// <summary>Times each block of the two sides in turn, for <paramref name="rounds"/> rounds, and the bytes each allocated.</summary>

@@ -103,16 +103,8 @@ public sealed class WalkGraph
     }
 
     /// <summary>The graph of a JSON text resource; null (logged) when the resource is missing.</summary>
-    public static WalkGraph? Load(string resourcePath)
-    {
-        var text = Resources.Load<TextAsset>(resourcePath);
-        if (text is null)
-        {
-            Log.Error("Walk graph " + resourcePath + " is missing.");
-            return null;
-        }
-        return Parse(text.Text, resourcePath);
-    }
+    public static WalkGraph? Load(string resourcePath) =>
+        TextOf(resourcePath) is { } text ? Parse(text.Text, resourcePath) : null;
 
     // Graphs parsed from the texts the resources hold, for sources that only read them: a scene
     // loaded again finds its graphs parsed (a text unloaded and read again is parsed again).
@@ -121,10 +113,8 @@ public sealed class WalkGraph
     /// <summary>The graph of a resource, parsed once for each text the resources load; never to be changed by its callers.</summary>
     internal static WalkGraph? LoadShared(string resourcePath)
     {
-        var text = Resources.Load<TextAsset>(resourcePath);
-        if (text is null)
+        if (TextOf(resourcePath) is not { } text)
         {
-            Log.Error("Walk graph " + resourcePath + " is missing.");
             return null;
         }
         if (!shared.TryGetValue(text, out var graph))
@@ -133,6 +123,16 @@ public sealed class WalkGraph
             shared.AddOrUpdate(text, graph);
         }
         return graph;
+    }
+
+    private static TextAsset? TextOf(string resourcePath)
+    {
+        var text = Resources.Load<TextAsset>(resourcePath);
+        if (text is null)
+        {
+            Log.Error("Walk graph " + resourcePath + " is missing.");
+        }
+        return text;
     }
 
     /// <summary>Reads the content form; never throws: faults are logged and the valid part is returned.</summary>
