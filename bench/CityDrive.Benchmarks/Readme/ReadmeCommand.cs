@@ -158,7 +158,8 @@ public static class ReadmeCommand
 
     /// <summary>
     /// The paired runs' rows: the scene load beside its parse, the cost per car of 1,000 sedans beside
-    /// that of one, and the full city's frame per entity beside the smallest's. The ratio is the median of the rounds' own ratios, its interquartile range in the row's text.
+    /// that of one, and the full city's frame per entity beside the smallest's. The ratio is the median
+    /// of the rounds' own ratios, its interquartile range in the row's text.
     /// </summary>
     private static IEnumerable<PerformanceRow> PairedRows(IReadOnlyList<PairedResult> results)
     {
@@ -179,7 +180,7 @@ public static class ReadmeCommand
                 "{0}, side by side with {1} (`paired`, {2} rounds of {3} frames and {4}; ratio: the rounds' median, interquartile range {5})",
                 city.Workload, city.Peer, city.Rounds.Count, PairedPlan.FullCityFrames, PairedPlan.SmallCityFrames, PairedRun.Range(city.Ratio, PerformanceTable.Factor)),
             PerformanceTable.Duration(city.Measured.Median), PerformanceTable.Bytes((long)Math.Round(city.MeasuredBytesPerOperation)),
-            "per entity at 40 pedestrians and 25 cars", PerformanceTable.Duration(city.PeerSpread.Median), PerformanceTable.Factor(city.Ratio.Median));
+            "per entity at " + city.Peer, PerformanceTable.Duration(city.PeerSpread.Median), PerformanceTable.Factor(city.Ratio.Median));
     }
 
     /// <summary>The load run's figures, the room server's beside the bare relay's.</summary>
