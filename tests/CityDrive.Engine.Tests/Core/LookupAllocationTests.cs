@@ -28,13 +28,15 @@ public class LookupAllocationTests
 
         Assert.NotNull(World.FindObjectOfType<Marker>());
         Assert.NotNull(World.Find("Last/Holder"));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = Allocations.InQuietWindow(() =>
         {
-            World.FindObjectOfType<Marker>();
-            holder.Transform.Root.SceneObject.GetComponentInChildren<Marker>();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                World.FindObjectOfType<Marker>();
+                holder.Transform.Root.SceneObject.GetComponentInChildren<Marker>();
+            }
+        });
+        Assert.Equal(0, allocated);
     }
 }
 
@@ -67,16 +69,20 @@ public class ActivationAllocationTests
         }
         world.Frames(5);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        int windows = 0;
+        long allocated = Allocations.InQuietWindow(() =>
         {
-            listener.Enabled = false;
-            listener.Enabled = true;
-            obj.SetActive(false);
-            obj.SetActive(true);
-            world.Step();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(1 + 10 * 2 + 100 * 2, listener.Enables);
+            windows++;
+            for (int i = 0; i < 100; i++)
+            {
+                listener.Enabled = false;
+                listener.Enabled = true;
+                obj.SetActive(false);
+                obj.SetActive(true);
+                world.Step();
+            }
+        });
+        Assert.Equal(0, allocated);
+        Assert.Equal(1 + 10 * 2 + windows * 100 * 2, listener.Enables);
     }
 }

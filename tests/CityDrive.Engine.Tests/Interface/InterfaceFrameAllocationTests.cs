@@ -1,3 +1,5 @@
+using CityDrive.Engine.Testing;
+
 namespace CityDrive.Engine.Tests;
 
 public class InterfaceFrameAllocationTests
@@ -26,19 +28,20 @@ public class InterfaceFrameAllocationTests
         }
         world.Frames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        long allocated = Allocations.InQuietWindow(() =>
         {
-            // An elastic overshoot springing back, and a fade read each frame.
-            if (i % 60 == 0)
+            for (int i = 0; i < 300; i++)
             {
-                scroll.horizontalNormalizedPosition = -0.3f;
-                images[0].CrossFadeAlpha(i % 120 == 0 ? 0f : 1f, 0.5f, ignoreTimeScale: true);
+                // An elastic overshoot springing back, and a fade read each frame.
+                if (i % 60 == 0)
+                {
+                    scroll.horizontalNormalizedPosition = -0.3f;
+                    images[0].CrossFadeAlpha(i % 120 == 0 ? 0f : 1f, 0.5f, ignoreTimeScale: true);
+                }
+                _ = images[0].DrawnColor;
+                world.Runtime.Step(1f / 60f);
             }
-            _ = images[0].DrawnColor;
-            world.Runtime.Step(1f / 60f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(8 * 80 + 7 * 4, content.Rect.Width);

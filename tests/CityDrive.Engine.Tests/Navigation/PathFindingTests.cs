@@ -213,14 +213,16 @@ public class PathFindingTests
         Navigation.FindPath(from, to, Navigation.AllAreas, path);
         Navigation.SamplePosition(to, out _, 5f, Navigation.AllAreas);
         Navigation.Raycast(from, to, out _, Navigation.AllAreas);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        long allocated = Allocations.InQuietWindow(() =>
         {
-            Navigation.FindPath(from, to, Navigation.AllAreas, path);
-            Navigation.SamplePosition(to, out _, 5f, Navigation.AllAreas);
-            Navigation.Raycast(from, to, out _, Navigation.AllAreas);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 50; i++)
+            {
+                Navigation.FindPath(from, to, Navigation.AllAreas, path);
+                Navigation.SamplePosition(to, out _, 5f, Navigation.AllAreas);
+                Navigation.Raycast(from, to, out _, Navigation.AllAreas);
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal(NavigationPathStatus.Complete, path.Status);
     }
 }

@@ -92,12 +92,13 @@ public class DeterminismAndAllocationTests
         {
             physics.Simulate(0.02f);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++)
+        long allocated = Allocations.InQuietWindow(() =>
         {
-            physics.Simulate(0.02f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 500; i++)
+            {
+                physics.Simulate(0.02f);
+            }
+        });
         Assert.Equal(0, allocated);
         Assert.True(counter.Triggers > 0, "the trigger zone saw the stack");
         Assert.True(car.ForwardSpeed > 1f);

@@ -217,12 +217,14 @@ public class RendererVisibilityTests
         }
         var pass = RendererVisibility.For(s.World.Runtime);
         pass.Update();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = Allocations.InQuietWindow(() =>
         {
-            pass.Update();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                pass.Update();
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal(101, pass.RendererCount);
     }
     /// <summary>

@@ -169,9 +169,7 @@ public class OneShotSoundTests
         }
         Honk(240);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Honk(240);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.InQuietWindow(() => Honk(240));
 
         Assert.InRange(PooledSources().Count, 2, 4);
         Assert.Equal(0, allocated);
