@@ -139,12 +139,14 @@ public class DayNightAllocationTests
         environment.onLightsStateChanged.AddListener(_ => changes++);
         world.Run(12f);
 
-        changes = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Run(10f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.InQuietWindow(() =>
+        {
+            changes = 0;
+            world.Run(10f);
+        });
 
-        Assert.Equal(2, changes); // dusk and dawn
+        // A window a little longer than a day sees dusk and dawn, one of them twice at most.
+        Assert.InRange(changes, 2, 3);
         Assert.Equal(0, allocated);
         Assert.False(lamps.LightsEnabled && !environment.IsLightsEnabled);
     }

@@ -134,10 +134,14 @@ public class RouteDrivingTests
         var lamp = car.SceneObject.GetComponentInChildren<VDX_Light>()!;
         // A lap: every brake zone entered, every waypoint planned for, every lamp lit once.
         Assert.True(world.RunUntil(() => car.raceCar!.CurrentLap == 1, 60f));
-        Func<bool> secondLap = () => car.raceCar!.CurrentLap == 2;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool lapped = world.RunUntil(secondLap, 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int lap = 1;
+        bool lapped = true;
+        Func<bool> nextLap = () => car.raceCar!.CurrentLap == lap;
+        long allocated = Allocations.InQuietWindow(() =>
+        {
+            lap++;
+            lapped &= world.RunUntil(nextLap, 60f);
+        });
         Assert.True(lapped);
         Assert.Equal(0, allocated);
         Assert.True(lamp.LightIntencity > 0f);
