@@ -23,8 +23,10 @@ public class FrameAllocationTests
         // Warm-up: starts run, lists settle, every path is compiled.
         world.Frames(200);
 
+        int windows = 0;
         long allocated = Allocations.InQuietWindow(() =>
         {
+            windows++;
             for (int i = 0; i < 600; i++)
             {
                 world.Runtime.Step(TestWorld.Frame);
@@ -32,7 +34,6 @@ public class FrameAllocationTests
         });
 
         Assert.Equal(0, allocated);
-        Assert.All(behaviours, b => Assert.Equal(behaviours[0].Frames, b.Frames));
-        Assert.True(behaviours[0].Frames >= 800);
+        Assert.All(behaviours, b => Assert.Equal(200 + windows * 600, b.Frames));
     }
 }

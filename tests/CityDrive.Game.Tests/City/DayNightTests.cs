@@ -145,8 +145,7 @@ public class DayNightAllocationTests
             world.Run(10f);
         });
 
-        // A window a little longer than a day sees dusk and dawn, one of them twice at most.
-        Assert.InRange(changes, 2, 3);
+        Assert.Equal(2, changes); // dusk and dawn, in each of the windows looked at
         Assert.Equal(0, allocated);
         Assert.False(lamps.LightsEnabled && !environment.IsLightsEnabled);
     }
